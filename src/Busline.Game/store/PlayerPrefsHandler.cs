@@ -1,0 +1,159 @@
+using System.Globalization;
+using Busline.Engine;
+
+namespace Busline.Game;
+
+/// <summary>
+/// The progress store: one typed accessor per remembered value, each a thin read or write of one
+/// key of the settings store. It keeps no copy; this is the one place the stored keys are defined.
+/// Keys built from numbers run the digits together with no separator ("texnum" + 1 + 12 = "texnum112").
+/// </summary>
+public static class PlayerPrefsHandler
+{
+    public static readonly string PP_coins = "Coins";
+    public static readonly string PP_playerSelected = "playerSelected";
+    public static readonly string PP_CarSelected = "carSelected";
+    public static readonly string BikePrice = "Bikeprice";
+    public static readonly string BikeUnlockNo = "BikeUnlockNo";
+    public static readonly string PP_selectedLevelWRTEnv = "SelectedLevelWRTEnv";
+    public static readonly string PP_unlockedLevelWRTEnv = "UnlockLevelWRTEnv";
+    public static readonly string PP_suspensionValueFront = "SuspensionValueFront";
+    public static readonly string PP_suspensionValueRear = "SuspensionValueRear";
+    public static readonly string unlockMode = "unlockModes";
+    public static readonly string unlockMode1 = "unlockModes1";
+    public static readonly string toggleValuse = "toggleValuse";
+    public static readonly string textureNumber = "texnum";
+    public static readonly string rccControlIndex = "rccControlIndex";
+    public static readonly string skyboxSelected = "skboxSelected";
+    public static readonly string sceneLoading = "sceneLoading";
+    public static readonly string PP_selectedEnvironment = "SelectedEnvironment";
+    public static readonly string PP_textureNumber = "textureNumber";
+
+    // Keys other parts of the game use directly (same store).
+    public static readonly string CurrentVolumeKey = "CurrentVolume";
+    public static readonly string CurrentQualitySettingsKey = "CurrentQualitySettings";
+    public static readonly string MusicVolumeKey = "MM_GP_Volume";
+
+    /// <summary>Prefix followed by the integer's ordinary decimal text.</summary>
+    public static string Key(string prefix, int a) => prefix + a.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Prefix followed by two integers, digits run together.</summary>
+    public static string Key(string prefix, int a, int b)
+        => prefix + a.ToString(CultureInfo.InvariantCulture) + b.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Coin balance; 10 on a fresh install.</summary>
+    public static int Coins
+    {
+        get => PlayerPrefs.GetInt(PP_coins, 10);
+        set => PlayerPrefs.SetInt(PP_coins, value);
+    }
+
+    /// <summary>Vehicle index of the chosen vehicle.</summary>
+    public static int CarSelected
+    {
+        get => PlayerPrefs.GetInt(PP_CarSelected, 0);
+        set => PlayerPrefs.SetInt(PP_CarSelected, value);
+    }
+
+    /// <summary>Garage start position of the price counter.</summary>
+    public static int PlayerSelected
+    {
+        get => PlayerPrefs.GetInt(PP_playerSelected, 0);
+        set => PlayerPrefs.SetInt(PP_playerSelected, value);
+    }
+
+    /// <summary>Chosen level of the current mode (the key is built from <see cref="SelectedEnvironment"/> at each call).</summary>
+    public static int SelectedLevelWRTEnv
+    {
+        get => PlayerPrefs.GetInt(Key(PP_selectedLevelWRTEnv, SelectedEnvironment), 0);
+        set => PlayerPrefs.SetInt(Key(PP_selectedLevelWRTEnv, SelectedEnvironment), value);
+    }
+
+    /// <summary>Number of open levels of the current mode; 1 when never written.</summary>
+    public static int SelectedUnlockedLevelWRTEnv
+    {
+        get => PlayerPrefs.GetInt(Key(PP_unlockedLevelWRTEnv, SelectedEnvironment), 1);
+        set => PlayerPrefs.SetInt(Key(PP_unlockedLevelWRTEnv, SelectedEnvironment), value);
+    }
+
+    public static int UnlockMode
+    {
+        get => PlayerPrefs.GetInt(unlockMode, 0);
+        set => PlayerPrefs.SetInt(unlockMode, value);
+    }
+
+    public static int UnlockMode1
+    {
+        get => PlayerPrefs.GetInt(unlockMode1, 0);
+        set => PlayerPrefs.SetInt(unlockMode1, value);
+    }
+
+    /// <summary>Vehicle-sound toggle: 1 on, 0 off.</summary>
+    public static int ToggleValuse
+    {
+        get => PlayerPrefs.GetInt(toggleValuse, 1);
+        set => PlayerPrefs.SetInt(toggleValuse, value);
+    }
+
+    /// <summary>Driving control type: 0 buttons, 1 tilt, 2 steering wheel.</summary>
+    public static int RccControlIndex
+    {
+        get => PlayerPrefs.GetInt(rccControlIndex, 0);
+        set => PlayerPrefs.SetInt(rccControlIndex, value);
+    }
+
+    /// <summary>Weather: 0 day, 1 night, 2 rain.</summary>
+    public static int SkyboxSelected
+    {
+        get => PlayerPrefs.GetInt(skyboxSelected, 0);
+        set => PlayerPrefs.SetInt(skyboxSelected, value);
+    }
+
+    /// <summary>Latch: 1 while a scene load from the gameplay scene is under way.</summary>
+    public static int SceneLoading
+    {
+        get => PlayerPrefs.GetInt(sceneLoading, 0);
+        set => PlayerPrefs.SetInt(sceneLoading, value);
+    }
+
+    /// <summary>Mode of the current play: 0 career, 1 parking, 2 third mode, 3 fourth environment, −1 free driving.</summary>
+    public static int SelectedEnvironment
+    {
+        get => PlayerPrefs.GetInt(PP_selectedEnvironment, 0);
+        set => PlayerPrefs.SetInt(PP_selectedEnvironment, value);
+    }
+
+    public static int GetSelectedUnlockedBike(int vehicle) => PlayerPrefs.GetInt(Key(BikeUnlockNo, vehicle), 0);
+    public static void SetSelectedUnlockedBike(int vehicle, int value) => PlayerPrefs.SetInt(Key(BikeUnlockNo, vehicle), value);
+
+    public static void SetSelectedUnlockedBikePrice(int vehicle, int price) => PlayerPrefs.SetInt(Key(BikePrice, vehicle), price);
+
+    public static int GetSelectedUnlockedLevelWRTEnvFunc(int mode) => PlayerPrefs.GetInt(Key(PP_unlockedLevelWRTEnv, mode), 1);
+    public static void SetSelectedUnlockedLevelWRTEnvFunc(int mode, int value) => PlayerPrefs.SetInt(Key(PP_unlockedLevelWRTEnv, mode), value);
+
+    public static float GetSelectedCarsoffsetFront(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueFront, vehicle), 0f);
+    public static void SetSelectedCarsoffsetFront(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueFront, vehicle), value);
+
+    public static float GetSelectedCarsoffsetRear(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueRear, vehicle), 0f);
+    public static void SetSelectedCarsoffsetRear(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueRear, vehicle), value);
+
+    public static int GetSelectedCarsTextureNumber(int vehicle) => PlayerPrefs.GetInt(Key(PP_textureNumber, vehicle), -1);
+    public static void SetSelectedCarsTextureNumber(int vehicle, int texture) => PlayerPrefs.SetInt(Key(PP_textureNumber, vehicle), texture);
+
+    /// <summary>Texture unlock flag for the vehicle stored as selected at the time of the call.</summary>
+    public static int GetSelectedUnlockedCarTexture(int texture) => PlayerPrefs.GetInt(Key(textureNumber, texture, CarSelected), 0);
+    public static void SetSelectedUnlockedCarTexture(int texture, int value) => PlayerPrefs.SetInt(Key(textureNumber, texture, CarSelected), value);
+
+    /// <summary>
+    /// The level unlock rule of a win: the open-level count U of the current mode rises to U + 1
+    /// only when the level just won (L) was the last open one (U = L + 1). Returns whether it rose.
+    /// </summary>
+    public static bool UnlockNextLevelAfterWin()
+    {
+        int level = SelectedLevelWRTEnv;
+        int unlocked = SelectedUnlockedLevelWRTEnv;
+        if (unlocked != level + 1) return false;
+        SelectedUnlockedLevelWRTEnv = unlocked + 1;
+        return true;
+    }
+}
