@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Busline.Engine;
+using Busline.Engine.Sandbox;
 using Busline.Game;
 
 namespace Busline.Desktop;
@@ -33,7 +34,20 @@ public static class GameApp
             using var runtime = new Runtime(settings, SerilogSink.Instance).MakeCurrent();
             runtime.DataDirectory = usableDataDir;
             GameScenes.Register(runtime.Scenes);
-            runtime.Scenes.Load(0);
+            Sandboxes.Register(runtime.Scenes);
+            if (options.Scene != null)
+            {
+                if (!runtime.Scenes.IsRegistered(options.Scene))
+                {
+                    Console.Error.WriteLine($"There is no scene named '{options.Scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}.");
+                    return Program.UsageError;
+                }
+                runtime.Scenes.Load(options.Scene);
+            }
+            else
+            {
+                runtime.Scenes.Load(0);
+            }
             return options.Headless ? RunHeadless(runtime, options.Frames) : WindowHost.Run(runtime, options);
         }
         finally

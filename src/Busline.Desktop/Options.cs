@@ -10,6 +10,15 @@ public sealed record GameOptions
     public int? Frames { get; init; }
     public string? DataDir { get; init; }
     public LogEventLevel LogLevel { get; init; } = LogEventLevel.Information;
+    /// <summary>Window size in pixels when windowed.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
+    public bool Fullscreen { get; init; }
+    /// <summary>Graphics quality 0, 1 or 2; null keeps the stored setting.</summary>
+    public int? Quality { get; init; }
+    /// <summary>A scene to start in instead of the boot scene (sandboxes, showcase).</summary>
+    public string? Scene { get; init; }
+    /// <summary>Save a screenshot here after the frames of --frames have run, then exit.</summary>
+    public string? Screenshot { get; init; }
 }
 
 /// <summary>The command line: options of a game run plus maintenance subcommands.</summary>
@@ -25,13 +34,41 @@ public static class CommandLineSpec
         HelpName = "LEVEL",
     };
 
+    public static readonly Option<string?> Windowed = new("--windowed") { Description = "Open a window of this size, e.g. 1280x720.", HelpName = "WxH" };
+    public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
+    public static readonly Option<int?> Quality = new("--quality") { Description = "Graphics quality: 0 low, 1 medium, 2 high.", HelpName = "0|1|2" };
+    public static readonly Option<string?> SceneOption = new("--scene") { Description = "Start in this scene (showcase, sandbox, city, ...).", HelpName = "NAME" };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit.", HelpName = "FILE" };
+
     static CommandLineSpec()
     {
+        Windowed.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && TryParseSize(v) == null) r.AddError($"--windowed expects WIDTHxHEIGHT between 320x240 and 7680x4320, not '{v}'.");
+        });
+        Quality.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } q && (q < 0 || q > 2)) r.AddError("--quality must be 0, 1 or 2.");
+        });
+        Screenshot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot needs a file name ending in .png.");
+        });
         Frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more.");
         });
         LogLevelOption.AcceptOnlyFromAmong("debug", "info", "warning", "error");
+    }
+
+    public static (int, int)? TryParseSize(string s)
+    {
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)) return null;
+        if (w < 320 || h < 240 || w > 7680 || h > 4320) return null;
+        return (w, h);
     }
 
     public static LogEventLevel ParseLevel(string? s) => s switch
@@ -49,6 +86,11 @@ public static class CommandLineSpec
         root.Options.Add(Frames);
         root.Options.Add(DataDir);
         root.Options.Add(LogLevelOption);
+        root.Options.Add(Windowed);
+        root.Options.Add(Fullscreen);
+        root.Options.Add(Quality);
+        root.Options.Add(SceneOption);
+        root.Options.Add(Screenshot);
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.SetAction(pr => runGame(new GameOptions
         {
@@ -56,6 +98,11 @@ public static class CommandLineSpec
             Frames = pr.GetValue(Frames),
             DataDir = pr.GetValue(DataDir),
             LogLevel = ParseLevel(pr.GetValue(LogLevelOption)),
+            WindowSize = pr.GetValue(Windowed) is { } ws && TryParseSize(ws) is { } size ? size : (1280, 720),
+            Fullscreen = pr.GetValue(Fullscreen),
+            Quality = pr.GetValue(Quality),
+            Scene = pr.GetValue(SceneOption),
+            Screenshot = pr.GetValue(Screenshot),
         }));
         return root;
     }

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Busline.Desktop;
 
@@ -20,6 +21,10 @@ public static class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
+            InputBackend.Install(runtime, options);
+            AudioBackend.Install(runtime, options);
+            SceneBackend.Install(runtime, options);
+            UiBackend.Install(runtime, options);
             int ran = 0;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (options.Frames == null || ran < options.Frames))
             {

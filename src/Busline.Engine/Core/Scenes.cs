@@ -79,6 +79,9 @@ public sealed class SceneRegistry
 
     public bool IsRegistered(string name) => entries.Exists(e => e.Name == name);
 
+    /// <summary>Names of every registered scene, by build index.</summary>
+    public IEnumerable<string> Names => entries.OrderBy(e => e.BuildIndex).Select(e => e.Name).ToArray();
+
     public string? NameOf(int buildIndex) => entries.Find(e => e.BuildIndex == buildIndex)?.Name;
 
     private Entry? Lookup(string name)

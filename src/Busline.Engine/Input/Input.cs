@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Busline.Engine;
+
+/// <summary>Keys the game reads. Backends map their own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, Delete,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PageUp, PageDown, Home, End, Minus, Equals,
+}
+
+/// <summary>Gamepad buttons, named by position (south = A on most pads).</summary>
+public enum PadButton
+{
+    South, East, West, North,
+    LeftShoulder, RightShoulder, Select, Start,
+    LeftStick, RightStick,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>Gamepad axes in −1…1 (triggers 0…1).</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>One touch: a finger, or the mouse as pointer id −1.</summary>
+public readonly record struct Touch(int PointerId, Vector2 Position, Vector2 Delta, TouchPhase Phase);
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>
+/// The input of one runtime for the current frame, filled by a backend (Raylib in the window,
+/// a test directly) at the start of every frame. Screen positions are pixels, top-left origin.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.Equals + 1;
+    private readonly bool[] down = new bool[KeyCount];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+    private readonly bool[] mouseDown = new bool[3];
+    private readonly bool[] mousePressed = new bool[3];
+    private readonly bool[] mouseReleased = new bool[3];
+    private readonly bool[] padDown = new bool[(int)PadButton.DpadRight + 1];
+    private readonly bool[] padPressed = new bool[(int)PadButton.DpadRight + 1];
+    private readonly float[] padAxes = new float[(int)PadAxis.RightTrigger + 1];
+    private readonly List<Touch> touches = new(4);
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel { get; private set; }
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>Screen size in pixels the positions refer to.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+
+    /// <summary>Typed characters this frame (text fields).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Clears the per-frame edges; backends call it before writing this frame's state.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        Array.Clear(mousePressed);
+        Array.Clear(mouseReleased);
+        Array.Clear(padPressed);
+        MouseDelta = Vector2.Zero;
+        MouseWheel = 0f;
+        TypedText = "";
+        touches.Clear();
+    }
+
+    public void SetKey(Key key, bool isDown)
+    {
+        int i = (int)key;
+        if (down[i] == isDown) return;
+        down[i] = isDown;
+        if (isDown) pressed[i] = true; else released[i] = true;
+    }
+
+    public void SetMouseButton(int button, bool isDown)
+    {
+        if ((uint)button >= 3u || mouseDown[button] == isDown) return;
+        mouseDown[button] = isDown;
+        if (isDown) mousePressed[button] = true; else mouseReleased[button] = true;
+    }
+
+    public void SetMousePosition(Vector2 position)
+    {
+        MouseDelta += position - MousePosition;
+        MousePosition = position;
+    }
+
+    public void AddMouseWheel(float amount) => MouseWheel += amount;
+
+    public void SetPadButton(PadButton b, bool isDown)
+    {
+        int i = (int)b;
+        if (padDown[i] == isDown) return;
+        padDown[i] = isDown;
+        if (isDown) padPressed[i] = true;
+    }
+
+    public void SetPadAxis(PadAxis axis, float value) => padAxes[(int)axis] = Math.Clamp(value, -1f, 1f);
+
+    public void AddTouch(Touch t) => touches.Add(t);
+
+    public void AddTypedText(string s) => TypedText += s;
+
+    public bool GetKey(Key k) => down[(int)k];
+    public bool GetKeyDown(Key k) => pressed[(int)k];
+    public bool GetKeyUp(Key k) => released[(int)k];
+    public bool GetMouseButton(int b) => (uint)b < 3u && mouseDown[b];
+    public bool GetMouseButtonDown(int b) => (uint)b < 3u && mousePressed[b];
+    public bool GetMouseButtonUp(int b) => (uint)b < 3u && mouseReleased[b];
+    public bool GetPadButton(PadButton b) => padDown[(int)b];
+    public bool GetPadButtonDown(PadButton b) => padPressed[(int)b];
+    public float GetPadAxis(PadAxis a) => padAxes[(int)a];
+
+    /// <summary>Current touches; the mouse counts as pointer id −1 while a button is held.</summary>
+    public IReadOnlyList<Touch> Touches => touches;
+}
+
+/// <summary>The current runtime's input, in the shape the game's code calls it.</summary>
+public static class Input
+{
+    /// <summary>The input state of a runtime, created on first use.</summary>
+    public static InputState Of(Runtime runtime)
+    {
+        var s = runtime.Services.Get<InputState>();
+        if (s == null)
+        {
+            s = new InputState();
+            runtime.Services.Set(s);
+        }
+        return s;
+    }
+
+    public static InputState State => Of(Runtime.Require());
+
+    public static bool GetKey(Key k) => State.GetKey(k);
+    public static bool GetKeyDown(Key k) => State.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => State.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => State.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => State.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => State.GetMouseButtonUp(b);
+    public static Vector2 MousePosition => State.MousePosition;
+    public static IReadOnlyList<Touch> Touches => State.Touches;
+    public static int TouchCount => State.Touches.Count;
+}
