@@ -44,8 +44,10 @@ internal sealed class Cloner
     public GameObject Clone(GameObject source, Transform? parent)
     {
         var clone = CloneTree(source, parent);
+        var cloned = new List<Component>(map.Count);
         foreach (var pair in map)
-            if (pair.Value is Component c && c is not Transform) FixFields(c);
+            if (pair.Value is Component c && c is not Transform) cloned.Add(c);
+        foreach (var c in cloned) FixFields(c);
         return clone;
     }
 

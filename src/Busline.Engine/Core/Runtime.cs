@@ -221,7 +221,6 @@ public sealed class Runtime : IDisposable
         Invokes.Run();
         Routines.RunFramePass();
         RunPhase(FramePhase.AfterUpdate);
-        RunStarts();
         RunLateUpdates();
         RunPhase(FramePhase.AfterLateUpdate);
     }

@@ -84,9 +84,6 @@ public sealed class SqliteSettingsStore : MemorySettingsStore
         connection = new SqliteConnection(cs);
         connection.Open();
         Exec($"PRAGMA busy_timeout={BusyTimeoutMs};");
-        Exec("PRAGMA journal_mode=WAL;");
-        // A kill of the process cannot lose a committed write in WAL mode with NORMAL sync.
-        Exec("PRAGMA synchronous=NORMAL;");
         using (var check = connection.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";
@@ -111,6 +108,10 @@ public sealed class SqliteSettingsStore : MemorySettingsStore
                 }
             }
         }
+        // Only a file that read cleanly is switched to WAL, so an unreadable one is moved aside untouched.
+        Exec("PRAGMA journal_mode=WAL;");
+        // A kill of the process cannot lose a committed write in WAL mode with NORMAL sync.
+        Exec("PRAGMA synchronous=NORMAL;");
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         pKey = upsert.Parameters.Add("$k", SqliteType.Text);
