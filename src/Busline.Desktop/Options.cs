@@ -26,7 +26,7 @@ public static class CommandLineSpec
 {
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run with no window (and no sound)." };
     public static readonly Option<int?> Frames = new("--frames") { Description = "Run N frames, then exit with code 0.", HelpName = "N" };
-    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, logs and screenshots (also BUSLINE_DATA_DIR).", HelpName = "DIR" };
+    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, logs and screenshots (also BUSLINE_DATA_DIR).", HelpName = "DIR", Recursive = true };
     public static readonly Option<string> LogLevelOption = new("--log-level")
     {
         Description = "Least important log lines kept: debug, info, warning or error.",
@@ -49,7 +49,7 @@ public static class CommandLineSpec
         });
         Quality.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is { } q && (q < 0 || q > 2)) r.AddError("--quality must be 0, 1 or 2.");
+            if (TokenInt(r) is { } q && (q < 0 || q > 2)) r.AddError("--quality must be 0, 1 or 2.");
         });
         Screenshot.Validators.Add(r =>
         {
@@ -58,10 +58,14 @@ public static class CommandLineSpec
         });
         Frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more.");
+            if (TokenInt(r) is < 0) r.AddError("--frames must be 0 or more.");
         });
         LogLevelOption.AcceptOnlyFromAmong("debug", "info", "warning", "error");
     }
+
+    // Validators run even when the value failed to parse, so they read the token themselves.
+    private static int? TokenInt(System.CommandLine.Parsing.OptionResult r)
+        => r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, out var v) ? v : null;
 
     public static (int, int)? TryParseSize(string s)
     {
