@@ -96,6 +96,7 @@ public static class CommandLineSpec
         root.Options.Add(SceneOption);
         root.Options.Add(Screenshot);
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
+        root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         root.SetAction(pr => runGame(new GameOptions
         {
             Headless = pr.GetValue(Headless),

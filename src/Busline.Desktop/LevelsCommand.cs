@@ -1,0 +1,53 @@
+using System.CommandLine;
+using Busline.Game.Levels;
+using Busline.Game.World;
+
+namespace Busline.Desktop;
+
+/// <summary>`busline levels check [DIR]` and `busline levels map FILE`: tools for level designers.</summary>
+public static class LevelsCommand
+{
+    public static readonly Argument<string?> Folder = new("dir") { Description = "Levels folder (default: the shipped levels).", Arity = ArgumentArity.ZeroOrOne };
+    public static readonly Argument<string> MapFile = new("file") { Description = "SVG file to write." };
+    public static readonly Option<bool> Lanes = new("--lanes") { Description = "Draw the driving lanes too." };
+
+    public static Command Build(TextWriter output, TextWriter error)
+    {
+        var levels = new Command("levels", "Check level files, or draw the city map with its named places.");
+        var check = new Command("check", "Validate every level file; one line per problem; exit 1 when any is found.") { Folder };
+        check.SetAction(pr => Check(pr.GetValue(Folder), output, error));
+        var map = new Command("map", "Write a top-down SVG map of the city with every named place.") { MapFile, Lanes };
+        map.SetAction(pr =>
+        {
+            var path = pr.GetValue(MapFile)!;
+            try
+            {
+                File.WriteAllText(path, CityPlan.Get().ToSvg(pr.GetValue(Lanes)));
+                output.WriteLine($"Wrote {path}");
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"Could not write {path}: {ex.Message}");
+                return 1;
+            }
+        });
+        levels.Subcommands.Add(check);
+        levels.Subcommands.Add(map);
+        return levels;
+    }
+
+    public static int Check(string? folder, TextWriter output, TextWriter error)
+    {
+        var catalogue = LevelCatalogue.Load(folder, log: false);
+        foreach (var p in catalogue.Problems) output.WriteLine(p.ToString());
+        int count = Enumerable.Range(0, LevelCatalogue.ModeFolders.Length).Sum(m => catalogue.ForMode(m).Count);
+        if (catalogue.Problems.Count == 0)
+        {
+            output.WriteLine($"All {count} level files in {catalogue.Folder} are good.");
+            return 0;
+        }
+        error.WriteLine($"{catalogue.Problems.Count} problem(s); {count} level file(s) are good.");
+        return 1;
+    }
+}

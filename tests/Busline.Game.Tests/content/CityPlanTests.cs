@@ -1,0 +1,88 @@
+using System.Numerics;
+using Busline.Game.World;
+
+namespace Busline.Game.Tests.content;
+
+public sealed class CityPlanTests
+{
+    private static readonly CityPlan Plan = CityPlan.Get();
+
+    [Fact]
+    public void The_city_has_more_than_three_kilometres_of_road_with_a_ring_and_a_countryside_loop()
+    {
+        Assert.True(Plan.TotalRoadLengthM > 3000, $"{Plan.TotalRoadLengthM} m");
+        Assert.Contains(Plan.Edges, e => e.Kind == RoadKind.Ring);
+        Assert.Contains(Plan.Edges, e => e.Kind == RoadKind.Country && e.LengthM > 1200);
+    }
+
+    [Fact]
+    public void Every_traffic_lane_can_reach_every_other()
+    {
+        var traffic = Plan.Lanes.Where(l => !l.NoTraffic).Select(l => l.Id).ToHashSet();
+        foreach (var start in new[] { traffic.First(), traffic.Last() })
+        {
+            var seen = new HashSet<int> { start };
+            var queue = new Queue<int>([start]);
+            while (queue.Count > 0)
+                foreach (var n in Plan.Lanes[queue.Dequeue()].Next)
+                    if (traffic.Contains(n) && seen.Add(n)) queue.Enqueue(n);
+            Assert.Equal(traffic.Count, seen.Count);
+        }
+    }
+
+    [Fact]
+    public void Lanes_join_up_end_to_start_and_keep_right()
+    {
+        foreach (var lane in Plan.Lanes)
+        {
+            Assert.NotEmpty(lane.Next);
+            foreach (var n in lane.Next)
+                Assert.True(Vector3.Distance(lane.Points[^1], Plan.Lanes[n].Points[0]) < 0.01f, $"lane {lane.Id} → {n}");
+        }
+        // A forward lane lies on the right of its road's direction.
+        var e = Plan.Edges.First(x => x.Name == "street.h0.0");
+        var fwd = Plan.LaneOf("street.h0.0", forward: true);
+        var dir = Vector3.Normalize(e.CentreLine[^1] - e.CentreLine[0]);
+        var mid = fwd.Points[fwd.Points.Length / 2];
+        Assert.True(Vector3.Dot(mid - e.CentreLine[0], CityPlan.RightOf(dir)) > 1.5f);
+    }
+
+    [Fact]
+    public void Buildings_and_trees_keep_clear_of_the_roads_and_the_roads_are_flat()
+    {
+        foreach (var b in Plan.Buildings)
+        {
+            float halfDiag = b.Size.Length() / 2;
+            Assert.True(Plan.DistanceToRoad(b.Centre) > CityPlan.RoadWidthM / 2 + MathF.Min(b.Size.X, b.Size.Y) / 2, $"building at {b.Centre}");
+            _ = halfDiag;
+        }
+        foreach (var t in Plan.Trees) Assert.True(Plan.DistanceToRoad(t) > CityPlan.RoadWidthM / 2 + 2, $"tree at {t}");
+        foreach (var lane in Plan.Lanes)
+            foreach (var p in lane.Points) Assert.Equal(0f, Plan.GroundHeight(p.X, p.Z));
+    }
+
+    [Theory]
+    [InlineData("stop.market", "busStop")]
+    [InlineData("stop.market.shelter", "shelter")]
+    [InlineData("fuel.ring", "fuel")]
+    [InlineData("police.west.barrier", "barrier")]
+    [InlineData("camera.1", "camera")]
+    [InlineData("lot.north.bay.3", "bay")]
+    [InlineData("yard.crane", "crane")]
+    [InlineData("respawn.0", "respawn")]
+    public void Named_places_exist(string name, string kind)
+    {
+        Assert.True(Plan.TryGetAnchor(name, out var a));
+        Assert.Equal(kind, a.Kind);
+    }
+
+    [Fact]
+    public void The_plan_is_the_same_for_the_same_seed()
+    {
+        var a = CityPlan.Create(7);
+        var b = CityPlan.Create(7);
+        Assert.Equal(a.Buildings, b.Buildings);
+        Assert.Equal(a.Trees, b.Trees);
+        Assert.NotEqual(a.Buildings, CityPlan.Create(8).Buildings);
+    }
+}
