@@ -86,3 +86,45 @@ public sealed class CityPlanTests
         Assert.NotEqual(a.Buildings, CityPlan.Create(8).Buildings);
     }
 }
+
+public sealed class RoutePlannerTests
+{
+    private static readonly CityPlan Plan = CityPlan.Get();
+
+    [Theory]
+    [InlineData("stop.depot", "stop.cityhall")]
+    [InlineData("stop.cityhall", "stop.school")]
+    [InlineData("stop.school", "stop.hospital")]
+    [InlineData("stop.hospital", "stop.library")]
+    [InlineData("stop.harbour", "stop.village")]
+    [InlineData("stop.library", "stop.depot")]
+    public void A_path_between_two_stops_stays_on_the_road(string from, string to)
+    {
+        Plan.TryGetAnchor(from, out var a);
+        Plan.TryGetAnchor(to, out var b);
+        var path = RoutePlanner.Plan(Plan, a.Position, a.Forward, b.Position, b.Forward);
+        Assert.NotNull(path);
+        Assert.True(Vector3.Distance(path![0], a.Position) < 0.1f);
+        Assert.True(Vector3.Distance(path[^1], b.Position) < 0.1f);
+        // Every point (and every point between points) lies on the carriageway.
+        for (int i = 1; i < path.Count; i++)
+            for (float t = 0; t <= 1; t += 0.25f)
+            {
+                var p = Vector3.Lerp(path[i - 1], path[i], t);
+                Assert.True(Plan.DistanceToRoad(p) < CityPlan.RoadWidthM / 2 + 0.5f, $"{from}→{to} leaves the road at {p}");
+            }
+        float straight = Vector3.Distance(a.Position, b.Position);
+        Assert.InRange(CityPlan.PolylineLength(path), straight, straight * 3 + 200);
+    }
+
+    [Fact]
+    public void Nearest_lane_respects_direction()
+    {
+        Plan.TryGetAnchor("stop.market", out var a);
+        var along = RoutePlanner.Nearest(Plan, a.Position, a.Forward)!.Value;
+        var against = RoutePlanner.Nearest(Plan, a.Position, -a.Forward)!.Value;
+        Assert.NotEqual(along.Lane, against.Lane);
+        Assert.True(along.DistanceM < 0.01f);
+        Assert.InRange(against.DistanceM, 3.5f, 4.5f);
+    }
+}

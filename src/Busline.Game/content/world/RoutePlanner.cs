@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Busline.Game.World;
+
+/// <summary>Finds driving paths over the city's lanes: from a pose to a pose, keeping right.</summary>
+public static class RoutePlanner
+{
+    /// <summary>Where on the lane network a pose sits: the lane, the distance along it, the point.</summary>
+    public readonly record struct LanePoint(int Lane, float Along, Vector3 Point, float DistanceM);
+
+    /// <summary>The lane point nearest to a position whose lane runs within 60° of <paramref name="direction"/> (any lane when direction is zero).</summary>
+    public static LanePoint? Nearest(CityPlan plan, Vector3 position, Vector3 direction, float maxDistanceM = 30f, bool includeConnectors = false)
+    {
+        LanePoint? best = null;
+        var dir = direction.LengthSquared() > 1e-6f ? Vector3.Normalize(direction with { Y = 0 }) : Vector3.Zero;
+        foreach (var lane in plan.Lanes)
+        {
+            if (lane.IsConnector && !includeConnectors) continue;
+            float along = 0;
+            for (int i = 1; i < lane.Points.Length; i++)
+            {
+                var a = lane.Points[i - 1];
+                var b = lane.Points[i];
+                float seg = Vector3.Distance(a, b);
+                if (seg > 1e-4f)
+                {
+                    var d = (b - a) / seg;
+                    if (dir == Vector3.Zero || Vector3.Dot(d, dir) > 0.5f)
+                    {
+                        float t = Math.Clamp(Vector3.Dot(position - a, d), 0, seg);
+                        var p = a + d * t;
+                        float dist = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(position.X, position.Z));
+                        if (dist <= maxDistanceM && (best == null || dist < best.Value.DistanceM))
+                            best = new LanePoint(lane.Id, along + t, p, dist);
+                    }
+                }
+                along += seg;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A polyline from <paramref name="from"/> to <paramref name="to"/> along the lanes (Dijkstra by
+    /// length), starting and ending with the given positions. Null when either end is off the lanes
+    /// or no way leads there.
+    /// </summary>
+    public static List<Vector3>? Plan(CityPlan plan, Vector3 from, Vector3 fromDirection, Vector3 to, Vector3 toDirection)
+    {
+        var start = Nearest(plan, from, fromDirection);
+        var goal = Nearest(plan, to, toDirection);
+        if (start == null || goal == null) return null;
+        var s = start.Value;
+        var g = goal.Value;
+        var result = new List<Vector3> { from };
+        if (s.Lane == g.Lane && g.Along >= s.Along)
+        {
+            AppendLaneSection(result, plan.Lanes[s.Lane].Points, s.Along, g.Along);
+            result.Add(to);
+            return Dedup(result);
+        }
+        // Dijkstra over lanes; the cost of a lane is its length (the start lane's rest for the first).
+        int n = plan.Lanes.Count;
+        var cost = new float[n];
+        var prev = new int[n];
+        Array.Fill(cost, float.MaxValue);
+        Array.Fill(prev, -1);
+        var queue = new PriorityQueue<int, float>();
+        var startLane = plan.Lanes[s.Lane];
+        foreach (var next in startLane.Next)
+        {
+            float c = startLane.LengthM - s.Along;
+            if (c < cost[next]) { cost[next] = c; prev[next] = s.Lane; queue.Enqueue(next, c); }
+        }
+        while (queue.TryDequeue(out var lane, out var c))
+        {
+            if (c > cost[lane]) continue;
+            if (lane == g.Lane) break;
+            foreach (var next in plan.Lanes[lane].Next)
+            {
+                float nc = c + plan.Lanes[lane].LengthM;
+                if (nc < cost[next]) { cost[next] = nc; prev[next] = lane; queue.Enqueue(next, nc); }
+            }
+        }
+        if (prev[g.Lane] < 0) return null;
+        var chain = new List<int>();
+        for (int l = g.Lane; l != s.Lane; l = prev[l])
+        {
+            chain.Add(l);
+            if (chain.Count > n) return null;
+        }
+        chain.Reverse();
+        AppendLaneSection(result, startLane.Points, s.Along, startLane.LengthM);
+        for (int i = 0; i < chain.Count; i++)
+        {
+            var lane = plan.Lanes[chain[i]];
+            bool last = i == chain.Count - 1;
+            AppendLaneSection(result, lane.Points, 0, last ? g.Along : lane.LengthM);
+        }
+        result.Add(to);
+        return Dedup(result);
+    }
+
+    private static void AppendLaneSection(List<Vector3> into, Vector3[] pts, float from, float to)
+    {
+        into.Add(CityPlan.Along(pts, from).Point);
+        float acc = 0;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            acc += Vector3.Distance(pts[i - 1], pts[i]);
+            if (acc > from && acc < to) into.Add(pts[i]);
+        }
+        into.Add(CityPlan.Along(pts, to).Point);
+    }
+
+    private static List<Vector3> Dedup(List<Vector3> pts)
+    {
+        var result = new List<Vector3>(pts.Count);
+        foreach (var p in pts)
+            if (result.Count == 0 || Vector3.DistanceSquared(result[^1], p) > 0.04f) result.Add(p);
+        return result;
+    }
+}
