@@ -111,7 +111,7 @@ public sealed class RoutePlannerTests
             for (float t = 0; t <= 1; t += 0.25f)
             {
                 var p = Vector3.Lerp(path[i - 1], path[i], t);
-                Assert.True(Plan.DistanceToRoad(p) < CityPlan.RoadWidthM / 2 + 0.5f, $"{from}→{to} leaves the road at {p}");
+                Assert.True(Plan.SurfaceClearance(p) > 1f, $"{from}→{to} leaves the road at {p}");
             }
         float straight = Vector3.Distance(a.Position, b.Position);
         Assert.InRange(CityPlan.PolylineLength(path), straight, straight * 3 + 200);

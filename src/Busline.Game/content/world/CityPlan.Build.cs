@@ -344,6 +344,18 @@ public sealed partial class CityPlan
         AddAnchor(new Anchor("yard.loading", new Vector3(930, 0, 20), 90, "loading"));
     }
 
+    /// <summary>
+    /// How far inside the road surface a point lies (negative: outside). The surface is every road's
+    /// carriageway plus a round pad at each junction, wide enough for a bus's turning circle.
+    /// </summary>
+    public float SurfaceClearance(Vector3 p)
+    {
+        float best = RoadWidthM / 2 - DistanceToRoad(p);
+        foreach (var n in nodes)
+            best = MathF.Max(best, JunctionPadRadiusM - Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(n.X, n.Z)));
+        return best;
+    }
+
     /// <summary>Shortest distance on the ground from a point to any road's centre line.</summary>
     public float DistanceToRoad(Vector3 p)
     {

@@ -58,7 +58,9 @@ public sealed partial class CityPlan
     public const float RoadWidthM = 9f;
     public const float LaneOffsetM = 2f;
     public const float SidewalkWidthM = 3f;
-    public const float JunctionTrimM = 8f;
+    public const float JunctionTrimM = 14f;
+    /// <summary>Radius of the paved pad at a junction (covers the inside of a bus's turn).</summary>
+    public const float JunctionPadRadiusM = 12f;
     public const float GridHalf = 225f;
     public const float GridStep = 150f;
     public const float RingHalf = 450f;

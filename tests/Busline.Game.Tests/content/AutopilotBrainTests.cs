@@ -1,0 +1,53 @@
+using System.Numerics;
+using Busline.Game.Autopilot;
+using Busline.Game.World;
+
+namespace Busline.Game.Tests.content;
+
+public sealed class AutopilotBrainTests
+{
+    /// <summary>A kinematic bicycle: enough to show the brain follows a path and stops where it should.</summary>
+    private sealed class Bicycle(Vector3 position, Vector3 forward)
+    {
+        public Vector3 Position = position;
+        public Vector3 Forward = Vector3.Normalize(forward);
+        public float SpeedMs;
+
+        public void Apply(DriveCommand c, float dt)
+        {
+            SpeedMs = MathF.Max(0, SpeedMs + (c.Throttle * 1.6f - c.Brake * 5f - 0.05f) * dt);
+            float wheel = c.Steer * 32f * MathF.PI / 180f;
+            float yawRate = SpeedMs / 6f * MathF.Tan(wheel);
+            // Positive steer turns right: rotate forward clockwise seen from above.
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yawRate * dt);
+            Forward = Vector3.Normalize(Vector3.Transform(Forward, q));
+            Position += Forward * SpeedMs * dt;
+        }
+    }
+
+    [Theory]
+    [InlineData("stop.depot", "stop.cityhall")]
+    [InlineData("stop.school", "stop.hospital")]
+    [InlineData("stop.harbour", "stop.village")]
+    public void The_brain_follows_a_planned_route_on_the_road_and_stops_at_its_end(string from, string to)
+    {
+        var plan = CityPlan.Get();
+        plan.TryGetAnchor(from, out var a);
+        plan.TryGetAnchor(to, out var b);
+        var path = RoutePlanner.Plan(plan, a.Position, a.Forward, b.Position, b.Forward)!;
+        var brain = new AutopilotBrain();
+        brain.Follow(path, 45, stop: true);
+        var car = new Bicycle(a.Position, a.Forward);
+        const float dt = 0.02f;
+        float worst = float.MinValue;
+        for (int i = 0; i < 30000 && !(brain.Arrived && car.SpeedMs < 0.05f); i++)
+        {
+            car.Apply(brain.Step(car.Position, car.Forward, car.SpeedMs * 3.6f), dt);
+            worst = MathF.Max(worst, -plan.SurfaceClearance(car.Position));
+        }
+        Assert.True(brain.Arrived, $"still {brain.DistanceToEnd:F1} m to go");
+        Assert.True(car.SpeedMs < 0.05f);
+        Assert.True(Vector3.Distance(car.Position, b.Position) < 3f, $"stopped {Vector3.Distance(car.Position, b.Position):F1} m away");
+        Assert.True(worst < -0.8f, $"came within {-worst:F1} m of the road edge");
+    }
+}
