@@ -183,6 +183,9 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => body != null ? J.V(body.Position) : Transform.TransformPoint(centerOfMass);
 
+    /// <summary>True while the body is in the physics world (its object shown).</summary>
+    public bool IsSimulated => body != null;
+
     public bool IsSleeping => body != null && !body.IsActive;
 
     /// <summary>The pose to draw: between the last two physics poses by the runtime's physics alpha.</summary>
