@@ -24,12 +24,18 @@ public abstract class Collider : Behaviour, IEnableHandler, ICloneNotified
     internal int id;
     internal uint syncedVersion;
     internal int staticSlot = -1;
+    internal int triggerSlot = -1;
 
     /// <summary>Reports overlaps and pushes nothing.</summary>
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value; // read by the filters every step; no rebuild needed
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value; // the filters read it every step; no rebuild needed
+            world?.TriggerFlagChanged(this);
+        }
     }
 
     /// <summary>Offset of the shape's centre in the object's local space, metres.</summary>
@@ -97,7 +103,7 @@ public abstract class Collider : Behaviour, IEnableHandler, ICloneNotified
     void ICloneNotified.OnCloned()
     {
         shapes = new List<RigidBodyShape>(1);
-        body = null; staticBody = null; world = null; staticSlot = -1;
+        body = null; staticBody = null; world = null; staticSlot = -1; triggerSlot = -1; id = 0;
     }
 
     private void ApplyMaterial()

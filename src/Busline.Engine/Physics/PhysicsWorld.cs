@@ -20,6 +20,7 @@ public sealed class PhysicsWorld
     private readonly Runtime runtime;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> statics = new(256);
+    private readonly List<Collider> triggers = new(64);
     private readonly Dictionary<ulong, Collider> shapeOwners = new(512);
     private readonly uint[] layerMasks = new uint[32];
     private readonly Dictionary<long, ContactPair> pairs = new(256);
@@ -195,6 +196,7 @@ public sealed class PhysicsWorld
         var rb = NearestBody(c);
         c.world = this;
         c.shapes.Clear();
+        if (c.IsTrigger) AddTrigger(c);
         if (rb != null)
         {
             c.body = rb;
@@ -254,6 +256,7 @@ public sealed class PhysicsWorld
     internal void DetachCollider(Collider c)
     {
         if (c.world != this) return;
+        RemoveTrigger(c);
         for (int i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
         if (c.staticBody != null)
         {
@@ -276,6 +279,29 @@ public sealed class PhysicsWorld
         c.shapes.Clear();
         c.body = null;
         c.world = null;
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (c.IsTrigger) AddTrigger(c); else RemoveTrigger(c);
+    }
+
+    private void AddTrigger(Collider c)
+    {
+        if (c.triggerSlot >= 0) return;
+        c.triggerSlot = triggers.Count;
+        triggers.Add(c);
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        if (c.triggerSlot < 0) return;
+        int last = triggers.Count - 1;
+        var moved = triggers[last];
+        triggers[c.triggerSlot] = moved;
+        moved.triggerSlot = c.triggerSlot;
+        triggers.RemoveAt(last);
+        c.triggerSlot = -1;
     }
 
     private static RigidBody NativeOf(Collider c) => c.staticBody ?? c.body!.body!;
@@ -425,7 +451,20 @@ public sealed class PhysicsWorld
                         box = new JBoundingBox(JVector.Min(box.Min, back.Min), JVector.Max(box.Max, back.Max));
                     }
                     treeHits.Clear();
-                    tree.Query(treeHits, in box);
+                    if (!sweep && !c.IsTrigger)
+                    {
+                        // A held or moved body only meets triggers here; they are few, so test their bounds directly.
+                        for (int k = 0; k < triggers.Count; k++)
+                        {
+                            var tc = triggers[k];
+                            for (int ts = 0; ts < tc.shapes.Count; ts++)
+                            {
+                                var tb = tc.shapes[ts].WorldBoundingBox;
+                                if (!JBoundingBox.Disjoint(in tb, in box)) treeHits.Add(tc.shapes[ts]);
+                            }
+                        }
+                    }
+                    else tree.Query(treeHits, in box);
                     for (int h = 0; h < treeHits.Count; h++)
                     {
                         if (treeHits[h] is not IOwnedShape owned || treeHits[h] is not RigidBodyShape other) continue;
