@@ -44,6 +44,7 @@ internal sealed class Cloner
     public GameObject Clone(GameObject source, Transform? parent)
     {
         var clone = CloneTree(source, parent);
+        // Fixing fields adds copied collections to the map, so walk a snapshot of the components.
         var cloned = new List<Component>(map.Count);
         foreach (var pair in map)
             if (pair.Value is Component c && c is not Transform) cloned.Add(c);

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Busline.Engine.Characters;
+
+/// <summary>What a figure is doing, as the animator sees it.</summary>
+public enum CharacterPose { Idle, Walk, Run, Sit, Fuel, Eat, Tired, Phone, Camera, Dead }
+
+/// <summary>
+/// Procedural limb animation for a figure built by <see cref="CharacterRig"/>: flags and triggers
+/// by name, as the game's scripts set them, choose a pose; the limbs swing or hold it, blending
+/// over a fraction of a second. Flags: "WALK", "isWalk" and "Walk" walk, "RUN" runs, "SIT" sits,
+/// "Fuel" holds the pump. Triggers: "Walk" starts a walk, "Death" drops the figure, "Eat",
+/// "Tired", "Phone" and "Camera" play a gesture, "backToIdle" ends walks, gestures and death.
+/// Unknown names are kept and ignored.
+/// </summary>
+public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
+{
+    private readonly Dictionary<string, bool> flags = new(StringComparer.Ordinal);
+    private bool triggeredWalk, dead;
+    private CharacterPose gesture = CharacterPose.Idle;
+    private float phase;
+    private Limb hips, spine, head, armL, armR, legL, legR;
+    private float hipsDrop;
+    private float weightTimer;
+
+    public Transform? Hips, Spine, Head, ArmL, ArmR, LegL, LegR;
+
+    /// <summary>Seconds a pose change takes to blend in.</summary>
+    public float BlendSeconds = 0.2f;
+
+    public CharacterPose Pose { get; private set; }
+
+    /// <summary>Seconds spent in the current pose.</summary>
+    public float PoseSeconds => weightTimer;
+
+    private struct Limb
+    {
+        public Transform? T;
+        public Quaternion Rest;
+        public Vector3 RestPos;
+        public Vector3 Angles; // current blended Euler degrees
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        flags[name] = value;
+        Choose();
+    }
+
+    public bool GetBool(string name) => name != null && flags.TryGetValue(name, out var v) && v;
+
+    public void SetTrigger(string name)
+    {
+        switch (name)
+        {
+            case "Walk": triggeredWalk = true; gesture = CharacterPose.Idle; break;
+            case "Death": dead = true; break;
+            case "Eat": gesture = CharacterPose.Eat; triggeredWalk = false; break;
+            case "Tired": gesture = CharacterPose.Tired; triggeredWalk = false; break;
+            case "Phone": gesture = CharacterPose.Phone; triggeredWalk = false; break;
+            case "Camera": gesture = CharacterPose.Camera; triggeredWalk = false; break;
+            case "backToIdle": gesture = CharacterPose.Idle; triggeredWalk = false; dead = false; break;
+        }
+        Choose();
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (name == "Walk") triggeredWalk = false;
+        Choose();
+    }
+
+    private void Choose()
+    {
+        var pose =
+            dead ? CharacterPose.Dead :
+            GetBool("SIT") ? CharacterPose.Sit :
+            GetBool("RUN") ? CharacterPose.Run :
+            GetBool("WALK") || GetBool("isWalk") || GetBool("Walk") || triggeredWalk ? CharacterPose.Walk :
+            GetBool("Fuel") ? CharacterPose.Fuel :
+            gesture;
+        if (pose != Pose) weightTimer = 0f;
+        Pose = pose;
+    }
+
+    public void Awake()
+    {
+        var root = Transform;
+        Hips ??= root.FindDeep(CharacterRig.HipsName);
+        Spine ??= root.FindDeep(CharacterRig.SpineName);
+        Head ??= root.FindDeep(CharacterRig.HeadName);
+        ArmL ??= root.FindDeep(CharacterRig.ArmLName);
+        ArmR ??= root.FindDeep(CharacterRig.ArmRName);
+        LegL ??= root.FindDeep(CharacterRig.LegLName);
+        LegR ??= root.FindDeep(CharacterRig.LegRName);
+        hips = Capture(Hips); spine = Capture(Spine); head = Capture(Head);
+        armL = Capture(ArmL); armR = Capture(ArmR); legL = Capture(LegL); legR = Capture(LegR);
+        Choose();
+    }
+
+    private static Limb Capture(Transform? t) => new()
+    {
+        T = t,
+        Rest = t?.LocalRotation ?? Quaternion.Identity,
+        RestPos = t?.LocalPosition ?? Vector3.Zero,
+    };
+
+    public void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        weightTimer += dt;
+        float cadence = Pose switch { CharacterPose.Walk => 1.8f, CharacterPose.Run => 2.8f, CharacterPose.Eat => 0.8f, _ => 0.3f };
+        phase = (phase + dt * cadence * MathF.Tau) % (MathF.Tau * 8f);
+        float s = MathF.Sin(phase);
+        float k = BlendSeconds > 0f ? 1f - MathF.Exp(-dt / (BlendSeconds * 0.33f)) : 1f;
+
+        // Target angles (x swings forward-back, z spreads sideways), degrees.
+        Vector3 hipsA = default, spineA = default, headA = default, armLA = new(0, 0, 6), armRA = new(0, 0, -6), legLA = default, legRA = default;
+        float drop = 0f;
+        switch (Pose)
+        {
+            case CharacterPose.Idle:
+                spineA.X = 1.5f * s;
+                break;
+            case CharacterPose.Walk:
+                legLA.X = 25f * s; legRA.X = -25f * s;
+                armLA.X = -20f * s; armRA.X = 20f * s;
+                spineA.X = 3f;
+                break;
+            case CharacterPose.Run:
+                legLA.X = 45f * s; legRA.X = -45f * s;
+                armLA.X = -40f * s; armRA.X = 40f * s;
+                spineA.X = 12f;
+                break;
+            case CharacterPose.Sit:
+                legLA.X = 85f; legRA.X = 85f;
+                armLA.X = 30f; armRA.X = 30f;
+                drop = 0.45f;
+                break;
+            case CharacterPose.Fuel:
+                armRA.X = 70f; armRA.Z = -10f;
+                spineA.X = 5f;
+                break;
+            case CharacterPose.Eat:
+                spineA.X = 55f; headA.X = 25f + 8f * s;
+                break;
+            case CharacterPose.Tired:
+                spineA.X = 35f; armLA.X = 35f; armRA.X = 35f; headA.X = -10f;
+                legLA.X = 10f; legRA.X = 10f;
+                drop = 0.08f;
+                break;
+            case CharacterPose.Phone:
+                armRA.X = 150f; armRA.Z = 25f; headA.Z = -10f;
+                break;
+            case CharacterPose.Camera:
+                armLA.X = 95f; armRA.X = 95f; headA.X = 5f;
+                break;
+            case CharacterPose.Dead:
+                hipsA.X = -90f; armLA.Z = 40f; armRA.Z = -40f;
+                drop = 0.8f;
+                break;
+        }
+        Blend(ref hips, hipsA, k); Blend(ref spine, spineA, k); Blend(ref head, headA, k);
+        Blend(ref armL, armLA, k); Blend(ref armR, armRA, k); Blend(ref legL, legLA, k); Blend(ref legR, legRA, k);
+        hipsDrop += (drop - hipsDrop) * k;
+        if (hips.T != null) hips.T.LocalPosition = hips.RestPos - new Vector3(0, hipsDrop, 0);
+    }
+
+    private static void Blend(ref Limb limb, Vector3 target, float k)
+    {
+        limb.Angles += (target - limb.Angles) * k;
+        if (limb.T == null) return;
+        limb.T.LocalRotation = limb.Rest * MathX.FromEulerDegrees(limb.Angles);
+    }
+
+    /// <summary>The current local angles of a limb, degrees (for tests and tools).</summary>
+    public Vector3 LimbAngles(string limbName) => limbName switch
+    {
+        CharacterRig.HipsName => hips.Angles,
+        CharacterRig.SpineName => spine.Angles,
+        CharacterRig.HeadName => head.Angles,
+        CharacterRig.ArmLName => armL.Angles,
+        CharacterRig.ArmRName => armR.Angles,
+        CharacterRig.LegLName => legL.Angles,
+        CharacterRig.LegRName => legR.Angles,
+        _ => Vector3.Zero,
+    };
+}

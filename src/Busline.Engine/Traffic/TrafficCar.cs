@@ -1,0 +1,220 @@
+using System.Numerics;
+using Busline.Engine.Physics;
+
+namespace Busline.Engine.Traffic;
+
+/// <summary>
+/// A car that follows the lanes of a <see cref="TrafficNetwork"/>: it cruises, keeps a time gap to
+/// the car ahead, and slows and stops for anything in front of it (another car, the bus, a person,
+/// a barrier) found by looking along its lane and by a ray from its bumper. It moves a kinematic
+/// body, so what it meets feels it. Speeds in m/s, lengths in metres.
+/// </summary>
+public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
+{
+    private int from = -1, to = -1;
+    private float along;
+    private Rigidbody? body;
+    private Random? random;
+
+    public TrafficNetwork? Network;
+
+    /// <summary>The lane the car starts on: from this node toward <see cref="StartNext"/> (or the first lane out).</summary>
+    public int StartNode;
+    public int StartNext = -1;
+    /// <summary>Metres along the starting lane.</summary>
+    public float StartAlong;
+
+    public float CruiseSpeed = 10f;
+    public float Acceleration = 2.5f;
+    public float BrakeDeceleration = 6f;
+    /// <summary>Bumper-to-bumper gap kept at a standstill.</summary>
+    public float MinGap = 3f;
+    /// <summary>Extra gap per m/s of speed (seconds).</summary>
+    public float TimeGap = 1.2f;
+    public float Length = 4.4f;
+    public float Width = 1.9f;
+    /// <summary>What the bumper ray sees.</summary>
+    public int SenseMask = LayerMask.All;
+    /// <summary>Metres ahead along the path the car aims at, which rounds its corners.</summary>
+    public float AimAhead = 3f;
+
+    public float Speed { get; private set; }
+
+    /// <summary>Distance to what is ahead (bumper to bumper), or infinity.</summary>
+    public float GapAhead { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>What the car is waiting for, or null.</summary>
+    public GameObject? BlockedBy { get; private set; }
+
+    public int FromNode => from;
+    public int ToNode => to;
+
+    public void OnEnable()
+    {
+        Network ??= FindObjectOfType<TrafficNetwork>();
+        Network?.Register(this);
+    }
+
+    public void OnDisable() => Network?.Unregister(this);
+
+    public void Start()
+    {
+        body = GetComponent<Rigidbody>();
+        random = new Random(GameObject.runtime.Random.Next());
+        if (Network == null)
+        {
+            Log.Error($"Traffic car '{Name}' found no traffic network; it stays parked.");
+            return;
+        }
+        var g = Network.Graph;
+        if ((uint)StartNode >= (uint)g.NodeCount || g.Next(StartNode).Count == 0)
+        {
+            Log.Error($"Traffic car '{Name}' starts at node {StartNode}, which has no lane out; it stays parked.");
+            return;
+        }
+        from = StartNode;
+        to = StartNext >= 0 && g.Next(StartNode).Contains(StartNext) ? StartNext : g.Next(StartNode)[0];
+        along = 0f;
+        Advance(StartAlong);
+        var (p, fwd) = PoseAt(0f);
+        Transform.SetPositionAndRotation(p, MathX.LookRotation(fwd, Vector3.UnitY));
+    }
+
+    public void FixedUpdate()
+    {
+        if (Network == null || from < 0) return;
+        float dt = Time.FixedDeltaTime;
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+
+        float gap = float.PositiveInfinity;
+        GameObject? blocker = null;
+        float look = MinGap + Speed * TimeGap + Speed * Speed / (2f * BrakeDeceleration) + Length;
+
+        // Cars ahead: along the lane network, and anything else in a narrow cone in front.
+        var cars = Network.cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var other = cars[i];
+            if (other == this || other.from < 0) continue;
+            float d = PathDistanceTo(other, look + Length);
+            if (d < 0f)
+            {
+                var rel = other.Transform.Position - pos;
+                float ahead = Vector3.Dot(rel, fwd);
+                if (ahead <= 0f || ahead > look + Length) continue;
+                float side = MathF.Abs(Vector3.Dot(rel, Transform.Right));
+                if (side > (Width + other.Width) * 0.5f + 0.3f) continue;
+                d = ahead;
+            }
+            float bumper = d - (Length + other.Length) * 0.5f;
+            if (bumper < gap) { gap = bumper; blocker = other.GameObject; }
+        }
+        // The ray looks only as far as the lane runs straight, so a wall beyond a corner does not stop it.
+        var world = PhysicsWorld.Of(GameObject.runtime);
+        var eye = pos + fwd * (Length * 0.5f + 0.05f) + new Vector3(0, 0.7f, 0);
+        float straight = Network.Graph.LaneLength(from, to) - along + 2f;
+        float reach = MathF.Min(look, MathF.Max(straight, MinGap + 1f));
+        if (world.Raycast(eye, fwd, out var hit, reach, SenseMask, QueryTriggers.Ignore, body) && hit.Distance < gap)
+        {
+            gap = hit.Distance;
+            blocker = hit.GameObject;
+        }
+        GapAhead = gap;
+        BlockedBy = gap < MinGap + Speed * TimeGap + 1f ? blocker : null;
+
+        // Speed: cruise, but never more than lets it stop short of the gap.
+        float room = MathF.Max(0f, gap - MinGap);
+        float safe = MathF.Sqrt(2f * BrakeDeceleration * room);
+        float followSpeed = room / MathF.Max(0.1f, TimeGap);
+        float target = MathF.Min(CruiseSpeed, MathF.Min(safe, MathF.Max(followSpeed, safe * 0.5f)));
+        if (gap - MinGap < 0.05f) target = 0f;
+        Speed = target > Speed ? MathF.Min(target, Speed + Acceleration * dt) : MathF.Max(target, Speed - BrakeDeceleration * 1.5f * dt);
+        if (Speed * dt > room) Speed = room / dt; // never close the last gap in one step
+
+        Advance(Speed * dt);
+        var (p, dir) = PoseAt(AimAhead);
+        var rot = MathX.LookRotation(dir, Vector3.UnitY);
+        if (body != null && body.IsSimulated && body.IsKinematic)
+        {
+            body.MovePosition(p);
+            body.MoveRotation(rot);
+        }
+        else Transform.SetPositionAndRotation(p, rot);
+    }
+
+    private void Advance(float distance)
+    {
+        var g = Network!.Graph;
+        along += distance;
+        int guard = 64;
+        while (guard-- > 0)
+        {
+            float len = g.LaneLength(from, to);
+            if (along < len) return;
+            var next = g.Next(to);
+            if (next.Count == 0) { along = len; Speed = 0f; return; } // dead end: wait there
+            along -= len;
+            int pick = next.Count == 1 ? next[0] : next[random!.Next(next.Count)];
+            from = to;
+            to = pick;
+        }
+    }
+
+    /// <summary>Position on the lane and the direction toward a point <paramref name="ahead"/> metres further on.</summary>
+    private (Vector3 Position, Vector3 Direction) PoseAt(float ahead)
+    {
+        var g = Network!.Graph;
+        var a = g.Node(from); var b = g.Node(to);
+        float len = Vector3.Distance(a, b);
+        var p = Vector3.Lerp(a, b, Math.Clamp(along / len, 0f, 1f));
+        // The aim point follows the lanes this car will take first (their first choice when branching).
+        float rest = ahead + along;
+        int f = from, t = to;
+        var aim = b;
+        for (int i = 0; i < 16; i++)
+        {
+            float l = g.LaneLength(f, t);
+            if (rest <= l) { aim = Vector3.Lerp(g.Node(f), g.Node(t), rest / l); break; }
+            rest -= l;
+            var n = g.Next(t);
+            if (n.Count == 0) { aim = g.Node(t); break; }
+            f = t; t = n[0];
+            aim = g.Node(t);
+        }
+        var dir = aim - p;
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-6f) dir = (b - a) with { Y = 0 };
+        return (p, Vector3.Normalize(dir));
+    }
+
+    // Distance from this car's centre to the other's along this car's lanes (first choices), or −1.
+    private float PathDistanceTo(TrafficCar other, float max)
+    {
+        var g = Network!.Graph;
+        if (other.from == from && other.to == to)
+            return other.along > along ? other.along - along : -1f;
+        float d = g.LaneLength(from, to) - along;
+        int f = to;
+        for (int i = 0; i < 16 && d < max; i++)
+        {
+            var n = g.Next(f);
+            if (n.Count == 0) return -1f;
+            for (int k = 0; k < n.Count; k++)
+                if (other.from == f && other.to == n[k]) return d + other.along;
+            int t = n.Count == 1 ? n[0] : n[0];
+            d += g.LaneLength(f, t);
+            f = t;
+        }
+        return -1f;
+    }
+
+    /// <summary>Builds a traffic car (kinematic body and box collider) on a lane of the network.</summary>
+    public static TrafficCar Spawn(TrafficNetwork network, int node, float alongMetres, string name = "Traffic Car", Transform? parent = null, int next = -1)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.9f, 1.5f, 4.4f); c.Center = new Vector3(0, 0.85f, 0); });
+        go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 1300f; });
+        return go.AddComponent<TrafficCar>(c => { c.Network = network; c.StartNode = node; c.StartAlong = alongMetres; c.StartNext = next; });
+    }
+}

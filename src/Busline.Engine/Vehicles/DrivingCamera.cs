@@ -1,0 +1,199 @@
+using System.Numerics;
+using Busline.Engine.Physics;
+
+namespace Busline.Engine.Vehicles;
+
+/// <summary>
+/// The third-person driving camera rig. Its object follows the target with smoothing; its first
+/// child (the pivot, also the sound listener's anchor) carries the orbit; the pivot's first child is
+/// the camera itself, placed behind and above the target. A drag of the mouse or the right stick
+/// orbits the view, which eases back once let go. C switches to the cockpit view.
+/// Distances in metres, angles and fields of view in degrees.
+/// </summary>
+public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
+{
+    private Transform? target;
+    private Rigidbody? targetBody;
+    private VehicleController? targetVehicle;
+    private Vector3 followVelocity;
+    private float orbitYaw, orbitPitch, idleSeconds;
+    private float appliedDistance = float.NaN, appliedHeight, appliedLook;
+    private bool appliedCockpit;
+    private bool snap = true;
+
+    /// <summary>Follow distance behind the target.</summary>
+    public float Distance = 14f;
+
+    /// <summary>Follow height above the target.</summary>
+    public float Height = 4.5f;
+
+    /// <summary>Height above the target's origin the camera looks at.</summary>
+    public float LookHeight = 1.8f;
+
+    /// <summary>Seconds the position takes to catch up (smaller is tighter).</summary>
+    public float PositionSmoothing = 0.12f;
+
+    /// <summary>How quickly the rig turns to the target's heading, per second.</summary>
+    public float RotationSmoothing = 3.5f;
+
+    /// <summary>The third-person field of view at a standstill; it widens with speed up to <see cref="MaxFov"/>.</summary>
+    public float MinFov = 55f;
+
+    public float MaxFov = 68f;
+
+    /// <summary>Speed at which the field of view is widest, km/h.</summary>
+    public float FovSpeedKmh = 100f;
+
+    public float CockpitFov = 70f;
+
+    /// <summary>Degrees of orbit per pixel of mouse drag.</summary>
+    public float DragSensitivity = 0.3f;
+
+    /// <summary>Degrees of orbit per second at full right stick.</summary>
+    public float StickOrbitSpeed = 120f;
+
+    /// <summary>Seconds without orbit input before the view eases back behind the target.</summary>
+    public float OrbitReturnDelay = 1f;
+
+    /// <summary>How quickly the view eases back, per second.</summary>
+    public float OrbitReturnRate = 2.5f;
+
+    /// <summary>Mouse button that drags the orbit (0 left, 1 right).</summary>
+    public int OrbitMouseButton = 0;
+
+    /// <summary>The view from the driver's seat (the target vehicle's cockpit point).</summary>
+    public bool Cockpit { get; set; }
+
+    /// <summary>The field of view the camera should use now; wired to the drawing camera.</summary>
+    public float FieldOfView { get; private set; }
+
+    public float OrbitYawDeg => orbitYaw;
+    public float OrbitPitchDeg => orbitPitch;
+
+    /// <summary>The first child: orbit pivot and the sound listener's anchor.</summary>
+    public Transform Pivot => Transform.GetChild(0);
+
+    /// <summary>The camera itself: the pivot's first child.</summary>
+    public Transform CameraTransform => Pivot.GetChild(0);
+
+    public Transform? Target
+    {
+        get => target.IsAlive() ? target : null;
+        set
+        {
+            target = value;
+            targetBody = value?.GetComponentInParent<Rigidbody>(includeInactive: true);
+            targetVehicle = value?.GetComponentInParent<VehicleController>(includeInactive: true);
+            snap = true;
+        }
+    }
+
+    public void SetTarget(GameObject? go) => Target = go?.Transform;
+
+    public void Awake()
+    {
+        if (Transform.ChildCount == 0) _ = new GameObject("Pivot", Transform);
+        if (Pivot.ChildCount == 0) _ = new GameObject("Camera", Pivot);
+        FieldOfView = MinFov;
+        if (target != null) Target = target;
+    }
+
+    public void LateUpdate()
+    {
+        var t = Target;
+        if (t == null) return;
+        float dt = Time.UnscaledDeltaTime;
+        var input = Input.Of(GameObject.runtime);
+        if (input.GetKeyDown(Key.C)) Cockpit = !Cockpit;
+
+        var pos = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedPosition : t.Position;
+        var rot = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedRotation : t.Rotation;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.HeadingDegrees(Vector3.Transform(-Vector3.UnitZ, rot)) * MathX.Deg2Rad);
+        float speedKmh = targetVehicle != null ? targetVehicle.SpeedKmh : (targetBody?.Speed ?? 0f) * 3.6f;
+
+        UpdateOrbit(input, dt);
+        var cockpit = Cockpit && targetVehicle?.CockpitPoint is { } cp && cp.IsAlive() ? cp : null;
+        if (cockpit != null)
+        {
+            // Fixed to the seat: no lag, the orbit looks around.
+            Transform.SetPositionAndRotation(cockpit.Position, rot);
+            FieldOfView = CockpitFov;
+        }
+        else
+        {
+            if (snap)
+            {
+                Transform.SetPositionAndRotation(pos, heading);
+                followVelocity = Vector3.Zero;
+                snap = false;
+            }
+            else
+            {
+                Transform.Position = MathX.SmoothDamp(Transform.Position, pos, ref followVelocity, PositionSmoothing, MathF.Max(dt, 1e-4f));
+                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, heading, 1f - MathF.Exp(-RotationSmoothing * dt));
+            }
+            FieldOfView = MathX.Lerp(MinFov, MathF.Max(MinFov, MaxFov), speedKmh / MathF.Max(1f, FovSpeedKmh));
+        }
+        Pivot.LocalRotation = Quaternion.CreateFromYawPitchRoll(orbitYaw * MathX.Deg2Rad, orbitPitch * MathX.Deg2Rad, 0f);
+        PlaceCamera(cockpit != null);
+    }
+
+    private void UpdateOrbit(InputState input, float dt)
+    {
+        bool active = false;
+        if (input.GetMouseButton(OrbitMouseButton) && !input.GetMouseButtonDown(OrbitMouseButton))
+        {
+            var d = input.MouseDelta;
+            if (d != Vector2.Zero)
+            {
+                orbitYaw -= d.X * DragSensitivity;
+                orbitPitch = Math.Clamp(orbitPitch - d.Y * DragSensitivity, -30f, 25f);
+            }
+            active = true;
+        }
+        if (input.GamepadConnected)
+        {
+            float x = input.GetPadAxis(PadAxis.RightX), y = input.GetPadAxis(PadAxis.RightY);
+            if (MathF.Abs(x) > 0.15f || MathF.Abs(y) > 0.15f)
+            {
+                orbitYaw -= x * StickOrbitSpeed * dt;
+                orbitPitch = Math.Clamp(orbitPitch - y * StickOrbitSpeed * 0.5f * dt, -30f, 25f);
+                active = true;
+            }
+        }
+        orbitYaw = MathX.WrapAngle(orbitYaw);
+        if (active) { idleSeconds = 0f; return; }
+        idleSeconds += dt;
+        if (idleSeconds < OrbitReturnDelay) return;
+        float k = 1f - MathF.Exp(-OrbitReturnRate * dt);
+        orbitYaw -= orbitYaw * k;
+        orbitPitch -= orbitPitch * k;
+        if (MathF.Abs(orbitYaw) < 0.01f) orbitYaw = 0f;
+        if (MathF.Abs(orbitPitch) < 0.01f) orbitPitch = 0f;
+    }
+
+    // The camera's own pose is set only when the settings change, so a scripted move of it (a result
+    // orbit turning it around the vehicle) is not undone every frame.
+    private void PlaceCamera(bool cockpit)
+    {
+        if (cockpit == appliedCockpit && Distance == appliedDistance && Height == appliedHeight && LookHeight == appliedLook) return;
+        appliedCockpit = cockpit;
+        appliedDistance = Distance; appliedHeight = Height; appliedLook = LookHeight;
+        var cam = CameraTransform;
+        if (cockpit)
+        {
+            cam.SetLocalPose(Vector3.Zero, Quaternion.Identity);
+            return;
+        }
+        var local = new Vector3(0, Height, Distance);
+        var look = new Vector3(0, LookHeight, 0);
+        cam.SetLocalPose(local, MathX.LookRotation(look - local, Vector3.UnitY));
+    }
+
+    /// <summary>Puts the camera straight behind the target at once (after a transport or a cut).</summary>
+    public void Snap()
+    {
+        snap = true;
+        orbitYaw = orbitPitch = 0f;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Busline.Engine.Physics;
+
+namespace Busline.Engine.Vehicles;
+
+/// <summary>Sizes of a vehicle to build, metres and kilograms.</summary>
+public sealed record VehicleSpec
+{
+    public string Name { get; init; } = "Bus";
+    public float MassKg { get; init; } = 11_000f;
+    public Vector3 BodySize { get; init; } = new(2.5f, 2.9f, 12f);
+    /// <summary>Height of the body's underside above the vehicle origin.</summary>
+    public float BodyClearance { get; init; } = 0.45f;
+    public float WheelRadius { get; init; } = 0.5f;
+    public float TrackWidth { get; init; } = 2.1f;
+    public float FrontAxleZ { get; init; } = -3.6f;
+    public float RearAxleZ { get; init; } = 2.6f;
+    /// <summary>A second rear axle this far behind the first makes six wheels; 0 for four.</summary>
+    public float SecondRearAxleOffset { get; init; }
+    public float SuspensionDistance { get; init; } = 0.3f;
+    /// <summary>Centre of mass above the vehicle origin.</summary>
+    public float CenterOfMassHeight { get; init; } = 1.5f;
+}
+
+/// <summary>
+/// Builds the physical part of a vehicle: body, collider, wheels, light holders, cockpit point.
+/// Meshes are added by whoever draws it (the game's vehicle builder or a sandbox) under the
+/// objects named here: "Body", "Wheel FL"... and the light holders.
+/// </summary>
+public static class VehicleBuilder
+{
+    /// <summary>A city bus: heavy, rear-wheel drive, soft springs.</summary>
+    public static VehicleSpec CityBus => new();
+
+    /// <summary>A small traffic car's sizes (used by traffic, which does not simulate wheels).</summary>
+    public static VehicleSpec Car => new()
+    {
+        Name = "Car", MassKg = 1300f, BodySize = new Vector3(1.8f, 1.4f, 4.2f), BodyClearance = 0.25f,
+        WheelRadius = 0.32f, TrackWidth = 1.55f, FrontAxleZ = -1.3f, RearAxleZ = 1.3f, CenterOfMassHeight = 0.55f,
+        SuspensionDistance = 0.2f,
+    };
+
+    public static VehicleController Build(VehicleSpec spec, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var rt = Runtime.Require();
+        using var batch = rt.BatchCreation();
+        var root = new GameObject(spec.Name, parent);
+        root.Transform.SetPositionAndRotation(position, rotation);
+
+        var body = new GameObject("Body", root.Transform);
+        body.Transform.LocalPosition = new Vector3(0, spec.BodyClearance + spec.BodySize.Y / 2f, 0);
+        body.AddComponent<BoxCollider>(c => { c.Size = spec.BodySize; c.Friction = 0.4f; });
+
+        var rb = root.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = spec.MassKg;
+            r.CenterOfMass = new Vector3(0, spec.CenterOfMassHeight, (spec.FrontAxleZ + spec.RearAxleZ) * 0.5f * 0.2f);
+            r.AngularDrag = 0.4f;
+            r.Drag = 0.01f;
+        });
+        _ = rb;
+
+        var vc = root.AddComponent<VehicleController>();
+        float staticLoad = spec.MassKg * 9.81f / (spec.SecondRearAxleOffset > 0f ? 6f : 4f);
+        // Springs hold the weight about 40 % into their travel at the default setting.
+        float spring = staticLoad / (0.4f * 0.3f);
+        float damper = 2f * MathF.Sqrt(spring * staticLoad / 9.81f) * 0.45f;
+        float mountY = spec.WheelRadius + spec.SuspensionDistance * 0.6f;
+
+        void AddWheel(string name, float x, float z, bool steers, bool drives, bool handbrake)
+        {
+            var visual = new GameObject(name, root.Transform);
+            var w = new VehicleWheel
+            {
+                Position = new Vector3(x, mountY, z),
+                Radius = spec.WheelRadius,
+                SuspensionDistance = spec.SuspensionDistance,
+                Spring = spring,
+                Damper = damper,
+                Steers = steers,
+                Drives = drives,
+                Handbrake = handbrake,
+                Visual = visual.Transform,
+            };
+            visual.Transform.LocalPosition = w.Position - new Vector3(0, w.SuspensionDistance, 0);
+            vc.Wheels.Add(w);
+        }
+
+        float half = spec.TrackWidth / 2f;
+        AddWheel("Wheel FL", -half, spec.FrontAxleZ, true, false, false);
+        AddWheel("Wheel FR", half, spec.FrontAxleZ, true, false, false);
+        AddWheel("Wheel RL", -half, spec.RearAxleZ, false, true, true);
+        AddWheel("Wheel RR", half, spec.RearAxleZ, false, true, true);
+        if (spec.SecondRearAxleOffset > 0f)
+        {
+            AddWheel("Wheel RL2", -half, spec.RearAxleZ + spec.SecondRearAxleOffset, false, false, true);
+            AddWheel("Wheel RR2", half, spec.RearAxleZ + spec.SecondRearAxleOffset, false, false, true);
+        }
+
+        var lights = new GameObject("Lights", root.Transform);
+        GameObject Holder(string name, Vector3 local)
+        {
+            var h = new GameObject(name, lights.Transform, active: false);
+            h.Transform.LocalPosition = local;
+            return h;
+        }
+        float front = -spec.BodySize.Z / 2f - 0.05f, back = spec.BodySize.Z / 2f + 0.05f;
+        float lampY = spec.BodyClearance + 0.5f;
+        vc.LowBeamLights.Add(Holder("Low Beam", new Vector3(0, lampY, front)));
+        vc.HighBeamLights.Add(Holder("High Beam", new Vector3(0, lampY + 0.1f, front)));
+        vc.BrakeLights.Add(Holder("Brake Lights", new Vector3(0, lampY, back)));
+        vc.ReverseLights.Add(Holder("Reverse Lights", new Vector3(0, lampY - 0.1f, back)));
+
+        var cockpit = new GameObject("Cockpit", root.Transform);
+        cockpit.Transform.LocalPosition = new Vector3(-0.55f, spec.BodyClearance + 1.9f, -spec.BodySize.Z / 2f + 1.1f);
+        vc.CockpitPoint = cockpit.Transform;
+        return vc;
+    }
+}
