@@ -1,5 +1,5 @@
 using System.Numerics;
-using Busline.Game.Autopilot;
+using Busline.Game.Driving;
 using Busline.Game.World;
 
 namespace Busline.Game.Tests.content;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Autopilot;
+namespace Busline.Game.Driving;
 
 /// <summary>What the autopilot asks of the vehicle this frame.</summary>
 public readonly record struct DriveCommand(float Steer, float Throttle, float Brake, bool Reverse);

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Levels;
+using Busline.Game.World;
+
+namespace Busline.Game.Driving;
+
+/// <summary>
+/// Drives the player's vehicle along a level's reference drive: walks the driver to the bus when
+/// the level starts on foot, then follows each step along the lanes (or straight), stops where
+/// the drive says, waits while the game holds the vehicle (kinematic body or control switched
+/// off) and goes on. Used by the tests and by <c>--autoplay</c>.
+/// </summary>
+public sealed class Autopilot : Behaviour, IUpdate
+{
+    /// <summary>How long to wait at a stop for the game to take hold of the vehicle.</summary>
+    public const float HoldGraceSeconds = 1.2f;
+
+    public Engine.Vehicles.VehicleController? Vehicle;
+    public List<DriveStep> Steps = new();
+    /// <summary>The walking driver, when the level starts on foot; walked to <see cref="BoardingPoint"/>.</summary>
+    public Engine.Characters.OnFootController? Walker;
+    public Transform? BoardingPoint;
+    public CityPlan? Plan;
+
+    private readonly AutopilotBrain brain = new();
+    private int step = -1;
+    private float stoppedFor;
+    private bool waitingForRelease;
+
+    public enum Phase { Walking, Driving, Stopping, Held, Done }
+
+    public Phase State { get; private set; } = Phase.Walking;
+    public int StepIndex => step;
+
+    public void Update()
+    {
+        if (State == Phase.Walking)
+        {
+            if (Walker.IsAlive() && Walker.GameObject.ActiveInHierarchy && BoardingPoint.IsAlive())
+            {
+                WalkTowards(BoardingPoint.Position);
+                return;
+            }
+            State = Phase.Driving;
+        }
+        var v = Vehicle;
+        if (!v.IsAlive() || !v.GameObject.ActiveInHierarchy) return;
+        v.UseExternalInput = true;
+        bool held = v.Body is { IsKinematic: true } || !v.CanControl;
+        if (held)
+        {
+            Hold(v);
+            if (State is Phase.Stopping or Phase.Held)
+            {
+                State = Phase.Held;
+                waitingForRelease = true;
+            }
+            return;
+        }
+        if (State == Phase.Done) { Hold(v); return; }
+        if (State == Phase.Held || (State == Phase.Stopping && waitingForRelease))
+        {
+            // Released after a hold: on to the next step.
+            waitingForRelease = false;
+            NextStep(v);
+            return;
+        }
+        if (step < 0) { NextStep(v); return; }
+
+        var t = v.Transform;
+        var cmd = brain.Step(t.Position, t.Forward, v.SpeedKmh);
+        if (State == Phase.Driving && brain.Arrived)
+        {
+            if (Steps[step].Stop) { State = Phase.Stopping; stoppedFor = 0; }
+            else { NextStep(v); return; }
+        }
+        if (State == Phase.Stopping)
+        {
+            Hold(v);
+            if (MathF.Abs(v.SpeedKmh) < 1f) stoppedFor += Time.DeltaTime;
+            if (stoppedFor > HoldGraceSeconds) NextStep(v);
+            return;
+        }
+        Pedals(v, cmd.Steer, cmd.Brake > 0 ? cmd.Brake : 0, cmd.Throttle);
+    }
+
+    private static void Pedals(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
+    {
+        v.ExternalSteer = steer;
+        v.ExternalBrake = brake;
+        v.ExternalThrottle = throttle;
+        v.ExternalHandbrake = false;
+    }
+
+    /// <summary>Stand still: brake while rolling, then the handbrake (the brake pedal at a standstill would engage reverse).</summary>
+    private static void Hold(Engine.Vehicles.VehicleController v)
+    {
+        bool rolling = MathF.Abs(v.SpeedKmh) > 1f;
+        v.ExternalSteer = 0;
+        v.ExternalThrottle = 0;
+        v.ExternalBrake = rolling ? 1 : 0;
+        v.ExternalHandbrake = true;
+    }
+
+    private void NextStep(Engine.Vehicles.VehicleController v)
+    {
+        step++;
+        if (step >= Steps.Count)
+        {
+            State = Phase.Done;
+            return;
+        }
+        var s = Steps[step];
+        var t = v.Transform;
+        List<Vector3>? path = null;
+        if (!s.Straight && Plan != null)
+            path = RoutePlanner.Plan(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward);
+        path ??= [t.Position, s.To.Position];
+        brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+        State = Phase.Driving;
+    }
+
+    private void WalkTowards(Vector3 target)
+    {
+        var w = Walker!;
+        var d = target - w.Transform.Position;
+        d.Y = 0;
+        if (d.LengthSquared() < 0.04f) { w.Joystick = Vector2.Zero; return; }
+        d = Vector3.Normalize(d);
+        // The joystick is read in the camera's frame (or the world's when there is none).
+        float yaw = w.CameraTransform.IsAlive() ? MathX.HeadingDegrees(w.CameraTransform.Forward) * MathX.Deg2Rad : 0f;
+        var local = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
+        w.Joystick = new Vector2(local.X, -local.Z) * 0.9f;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Physics;
+using Busline.Engine.Vehicles;
+using Busline.Game.Driving;
+using Busline.Game.Levels;
+using Busline.Game.World;
+
+namespace Busline.Game.Tests.content;
+
+public sealed class AutopilotDrivingTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    private static readonly CityPlan Plan = CityPlan.Get();
+
+    private VehicleController BusAt(string anchor)
+    {
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3000f, 1f, 3000f); c.Walkable = true; });
+        Plan.TryGetAnchor(anchor, out var a);
+        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, a.Position + new Vector3(0, 0.3f, 0), new Pose(a.Position, a.HeadingDegrees).Rotation);
+        host.RunSeconds(1f);
+        return bus;
+    }
+
+    private static DriveStep To(string anchor, bool stop, float kmh = 40)
+    {
+        Plan.TryGetAnchor(anchor, out var a);
+        return new DriveStep(new Pose(a.Position, a.HeadingDegrees), kmh, stop, false, false, "$");
+    }
+
+    [Fact]
+    public void The_autopilot_drives_a_bus_between_stops_on_the_road_and_stops_at_each()
+    {
+        var bus = BusAt("stop.depot");
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>(p =>
+        {
+            p.Vehicle = bus;
+            p.Plan = Plan;
+            p.Steps = [To("stop.cityhall", true), To("stop.school", true)];
+        });
+        float closestEdge = float.MaxValue;
+        var stopsSeen = new List<Vector3>();
+        bool wasStopping = false;
+        bool done = host.RunUntil(() =>
+        {
+            closestEdge = MathF.Min(closestEdge, Plan.SurfaceClearance(bus.Transform.Position));
+            bool stopping = pilot.State == Autopilot.Phase.Stopping && MathF.Abs(bus.SpeedKmh) < 1f;
+            if (stopping && !wasStopping) stopsSeen.Add(bus.Transform.Position);
+            wasStopping = stopping;
+            return pilot.State == Autopilot.Phase.Done;
+        }, 300f, 1f / 50f);
+        Assert.True(done, $"autopilot still at step {pilot.StepIndex} ({pilot.State}), bus at {bus.Transform.Position}");
+        Assert.True(closestEdge > 0.5f, $"the bus came within {closestEdge:F1} m of the road edge");
+        Assert.Equal(2, stopsSeen.Count);
+        Plan.TryGetAnchor("stop.cityhall", out var ch);
+        Assert.True(Vector3.Distance(stopsSeen[0], ch.Position) < 4f, $"stopped {Vector3.Distance(stopsSeen[0], ch.Position):F1} m from city hall");
+    }
+
+    [Fact]
+    public void The_autopilot_waits_while_the_game_holds_the_bus()
+    {
+        var bus = BusAt("stop.depot");
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>(p =>
+        {
+            p.Vehicle = bus;
+            p.Plan = Plan;
+            p.Steps = [To("stop.cityhall", true), To("stop.school", true)];
+        });
+        Assert.True(host.RunUntil(() => pilot.State == Autopilot.Phase.Stopping, 200f, 1f / 50f));
+        bus.Body!.IsKinematic = true;
+        host.RunSeconds(10f, 1f / 50f);
+        Assert.Equal(Autopilot.Phase.Held, pilot.State);
+        Assert.Equal(0, pilot.StepIndex);
+        bus.Body.IsKinematic = false;
+        host.RunSeconds(1f, 1f / 50f);
+        Assert.Equal(1, pilot.StepIndex);
+        Assert.Equal(Autopilot.Phase.Driving, pilot.State);
+    }
+}
