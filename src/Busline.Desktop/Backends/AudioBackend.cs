@@ -1,14 +1,76 @@
 using Busline.Engine;
+using Busline.Engine.Audio;
+using Raylib_cs;
 
 namespace Busline.Desktop;
 
-/// <summary>Raylib backend for sound output: effects and music.</summary>
+/// <summary>
+/// Raylib backend for sound output: one stereo stream fed from the engine's mixer. With no
+/// audio device the game runs silent and says so in one log line.
+/// </summary>
 internal static class AudioBackend
 {
+    /// <summary>Frames per stream block: about 46 ms, enough to ride out a slow frame.</summary>
+    public const int BlockFrames = 2048;
+
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        _ = runtime;
         _ = options;
+        SoundLibrary.Preload();
+        if (!TryOpen(out var stream))
+        {
+            runtime.LogSink.Write(LogLevel.Warning, "No audio device could be opened; the game runs without sound.");
+            return;
+        }
+        var audio = AudioSystem.Of(runtime);
+        audio.HasOutput = true;
+        var feeder = new Feeder(audio, stream);
+        runtime.AddPhaseHandler(FramePhase.AfterLateUpdate, AudioSystem.PhaseOrder + 1, feeder.Pump);
+        runtime.LogSink.Write(LogLevel.Info, $"Audio output open: {AudioSystem.OutputRate} Hz stereo.");
+    }
+
+    private static bool TryOpen(out AudioStream stream)
+    {
+        stream = default;
+        try
+        {
+            // Keep the library's own device chatter out of the log; one line below says what happened.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) return false;
+            Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
+            stream = Raylib.LoadAudioStream(AudioSystem.OutputRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Raylib.CloseAudioDevice();
+                return false;
+            }
+            Raylib.PlayAudioStream(stream);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
+    private sealed class Feeder(AudioSystem audio, AudioStream stream)
+    {
+        private readonly float[] block = new float[BlockFrames * 2];
+
+        public unsafe void Pump()
+        {
+            // Fill every block the device has finished with; at most two are queued.
+            for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(stream); guard++)
+            {
+                audio.Render(block, BlockFrames);
+                fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, BlockFrames);
+            }
+        }
     }
 }

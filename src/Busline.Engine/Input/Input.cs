@@ -112,6 +112,23 @@ public sealed class InputState
 
     public void AddTypedText(string s) => TypedText += s;
 
+    /// <summary>
+    /// Adds the mouse to this frame's touches as pointer id −1 while its left button is held
+    /// (and on the frame it is released), after the mouse state of the frame has been written.
+    /// </summary>
+    public void AddMouseTouch()
+    {
+        TouchPhase phase;
+        if (mousePressed[0]) phase = TouchPhase.Began;
+        else if (mouseReleased[0]) phase = TouchPhase.Ended;
+        else if (mouseDown[0]) phase = MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        else return;
+        touches.Add(new Touch(MousePointerId, MousePosition, MouseDelta, phase));
+    }
+
+    /// <summary>The pointer id the mouse has among touches and UI pointer events.</summary>
+    public const int MousePointerId = -1;
+
     public bool GetKey(Key k) => down[(int)k];
     public bool GetKeyDown(Key k) => pressed[(int)k];
     public bool GetKeyUp(Key k) => released[(int)k];
@@ -150,6 +167,44 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => State.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => State.GetMouseButtonUp(b);
     public static Vector2 MousePosition => State.MousePosition;
+    public static Vector2 MouseDelta => State.MouseDelta;
+    public static float MouseWheel => State.MouseWheel;
     public static IReadOnlyList<Touch> Touches => State.Touches;
     public static int TouchCount => State.Touches.Count;
+
+    /// <summary>Touch number <paramref name="index"/> of this frame (an index into <see cref="Touches"/>).</summary>
+    public static Touch GetTouch(int index) => State.Touches[index];
+
+    public static bool GetPadButton(PadButton b) => State.GetPadButton(b);
+    public static bool GetPadButtonDown(PadButton b) => State.GetPadButtonDown(b);
+    public static float GetPadAxis(PadAxis a) => State.GetPadAxis(a);
+    public static bool GamepadConnected => State.GamepadConnected;
+    public static string TypedText => State.TypedText;
+
+    /// <summary>
+    /// Steering-style axis in −1…1 from the arrow keys, WASD and the left stick:
+    /// "Horizontal" (right positive) and "Vertical" (up/forward positive); other names read 0.
+    /// Named virtual axes (drags, on-screen sticks) live apart, in <see cref="VirtualInput"/>.
+    /// </summary>
+    public static float GetAxis(string name)
+    {
+        var s = State;
+        switch (name)
+        {
+            case "Horizontal":
+                return Math.Clamp(KeyAxis(s, Key.Left, Key.A, Key.Right, Key.D) + s.GetPadAxis(PadAxis.LeftX), -1f, 1f);
+            case "Vertical":
+                return Math.Clamp(KeyAxis(s, Key.Down, Key.S, Key.Up, Key.W) - s.GetPadAxis(PadAxis.LeftY), -1f, 1f);
+            default:
+                return 0f;
+        }
+    }
+
+    private static float KeyAxis(InputState s, Key neg1, Key neg2, Key pos1, Key pos2)
+    {
+        float v = 0f;
+        if (s.GetKey(neg1) || s.GetKey(neg2)) v -= 1f;
+        if (s.GetKey(pos1) || s.GetKey(pos2)) v += 1f;
+        return v;
+    }
 }

@@ -1,0 +1,64 @@
+namespace Busline.Engine.UI;
+
+/// <summary>Codepoints of the icons the game uses, in the bundled icon font (<see cref="Fonts.Icons"/>).</summary>
+public static class Icons
+{
+    public const int Coins = 0xf51e;
+    public const int Clock = 0xf017;
+    public const int Stopwatch = 0xf2f2;
+    public const int GasPump = 0xf52f;
+    public const int Pause = 0xf04c;
+    public const int Play = 0xf04b;
+    public const int Home = 0xf015;
+    public const int Gear = 0xf013;
+    public const int VolumeHigh = 0xf028;
+    public const int VolumeMute = 0xf6a9;
+    public const int Music = 0xf001;
+    public const int Restart = 0xf2f9;
+    public const int Forward = 0xf04e;
+    public const int Backward = 0xf04a;
+    public const int ArrowLeft = 0xf060;
+    public const int ArrowRight = 0xf061;
+    public const int Check = 0xf00c;
+    public const int Close = 0xf00d;
+    public const int Lock = 0xf023;
+    public const int LockOpen = 0xf3c1;
+    public const int Star = 0xf005;
+    public const int Trophy = 0xf091;
+    public const int Cart = 0xf07a;
+    public const int Video = 0xf03d;
+    public const int Paintbrush = 0xf1fc;
+    public const int Palette = 0xf53f;
+    public const int Wrench = 0xf0ad;
+    public const int Car = 0xf1b9;
+    public const int Bus = 0xf207;
+    public const int Road = 0xf018;
+    public const int FlagCheckered = 0xf11e;
+    public const int Info = 0xf05a;
+    public const int Menu = 0xf0c9;
+    public const int ChevronLeft = 0xf053;
+    public const int ChevronRight = 0xf054;
+    public const int ChevronUp = 0xf077;
+    public const int ChevronDown = 0xf078;
+    public const int Camera = 0xf030;
+    public const int Bolt = 0xf0e7;
+    public const int Sun = 0xf185;
+    public const int Moon = 0xf186;
+    public const int CloudRain = 0xf73d;
+    public const int Gauge = 0xf625;
+    public const int Exit = 0xf2f5;
+    public const int Gamepad = 0xf11b;
+    public const int HandPointer = 0xf25a;
+    public const int CircleCheck = 0xf058;
+    public const int CircleXmark = 0xf057;
+    public const int Heart = 0xf004;
+    public const int Gift = 0xf06b;
+    public const int Sliders = 0xf1de;
+    public const int LocationDot = 0xf3c5;
+    public const int Shop = 0xf54f;
+    public const int Bell = 0xf0f3;
+    public const int Warning = 0xf071;
+    public const int CirclePlay = 0xf144;
+    public const int Plus = 0x2b;
+    public const int Minus = 0xf068;
+}

@@ -1,0 +1,300 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Busline.Engine.UI;
+
+/// <summary>
+/// Reads what the UI needs from a TrueType (glyf) font file: character map, advance widths,
+/// vertical metrics, kerning pairs from the 'kern' table, and glyph outlines (simple and
+/// composite). Enough to measure text headless and to rasterise glyphs in code.
+/// </summary>
+public sealed class TrueTypeFont
+{
+    private readonly byte[] data;
+    private readonly Dictionary<string, (int Offset, int Length)> tables = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, int> cmap = new();
+    private readonly Dictionary<uint, short> kerning = new();
+    private readonly ushort[] advances;
+    private readonly int numGlyphs;
+    private readonly int locaFormat;
+
+    public TrueTypeFont(byte[] fontFile, string name = "")
+    {
+        data = fontFile ?? throw new ArgumentNullException(nameof(fontFile));
+        Name = name;
+        try
+        {
+            if (data.Length < 12) throw new InvalidDataException("too short");
+            uint version = U32(0);
+            if (version != 0x00010000 && version != 0x74727565) throw new InvalidDataException("not a TrueType outline font");
+            int n = U16(4);
+            for (int i = 0; i < n; i++)
+            {
+                int rec = 12 + i * 16;
+                string tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+                tables[tag] = ((int)U32(rec + 8), (int)U32(rec + 12));
+            }
+            foreach (var t in new[] { "head", "hhea", "hmtx", "maxp", "cmap", "loca", "glyf" })
+                if (!tables.ContainsKey(t)) throw new InvalidDataException($"missing '{t}' table");
+            int head = tables["head"].Offset;
+            UnitsPerEm = U16(head + 18);
+            locaFormat = S16(head + 50);
+            int hhea = tables["hhea"].Offset;
+            Ascender = S16(hhea + 4);
+            Descender = S16(hhea + 6);
+            LineGap = S16(hhea + 8);
+            int hMetrics = U16(hhea + 34);
+            numGlyphs = U16(tables["maxp"].Offset + 4);
+            advances = new ushort[numGlyphs];
+            int hmtx = tables["hmtx"].Offset;
+            ushort last = 0;
+            for (int g = 0; g < numGlyphs; g++)
+            {
+                if (g < hMetrics) last = (ushort)U16(hmtx + g * 4);
+                advances[g] = last;
+            }
+            ReadCmap();
+            if (tables.ContainsKey("kern")) ReadKern();
+            if (UnitsPerEm <= 0) throw new InvalidDataException("bad units per em");
+        }
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException)
+        {
+            throw new InvalidDataException($"Font '{name}' could not be read: the file is damaged.", ex);
+        }
+    }
+
+    public string Name { get; }
+    public int UnitsPerEm { get; }
+    public int Ascender { get; }
+    public int Descender { get; }
+    public int LineGap { get; }
+    public int GlyphCount => numGlyphs;
+
+    public int GlyphIndex(int codepoint) => cmap.TryGetValue(codepoint, out var g) ? g : 0;
+    public bool HasGlyph(int codepoint) => cmap.ContainsKey(codepoint);
+    public int Advance(int glyph) => (uint)glyph < (uint)advances.Length ? advances[glyph] : 0;
+    public int Kerning(int left, int right) => kerning.TryGetValue(((uint)left << 16) | (uint)right, out var k) ? k : 0;
+
+    private int U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(o, 2));
+    private short S16(int o) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(o, 2));
+    private uint U32(int o) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(o, 4));
+
+    private void ReadCmap()
+    {
+        int cm = tables["cmap"].Offset;
+        int n = U16(cm + 2);
+        int best = -1, bestScore = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int rec = cm + 4 + i * 8;
+            int platform = U16(rec), encoding = U16(rec + 2);
+            int sub = cm + (int)U32(rec + 4);
+            int format = U16(sub);
+            int score = (platform, encoding, format) switch
+            {
+                (3, 10, 12) => 4,
+                (0, _, 12) => 3,
+                (3, 1, 4) => 2,
+                (0, _, 4) => 1,
+                _ => -1,
+            };
+            if (score > bestScore) { bestScore = score; best = sub; }
+        }
+        if (best < 0) throw new InvalidDataException("no Unicode character map");
+        if (U16(best) == 12)
+        {
+            uint groups = U32(best + 12);
+            for (uint gi = 0; gi < groups; gi++)
+            {
+                int g = best + 16 + (int)gi * 12;
+                uint start = U32(g), end = U32(g + 4), glyph = U32(g + 8);
+                if (end - start > 0x20000) continue;
+                for (uint c = start; c <= end; c++) cmap[(int)c] = (int)(glyph + c - start);
+            }
+            return;
+        }
+        int segX2 = U16(best + 6);
+        int seg = segX2 / 2;
+        int ends = best + 14, starts = ends + segX2 + 2, deltas = starts + segX2, ranges = deltas + segX2;
+        for (int s = 0; s < seg; s++)
+        {
+            int end = U16(ends + s * 2), start = U16(starts + s * 2), delta = S16(deltas + s * 2);
+            int rangeOffset = U16(ranges + s * 2);
+            for (int c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    int at = ranges + s * 2 + rangeOffset + (c - start) * 2;
+                    glyph = U16(at);
+                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0) cmap[c] = glyph;
+            }
+        }
+    }
+
+    private void ReadKern()
+    {
+        int k = tables["kern"].Offset;
+        int n = U16(k + 2);
+        int sub = k + 4;
+        for (int i = 0; i < n; i++)
+        {
+            int length = U16(sub + 2), coverage = U16(sub + 4);
+            if ((coverage >> 8) == 0 && (coverage & 1) == 1)
+            {
+                int pairs = U16(sub + 6);
+                for (int p = 0; p < pairs; p++)
+                {
+                    int at = sub + 14 + p * 6;
+                    kerning[((uint)U16(at) << 16) | (uint)U16(at + 2)] = S16(at + 4);
+                }
+            }
+            sub += length;
+        }
+    }
+
+    private (int Offset, int Length) GlyphRange(int glyph)
+    {
+        if ((uint)glyph >= (uint)numGlyphs) return (0, 0);
+        int loca = tables["loca"].Offset;
+        int a, b;
+        if (locaFormat == 0) { a = U16(loca + glyph * 2) * 2; b = U16(loca + glyph * 2 + 2) * 2; }
+        else { a = (int)U32(loca + glyph * 4); b = (int)U32(loca + glyph * 4 + 4); }
+        return (tables["glyf"].Offset + a, b - a);
+    }
+
+    /// <summary>Glyph bounds in font units (x right, y up); empty glyphs give zeros.</summary>
+    public (int XMin, int YMin, int XMax, int YMax) Bounds(int glyph)
+    {
+        var (o, len) = GlyphRange(glyph);
+        if (len <= 0) return (0, 0, 0, 0);
+        return (S16(o + 2), S16(o + 4), S16(o + 6), S16(o + 8));
+    }
+
+    /// <summary>
+    /// The glyph's outline as closed contours of quadratic segments in font units (y up): each
+    /// segment is (start, control, end); a straight piece has its control at its midpoint.
+    /// </summary>
+    public void Outline(int glyph, List<(Vector2 P0, Vector2 C, Vector2 P1)> segments) => Outline(glyph, segments, Matrix3x2.Identity, 0);
+
+    private void Outline(int glyph, List<(Vector2, Vector2, Vector2)> segs, Matrix3x2 m, int depth)
+    {
+        var (o, len) = GlyphRange(glyph);
+        if (len <= 0 || depth > 8) return;
+        int contours = S16(o);
+        if (contours >= 0) Simple(o, contours, segs, m);
+        else Composite(o, segs, m, depth);
+    }
+
+    private void Simple(int o, int contours, List<(Vector2, Vector2, Vector2)> segs, Matrix3x2 m)
+    {
+        var endPts = new int[contours];
+        int p = o + 10;
+        for (int i = 0; i < contours; i++) endPts[i] = U16(p + i * 2);
+        int points = contours == 0 ? 0 : endPts[^1] + 1;
+        p += contours * 2;
+        int instr = U16(p);
+        p += 2 + instr;
+        var flags = new byte[points];
+        for (int i = 0; i < points;)
+        {
+            byte f = data[p++];
+            flags[i++] = f;
+            if ((f & 8) != 0)
+            {
+                int rep = data[p++];
+                while (rep-- > 0 && i < points) flags[i++] = f;
+            }
+        }
+        var xs = new int[points];
+        var ys = new int[points];
+        int v = 0;
+        for (int i = 0; i < points; i++)
+        {
+            byte f = flags[i];
+            if ((f & 2) != 0) { int d = data[p++]; v += (f & 16) != 0 ? d : -d; }
+            else if ((f & 16) == 0) { v += S16(p); p += 2; }
+            xs[i] = v;
+        }
+        v = 0;
+        for (int i = 0; i < points; i++)
+        {
+            byte f = flags[i];
+            if ((f & 4) != 0) { int d = data[p++]; v += (f & 32) != 0 ? d : -d; }
+            else if ((f & 32) == 0) { v += S16(p); p += 2; }
+            ys[i] = v;
+        }
+        int startPt = 0;
+        for (int c = 0; c < contours; c++)
+        {
+            int endPt = endPts[c];
+            int n = endPt - startPt + 1;
+            if (n >= 2) EmitContour(xs, ys, flags, startPt, n, segs, m);
+            startPt = endPt + 1;
+        }
+    }
+
+    private static void EmitContour(int[] xs, int[] ys, byte[] flags, int start, int n, List<(Vector2, Vector2, Vector2)> segs, Matrix3x2 m)
+    {
+        Vector2 Pt(int i) => Vector2.Transform(new Vector2(xs[start + i], ys[start + i]), m);
+        bool On(int i) => (flags[start + i] & 1) != 0;
+        // Start at an on-curve point (or the midpoint of two off-curve ones).
+        int first = -1;
+        for (int i = 0; i < n; i++) if (On(i)) { first = i; break; }
+        Vector2 startP = first >= 0 ? Pt(first) : (Pt(0) + Pt(1)) * 0.5f;
+        int begin = first >= 0 ? first : 0;
+        Vector2 cur = startP;
+        Vector2? ctrl = null;
+        for (int k = 1; k <= n; k++)
+        {
+            int i = (begin + k) % n;
+            var pt = Pt(i);
+            bool onCurve = On(i);
+            if (first < 0 && k == n) { pt = startP; onCurve = true; }
+            if (onCurve)
+            {
+                if (ctrl is { } c) segs.Add((cur, c, pt));
+                else segs.Add((cur, (cur + pt) * 0.5f, pt));
+                cur = pt;
+                ctrl = null;
+            }
+            else
+            {
+                if (ctrl is { } c)
+                {
+                    var mid = (c + pt) * 0.5f;
+                    segs.Add((cur, c, mid));
+                    cur = mid;
+                }
+                ctrl = pt;
+            }
+        }
+        if (ctrl is { } last) segs.Add((cur, last, startP));
+        else if (cur != startP) segs.Add((cur, (cur + startP) * 0.5f, startP));
+    }
+
+    private void Composite(int o, List<(Vector2, Vector2, Vector2)> segs, Matrix3x2 m, int depth)
+    {
+        int p = o + 10;
+        while (true)
+        {
+            int flags = U16(p), glyph = U16(p + 2);
+            p += 4;
+            float dx, dy;
+            if ((flags & 1) != 0) { dx = S16(p); dy = S16(p + 2); p += 4; }
+            else { dx = (sbyte)data[p]; dy = (sbyte)data[p + 1]; p += 2; }
+            float a = 1, b = 0, c = 0, d = 1;
+            if ((flags & 8) != 0) { a = d = F2Dot14(p); p += 2; }
+            else if ((flags & 0x40) != 0) { a = F2Dot14(p); d = F2Dot14(p + 2); p += 4; }
+            else if ((flags & 0x80) != 0) { a = F2Dot14(p); b = F2Dot14(p + 2); c = F2Dot14(p + 4); d = F2Dot14(p + 6); p += 8; }
+            var local = new Matrix3x2(a, b, c, d, (flags & 2) != 0 ? dx : 0, (flags & 2) != 0 ? dy : 0);
+            Outline(glyph, segs, local * m, depth + 1);
+            if ((flags & 0x20) == 0) break;
+        }
+    }
+
+    private float F2Dot14(int o) => S16(o) / 16384f;
+}

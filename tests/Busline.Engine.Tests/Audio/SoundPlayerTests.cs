@@ -1,0 +1,208 @@
+using System.Numerics;
+using Busline.Engine.Audio;
+
+namespace Busline.Engine.Tests.Audio;
+
+public sealed class SoundPlayerTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private AudioSystem Audio => AudioSystem.Of(host.Runtime);
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Effects_overlap_and_end_after_their_length()
+    {
+        SoundPlayer.PlayEffect("ButtonClick");
+        SoundPlayer.PlayEffect("ButtonClick");
+        Assert.Equal(2, Audio.ActiveVoices);
+        Assert.Equal(2, Audio.PlayCount("ButtonClick"));
+        host.RunRealSeconds(0.2f);
+        Assert.Equal(0, Audio.ActiveVoices);
+    }
+
+    [Fact]
+    public void Music_loops_one_track_at_a_time()
+    {
+        SoundPlayer.PlayMusic("mainMenu");
+        host.RunRealSeconds(SoundLibrary.Shared.Get("mainMenu")!.Length + 1f, 0.1f);
+        Assert.True(SoundPlayer.IsPlaying("mainMenu"));
+        SoundPlayer.PlayMusic("mainMenu2");
+        Assert.False(SoundPlayer.IsPlaying("mainMenu"));
+        Assert.True(SoundPlayer.IsPlaying("mainMenu2"));
+        SoundPlayer.PlayMusic("mainMenu2");
+        Assert.Equal(1, Audio.PlayCount("mainMenu2")); // already playing: not restarted
+    }
+
+    [Fact]
+    public void Setting_the_music_volume_stores_it_first_and_applies_it_to_the_named_tracks_only()
+    {
+        SoundPlayer.PlayMusic("mainMenu");
+        SoundPlayer.SetMusicVolume(0.4f, "mainMenu");
+        Assert.Equal(0.4f, host.Runtime.Settings.GetFloat(SoundPlayer.MusicVolumeKey, -1f));
+        Assert.Equal(0.4f, SoundPlayer.GetMusicVolume("mainMenu"));
+        Assert.Equal(1f, SoundPlayer.GetMusicVolume("mainMenu2"));
+        var buffer = new float[2 * 512];
+        Audio.Render(buffer, 512);
+        Audio.Render(buffer, 512);
+        float peak = buffer.Max(MathF.Abs);
+        Assert.True(peak <= 0.4f * SoundMusic_Peak * 0.75f, $"music at 0.4 peaks at {peak}");
+        // A track started later picks up the volume set for it.
+        SoundPlayer.SetMusicVolume(0.25f, "mainMenu", "mainMenu2");
+        SoundPlayer.PlayMusic("mainMenu2");
+        Assert.Equal(0.25f, SoundPlayer.GetMusicVolume("mainMenu2"));
+    }
+
+    private const float SoundMusic_Peak = 0.7f;
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(2f, 1f)]
+    public void Volumes_outside_zero_to_one_are_clamped(float given, float stored)
+    {
+        SoundPlayer.SetMusicVolume(given, "mainMenu");
+        Assert.Equal(stored, host.Runtime.Settings.GetFloat(SoundPlayer.MusicVolumeKey, -5f));
+    }
+
+    [Fact]
+    public void A_volume_that_is_not_a_number_is_refused_and_nothing_is_stored()
+    {
+        SoundPlayer.SetMusicVolume(float.NaN, "mainMenu");
+        Assert.False(host.Runtime.Settings.HasKey(SoundPlayer.MusicVolumeKey));
+        Assert.Single(host.Log.Errors);
+    }
+
+    [Fact]
+    public void An_unknown_name_is_logged_once_and_plays_nothing()
+    {
+        SoundPlayer.PlayEffect("Nope");
+        SoundPlayer.PlayEffect("Nope");
+        Assert.Equal(0, Audio.ActiveVoices);
+        Assert.Single(host.Log.Errors, e => e.Contains("Nope"));
+    }
+
+    [Fact]
+    public void Every_effect_at_once_on_top_of_music_never_reaches_full_scale()
+    {
+        SoundPlayer.PlayMusic("mainMenu");
+        foreach (var name in SoundLibrary.EffectNames) { SoundPlayer.PlayEffect(name); SoundPlayer.PlayEffect(name); }
+        var buffer = new float[2 * 1024];
+        float peak = 0f;
+        for (int block = 0; block < 40; block++)
+        {
+            Audio.Render(buffer, 1024);
+            peak = MathF.Max(peak, buffer.Max(MathF.Abs));
+        }
+        Assert.True(peak < 1f, $"peak {peak}");
+        Assert.True(peak > 0.3f, "the mix should be loud here");
+    }
+
+    [Fact]
+    public void Mixing_allocates_nothing()
+    {
+        SoundPlayer.PlayMusic("mainMenu2");
+        var buffer = new float[2 * 735];
+        Audio.Render(buffer, 735);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            SoundPlayer.IsPlaying("mainMenu2");
+            Audio.Render(buffer, 735);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.001f)]
+    [InlineData(1.3f)]
+    [InlineData(50f)]
+    public void The_limiter_keeps_every_level_below_one(float level)
+    {
+        float y = AudioSystem.SoftLimit(level);
+        Assert.True(MathF.Abs(y) < 1f);
+        Assert.True(y <= level);
+        if (level <= 0.8f) Assert.Equal(level, y);
+    }
+}
+
+public sealed class AudioSourceTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private AudioSystem Audio => AudioSystem.Of(host.Runtime);
+    public void Dispose() => host.Dispose();
+
+    private AudioSource Hum(Vector3 at, bool play = true) =>
+        new GameObject("car") { }.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop);
+            s.Loop = true;
+            s.SpatialBlend = 1f;
+            s.PlayOnAwake = play;
+            s.MinDistance = 2f;
+            s.MaxDistance = 50f;
+            s.Transform.Position = at;
+        });
+
+    private float Level()
+    {
+        var buffer = new float[2 * 2048];
+        Audio.Render(buffer, 2048);
+        Audio.Render(buffer, 2048);
+        return buffer.Max(MathF.Abs);
+    }
+
+    [Fact]
+    public void A_looping_source_plays_on_enable_keeps_looping_and_stops_when_hidden()
+    {
+        var hum = Hum(Vector3.Zero);
+        Assert.True(hum.IsPlaying);
+        host.RunRealSeconds(3f);
+        Assert.True(hum.IsPlaying);
+        hum.GameObject.SetActive(false);
+        Assert.False(hum.IsPlaying);
+        Assert.Equal(0, Audio.ActiveVoices);
+    }
+
+    [Fact]
+    public void Positional_sounds_fade_with_distance_pan_to_their_side_and_need_a_listener()
+    {
+        var near = Hum(new Vector3(1, 0, 0));
+        host.Step();
+        Assert.Equal(0f, Level()); // no listener: positional sounds are silent
+        new GameObject("ears").AddComponent<AudioListener>();
+        host.Step();
+        float nearLevel = Level();
+        near.Transform.Position = new Vector3(20, 0, 0);
+        host.Step();
+        float farLevel = Level();
+        near.Transform.Position = new Vector3(60, 0, 0);
+        host.Step();
+        Assert.True(nearLevel > farLevel * 3f, $"{nearLevel} vs {farLevel}");
+        Assert.Equal(0f, Level());
+
+        near.Transform.Position = new Vector3(5, 0, 0);
+        host.Step();
+        var buffer = new float[2 * 2048];
+        Audio.Render(buffer, 2048);
+        Audio.Render(buffer, 2048);
+        float left = 0, right = 0;
+        for (int i = 0; i < 2048; i++) { left += MathF.Abs(buffer[2 * i]); right += MathF.Abs(buffer[2 * i + 1]); }
+        Assert.True(right > left * 5f, "a source to the right is heard on the right");
+    }
+
+    [Fact]
+    public void Pitch_speeds_the_clip_up()
+    {
+        var src = new GameObject("s").AddComponent<AudioSource>(s => { s.Clip = SoundLibrary.Shared.Get("Thunder"); s.Pitch = 2f; });
+        host.RunRealSeconds(1f);
+        Assert.InRange(src.Time, 1.9f, 2.1f);
+    }
+
+    [Fact]
+    public void A_source_without_a_clip_says_so()
+    {
+        var src = new GameObject("s").AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        src.Play();
+        Assert.Single(host.Log.Errors, e => e.Contains("no clip"));
+    }
+}
