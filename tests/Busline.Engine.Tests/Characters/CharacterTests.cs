@@ -90,7 +90,7 @@ public class CharacterTests
         var driver = CharacterRig.Build("Driver", Vector3.Zero, Quaternion.Identity);
         driver.AddComponent<OnFootController>();
         var anim = driver.GetComponent<CharacterAnimator>()!;
-        var input = Input.Of(host.Runtime);
+        var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetKey(Key.W, true);
         host.RunSeconds(1f);
         Assert.True(driver.Transform.Position.Z < -1.5f);
@@ -116,7 +116,7 @@ public class CharacterTests
         host.RunSeconds(1f);
         Assert.True(driver.Transform.Position.X < -1.5f, $"at {driver.Transform.Position}");
         foot.Joystick = Vector2.Zero;
-        var input = Input.Of(host.Runtime);
+        var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.GamepadConnected = true;
         input.SetPadAxis(PadAxis.LeftX, 1f); // right of the camera's view: −Z
         var before = driver.Transform.Position;

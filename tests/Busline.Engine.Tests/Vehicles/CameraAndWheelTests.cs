@@ -53,7 +53,7 @@ public class CameraAndWheelTests
         using var host = new HeadlessHost();
         var bus = FlatRoadBus(host);
         var cam = Rig(bus);
-        var input = Input.Of(host.Runtime);
+        var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetMousePosition(new Vector2(500, 500));
         input.SetMouseButton(0, true);
         host.Step();
@@ -77,7 +77,7 @@ public class CameraAndWheelTests
         var bus = FlatRoadBus(host);
         var cam = Rig(bus);
         host.StepFrames(2);
-        var input = Input.Of(host.Runtime);
+        var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetKey(Key.C, true);
         host.Step();
         Assert.True(cam.Cockpit);

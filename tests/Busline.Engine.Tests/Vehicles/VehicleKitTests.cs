@@ -207,7 +207,7 @@ public class VehicleKitTests
         var bus = FlatRoadBus(host);
         bus.UseExternalInput = false;
         Assert.True(bus.SetControlType(type));
-        var input = Input.Of(host.Runtime);
+        var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetMousePosition(input.ScreenSize / 2f);
         input.SetKey(Key.W, true);
         input.SetKey(Key.D, true);
@@ -228,7 +228,7 @@ public class VehicleKitTests
         using var host = new HeadlessHost();
         var bus = FlatRoadBus(host);
         bus.UseExternalInput = false;
-        var input = Input.Of(host.Runtime);
+        var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetMousePosition(new Vector2(input.ScreenSize.X * 0.9f, 500));
         bus.UiRight = true;
         bus.UiSteerWheel = -0.5f;
