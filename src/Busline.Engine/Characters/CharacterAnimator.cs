@@ -10,7 +10,9 @@ public enum CharacterPose { Idle, Walk, Run, Sit, Fuel, Eat, Tired, Phone, Camer
 /// by name, as the game's scripts set them, choose a pose; the limbs swing or hold it, blending
 /// over a fraction of a second. Flags: "WALK", "isWalk" and "Walk" walk, "RUN" runs, "SIT" sits,
 /// "Fuel" holds the pump. Triggers: "Walk" starts a walk, "Death" drops the figure, "Eat",
-/// "Tired", "Phone" and "Camera" play a gesture, "backToIdle" ends walks, gestures and death.
+/// "Tired", "Phone" and "Camera" play a gesture, "backToIdle" (trigger, or flag set true) ends
+/// walks, gestures, named states and death. Scripts may also cross-fade to a named state of
+/// <see cref="States"/>, held as its pose until a flag or trigger changes it.
 /// Unknown names are kept and ignored.
 /// </summary>
 public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
@@ -30,6 +32,36 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
 
     public CharacterPose Pose { get; private set; }
 
+    /// <summary>The states <see cref="CrossFade"/> knows, each shown as a pose; a figure may add its own (the attendant's "petrolFilling").</summary>
+    public Dictionary<string, CharacterPose> States = new(StringComparer.Ordinal)
+    {
+        ["Idle"] = CharacterPose.Idle, ["Walk"] = CharacterPose.Walk, ["Run"] = CharacterPose.Run,
+        ["Sit"] = CharacterPose.Sit, ["Fuel"] = CharacterPose.Fuel, ["Eat"] = CharacterPose.Eat,
+        ["Tired"] = CharacterPose.Tired, ["Phone"] = CharacterPose.Phone, ["Camera"] = CharacterPose.Camera,
+    };
+
+    /// <summary>The named state last cross-faded to, until a trigger or "backToIdle" replaces it.</summary>
+    public string? CurrentStateName { get; private set; }
+
+    public bool HasState(string name) => name != null && States.ContainsKey(name);
+
+    /// <summary>Goes to a named state of <see cref="States"/>; limbs blend over <see cref="BlendSeconds"/> whatever <paramref name="seconds"/> asks.</summary>
+    public void CrossFade(string stateName, float seconds)
+    {
+        if (stateName == null || !States.TryGetValue(stateName, out var pose))
+        {
+            Log.Error($"CharacterAnimator.CrossFade: state '{stateName}' could not be found on '{gameObject?.Name}'.");
+            return;
+        }
+        gesture = pose;
+        triggeredWalk = false;
+        CurrentStateName = stateName;
+        Choose();
+    }
+
+    /// <summary>The same as <see cref="CrossFade"/>; figures blend in game time either way.</summary>
+    public void CrossFadeInFixedTime(string stateName, float seconds) => CrossFade(stateName, seconds);
+
     /// <summary>Seconds spent in the current pose.</summary>
     public float PoseSeconds => weightTimer;
 
@@ -45,6 +77,7 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
     {
         if (string.IsNullOrEmpty(name)) return;
         flags[name] = value;
+        if (name == "backToIdle" && value) { SetTrigger(name); return; }
         Choose();
     }
 
@@ -54,13 +87,13 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
     {
         switch (name)
         {
-            case "Walk": triggeredWalk = true; gesture = CharacterPose.Idle; break;
+            case "Walk": triggeredWalk = true; gesture = CharacterPose.Idle; CurrentStateName = null; break;
             case "Death": dead = true; break;
-            case "Eat": gesture = CharacterPose.Eat; triggeredWalk = false; break;
-            case "Tired": gesture = CharacterPose.Tired; triggeredWalk = false; break;
-            case "Phone": gesture = CharacterPose.Phone; triggeredWalk = false; break;
-            case "Camera": gesture = CharacterPose.Camera; triggeredWalk = false; break;
-            case "backToIdle": gesture = CharacterPose.Idle; triggeredWalk = false; dead = false; break;
+            case "Eat": gesture = CharacterPose.Eat; triggeredWalk = false; CurrentStateName = null; break;
+            case "Tired": gesture = CharacterPose.Tired; triggeredWalk = false; CurrentStateName = null; break;
+            case "Phone": gesture = CharacterPose.Phone; triggeredWalk = false; CurrentStateName = null; break;
+            case "Camera": gesture = CharacterPose.Camera; triggeredWalk = false; CurrentStateName = null; break;
+            case "backToIdle": gesture = CharacterPose.Idle; triggeredWalk = false; dead = false; CurrentStateName = null; break;
         }
         Choose();
     }

@@ -46,7 +46,20 @@ public static class VehicleBuilder
         using var batch = rt.BatchCreation();
         var root = new GameObject(spec.Name, parent);
         root.Transform.SetPositionAndRotation(position, rotation);
+        return BuildOnto(root, spec);
+    }
 
+    /// <summary>
+    /// Builds the physical part onto an existing object, which becomes the vehicle's root (a
+    /// template root, for instance, so that every copy of the template is a whole vehicle).
+    /// </summary>
+    public static VehicleController BuildOnto(GameObject root, VehicleSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(spec);
+        if (root.GetComponent<VehicleController>() != null)
+            throw new InvalidOperationException($"'{root.Name}' is already a vehicle.");
+        using var batch = Runtime.Require().BatchCreation();
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(0, spec.BodyClearance + spec.BodySize.Y / 2f, 0);
         body.AddComponent<BoxCollider>(c => { c.Size = spec.BodySize; c.Friction = 0.4f; });
