@@ -18,6 +18,17 @@ public static class CharacterRig
         using var batch = rt.BatchCreation();
         var root = new GameObject(name, parent);
         root.Transform.SetPositionAndRotation(position, rotation);
+        BuildOnto(root, withBody);
+        return root;
+    }
+
+    /// <summary>Builds the limbs, body and animator onto an existing object (a template root, for instance).</summary>
+    public static void BuildOnto(GameObject root, bool withBody = true)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.GetComponent<CharacterAnimator>() != null)
+            throw new InvalidOperationException($"'{root.Name}' is already a figure.");
+        using var batch = Runtime.Require().BatchCreation();
         var hips = Limb(HipsName, root.Transform, new Vector3(0, 0.95f, 0));
         var spine = Limb(SpineName, hips, new Vector3(0, 0.1f, 0));
         Limb(HeadName, spine, new Vector3(0, 0.6f, 0));
@@ -31,7 +42,6 @@ public static class CharacterRig
             root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 75f; });
         }
         root.AddComponent<CharacterAnimator>();
-        return root;
     }
 
     private static Transform Limb(string name, Transform parent, Vector3 local)
