@@ -1,0 +1,8 @@
+using Busline.Engine;
+
+namespace Busline.Game;
+
+/// <summary>On each passenger character: switches the character's run and sit animations.</summary>
+public sealed class PassengerScript : Behaviour
+{
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Vehicles;
+
+namespace Busline.Game.Vehicles;
+
+/// <summary>
+/// The lights on the kit's light holders: low and high beam spot lights with their lens glow,
+/// the brake and reversing glows, and the two brake lights tagged "Brake" that shine while braking.
+/// </summary>
+internal static class BusLights
+{
+    public const string BrakeTag = "Brake";
+
+    public static void Build(GameObject root, VehicleController vc, BusDesign d, SharedLook look)
+    {
+        var lamps = BusDetails.Lamps(d);
+        var holders = root.Transform.Find("Lights")!;
+        foreach (var h in holders.Children) h.LocalPosition = Vector3.Zero;
+
+        var low = vc.LowBeamLights[0].Transform;
+        var high = vc.HighBeamLights[0].Transform;
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var at = LampLayout.Side(lamps.Head, s) + new Vector3(0, 0, -0.05f);
+            string side = s < 0 ? "L" : "R";
+            Spot(low, "Low Beam " + side, at, -8f, s * 4f, 30f, 72f, 1.8f);
+            Spot(high, "High Beam " + side, at + new Vector3(0, 0.04f, 0), -2.5f, s * 1.5f, 75f, 34f, 2.6f);
+        }
+        Glow(low, "Glow", look.GlowWhite, lamps.Head, new Vector3(0.4f, 0.22f, 0.02f), -1f);
+        Glow(high, "Glow", look.GlowWhite, lamps.Head + new Vector3(0, 0, -0.005f), new Vector3(0.5f, 0.3f, 0.02f), -1f);
+        Glow(vc.BrakeLights[0].Transform, "Glow", look.GlowRed, lamps.Tail, new Vector3(0.2f, 0.34f, 0.02f), 1f);
+        Glow(vc.ReverseLights[0].Transform, "Glow", look.GlowWhite, lamps.Reverse, new Vector3(0.2f, 0.14f, 0.02f), 1f);
+
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var brake = new GameObject(s < 0 ? "Brake Light L" : "Brake Light R", holders) { Tag = BrakeTag };
+            brake.Transform.LocalPosition = LampLayout.Side(lamps.Tail, s) + new Vector3(0, 0, 0.15f);
+            brake.AddComponent<Light>(l =>
+            {
+                l.Type = LightType.Point;
+                l.Color = new Color(1f, 0.12f, 0.08f);
+                l.Range = 5f;
+                l.Intensity = 1.6f;
+                l.Enabled = false;
+            });
+            brake.AddComponent<BrakeLamp>();
+        }
+    }
+
+    private static void Spot(Transform holder, string name, Vector3 at, float pitchDeg, float yawDeg, float range, float angle, float intensity)
+    {
+        var go = new GameObject(name, holder);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalRotation = MathX.FromEulerDegrees(pitchDeg, yawDeg, 0f);
+        go.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Spot;
+            l.Color = new Color(1f, 0.95f, 0.82f);
+            l.Range = range;
+            l.SpotAngle = angle;
+            l.Intensity = intensity;
+            l.Shadows = false;
+        });
+    }
+
+    /// <summary>A glowing patch over each lamp of a pair (x mirrored), facing front (−1) or back (+1).</summary>
+    private static void Glow(Transform holder, string name, Material material, Vector3 right, Vector3 size, float facing)
+    {
+        var b = new MeshBuilder();
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+            MeshKit.Box(b, LampLayout.Side(right, s) + new Vector3(0, 0, facing * 0.015f), size, Color.White);
+        var mesh = b.ToMesh(name);
+        var go = new GameObject(name, holder);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = material; r.CastShadows = false; });
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Vehicles;
+
+namespace Busline.Game.Vehicles;
+
+/// <summary>
+/// The player vehicles, built once as templates in list order (the position is the stored vehicle
+/// index): each a whole vehicle of the kit with its body, wheels, lights, passenger equipment,
+/// props and the game's behaviours, tagged "Player". Copies made with <c>Instantiate</c> share the
+/// template's meshes, materials and textures.
+/// </summary>
+public static class VehicleTemplates
+{
+    /// <summary>The number of vehicles in the list.</summary>
+    public const int Count = 8;
+
+    /// <summary>Builds the eight templates in the current runtime, with a look of their own.</summary>
+    public static IReadOnlyList<GameObject> BuildAll() => BuildAll(new SharedLook());
+
+    /// <summary>Builds the eight templates sharing <paramref name="look"/> (the garage keeps it for its reflection maps and patterns).</summary>
+    public static IReadOnlyList<GameObject> BuildAll(SharedLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        var cargo = new CargoMeshes();
+        var list = new List<GameObject>(Count);
+        foreach (var d in BusDesigns.All) list.Add(Build(d, look, cargo));
+        return list;
+    }
+
+    /// <summary>One vehicle's template.</summary>
+    public static GameObject Build(int index, SharedLook look)
+    {
+        if ((uint)index >= (uint)BusDesigns.All.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"Vehicle {index} does not exist; there are {BusDesigns.All.Count} (0 to {BusDesigns.All.Count - 1}).");
+        return Build(BusDesigns.All[index], look, new CargoMeshes());
+    }
+
+    internal static GameObject Build(BusDesign d, SharedLook look, CargoMeshes cargo)
+    {
+        if (d.Validate() is { } problem) throw new InvalidOperationException($"Vehicle design '{d.Name}': {problem}.");
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("Vehicle templates are built in a runtime; make one current first.");
+        using var batch = runtime.BatchCreation();
+        var root = GameObject.CreateTemplate(d.Name);
+        root.Tag = BusProps.PlayerTag;
+        var vc = VehicleBuilder.BuildOnto(root, d.ToSpec());
+        vc.Engine = d.BuildEngine();
+        vc.BrakeForce = d.BrakeForcePerWheel;
+        vc.HandbrakeForce = d.BrakeForcePerWheel * 1.3f;
+        if (d.Style == BusStyle.Minibus) vc.MaxSteerDeg = 40f;
+
+        var mats = VehicleMaterials.For(d, look);
+        var parts = new BusParts();
+        BusShell.Build(d, parts);
+        BusDetails.Build(d, parts);
+        var inside = BusInterior.Build(d, parts);
+        Model(root, d, parts, mats, look);
+
+        var (tyre, rim) = BusWheels.Meshes(d);
+        BusWheels.Dress(vc, tyre, rim, look.Trim, mats.Rim);
+        BusLights.Build(root, vc, d, look);
+        root.Transform.Find("Cockpit")!.LocalPosition = inside.DriverEyes;
+
+        var bc = root.AddComponent<BusController>();
+        BusMarkers.Build(root, d, inside, bc, mats, look);
+        BusProps.Build(root, d, inside, look, cargo);
+        root.AddComponent<BusLivery>(l =>
+        {
+            l.Title = d.Name;
+            l.BodyMaterials.Add(mats.Paint);
+            l.RimMaterial = mats.Rim;
+            l.BrakeLightMaterial = mats.BrakeLight;
+            l.GlassMaterial = mats.Glass;
+            l.PlainTexture = look.PlainTexture;
+            l.Patterns.AddRange(look.Patterns);
+            l.ReflectionMaps.AddRange(look.ReflectionMaps);
+        });
+        return root;
+    }
+
+    private static void Model(GameObject root, BusDesign d, BusParts parts, VehicleMaterials mats, SharedLook look)
+    {
+        var model = new GameObject("Model", root.Transform);
+        void Add(string name, MeshBuilder b, Material m, bool shadows = true, float uvMetres = 0f)
+        {
+            if (b.VertexCount == 0) return;
+            var mesh = MeshKit.Finish(b, d.Name + " " + name, uvMetres);
+            var go = new GameObject(name, model.Transform);
+            go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = m; r.CastShadows = shadows; });
+        }
+        Add("Paint", parts.Paint, mats.Paint, uvMetres: 3f);
+        Add("Trim", parts.Trim, look.Trim);
+        Add("Interior", parts.Interior, look.Interior, shadows: false);
+        Add("Glass", parts.Glass, mats.Glass, shadows: false);
+        Add("Headlamps", parts.Headlamps, look.Headlamp, shadows: false);
+        Add("Tail Lamps", parts.TailLamps, mats.BrakeLight, shadows: false);
+        Add("Indicators", parts.Amber, look.Indicator, shadows: false);
+
+        var ink = d.Electric ? new Color(0.6f, 1f, 0.72f) : d.Style is BusStyle.Coach or BusStyle.Tour ? new Color(1f, 0.55f, 0.12f) : new Color(1f, 0.74f, 0.16f);
+        int i = 0;
+        foreach (var spot in BusDetails.Signs(d))
+        {
+            Material m;
+            if (d.Style == BusStyle.School)
+                m = new Material(ShaderKind.Lit, "Lettering " + spot.Text) { MainTexture = BusTextures.Lettering(spot.Text, Palette.Frame, Color.Clear), Blend = BlendMode.Transparent };
+            else
+                m = new Material(ShaderKind.Unlit, "Sign " + spot.Text) { MainTexture = BusTextures.LedSign(spot.Text, ink) };
+            var go = new GameObject($"Sign {i++}", model.Transform);
+            var turn = spot.Facing.Z > 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+            go.Transform.SetLocalPose(spot.Centre, turn);
+            var mesh = BusProps.SignQuad(spot.Size);
+            go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = m; r.CastShadows = false; });
+        }
+    }
+}
