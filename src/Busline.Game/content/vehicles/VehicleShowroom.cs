@@ -53,7 +53,7 @@ public static class VehicleShowroom
         for (int i = 0; i < templates.Vehicles.Count; i++)
         {
             var at = SpotOf(i);
-            var bus = EngineObject.Instantiate(templates.Vehicles[i], at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 28f * MathX.Deg2Rad));
+            var bus = EngineObject.Instantiate(templates.Vehicles[i], at, Parked);
             var vc = bus.GetComponent<VehicleController>()!;
             vc.UseExternalInput = true; // parked: the keys drive the camera, not the buses
             vc.ExternalHandbrake = true;
@@ -76,6 +76,9 @@ public static class VehicleShowroom
             c.Sun = sun;
         });
     }
+
+    /// <summary>The parked vehicles face the viewer, their door side toward the left of the yard.</summary>
+    public static Quaternion Parked => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 205f * MathX.Deg2Rad);
 
     /// <summary>Where vehicle <paramref name="index"/> is parked.</summary>
     public static Vector3 SpotOf(int index) => new((index - (VehicleTemplates.Count - 1) / 2f) * Spacing, 0.05f, 0f);
@@ -103,7 +106,7 @@ public static class VehicleShowroom
         for (int i = 0; i <= VehicleTemplates.Count; i++)
         {
             var go = new GameObject("Bay Line");
-            go.Transform.SetPositionAndRotation(SpotOf(i) - new Vector3(Spacing / 2f, 0.045f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 28f * MathX.Deg2Rad));
+            go.Transform.SetPositionAndRotation(SpotOf(i) - new Vector3(Spacing / 2f, 0.045f, 0), Parked);
             go.AddComponent<MeshRenderer>(r => { r.Mesh = line; r.SharedMaterial = paint; r.CastShadows = false; r.Static = true; });
         }
     }
@@ -118,7 +121,7 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
     /// <summary>−1 the whole row, −2 the figures, else the vehicle circled.</summary>
     public int View = -1;
 
-    private float orbit = 35f;
+    private float orbit = -20f;
     private bool doorsOpen, night;
 
     public void Start() => Place(0f);
@@ -180,8 +183,8 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
         }
         else
         {
-            t.Position = new Vector3(6f, 12f, 30f);
-            t.Rotation = MathX.LookRotation(new Vector3(-1f, 1f, 0f) - t.Position, Vector3.UnitY);
+            t.Position = new Vector3(-9f, 11f, 30f);
+            t.Rotation = MathX.LookRotation(new Vector3(1.5f, 1f, 0f) - t.Position, Vector3.UnitY);
         }
     }
 }
