@@ -60,8 +60,12 @@ internal static class BusInterior
                 float baseY = floor;
                 if (floor < BusFrame.ArchTop(d) && BusFrame.OverArch(d, z, 0.35f))
                 {
-                    baseY = BusFrame.ArchTop(d) + 0.08f;
-                    MeshKit.Box(p.Interior, new Vector3(s * (hw - 0.5f), (floor + baseY) / 2f, z - 0.05f), new Vector3(1f, baseY - floor, Pitch - 0.05f), Palette.Lining);
+                    // A platform over the wheel housing, with a riser in front of the aisle seat.
+                    baseY = BusFrame.ArchTop(d) + 0.1f;
+                    float inner = hw - BusFrame.HousingDepth + BusFrame.Wall;
+                    MeshKit.Box(p.Interior, new Vector3(s * (hw - 0.5f), baseY - 0.04f, z - 0.05f), new Vector3(1f, 0.08f, Pitch - 0.05f), Palette.Lining);
+                    float from = hw - 1f;
+                    MeshKit.Box(p.Interior, new Vector3(s * (from + inner) / 2f, (floor + baseY) / 2f, z - 0.05f), new Vector3(inner - from, baseY - floor, Pitch - 0.05f), Palette.Lining);
                 }
                 float window = s * (hw - 0.27f), aisle = s * (hw - (single ? 0.27f : 0.72f));
                 Seat(p, d, new Vector3(window, baseY, z), coachSeats);
