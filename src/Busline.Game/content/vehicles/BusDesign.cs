@@ -65,6 +65,8 @@ public sealed record BusDesign
     public VehicleEngine? Engine { get; init; }
     public float MaxSpeedKmh { get; init; } = 88f;
     public float FinalDrive { get; init; } = 4.1f;
+    /// <summary>Air drag, newtons per (m/s)² (smaller for a smaller front).</summary>
+    public float AirDrag { get; init; } = 3.4f;
     /// <summary>Deceleration the brakes aim for at full pedal, in g.</summary>
     public float BrakeG { get; init; } = 0.62f;
 

@@ -46,6 +46,7 @@ public static class VehicleTemplates
         var vc = VehicleBuilder.BuildOnto(root, d.ToSpec());
         vc.Engine = d.BuildEngine();
         vc.BrakeForce = d.BrakeForcePerWheel;
+        vc.AirDrag = d.AirDrag;
         vc.HandbrakeForce = d.BrakeForcePerWheel * 1.3f;
         if (d.Style == BusStyle.Minibus) vc.MaxSteerDeg = 40f;
 
