@@ -17,6 +17,8 @@ internal static class DeerBuilder
     private static readonly Color Belly = new(0.9f, 0.82f, 0.7f);
     private static readonly Color Hoof = new(0.15f, 0.12f, 0.1f);
     private static readonly Color Antler = new(0.82f, 0.74f, 0.58f);
+    private const float NeckLength = 0.56f;
+    private const float NeckLean = 35f * MathX.Deg2Rad;
 
     public static GameObject Build(string name, Material material)
     {
@@ -32,9 +34,9 @@ internal static class DeerBuilder
             Dress(fore, Leg(0.92f), material);
         }
         // Turned round: the animator's forward bend of a spine is a nod of this neck.
-        var neck = Limb(CharacterRig.SpineName, hips, new Vector3(0, 0.1f, -0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        var neck = Limb(CharacterRig.SpineName, hips, new Vector3(0, -0.02f, -0.82f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         Dress(neck, Neck(), material);
-        var head = Limb(CharacterRig.HeadName, neck, new Vector3(0, 0.42f, 0.2f), Quaternion.Identity);
+        var head = Limb(CharacterRig.HeadName, neck, new Vector3(0, NeckLength * MathF.Cos(NeckLean), NeckLength * MathF.Sin(NeckLean)), Quaternion.Identity);
         Dress(head, Head(), material);
         root.AddComponent<CharacterAnimator>();
         root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.32f; c.Height = 1.5f; c.Axis = CapsuleAxis.Z; c.Center = new Vector3(0, 1f, -0.1f); c.IsTrigger = true; });
@@ -75,8 +77,9 @@ internal static class DeerBuilder
     {
         var b = new MeshBuilder();
         // Built in the neck's turned frame: +Z is the deer's forward.
-        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 28f * MathX.Deg2Rad);
-        MeshKit.Bevel(b, new Vector3(0, 0.2f, 0.1f), new Vector3(0.15f, 0.48f, 0.17f), 0.05f, lean, Coat);
+        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, NeckLean);
+        var mid = new Vector3(0, MathF.Cos(NeckLean), MathF.Sin(NeckLean)) * (NeckLength * 0.5f);
+        MeshKit.Bevel(b, mid, new Vector3(0.15f, NeckLength + 0.08f, 0.18f), 0.05f, lean, Coat);
         return b.ToMesh("Deer Neck");
     }
 

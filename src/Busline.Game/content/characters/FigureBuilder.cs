@@ -108,7 +108,10 @@ public static class FigureBuilder
         if (s.Mask) MeshKit.Bevel(b, new Vector3(0, 0.06f, -0.04f), new Vector3(0.235f, 0.12f, 0.18f), 0.03f, s.Accent);
         Hair(b, s);
         Hat(b, s);
-        return b.ToMesh("Figure Head");
+        // Built from the neck up; set a little lower so the figure stands about 1.8 m.
+        var lowered = new MeshBuilder();
+        lowered.Append(b.ToMesh(), System.Numerics.Matrix4x4.CreateTranslation(0, -0.05f, 0), Color.White);
+        return lowered.ToMesh("Figure Head");
     }
 
     private static void Hair(MeshBuilder b, FigureStyle s)
