@@ -8,8 +8,9 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "vehicles": return VehicleBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, vehicles.");
                 return 2;
         }
     }
