@@ -9,8 +9,9 @@ namespace Busline.Game.Vehicles;
 /// <summary>
 /// A depot yard with every vehicle of the list parked in a row and every figure lined up in front
 /// (<c>--scene vehicles</c>), for looking the templates over. Keys: Left/Right step through the
-/// vehicles (the camera circles the one chosen), Up the whole row, Down the figures, O opens and
-/// closes the doors, L steps through the headlights, B lights the brake lights, N day or night.
+/// vehicles (the camera circles the one chosen, the others step aside), C steps through the chosen
+/// vehicle's camera markers, Up the whole row, Down the figures, O opens and closes the doors,
+/// L steps through the headlights, B lights the brake lights, N day or night.
 /// </summary>
 public static class VehicleShowroom
 {
@@ -60,12 +61,14 @@ public static class VehicleShowroom
             parked.Add(vc);
         }
         var figures = templates.Characters.All;
+        var lineUp = new List<GameObject>();
         for (int i = 0; i < figures.Count; i++)
         {
             var at = new Vector3((i - (figures.Count - 1) / 2f) * 1.15f, 0f, 11f);
             var f = EngineObject.Instantiate(figures[i], at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.25f * MathF.Sin(i)));
             foreach (var b in f.GetComponentsInChildren<Behaviour>(true))
-                if (b is Engine.Characters.OnFootController or Engine.Characters.PathMover) b.Enabled = false;
+                if (b is Engine.Characters.OnFootController or Engine.Characters.PathMover || b is Camera && b.GameObject != f) b.Enabled = false;
+            lineUp.Add(f);
         }
 
         var camGo = new GameObject("Showroom Camera") { Tag = Camera.MainCameraTag };
@@ -73,6 +76,7 @@ public static class VehicleShowroom
         camGo.AddComponent<ShowroomCamera>(c =>
         {
             c.Vehicles.AddRange(parked);
+            c.Figures.AddRange(lineUp);
             c.Sun = sun;
         });
     }
@@ -116,10 +120,16 @@ public static class VehicleShowroom
 public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
 {
     public List<VehicleController> Vehicles = new();
+    public List<GameObject> Figures = new();
     public Light? Sun;
 
     /// <summary>−1 the whole row, −2 the figures, else the vehicle circled.</summary>
     public int View = -1;
+
+    /// <summary>The chosen vehicle's camera marker the view sits at, or −1 to circle it.</summary>
+    public int Marker = -1;
+
+    private int shownView = int.MinValue;
 
     private float orbit = -20f;
     private bool doorsOpen, night;
@@ -130,10 +140,11 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
     {
         var input = Input.State;
         int n = Vehicles.Count;
-        if (input.GetKeyDown(Key.Right)) View = View < 0 ? 0 : (View + 1) % n;
-        if (input.GetKeyDown(Key.Left)) View = View < 0 ? n - 1 : (View + n - 1) % n;
+        if (input.GetKeyDown(Key.Right)) { View = View < 0 ? 0 : (View + 1) % n; Marker = -1; }
+        if (input.GetKeyDown(Key.Left)) { View = View < 0 ? n - 1 : (View + n - 1) % n; Marker = -1; }
         if (input.GetKeyDown(Key.Up)) View = -1;
         if (input.GetKeyDown(Key.Down)) View = -2;
+        if (input.GetKeyDown(Key.C) && View >= 0) Marker = Marker >= 10 ? -1 : Marker + 1;
         if (input.GetKeyDown(Key.O)) ToggleDoors();
         if (input.GetKeyDown(Key.L))
             foreach (var v in Vehicles)
@@ -155,6 +166,9 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
             v.GetComponent<BusController>()?.door?.GetComponent<Engine.Animation.Animator>()?.CrossFadeInFixedTime(doorsOpen ? BusMarkers.DoorOpenState : BusMarkers.DoorCloseState, 0.01f);
     }
 
+    private static float BodyLength(VehicleController v)
+        => v.Transform.Find("Body")?.GameObject.GetComponent<Engine.Physics.BoxCollider>()?.Size.Z ?? 12f;
+
     private void ToggleNight()
     {
         night = !night;
@@ -163,15 +177,31 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
         foreach (var v in Vehicles) v.LowBeam = night;
     }
 
+    /// <summary>With one vehicle chosen the others and the figures step aside.</summary>
+    private void ShowOnly()
+    {
+        if (shownView == View) return;
+        shownView = View;
+        for (int i = 0; i < Vehicles.Count; i++) Vehicles[i].GameObject.SetActive(View < 0 || i == View);
+        foreach (var f in Figures) f.SetActive(View < 0);
+    }
+
     private void Place(float dt)
     {
+        ShowOnly();
         var t = Transform;
-        if (View >= 0 && View < Vehicles.Count)
+        if (View >= 0 && View < Vehicles.Count && Marker >= 0
+            && Vehicles[View].GetComponent<BusController>()?.CameraPoints is { } points && Marker < points.Transform.ChildCount)
+        {
+            var m = points.Transform.GetChild(Marker);
+            t.SetPositionAndRotation(m.Position, m.Rotation);
+        }
+        else if (View >= 0 && View < Vehicles.Count)
         {
             orbit += dt * 12f;
             var v = Vehicles[View];
             var centre = v.Transform.Position + new Vector3(0, 1.6f, 0);
-            float reach = 14f;
+            float reach = 6f + BodyLength(v) * 0.75f;
             var offset = Vector3.Transform(new Vector3(0, 3.2f, reach), Quaternion.CreateFromAxisAngle(Vector3.UnitY, orbit * MathX.Deg2Rad));
             t.Position = centre + offset;
             t.Rotation = MathX.LookRotation(centre - t.Position, Vector3.UnitY);
