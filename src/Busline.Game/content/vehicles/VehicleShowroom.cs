@@ -200,9 +200,9 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
         {
             orbit += dt * 12f;
             var v = Vehicles[View];
-            var centre = v.Transform.Position + new Vector3(0, 1.6f, 0);
-            float reach = 6f + BodyLength(v) * 0.75f;
-            var offset = Vector3.Transform(new Vector3(0, 3.2f, reach), Quaternion.CreateFromAxisAngle(Vector3.UnitY, orbit * MathX.Deg2Rad));
+            var centre = v.Transform.Position + new Vector3(0, 1.4f, 0);
+            float reach = 4f + BodyLength(v) * 0.62f;
+            var offset = Vector3.Transform(new Vector3(0, 2.2f, reach), Quaternion.CreateFromAxisAngle(Vector3.UnitY, orbit * MathX.Deg2Rad));
             t.Position = centre + offset;
             t.Rotation = MathX.LookRotation(centre - t.Position, Vector3.UnitY);
         }
