@@ -26,7 +26,7 @@ public static class BusDesigns
         {
             Name = "School Bus", Style = BusStyle.School,
             Length = 11f, Width = 2.45f, Height = 3f, Clearance = 0.36f, FloorHeight = 0.95f, SillHeight = 1.7f, WindowTop = 2.45f,
-            HoodLength = 1.55f, HoodHeight = 1.45f, ScreenBottom = 1.55f, ScreenTop = 2.38f,
+            HoodLength = 1.55f, HoodHeight = 1.45f, ScreenBottom = 1.55f, ScreenTop = 2.2f,
             RearWindowBottom = 1.75f, RearWindowTop = 2.4f, Chamfer = 0.12f, RoofInset = 0.2f,
             FrontOverhang = 0.9f, RearOverhang = 3f, WheelRadius = 0.48f,
             Doors = [new(2.2f, 0.95f, 2.35f)],
@@ -87,7 +87,7 @@ public static class BusDesigns
             FrontOverhang = 2.75f, RearOverhang = 3.25f,
             Doors = [new(1.45f, 1f, 2.95f)],
             MassKg = 13_500f, CenterOfMassHeight = 1.2f, TorqueScale = 1.34f, MaxSpeedKmh = 99f,
-            Paint = new(0.1f, 0.2f, 0.46f), Accent = new(0.8f, 0.82f, 0.86f), RoofColor = new(0.92f, 0.93f, 0.95f),
+            Paint = new(0.1f, 0.2f, 0.46f), Accent = new(0.8f, 0.82f, 0.86f), RoofColor = new(0.1f, 0.2f, 0.46f),
             SeatColor = new(0.62f, 0.12f, 0.14f), GlassTint = new(0.08f, 0.12f, 0.16f, 0.62f),
             Sign = "EXPRESS", SeatRecords = 12,
             Specification = [0.95f, 0.62f, 0.6f],

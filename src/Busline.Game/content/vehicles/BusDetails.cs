@@ -267,7 +267,7 @@ internal static class BusDetails
                 break;
             case BusStyle.Electric:
                 Strip(d, p, d.SillHeight - 0.2f, d.SillHeight - 0.06f, d.Accent);
-                Sweep(d, p, 0.6f, clear + 0.05f, d.RearZ - d.Chamfer, d.SillHeight - 0.3f, 0.16f, d.Accent);
+                Strip(d, p, clear, clear + 0.22f, d.Accent);
                 EndStrip(d, p, d.ScreenBottom - 0.16f, d.ScreenBottom - 0.05f, d.Accent, front: true);
                 break;
             case BusStyle.Tour:

@@ -83,9 +83,35 @@ internal static class BusInterior
         }
         layout.RearAisle = new Vector3(0, floor, MathF.Min(rowsTo - 0.4f, d.RearZ - 1.2f));
 
+        Lining(d, p);
         Poles(d, p, rowsFrom, rowsTo, coachSeats);
         if (coachSeats) Racks(d, p, rowsFrom, rowsTo);
         return layout;
+    }
+
+    /// <summary>Light panels over the inside of the walls below the windows, and the ceiling's light strips.</summary>
+    private static void Lining(BusDesign d, BusParts p)
+    {
+        float hw = d.Width / 2f - BusFrame.Wall - 0.012f;
+        float floor = d.FloorHeight;
+        float z0 = d.BodyFrontZ + d.Chamfer + 0.02f, z1 = d.RearZ - d.Chamfer - 0.02f;
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+            foreach (var (a, b) in BusFrame.Pieces(d, z0, z1, s > 0, d.Clearance))
+            {
+                if (b - a < 0.05f) continue;
+                MeshKit.Box(p.Interior, new Vector3(s * hw, (floor + d.SillHeight) / 2f, (a + b) / 2f), new Vector3(0.02f, d.SillHeight - floor, b - a), Palette.Lining);
+                if (d.TwoDecks)
+                    MeshKit.Box(p.Interior, new Vector3(s * hw, (d.DeckFloor + d.UpperSill) / 2f, (a + b) / 2f), new Vector3(0.02f, d.UpperSill - d.DeckFloor, b - a), Palette.Lining);
+            }
+        MeshKit.Box(p.Interior, new Vector3(0, (floor + d.RearWindowBottom) / 2f, d.RearZ - BusFrame.Wall - 0.012f), new Vector3(d.Width - 2f * d.Chamfer, d.RearWindowBottom - floor, 0.02f), Palette.Lining);
+        // Light strips along the ceiling, each side of the aisle.
+        float top = d.WindowTop - 0.045f;
+        float from = d.BodyFrontZ + d.Rake + 1.2f, to = d.RearZ - 0.6f;
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            MeshKit.Box(p.Headlamps, new Vector3(s * 0.62f, top, (from + to) / 2f), new Vector3(0.12f, 0.02f, to - from), Color.White);
+            if (d.TwoDecks) MeshKit.Box(p.Headlamps, new Vector3(s * 0.62f, BusFrame.WallTop(d) - 0.045f, (d.FrontZ + 1f + to) / 2f), new Vector3(0.12f, 0.02f, to - d.FrontZ - 1f), Color.White);
+        }
     }
 
     private static bool NearDoor(BusDesign d, float z, float margin)
