@@ -50,7 +50,7 @@ internal static class BusDetails
         else
         {
             float y = d.ScreenTop - 0.17f;
-            list.Add(new SignSpot(new Vector3(0, y, d.BodyFrontZ + BusFrame.RakeAt(d, y) + 0.09f), new Vector2(MathF.Min(width, 1.5f), 0.22f), -Vector3.UnitZ, d.Sign));
+            list.Add(new SignSpot(new Vector3(0, y, d.BodyFrontZ + BusFrame.RakeAt(d, y) + 0.09f), new Vector2(MathF.Min(width, 1.25f), 0.2f), -Vector3.UnitZ, d.Sign));
         }
         float rearBand = BusFrame.WallTop(d) - d.RearWindowTop;
         if (rearBand >= 0.16f)

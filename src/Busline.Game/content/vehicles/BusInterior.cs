@@ -95,11 +95,18 @@ internal static class BusInterior
         float hw = d.Width / 2f - BusFrame.Wall - 0.012f;
         float floor = d.FloorHeight;
         float z0 = d.BodyFrontZ + d.Chamfer + 0.02f, z1 = d.RearZ - d.Chamfer - 0.02f;
+        float archTop = BusFrame.ArchTop(d) + 0.08f;
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
             foreach (var (a, b) in BusFrame.Pieces(d, z0, z1, s > 0, d.Clearance))
             {
                 if (b - a < 0.05f) continue;
-                MeshKit.Box(p.Interior, new Vector3(s * hw, (floor + d.SillHeight) / 2f, (a + b) / 2f), new Vector3(0.02f, d.SillHeight - floor, b - a), Palette.Lining);
+                // Beside a wheel the panel starts above the housing, or it would close the arch.
+                foreach (var (c0, c1, over) in ArchSplit(d, a, b))
+                {
+                    float bottom = over && floor < archTop ? archTop : floor;
+                    if (d.SillHeight - bottom > 0.02f)
+                        MeshKit.Box(p.Interior, new Vector3(s * hw, (bottom + d.SillHeight) / 2f, (c0 + c1) / 2f), new Vector3(0.02f, d.SillHeight - bottom, c1 - c0), Palette.Lining);
+                }
                 if (d.TwoDecks)
                     MeshKit.Box(p.Interior, new Vector3(s * hw, (d.DeckFloor + d.UpperSill) / 2f, (a + b) / 2f), new Vector3(0.02f, d.UpperSill - d.DeckFloor, b - a), Palette.Lining);
             }
@@ -112,6 +119,21 @@ internal static class BusInterior
             MeshKit.Box(p.Headlamps, new Vector3(s * 0.62f, top, (from + to) / 2f), new Vector3(0.12f, 0.02f, to - from), Color.White);
             if (d.TwoDecks) MeshKit.Box(p.Headlamps, new Vector3(s * 0.62f, BusFrame.WallTop(d) - 0.045f, (d.FrontZ + 1f + to) / 2f), new Vector3(0.12f, 0.02f, to - d.FrontZ - 1f), Color.White);
         }
+    }
+
+    /// <summary>The range [a, b] cut where the wheel arches are, each piece marked when it lies over an arch.</summary>
+    private static List<(float From, float To, bool OverArch)> ArchSplit(BusDesign d, float a, float b)
+    {
+        var cuts = new List<float> { a, b };
+        foreach (var az in d.AxleZs())
+            foreach (var z in (ReadOnlySpan<float>)[az - d.ArchRadius - 0.08f, az + d.ArchRadius + 0.08f])
+                if (z > a && z < b) cuts.Add(z);
+        cuts.Sort();
+        var result = new List<(float, float, bool)>();
+        for (int i = 0; i + 1 < cuts.Count; i++)
+            if (cuts[i + 1] - cuts[i] > 1e-3f)
+                result.Add((cuts[i], cuts[i + 1], BusFrame.OverArch(d, (cuts[i] + cuts[i + 1]) / 2f, 0.08f)));
+        return result;
     }
 
     private static bool NearDoor(BusDesign d, float z, float margin)
