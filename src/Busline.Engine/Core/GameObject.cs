@@ -96,6 +96,18 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component of a type known only at run time (level files name their pieces' classes).</summary>
+    public Component AddComponent(Type type, Action<Component>? init = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform) || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        init?.Invoke(c);
+        runtime.OnComponentAdded(c);
+        return c;
+    }
+
     /// <summary>Adds an already constructed component (configured by the caller).</summary>
     public T AddComponent<T>(T component) where T : Component
     {

@@ -46,7 +46,14 @@ public static class VehicleBuilder
         using var batch = rt.BatchCreation();
         var root = new GameObject(spec.Name, parent);
         root.Transform.SetPositionAndRotation(position, rotation);
+        return Fill(spec, root);
+    }
 
+    /// <summary>Builds the vehicle as a template root (never awake; cloned with Instantiate).</summary>
+    public static VehicleController BuildTemplate(VehicleSpec spec) => Fill(spec, GameObject.CreateTemplate(spec.Name));
+
+    private static VehicleController Fill(VehicleSpec spec, GameObject root)
+    {
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(0, spec.BodyClearance + spec.BodySize.Y / 2f, 0);
         body.AddComponent<BoxCollider>(c => { c.Size = spec.BodySize; c.Friction = 0.4f; });
