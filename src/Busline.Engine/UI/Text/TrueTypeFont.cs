@@ -57,9 +57,10 @@ public sealed class TrueTypeFont
             if (tables.ContainsKey("kern")) ReadKern();
             if (UnitsPerEm <= 0) throw new InvalidDataException("bad units per em");
         }
-        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException)
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or InvalidDataException)
         {
-            throw new InvalidDataException($"Font '{name}' could not be read: the file is damaged.", ex);
+            string why = ex is InvalidDataException ? ex.Message : "the file is damaged";
+            throw new InvalidDataException($"Font '{name}' could not be read: {why}.", ex);
         }
     }
 
