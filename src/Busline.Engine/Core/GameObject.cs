@@ -52,6 +52,9 @@ public sealed class GameObject : EngineObject
 
     public bool IsTemplate => isTemplate;
 
+    /// <summary>The world this object belongs to.</summary>
+    public Runtime Runtime => runtime;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
 

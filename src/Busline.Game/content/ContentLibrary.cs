@@ -94,6 +94,12 @@ public static class ContentLibrary
             dp.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
             bc.commonPoints.Add(dp.Transform);
         }
+        var boarding = new GameObject("BoardingZone", root.Transform);
+        boarding.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
+        boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
+        root.AddComponent<TriggerWithBusCollider>();
+        var doorAnimator = door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
+        _ = doorAnimator;
         var arrowPoint = new GameObject("ArrowPoint", root.Transform, active: false);
         arrowPoint.Transform.LocalPosition = new Vector3(0, spec.BodySize.Y + 1.6f, 0);
         bc.arrowPoint = arrowPoint;
@@ -104,6 +110,19 @@ public static class ContentLibrary
         sound.AddComponent<AudioSource>(a => { a.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop); a.Loop = true; a.Volume = 0.5f; });
         foreach (var light in kit.BrakeLights) light.Tag = "Brake";
         return root;
+    }
+
+    /// <summary>The door's two states: swung open and shut.</summary>
+    public static Engine.Animation.AnimatorController DoorController()
+    {
+        var open = new Engine.Animation.AnimationClip("busDoorOpen")
+            .Rotation("", Engine.Animation.AnimationCurve.Constant(0), Engine.Animation.AnimationCurve.FromPairs(Engine.Animation.Interpolation.Smooth, 0f, 0f, 0.6f, 80f), Engine.Animation.AnimationCurve.Constant(0));
+        var shut = new Engine.Animation.AnimationClip("busDoorClose")
+            .Rotation("", Engine.Animation.AnimationCurve.Constant(0), Engine.Animation.AnimationCurve.FromPairs(Engine.Animation.Interpolation.Smooth, 0f, 80f, 0.6f, 0f), Engine.Animation.AnimationCurve.Constant(0));
+        var c = new Engine.Animation.AnimatorController("BusDoor");
+        c.AddState("busDoorClose", shut);
+        c.AddState("busDoorOpen", open);
+        return c;
     }
 
     /// <summary>A flat, walkable ground to drive on when no city is built.</summary>

@@ -60,6 +60,11 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         bus = objects?.playerGameObject;
         var ui = UiObjectsContainer.Instance;
         int mode = PlayerPrefsHandler.SelectedEnvironment;
+        // A level template cannot reach the scene's HUD: the route counter is the HUD's.
+        if (!checkpointText.IsAlive() && ui?.checkPointsPanel.IsAlive() == true)
+            checkpointText = ui.checkPointsPanel.GetComponentInChildren<Text>(includeInactive: true);
+        if (checkpointText.IsAlive() && checkPoints.Count > 1)
+            checkpointText.Value = "0/" + (checkPoints.Count - 1).ToString(CultureInfo.InvariantCulture);
         switch (mode)
         {
             case 1:

@@ -34,6 +34,9 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
     /// <summary>Coins paid by the last finished count.</summary>
     public int LastPayout { get; private set; }
 
+    /// <summary>True once a count has finished and paid since the panel was last shown.</summary>
+    public bool Finished { get; private set; }
+
     public void OnEnable()
     {
         int mode = PlayerPrefsHandler.SelectedEnvironment;
@@ -42,6 +45,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         levelCompleteReward = level?.levelCompleteReward ?? 0;
         foreach (var t in new[] { remainingTimeText, timeRewardText, levelCompleteRewardText, totalRewardText })
             if (t.IsAlive()) t.Value = "0";
+        Finished = false;
         StartCoroutine(Counter());
     }
 
@@ -118,6 +122,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         PlayerPrefsHandler.Coins += (int)s;
         Show(coinText, PlayerPrefsHandler.Coins);
         Counting = false;
+        Finished = true;
     }
 
     /// <summary>The rewarded double-reward advert paid: the total is paid again, twice over.</summary>
