@@ -21,8 +21,9 @@ public static class GameplayScene
         var objects = new GameObject("GameObjectsContainer", world.Transform).AddComponent<GameObjectsContainer>(o => o.prefabsContainer = prefabs);
         new GameObject("GameStateHandler", world.Transform).AddComponent<GameStateHandler>();
 
-        // The controller comes to life last, once every registry and panel is awake.
-        var controllerObject = new GameObject("GameController", world.Transform, active: false);
+        // The controller is a root of its own, created after the scene's root, so it wakes after every
+        // registry and panel under that root (a batch wakes roots in creation order).
+        var controllerObject = new GameObject("GameController", null, active: false);
         var controller = controllerObject.AddComponent<GameController>();
 
         var sun = new GameObject("Directional Light", world.Transform);
