@@ -192,20 +192,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var q = world.Quality;
         var settings = world.Settings;
-        var ct = cam.Transform;
-        var eye = ct.Position;
-        var forward = ct.Forward;
-        float aspect = (float)width / height;
-        float far = MathF.Min(cam.FarClipPlane, q.DrawDistance);
-        float near = MathF.Min(cam.NearClipPlane, far * 0.5f);
-        var view = CameraMath.View(eye, ct.Rotation);
-        var proj = CameraMath.Perspective(cam.FieldOfView, aspect, near, far);
-        var vp = view * proj;
-        var frustum = new ViewFrustum(vp);
+        var rv = world.ViewOf(cam, (float)width / height);
+        var eye = rv.Eye;
+        var forward = rv.Forward;
+        float far = rv.Far;
+        var view = rv.View;
+        var vp = rv.ViewProjection;
+        var frustum = rv.Frustum;
 
         opaque.Clear();
         transparent.Clear();
-        world.Collect(frustum, eye, far, cam.CullingMask, opaque, transparent);
+        world.Collect(rv, opaque, transparent);
         opaque.SortByMaterial();
         transparent.SortBackToFront();
 

@@ -14,7 +14,7 @@ public static class ShowcaseScene
     public const string CameraName = "Showcase Camera";
 
     // Palette: warm, slightly desaturated low-poly colours.
-    internal static readonly Color Grass = new(0.42f, 0.62f, 0.3f);
+    internal static readonly Color Grass = new(0.4f, 0.55f, 0.27f);
     internal static readonly Color Bark = new(0.45f, 0.3f, 0.2f);
     internal static readonly Color Leaf = new(0.25f, 0.55f, 0.3f);
     internal static readonly Color LeafLight = new(0.42f, 0.68f, 0.32f);
@@ -37,7 +37,7 @@ public static class ShowcaseScene
         // Sun from the front right, high: lit tops and fronts, shadows falling back and left.
         var sunGo = new GameObject("Sun");
         sunGo.Transform.Rotation = MathX.LookRotation(new Vector3(-0.5f, -0.78f, -0.42f), Vector3.UnitY);
-        var sun = sunGo.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(1f, 0.95f, 0.86f); l.Intensity = 0.95f; });
+        var sun = sunGo.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(1f, 0.95f, 0.86f); l.Intensity = 1.05f; });
         settings.Sun = sun;
         settings.Skybox = SkyMaterials.Day();
 
@@ -50,11 +50,11 @@ public static class ShowcaseScene
 
         // Camera turned right so the content centre lands at a third of the width.
         var camGo = new GameObject(CameraName) { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(0.4f, 5.4f, 13.5f);
-        var centre = new Vector3(0f, 1.1f, -1.6f);
+        camGo.Transform.Position = new Vector3(0.6f, 6.2f, 16.5f);
+        var centre = new Vector3(0.3f, 1.0f, -1.2f);
         var look = MathX.LookRotation(centre - camGo.Transform.Position, Vector3.UnitY);
-        camGo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -19f * MathX.Deg2Rad) * look;
-        camGo.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.FarClipPlane = 600f; });
+        camGo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -15.5f * MathX.Deg2Rad) * look;
+        camGo.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.FarClipPlane = 600f; });
 
         weather.Sun = sun;
         weather.Apply(SkyWeather.Day);
@@ -124,7 +124,9 @@ public static class ShowcaseScene
         x += step;
         Prop("Bevelled box", Meshes.BevelledBox(new Vector3(1.3f, 1.3f, 1.3f), 0.18f), Material.Lit(BusYellow, "Bevelled"), new Vector3(x, y + 0.65f, z));
         x += step;
-        Prop(ProbeName, Meshes.Box(1.4f, 1.4f, 1.4f), Material.Lit(new Color(0.92f, 0.92f, 0.9f), "Probe white"), new Vector3(x, y + 0.7f, z));
+        // Turned so one side faces the sun and the other, still in view, faces away from it.
+        var probe = Prop(ProbeName, Meshes.Box(1.4f, 1.4f, 1.4f), Material.Lit(new Color(0.92f, 0.92f, 0.9f), "Probe white"), new Vector3(x, y + 0.7f, z));
+        probe.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 35f * MathX.Deg2Rad);
     }
 
     private static void BuildMaterialRow(CubeMap[] reflections, ShowcaseWeather weather)
@@ -175,7 +177,7 @@ public static class ShowcaseScene
     {
         // The animated object: a turntable carrying a little bus with working headlights.
         var table = new GameObject("Turntable");
-        table.Transform.Position = new Vector3(-1.4f, 0f, 5.6f);
+        table.Transform.Position = new Vector3(-2.6f, 0f, 5.6f);
         table.AddComponent<Spinner>(s => { s.Axis = Vector3.UnitY; s.DegreesPerSecond = 22f; });
         Prop("Turntable disc", Meshes.Cylinder(1.9f, 0.16f, 24), Material.Lit(new Color(0.3f, 0.3f, 0.34f), "Disc"), new Vector3(0, 0.08f, 0), isStatic: false, parent: table.Transform);
 
@@ -214,7 +216,7 @@ public static class ShowcaseScene
     {
         // A fire bowl with smoke.
         var bowl = new GameObject("Fire bowl");
-        bowl.Transform.Position = new Vector3(7.6f, 0f, 3.3f);
+        bowl.Transform.Position = new Vector3(4.6f, 0f, 3.2f);
         Prop("Bowl", Meshes.Cylinder(0.55f, 0.8f, 0.5f, 10, null), Material.Lit(new Color(0.35f, 0.32f, 0.3f), "Bowl"), new Vector3(0, 0.25f, 0), parent: bowl.Transform);
         var fire = new GameObject("Fire", bowl.Transform);
         fire.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
@@ -228,7 +230,7 @@ public static class ShowcaseScene
 
         // A spinning coin that sparkles every few seconds.
         var coinMat = Material.Reflective(new Color(1f, 0.8f, 0.25f), CubeMaps.Create(ReflectionMap.Sunset, 32), 0.8f, 0.4f, "Gold");
-        var coin = Prop("Coin", Meshes.Cylinder(0.4f, 0.08f, 16), coinMat, new Vector3(2.6f, 1.3f, 3.2f), isStatic: false);
+        var coin = Prop("Coin", Meshes.Cylinder(0.4f, 0.08f, 16), coinMat, new Vector3(1.2f, 1.3f, 3.0f), isStatic: false);
         coin.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         coin.AddComponent<Spinner>(s => { s.Axis = Vector3.UnitY; s.DegreesPerSecond = 120f; s.WorldAxis = true; });
         var sparkle = new GameObject("Coin sparkle");
@@ -238,7 +240,7 @@ public static class ShowcaseScene
 
         // Dust kicked up at the roadside.
         var dust = new GameObject("Dust");
-        dust.Transform.Position = new Vector3(4.8f, 0.1f, 5.8f);
+        dust.Transform.Position = new Vector3(1.5f, 0.1f, 6.4f);
         ParticlePresets.Dust(dust).RateOverTime = 10f;
 
         // Confetti from behind the exhibits, now and on Space.
@@ -417,7 +419,7 @@ internal sealed class ShowcaseWeather : Behaviour, IUpdate
         s.Skybox = weather switch { SkyWeather.Night => night, SkyWeather.Rain => rain, _ => day };
         if (Sun != null)
         {
-            Sun.Intensity = weather switch { SkyWeather.Night => 0f, SkyWeather.Rain => 0.35f, _ => 0.95f };
+            Sun.Intensity = weather switch { SkyWeather.Night => 0f, SkyWeather.Rain => 0.35f, _ => 1.05f };
             Sun.Color = weather == SkyWeather.Rain ? new Color(0.8f, 0.85f, 0.95f) : new Color(1f, 0.95f, 0.86f);
         }
         s.FogEndDistance = weather == SkyWeather.Rain ? 160f : 480f;
