@@ -279,8 +279,23 @@ public sealed class AudioSystem
             if (ended) v.Clear();
             else v.Position = pos;
         }
-        for (int i = 0; i < outp.Length; i++) outp[i] = SoftLimit(outp[i]);
+        float peak = PeakOutput;
+        for (int i = 0; i < outp.Length; i++)
+        {
+            float y = SoftLimit(outp[i]);
+            outp[i] = y;
+            float a = MathF.Abs(y);
+            if (a > peak) peak = a;
+        }
+        PeakOutput = peak;
+        RenderedFrames += frames;
     }
+
+    /// <summary>Largest absolute sample the mixer has produced (reset by writing 0).</summary>
+    public float PeakOutput { get; set; }
+
+    /// <summary>Stereo frames mixed so far.</summary>
+    public long RenderedFrames { get; private set; }
 
     /// <summary>Passes quiet signals unchanged and bends loud ones smoothly towards ±1 without reaching it.</summary>
     public static float SoftLimit(float x)

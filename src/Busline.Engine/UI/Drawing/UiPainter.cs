@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Busline.Engine.UI;
+
+/// <summary>
+/// Shape helpers over the draw list, in screen pixels: rectangles, rounded rectangles (from
+/// the disc texture's quarters), soft shadows, images, fills and clipping. Colours are
+/// multiplied by the current opacity of the subtree being painted.
+/// </summary>
+public sealed class UiPainter
+{
+    private readonly UiDrawList list;
+    private readonly UiRect[] clipStack = new UiRect[32];
+    private int clipDepth;
+
+    internal UiPainter(UiDrawList list) { this.list = list; }
+
+    /// <summary>Opacity of what is being painted now (canvas groups multiplied).</summary>
+    public float Alpha { get; internal set; } = 1f;
+
+    /// <summary>Screen pixels per canvas unit of the canvas being painted.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    public UiDrawList List => list;
+
+    internal void Reset()
+    {
+        list.Clear();
+        clipDepth = 0;
+        list.SetClip(null);
+        Alpha = 1f;
+    }
+
+    public UiRect? Clip => clipDepth > 0 ? clipStack[clipDepth - 1] : null;
+
+    public void PushClip(UiRect r)
+    {
+        if (clipDepth > 0) r = r.Intersect(clipStack[clipDepth - 1]);
+        if (clipDepth < clipStack.Length) clipStack[clipDepth++] = r;
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        if (clipDepth > 0) clipDepth--;
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        if (clipDepth == 0) { list.SetClip(null); return; }
+        var r = clipStack[clipDepth - 1];
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.Max.X), y1 = (int)MathF.Ceiling(r.Max.Y);
+        list.SetClip(new UiRectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+    }
+
+    public uint Pack(Color c) => UiDrawList.Pack(c.WithAlpha(c.A * Alpha));
+
+    public void Rect(UiRect r, Color color) => Rect(r, color, color);
+
+    public void Rect(UiRect r, Color top, Color bottom)
+        => list.Quad(null, false, r.X, r.Y, r.Max.X, r.Max.Y, 0, 0, 1, 1, Pack(top), Pack(bottom));
+
+    public void RoundedRect(UiRect r, float radius, Color color) => RoundedRect(r, radius, color, color);
+
+    /// <summary>A rectangle with round corners and a vertical gradient; the radius is clamped to half the shorter side.</summary>
+    public void RoundedRect(UiRect r, float radius, Color top, Color bottom)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.Width, r.Height) * 0.5f);
+        if (radius < 0.5f) { Rect(r, top, bottom); return; }
+        var tex = UiTextures.Disc;
+        float x0 = r.X, y0 = r.Y, x1 = r.Max.X, y1 = r.Max.Y;
+        float xa = x0 + radius, xb = x1 - radius, ya = y0 + radius, yb = y1 - radius;
+        uint c0 = Pack(top), c3 = Pack(bottom);
+        uint ca = Pack(Color.Lerp(top, bottom, (ya - y0) / r.Height)), cb = Pack(Color.Lerp(top, bottom, (yb - y0) / r.Height));
+        // Top row: corners and edge.
+        list.Quad(tex, true, x0, y0, xa, ya, 0, 0, 0.5f, 0.5f, c0, ca);
+        list.Quad(tex, true, xa, y0, xb, ya, 0.5f, 0, 0.5f, 0.5f, c0, ca);
+        list.Quad(tex, true, xb, y0, x1, ya, 0.5f, 0, 1, 0.5f, c0, ca);
+        // Middle row.
+        list.Quad(tex, true, x0, ya, xa, yb, 0, 0.5f, 0.5f, 0.5f, ca, cb);
+        list.Quad(tex, true, xa, ya, xb, yb, 0.5f, 0.5f, 0.5f, 0.5f, ca, cb);
+        list.Quad(tex, true, xb, ya, x1, yb, 0.5f, 0.5f, 1, 0.5f, ca, cb);
+        // Bottom row.
+        list.Quad(tex, true, x0, yb, xa, y1, 0, 0.5f, 0.5f, 1, cb, c3);
+        list.Quad(tex, true, xa, yb, xb, y1, 0.5f, 0.5f, 0.5f, 1, cb, c3);
+        list.Quad(tex, true, xb, yb, x1, y1, 0.5f, 0.5f, 1, 1, cb, c3);
+    }
+
+    /// <summary>A soft shadow under a rectangle with blur <paramref name="blur"/> pixels (Gaussian sigma).</summary>
+    public void Shadow(UiRect r, float blur, Color color)
+    {
+        if (blur < 0.5f || color.A <= 0f) return;
+        float k = blur / UiTextures.ShadowSigma;
+        float core = UiTextures.ShadowCore * k;
+        // Keep the inner corners inside the rectangle.
+        float maxCore = MathF.Min(r.Width, r.Height) * 0.5f;
+        if (core > maxCore) { k *= maxCore / core; core = maxCore; }
+        float outset = (UiTextures.ShadowExtent - UiTextures.ShadowCore) * k;
+        var tex = UiTextures.Shadow;
+        uint c = Pack(color);
+        float x0 = r.X - outset, y0 = r.Y - outset, x1 = r.Max.X + outset, y1 = r.Max.Y + outset;
+        float xa = r.X + core, xb = r.Max.X - core, ya = r.Y + core, yb = r.Max.Y - core;
+        list.Quad(tex, true, x0, y0, xa, ya, 0, 0, 0.5f, 0.5f, c, c);
+        list.Quad(tex, true, xa, y0, xb, ya, 0.5f, 0, 0.5f, 0.5f, c, c);
+        list.Quad(tex, true, xb, y0, x1, ya, 0.5f, 0, 1, 0.5f, c, c);
+        list.Quad(tex, true, x0, ya, xa, yb, 0, 0.5f, 0.5f, 0.5f, c, c);
+        list.Quad(tex, true, xa, ya, xb, yb, 0.5f, 0.5f, 0.5f, 0.5f, c, c);
+        list.Quad(tex, true, xb, ya, x1, yb, 0.5f, 0.5f, 1, 0.5f, c, c);
+        list.Quad(tex, true, x0, yb, xa, y1, 0, 0.5f, 0.5f, 1, c, c);
+        list.Quad(tex, true, xa, yb, xb, y1, 0.5f, 0.5f, 0.5f, 1, c, c);
+        list.Quad(tex, true, xb, yb, x1, y1, 0.5f, 0.5f, 1, 1, c, c);
+    }
+
+    public void Circle(Vector2 center, float radius, Color color)
+    {
+        var tex = UiTextures.Disc;
+        uint c = Pack(color);
+        list.Quad(tex, true, center.X - radius, center.Y - radius, center.X + radius, center.Y + radius, 0, 0, 1, 1, c, c);
+    }
+
+    public void Image(UiRect r, Texture? tex, UiRect uv, Color color)
+    {
+        uint c = Pack(color);
+        list.Quad(tex, true, r.X, r.Y, r.Max.X, r.Max.Y, uv.X, uv.Y, uv.Max.X, uv.Max.Y, c, c);
+    }
+
+    /// <summary>A pie of <paramref name="amount"/> (0–1) of the rectangle from the top, clockwise or not, as a fan of triangles.</summary>
+    public void Radial(UiRect r, Texture? tex, UiRect uv, Color color, float amount, bool clockwise, float startDegrees = -90f)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0f) return;
+        uint c = Pack(color);
+        var center = r.Center;
+        var half = r.Size * 0.5f;
+        int steps = Math.Max(2, (int)MathF.Ceiling(64 * amount));
+        float start = startDegrees * MathF.PI / 180f;
+        float sweep = amount * MathF.PI * 2f * (clockwise ? 1f : -1f);
+        Vector2 Edge(float a)
+        {
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float s = 1f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return center + d * s * half;
+        }
+        Vector2 Uv(Vector2 p) => uv.Position + uv.Size * r.Normalize(p);
+        var prev = Edge(start);
+        var cu = Uv(center);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(start + sweep * i / steps);
+            list.Triangle(tex, true, center, prev, next, cu, Uv(prev), Uv(next), c);
+            prev = next;
+        }
+    }
+
+    /// <summary>Draws one glyph sprite with its top-left at a whole pixel.</summary>
+    public void Glyph(FontAsset font, in GlyphSprite g, float penX, float baselineY, Color color)
+    {
+        if (g.Page < 0) return;
+        var page = font.Pages[g.Page];
+        float x = MathF.Round(penX) + g.Left, y = MathF.Round(baselineY) + g.Top;
+        const float inv = 1f / FontAsset.PageSize;
+        uint c = Pack(color);
+        list.Quad(page, false, x, y, x + g.Width, y + g.Height, g.X * inv, g.Y * inv, (g.X + g.Width) * inv, (g.Y + g.Height) * inv, c, c);
+    }
+
+    public void Gradient4(UiRect r, Color tl, Color tr, Color br, Color bl)
+        => list.Quad4(null, r.X, r.Y, r.Max.X, r.Max.Y, Pack(tl), Pack(tr), Pack(br), Pack(bl));
+}
