@@ -111,6 +111,22 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Stopping_with_an_output_fades_over_one_block_instead_of_cutting()
+    {
+        Audio.HasOutput = true;
+        SoundPlayer.PlayMusic("mainMenu");
+        var buffer = new float[2 * 1024];
+        Audio.Render(buffer, 1024);
+        SoundPlayer.StopMusic();
+        Assert.False(SoundPlayer.IsPlaying("mainMenu"));
+        Audio.Render(buffer, 1024);
+        float tail = MathF.Abs(buffer[^2]) + MathF.Abs(buffer[^1]);
+        Assert.True(tail < 0.01f, $"the block ends at {tail}");
+        Audio.Render(buffer, 1024);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(1.001f)]
