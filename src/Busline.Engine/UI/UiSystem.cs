@@ -148,6 +148,8 @@ public sealed class UiSystem
             switch (comps[i])
             {
                 case RectTransform r: rt = r; break;
+                // A canvas inside another is laid out and drawn as its own root, in its own order.
+                case Canvas when !root: return;
                 case CanvasGroup g when g.IsActiveAndEnabled:
                     alpha *= g.Alpha;
                     interactable &= g.Interactable;

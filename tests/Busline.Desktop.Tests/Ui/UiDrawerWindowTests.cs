@@ -48,7 +48,8 @@ public sealed class UiDrawerWindowTests
             {
                 using var host = new HeadlessHost();
                 var runtime = host.Runtime;
-                Engine.Input.Of(runtime).ScreenSize = new Vector2(w, h);
+                Engine.Input.Of(runtime).ScreenSize = new Vector2(1, 1);
+                InputBackend.Install(runtime, new GameOptions());
                 UiBackend.Install(runtime, new GameOptions());
                 UiSampler.Build();
                 var background = new Raylib_cs.Color(40, 120, 60, 255);
@@ -59,6 +60,8 @@ public sealed class UiDrawerWindowTests
                     runtime.Tick(1f / 60f);
                     Raylib.EndDrawing();
                 }
+                // The input backend reported the window's size, which the UI laid out for.
+                Assert.Equal(new Vector2(w, h), Engine.Input.Of(runtime).ScreenSize);
                 var image = Raylib.LoadImageFromScreen();
                 try
                 {
