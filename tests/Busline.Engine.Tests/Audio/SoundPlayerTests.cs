@@ -207,6 +207,22 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Frames_with_moving_positional_sources_allocate_nothing()
+    {
+        var hum = Hum(new Vector3(3, 0, 0));
+        new GameObject("ears").AddComponent<AudioListener>();
+        host.StepFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            hum.Transform.Position = new Vector3(3 + i * 0.1f, 0, 0);
+            hum.Pitch = 1f + i * 0.005f;
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Pitch_speeds_the_clip_up()
     {
         var src = new GameObject("s").AddComponent<AudioSource>(s => { s.Clip = SoundLibrary.Shared.Get("Thunder"); s.Pitch = 2f; });

@@ -63,6 +63,21 @@ public sealed class LayoutTests : IDisposable
         _ = b;
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void A_marker_placed_at_a_screen_point_lands_there(int w, int h)
+    {
+        ui.Screen(w, h);
+        var marker = UiBuilder.Node(ui.Canvas.Transform, "marker", Anchor.TopLeft, Vector2.Zero, new Vector2(40, 40));
+        ui.Step();
+        marker.Pivot = new Vector2(0.5f);
+        marker.PlaceAtScreenPoint(new Vector2(300, 200));
+        ui.Ui.LayoutNow();
+        Assert.Equal(300f, marker.ScreenRect.Center.X, 1);
+        Assert.Equal(200f, marker.ScreenRect.Center.Y, 1);
+    }
+
     [Fact]
     public void Inactive_objects_are_not_laid_out_drawn_or_hit()
     {
