@@ -8,8 +8,10 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "ui": return UiBench.RunUi();
+            case "audio": return UiBench.RunAudio();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, ui, audio.");
                 return 2;
         }
     }

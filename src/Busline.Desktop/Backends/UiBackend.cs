@@ -15,6 +15,16 @@ internal static class UiBackend
         _ = options;
         var ui = UiSystem.Of(runtime);
         var drawer = new UiDrawer(GpuTextures.Shared);
-        runtime.AddPhaseHandler(FramePhase.Render, PhaseOrder, () => drawer.Draw(ui.DrawList));
+        bool hand = false;
+        runtime.AddPhaseHandler(FramePhase.Render, PhaseOrder, () =>
+        {
+            drawer.Draw(ui.DrawList);
+            // A hand over anything clickable, as desktop players expect.
+            if (ui.PointerOverInteractable != hand)
+            {
+                hand = ui.PointerOverInteractable;
+                Raylib_cs.Raylib.SetMouseCursor(hand ? Raylib_cs.MouseCursor.PointingHand : Raylib_cs.MouseCursor.Default);
+            }
+        });
     }
 }

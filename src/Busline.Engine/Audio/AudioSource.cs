@@ -39,7 +39,7 @@ public sealed class AudioSource : Behaviour, IEnableHandler
     /// <summary>Seconds into the clip.</summary>
     public float Time => OwnVoice is { } v ? (float)(v.Position / v.Clip!.SampleRate) : 0f;
 
-    private Voice? OwnVoice => voice != null && voice.Active && voice.Source == this && voice.Started == voiceStarted ? voice : null;
+    private Voice? OwnVoice => voice != null && voice.Live && voice.Source == this && voice.Started == voiceStarted ? voice : null;
 
     internal override void ResetForClone()
     {

@@ -51,14 +51,14 @@ public static class UiSampler
         var coinIcon = UiBuilder.Icon(pill.Transform, "Coin", Icons.Coins, Anchor.Left, new Vector2(10, 0), new Vector2(40, 40), Theme.Primary);
         state.Coins = UiBuilder.Label(pill.Transform, "Amount", "12,450", Anchor.Stretch, Vector2.Zero, new Vector2(-58, 0), Theme.Small + 2, TextAlign.Right, Fonts.Body, Theme.Text);
         state.Coins.GetComponent<RectTransform>()!.Stretch(52, 0, 16, 0);
-        coinIcon.GameObject.AddComponent<Animator>(a => a.Controller = Pulse());
+        coinIcon.GameObject.AddComponent<Animator>(a => a.Controller = UiAnimations.Pulse(0.18f, 2.4f));
         y += 84;
 
         // Buttons.
         var play = UiBuilder.Button(root, "Play", "PLAY", Anchor.TopLeft, new Vector2(pad, y), new Vector2(220, 84), ButtonStyle.Primary, Icons.Play, Theme.Heading);
         play.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "letsGo");
         var settings = UiBuilder.IconButton(root, "Settings", Icons.Gear, Anchor.TopLeft, new Vector2(pad + 236, y), 84, ButtonStyle.Secondary);
-        settings.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "ButtonClick");
+        settings.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpOpen");
         var close = UiBuilder.IconButton(root, "Close", Icons.Close, Anchor.TopLeft, new Vector2(pad + 336, y), 84, ButtonStyle.Danger);
         close.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpClose");
         var locked = UiBuilder.Button(root, "Locked", "", Anchor.TopRight, new Vector2(-pad, y), new Vector2(84, 84), ButtonStyle.Neutral, Icons.Lock);
@@ -119,16 +119,19 @@ public static class UiSampler
 
         // Enter plays, Escape closes.
         panelRect.GameObject.AddComponent<Dialog>(d => { d.ConfirmButton = play; d.CancelButton = close; });
-        return canvas;
-    }
 
-    private static AnimatorController Pulse()
-    {
-        var clip = new AnimationClip("pulse", loop: true)
-            .Scale("", AnimationCurve.FromPairs(Interpolation.Smooth, 0f, 1f, 0.6f, 1.18f, 1.2f, 1f, 2.4f, 1f));
-        var c = new AnimatorController("coin pulse");
-        c.AddState("Pulse", clip);
-        return c;
+        // The settings button opens a modal window over the sampler; Enter or its button closes it, so does Escape.
+        var (window, body, windowClose, dialog) = UiBuilder.Window(root, "Settings window", "Settings", new Vector2(500, 360));
+        UiBuilder.Label(body.Transform, "Text", "Windows pop in, dim what is behind them and answer Enter and Escape.", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 110),
+            Theme.Small, TextAlign.Top, Fonts.Body, Theme.TextMuted);
+        var ok = UiBuilder.Button(body.Transform, "OK", "OK", Anchor.Bottom, new Vector2(0, -8), new Vector2(220, 76), ButtonStyle.Success, Icons.Check);
+        ok.OnClick.AddPersistent(window, nameof(GameObject.SetActive), false);
+        ok.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpClose");
+        windowClose.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpClose");
+        dialog.ConfirmButton = ok;
+        settings.OnClick.AddPersistent(window, nameof(GameObject.SetActive), true);
+        window.SetActive(false);
+        return canvas;
     }
 
     /// <summary>The sampler's reactions, called by its widgets' persistent listeners.</summary>

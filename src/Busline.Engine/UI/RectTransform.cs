@@ -116,6 +116,23 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// Moves the object so its pivot sits on a screen point (pixels), using the last layout of its
+    /// parent: for markers that follow a finger or the mouse.
+    /// </summary>
+    public void PlaceAtScreenPoint(Vector2 screen)
+    {
+        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        if (parent == null || parent.Rect.Width <= 0 || parent.Rect.Height <= 0) return;
+        var pr = parent.Rect;
+        var ps = parent.ScreenRect;
+        var scale = new Vector2(ps.Width / pr.Width, ps.Height / pr.Height);
+        if (scale.X <= 0 || scale.Y <= 0) return;
+        var local = pr.Position + (screen - ps.Position) / scale;
+        var anchorPoint = pr.Position + pr.Size * ((anchorMin + anchorMax) * 0.5f);
+        AnchoredPosition = local - anchorPoint;
+    }
+
     /// <summary>The rectangle inside a parent rectangle (both canvas units).</summary>
     public UiRect Resolve(UiRect parent)
     {

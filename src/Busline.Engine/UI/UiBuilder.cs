@@ -87,24 +87,31 @@ public static class UiBuilder
         var face = faceGo.AddComponent<Panel>(p => { p.Color = st.Top; p.BottomColor = st.Bottom; p.CornerRadius = radius; });
         bool hasLabel = !string.IsNullOrEmpty(label);
         float iconSize = size.Y * 0.46f;
+        float iconBox = iconSize * 1.3f;
+        // Icon and label are centred as one group when they fit; a long label shrinks to the room left.
+        const float gap = 10f, margin = 18f;
+        float textW = hasLabel ? Fonts.Display.MeasureWidth(label, fontSize) : 0f;
+        float groupW = (icon != 0 ? iconBox : 0f) + (icon != 0 && hasLabel ? gap : 0f) + textW;
+        float start = MathF.Max(margin, (size.X - groupW) * 0.5f);
         if (icon != 0)
         {
             var iconNode = hasLabel
-                ? Node(go.Transform, "Icon", Anchor.Left, new Vector2(22, 0), new Vector2(iconSize * 1.3f, iconSize * 1.3f))
-                : Node(go.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(iconSize * 1.3f, iconSize * 1.3f));
+                ? Node(go.Transform, "Icon", Anchor.Left, new Vector2(start, -2), new Vector2(iconBox, iconBox))
+                : Node(go.Transform, "Icon", Anchor.Center, new Vector2(0, -2), new Vector2(iconBox, iconBox));
             iconNode.GameObject.AddComponent<Icon>(i => { i.Glyph = icon; i.Color = st.Label; i.Size = iconSize; });
         }
         if (hasLabel)
         {
             var content = new GameObject("Label", go.Transform);
-            float left = icon != 0 ? 22 + iconSize * 1.3f + 6 : 18;
-            content.AddComponent<RectTransform>(r => r.Stretch(left, 0, 18, 4));
+            float left = icon != 0 ? start + iconBox + gap : margin;
+            bool grouped = icon != 0 && groupW <= size.X - 2 * margin;
+            content.AddComponent<RectTransform>(r => r.Stretch(left, 0, margin, 4));
             content.AddComponent<Text>(t =>
             {
                 t.Value = label;
                 t.Font = Fonts.Display;
                 t.FontSize = fontSize;
-                t.Alignment = TextAlign.Center;
+                t.Alignment = grouped ? TextAlign.Left : TextAlign.Center;
                 t.Color = st.Label;
                 t.RaycastTarget = false;
                 t.BestFit = true;
@@ -265,6 +272,45 @@ public static class UiBuilder
         hole.AddComponent<RectTransform>(r => r.Stretch(diameter * 0.2f, diameter * 0.2f, diameter * 0.2f, diameter * 0.2f));
         hole.AddComponent<Panel>(p => { p.Color = Theme.Panel; p.CornerRadius = diameter; p.RaycastTarget = false; });
         return img;
+    }
+
+    /// <summary>A full-size dimming layer that takes every hit below a modal window.</summary>
+    public static Image Overlay(Transform parent, string name = "Overlay", float alpha = 0.55f)
+    {
+        var rt = Node(parent, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        return rt.GameObject.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.03f, 0.08f, alpha));
+    }
+
+    /// <summary>An icon and a number in a dark pill (coins, time, score). Returns the number's label.</summary>
+    public static Text Counter(Transform parent, string name, int icon, string value, Anchor anchor, Vector2 position, Vector2 size, Color? iconColor = null)
+    {
+        var pill = Panel(parent, name, anchor, position, size, Theme.Well, radius: size.Y / 2, shadow: false);
+        float d = size.Y - 12;
+        Icon(pill.Transform, "Icon", icon, Anchor.Left, new Vector2(8, 0), new Vector2(d, d), iconColor ?? Theme.Primary);
+        var label = Label(pill.Transform, "Value", value, Anchor.Stretch, Vector2.Zero, Vector2.Zero, size.Y * 0.5f, TextAlign.Right, Fonts.Body, Theme.Text);
+        label.GetComponent<RectTransform>()!.Stretch(d + 14, 0, size.Y * 0.35f, 0);
+        label.BestFit = true;
+        label.Wrap = false;
+        return label;
+    }
+
+    /// <summary>
+    /// A modal window: a dimming overlay, a centred panel with a title and a close button, and a
+    /// dialog (Escape presses close). It pops in each time it is shown. Put content under <c>Body</c>.
+    /// </summary>
+    public static (GameObject Root, RectTransform Body, Button Close, Dialog Dialog) Window(Transform parent, string name, string title, Vector2 size)
+    {
+        var root = Node(parent, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
+        Overlay(root.Transform);
+        var panel = Panel(root.Transform, "Window", Anchor.Center, Vector2.Zero, size);
+        UiAnimations.AddPopIn(panel.GameObject);
+        Label(panel.Transform, "Title", title, Anchor.StretchTop, new Vector2(0, 22), new Vector2(0, 64), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
+        var close = IconButton(panel.Transform, "Close", Icons.Close, Anchor.TopRight, new Vector2(-18, 18), 64, ButtonStyle.Danger);
+        var body = Node(panel.Transform, "Body", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        body.Stretch(28, 100, 28, 28);
+        close.OnClick.AddPersistent(root, nameof(GameObject.SetActive), false);
+        var dialog = root.AddComponent<Dialog>(d => d.CancelButton = close);
+        return (root, body, close, dialog);
     }
 
     public static ColorPicker ColorPicker(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color initial)

@@ -75,6 +75,9 @@ public sealed class UiSystem
     /// <summary>Frame number of the last draw list.</summary>
     public int DrawListFrame { get; private set; } = -1;
 
+    /// <summary>True while the mouse is over something that reacts to a click (a backend shows a hand cursor).</summary>
+    public bool PointerOverInteractable { get; private set; }
+
     /// <summary>True while the pointer (the mouse: −1) is over a UI graphic that takes hits.</summary>
     public bool IsPointerOverUi(int pointerId = InputState.MousePointerId) => pointers.TryGetValue(pointerId, out var p) && p.Hovered != null;
 
@@ -148,6 +151,8 @@ public sealed class UiSystem
             switch (comps[i])
             {
                 case RectTransform r: rt = r; break;
+                // A canvas inside another is laid out and drawn as its own root, in its own order.
+                case Canvas when !root: return;
                 case CanvasGroup g when g.IsActiveAndEnabled:
                     alpha *= g.Alpha;
                     interactable &= g.Interactable;
@@ -248,6 +253,7 @@ public sealed class UiSystem
     {
         var mouse = Pointer(InputState.MousePointerId);
         Process(mouse, input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), hoverWhileUp: true);
+        PointerOverInteractable = IsInteractableAt(mouse.Hovered);
         if (input.MouseWheel != 0f && mouse.Hovered != null)
         {
             mouse.ScrollDelta = input.MouseWheel;
@@ -307,6 +313,17 @@ public sealed class UiSystem
         }
     }
 
+    private static bool IsInteractableAt(GameObject? hovered)
+    {
+        for (var t = hovered?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable { IsActiveAndEnabled: true } s) return s.IsInteractable;
+        }
+        return false;
+    }
+
     private void BeginDrag(PointerEventData p)
     {
         p.Dragging = true;
@@ -363,7 +380,9 @@ public sealed class UiSystem
 
     private void Keys()
     {
-        bool confirm = input.GetKeyDown(Key.Enter), cancel = input.GetKeyDown(Key.Escape);
+        // Enter or the pad's south button confirms; Escape or the east button cancels.
+        bool confirm = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
+        bool cancel = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
         if (!confirm && !cancel) return;
         Dialog? top = null;
         for (int i = 0; i < dialogs.Count; i++)

@@ -52,6 +52,33 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_inside_another_is_drawn_once_in_its_own_order()
+    {
+        var inner = UiBuilder.Canvas("inner", sortOrder: -1, parent: ui.Canvas.Transform);
+        var b = ui.Box("b", new Vector2(100, 100), new Vector2(100, 100), inner.Transform);
+        var over = ui.Box("over", new Vector2(100, 100), new Vector2(100, 100));
+        ui.Step();
+        Assert.Equal(2 * 9 * 4, ui.Ui.DrawList.VertexCount); // two rounded panels of nine quads
+        Assert.Same(over.GetComponent<Panel>(), ui.Ui.HitTest(new Vector2(150, 150)));
+        _ = b;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void A_marker_placed_at_a_screen_point_lands_there(int w, int h)
+    {
+        ui.Screen(w, h);
+        var marker = UiBuilder.Node(ui.Canvas.Transform, "marker", Anchor.TopLeft, Vector2.Zero, new Vector2(40, 40));
+        ui.Step();
+        marker.Pivot = new Vector2(0.5f);
+        marker.PlaceAtScreenPoint(new Vector2(300, 200));
+        ui.Ui.LayoutNow();
+        Assert.Equal(300f, marker.ScreenRect.Center.X, 1);
+        Assert.Equal(200f, marker.ScreenRect.Center.Y, 1);
+    }
+
+    [Fact]
     public void Inactive_objects_are_not_laid_out_drawn_or_hit()
     {
         var b = ui.Box("b", new Vector2(100, 100), new Vector2(100, 100));

@@ -40,6 +40,19 @@ public sealed class ListenerCloneTests : IDisposable
     }
 
     [Fact]
+    public void A_cloned_slider_moves_its_own_fill_and_handle()
+    {
+        var template = GameObject.CreateTemplate("row");
+        template.AddComponent<RectTransform>(r => r.Place(Anchor.TopLeft, Vector2.Zero, new Vector2(400, 40)));
+        var slider = UiBuilder.Slider(template.Transform, "s", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var clone = EngineObject.Instantiate(template, ui.Canvas.Transform).GetComponentInChildren<Slider>()!;
+        clone.Value = 0.9f;
+        Assert.Equal(0.9f, clone.FillRect!.AnchorMax.X, 3);
+        Assert.True(clone.FillRect.GameObject.Transform.IsChildOf(clone.Transform));
+        Assert.Equal(0.5f, slider.FillRect!.AnchorMax.X, 3);
+    }
+
+    [Fact]
     public void A_persistent_value_listener_receives_the_slider_value()
     {
         var s = UiBuilder.Slider(ui.Canvas.Transform, "s", Anchor.TopLeft, Vector2.Zero, new Vector2(200, 40));

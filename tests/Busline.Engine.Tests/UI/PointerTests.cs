@@ -108,6 +108,7 @@ public sealed class PointerTests : IDisposable
         ui.Input.MoveMouse(new Vector2(150, 150));
         ui.Step(10);
         Assert.True(b.IsHovered);
+        Assert.True(ui.Ui.PointerOverInteractable);
         Assert.True(g.Tint.R > normal.R, "hover brightens");
         ui.Input.MouseDown();
         ui.Step(10);
@@ -212,6 +213,12 @@ public sealed class PointerTests : IDisposable
         ui.Input.PressKey(Key.Escape);
         ui.Step(2);
         Assert.Equal([0, 1], lowerCounts);
+        // The pad's south and east buttons answer like Enter and Escape.
+        ui.Input.PadButton(PadButton.South, true);
+        ui.Step();
+        ui.Input.PadButton(PadButton.South, false).PadButton(PadButton.East, true);
+        ui.Step(2);
+        Assert.Equal([1, 2], lowerCounts);
         _ = lower;
     }
 }

@@ -22,6 +22,19 @@ public sealed class TextTests : IDisposable
         Assert.True(Fonts.Display.HasGlyph('A'));
     }
 
+    [Theory]
+    [InlineData("AV")]
+    [InlineData("To")]
+    [InlineData("Wa")]
+    public void Kerning_from_the_fonts_positioning_table_tightens_known_pairs(string pair)
+    {
+        foreach (var f in new[] { Fonts.Body, Fonts.Display })
+        {
+            float apart = f.Advance(pair[0], 0, 100) + f.Advance(pair[1], 0, 100);
+            Assert.True(f.MeasureWidth(pair, 100) < apart - 1f, $"{f.Name} {pair}");
+        }
+    }
+
     [Fact]
     public void Text_wraps_at_spaces_to_fit_its_width()
     {
