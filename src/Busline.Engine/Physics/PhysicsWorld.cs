@@ -21,6 +21,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> statics = new(256);
     private readonly List<Collider> triggers = new(64);
+    private readonly List<Collider> movedStatics = new(64);
+    private JBoundingBox[] triggerBoxes = new JBoundingBox[64];
+    private RigidBodyShape[] triggerShapes = new RigidBodyShape[64];
     private readonly Dictionary<ulong, Collider> shapeOwners = new(512);
     private readonly uint[] layerMasks = new uint[32];
     private readonly Dictionary<long, ContactPair> pairs = new(256);
@@ -32,7 +35,9 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly DynamicTree.FindNearestFilterPre walkableFilter;
     private readonly DebugAdapter debugAdapter = new();
+    private readonly Filters filters;
     private int nextColliderId;
+    private int triggerEpoch;
     private int stepIndex;
 
     // Query filter state (set per call; queries run on the main thread only).
@@ -48,9 +53,8 @@ public sealed class PhysicsWorld
             SubstepCount = 2,
             SolverIterations = (8, 4),
         };
-        var filters = new Filters(this);
-        jitter.BroadPhaseFilter = filters;
-        jitter.NarrowPhaseFilter = filters;
+        filters = new Filters(this);
+        jitter.NarrowPhaseFilter = filters; // the broad-phase filter goes in with the first layer rule
         Array.Fill(layerMasks, uint.MaxValue);
         rayFilter = RayFilter;
         walkableFilter = WalkableFilter;
@@ -127,6 +131,7 @@ public sealed class PhysicsWorld
         {
             layerMasks[layerA] &= ~(1u << layerB);
             layerMasks[layerB] &= ~(1u << layerA);
+            jitter.BroadPhaseFilter ??= filters;
         }
         else
         {
@@ -250,6 +255,8 @@ public sealed class PhysicsWorld
             c.staticSlot = statics.Count;
             statics.Add(c);
             c.syncedVersion = t.Version;
+            c.nextOnTransform = t.listener as Collider;
+            t.listener = c;
         }
     }
 
@@ -261,6 +268,7 @@ public sealed class PhysicsWorld
         if (c.staticBody != null)
         {
             jitter.Remove(c.staticBody);
+            Unlisten(c);
             int last = statics.Count - 1;
             var moved = statics[last];
             statics[c.staticSlot] = moved;
@@ -281,6 +289,25 @@ public sealed class PhysicsWorld
         c.world = null;
     }
 
+    private static void Unlisten(Collider c)
+    {
+        var t = c.Transform;
+        if (t.listener == c) t.listener = c.nextOnTransform;
+        else
+        {
+            for (var p = t.listener as Collider; p != null; p = p.nextOnTransform)
+                if (p.nextOnTransform == c) { p.nextOnTransform = c.nextOnTransform; break; }
+        }
+        c.nextOnTransform = null;
+    }
+
+    internal void StaticMoved(Collider c)
+    {
+        if (c.moveQueued || c.staticBody == null) return;
+        c.moveQueued = true;
+        movedStatics.Add(c);
+    }
+
     internal void TriggerFlagChanged(Collider c)
     {
         if (c.IsTrigger) AddTrigger(c); else RemoveTrigger(c);
@@ -288,6 +315,7 @@ public sealed class PhysicsWorld
 
     private void AddTrigger(Collider c)
     {
+        triggerEpoch++;
         if (c.triggerSlot >= 0) return;
         c.triggerSlot = triggers.Count;
         triggers.Add(c);
@@ -296,6 +324,7 @@ public sealed class PhysicsWorld
     private void RemoveTrigger(Collider c)
     {
         if (c.triggerSlot < 0) return;
+        triggerEpoch++;
         int last = triggers.Count - 1;
         var moved = triggers[last];
         triggers[c.triggerSlot] = moved;
@@ -313,14 +342,17 @@ public sealed class PhysicsWorld
     {
         float dt = StepSeconds;
         if (!(dt > 0f)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         stepIndex++;
         PreStep(dt);
         jitter.Step(dt, multiThread: false);
-        PostStep();
-        FindUnreportedTriggers();
-        GatherCollisions();
+        AfterStep();
         Dispatch();
+        LastStepSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - started) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>Real seconds the last step took, contact calls included (for benches and the overlay).</summary>
+    public double LastStepSeconds { get; private set; }
 
     private void PreStep(float dt)
     {
@@ -328,7 +360,7 @@ public sealed class PhysicsWorld
         {
             var rb = bodies[i];
             var native = rb.body!;
-            var t = rb.Transform;
+            var t = rb.transformRef!;
             if (t.Version != rb.syncedVersion)
             {
                 // Code moved the object: the body jumps there.
@@ -342,24 +374,33 @@ public sealed class PhysicsWorld
             rb.prevRot = rb.currRot;
             if (rb.IsKinematic)
             {
-                if (rb.hasMoveTarget)
+                // A kinematic body moves with the velocity of its last move for that step only.
+                bool move = rb.hasMoveTarget, turn = rb.hasRotateTarget;
+                if (move)
                 {
-                    native.Velocity = J.V((rb.moveTarget - rb.currPos) / dt);
-                    rb.hasMoveTarget = false;
-                    rb.movedKinematic = true;
+                    var v = (rb.moveTarget - rb.currPos) / dt;
+                    native.Velocity = J.V(v);
+                    rb.preStepVelocity = v;
                 }
-                if (rb.hasRotateTarget)
+                else if (rb.movingKinematic)
+                {
+                    native.Velocity = JVector.Zero;
+                    rb.preStepVelocity = Vector3.Zero;
+                }
+                if (turn)
                 {
                     var d = Quaternion.Normalize(rb.rotateTarget * Quaternion.Inverse(rb.currRot));
                     if (d.W < 0f) d = -d;
                     float angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
                     var axis = new Vector3(d.X, d.Y, d.Z);
-                    var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
-                    native.AngularVelocity = J.V(w);
-                    rb.hasRotateTarget = false;
-                    rb.movedKinematic = true;
+                    native.AngularVelocity = J.V(axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero);
                 }
-                if (rb.movedKinematic) native.SetActivationState(true);
+                else if (rb.turningKinematic) native.AngularVelocity = JVector.Zero;
+                rb.hasMoveTarget = rb.hasRotateTarget = false;
+                rb.movingKinematic = move;
+                rb.turningKinematic = turn;
+                rb.movedKinematic = move || turn;
+                if (rb.movedKinematic && !native.IsActive) native.SetActivationState(true);
             }
             else
             {
@@ -377,24 +418,33 @@ public sealed class PhysicsWorld
                     rb.pendingTorque = Vector3.Zero;
                     rb.pendingAngularAccel = Vector3.Zero;
                 }
+                rb.preStepVelocity = J.V(native.Velocity);
             }
-            rb.preStepVelocity = J.V(native.Velocity);
             rb.prevBodyPos = native.Position;
             rb.prevBodyOri = native.Orientation;
         }
-        for (int i = 0; i < statics.Count; i++)
+        // Static colliders are synced only when their transform told us it moved.
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = statics[i];
+            var c = movedStatics[i];
+            c.moveQueued = false;
+            if (c.staticBody == null || c.world != this) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
-            c.staticBody!.Position = J.V(t.Position);
+            c.staticBody.Position = J.V(t.Position);
             c.staticBody.Orientation = J.Q(t.Rotation);
             c.syncedVersion = t.Version;
+            if (c.IsTrigger) triggerEpoch++;
         }
+        movedStatics.Clear();
     }
 
-    private void PostStep()
+    // One pass over the bodies after the step: write their poses back, find the trigger pairs Jitter
+    // does not test (a kinematic body against static or kinematic shapes, a fast body that would skip
+    // a thin trigger between two steps), and collect the solid contacts.
+    private void AfterStep()
     {
+        triggerCandidatesReady = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -406,104 +456,16 @@ public sealed class PhysicsWorld
                 {
                     rb.currPos = pos;
                     rb.currRot = rot;
-                    rb.Transform.SetPositionAndRotation(pos, rot);
-                    rb.syncedVersion = rb.Transform.Version;
+                    var t = rb.transformRef!;
+                    if (t.Parent == null) t.SetLocalPose(pos, rot); // one change instead of two
+                    else t.SetPositionAndRotation(pos, rot);
+                    rb.syncedVersion = t.Version;
                 }
             }
-            if (rb.movedKinematic)
-            {
-                native.Velocity = JVector.Zero;
-                native.AngularVelocity = JVector.Zero;
-                rb.movedKinematic = false;
-            }
-        }
-    }
-
-    // Pairs Jitter does not test (a kinematic body against static or kinematic shapes) and pairs a
-    // fast body would skip over between two steps are found here.
-    private void FindUnreportedTriggers()
-    {
-        var tree = jitter.DynamicTree;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var native = rb.body!;
-            bool kinematic = rb.IsKinematic;
-            JVector disp = native.Position - rb.prevBodyPos;
-            float moved2 = disp.LengthSquared();
-            if (!kinematic && (!native.IsActive || moved2 < 1e-8f)) continue;
-            for (int ci = 0; ci < rb.colliders.Count; ci++)
-            {
-                var c = rb.colliders[ci];
-                for (int si = 0; si < c.shapes.Count; si++)
-                {
-                    var shape = c.shapes[si];
-                    var box = shape.WorldBoundingBox;
-                    bool sweep = false;
-                    if (!kinematic)
-                    {
-                        var size = box.Max - box.Min;
-                        float len = MathF.Sqrt(moved2);
-                        float along = (MathF.Abs(disp.X) * size.X + MathF.Abs(disp.Y) * size.Y + MathF.Abs(disp.Z) * size.Z) / len;
-                        if (len < 0.5f * along) continue;
-                        sweep = true;
-                        var back = new JBoundingBox(box.Min - disp, box.Max - disp);
-                        box = new JBoundingBox(JVector.Min(box.Min, back.Min), JVector.Max(box.Max, back.Max));
-                    }
-                    treeHits.Clear();
-                    if (!sweep && !c.IsTrigger)
-                    {
-                        // A held or moved body only meets triggers here; they are few, so test their bounds directly.
-                        for (int k = 0; k < triggers.Count; k++)
-                        {
-                            var tc = triggers[k];
-                            for (int ts = 0; ts < tc.shapes.Count; ts++)
-                            {
-                                var tb = tc.shapes[ts].WorldBoundingBox;
-                                if (!JBoundingBox.Disjoint(in tb, in box)) treeHits.Add(tc.shapes[ts]);
-                            }
-                        }
-                    }
-                    else tree.Query(treeHits, in box);
-                    for (int h = 0; h < treeHits.Count; h++)
-                    {
-                        if (treeHits[h] is not IOwnedShape owned || treeHits[h] is not RigidBodyShape other) continue;
-                        var oc = owned.Owner;
-                        if (oc.body == rb || oc == c) continue;
-                        if (!c.IsTrigger && !oc.IsTrigger) continue;
-                        if (!LayersCollide(c.GameObject.Layer, oc.GameObject.Layer)) continue;
-                        var otherNative = other.RigidBody;
-                        if (!sweep && otherNative.MotionType == MotionType.Dynamic && otherNative.IsActive) continue; // Jitter reports it
-                        if (pairs.TryGetValue(Key(c, oc, true), out var known) && known.seen == stepIndex) continue;
-                        var oriA = sweep ? rb.prevBodyOri : native.Orientation;
-                        var posA = sweep ? rb.prevBodyPos : native.Position;
-                        var oriB = otherNative.Orientation;
-                        var posB = otherNative.Position;
-                        bool hit;
-                        if (sweep)
-                        {
-                            var zero = JVector.Zero;
-                            hit = NarrowPhase.Sweep(in shape, in other, in oriA, in oriB, in posA, in posB, in disp, in zero,
-                                out _, out _, out _, out float toi) && toi <= 1f;
-                        }
-                        else
-                        {
-                            hit = NarrowPhase.Overlap(in shape, in other, in oriA, in oriB, in posA, in posB);
-                        }
-                        if (hit) MarkTrigger(c, oc);
-                    }
-                }
-            }
-        }
-        treeHits.Clear();
-    }
-
-    private void GatherCollisions()
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            foreach (var arbiter in rb.body!.Contacts)
+            rb.movedKinematic = false;
+            if (triggers.Count > 0) FindUnreportedTriggers(rb, native);
+            if (native.Contacts.Count == 0) continue;
+            foreach (var arbiter in native.Contacts)
             {
                 ref var cd = ref arbiter.Handle.Data;
                 if (cd.UsageMask == 0) continue;
@@ -515,6 +477,204 @@ public sealed class PhysicsWorld
                 FillCollision(pair, arbiter.Body1, ref cd);
             }
         }
+        treeHits.Clear();
+    }
+
+    private void FindUnreportedTriggers(Rigidbody rb, RigidBody native)
+    {
+        bool kinematic = rb.IsKinematic;
+        JVector disp = native.Position - rb.prevBodyPos;
+        float moved2 = disp.LengthSquared();
+        if (kinematic)
+        {
+            var o = native.Orientation;
+            bool turned = o.X != rb.prevBodyOri.X || o.Y != rb.prevBodyOri.Y || o.Z != rb.prevBodyOri.Z || o.W != rb.prevBodyOri.W;
+            // A body standing still keeps its open pairs (re-tested in Dispatch); it can only meet a
+            // new trigger when one appears or moves.
+            if (moved2 == 0f && !turned && rb.triggerEpoch == triggerEpoch) return;
+            rb.triggerEpoch = triggerEpoch;
+        }
+        else if (!native.IsActive || moved2 < 1e-8f) return;
+        var tree = jitter.DynamicTree;
+        for (int ci = 0; ci < rb.colliders.Count; ci++)
+        {
+            var c = rb.colliders[ci];
+            for (int si = 0; si < c.shapes.Count; si++)
+            {
+                var shape = c.shapes[si];
+                var box = shape.WorldBoundingBox;
+                bool sweep = false;
+                if (!kinematic)
+                {
+                    var size = box.Max - box.Min;
+                    float len = MathF.Sqrt(moved2);
+                    float along = (MathF.Abs(disp.X) * size.X + MathF.Abs(disp.Y) * size.Y + MathF.Abs(disp.Z) * size.Z) / len;
+                    if (len < 0.5f * along) continue;
+                    sweep = true;
+                    var back = new JBoundingBox(box.Min - disp, box.Max - disp);
+                    box = new JBoundingBox(JVector.Min(box.Min, back.Min), JVector.Max(box.Max, back.Max));
+                }
+                treeHits.Clear();
+                if (!sweep && !c.IsTrigger)
+                {
+                    // A held or moved solid body only meets triggers here: look them up in the grid.
+                    QueryTriggerCandidates(in box);
+                    if (treeHits.Count == 0) continue;
+                }
+                else tree.Query(treeHits, in box);
+                for (int h = 0; h < treeHits.Count; h++)
+                {
+                    if (treeHits[h] is not IOwnedShape owned || treeHits[h] is not RigidBodyShape other) continue;
+                    var oc = owned.Owner;
+                    if (oc.body == rb || oc == c) continue;
+                    if (!c.IsTrigger && !oc.IsTrigger) continue;
+                    if (!LayersCollide(c.GameObject.Layer, oc.GameObject.Layer)) continue;
+                    var otherNative = other.RigidBody;
+                    if (!sweep && otherNative.MotionType == MotionType.Dynamic && otherNative.IsActive) continue; // Jitter reports it
+                    if (pairs.TryGetValue(Key(c, oc, true), out var known) && known.seen == stepIndex) continue;
+                    var oriA = sweep ? rb.prevBodyOri : native.Orientation;
+                    var posA = sweep ? rb.prevBodyPos : native.Position;
+                    var oriB = otherNative.Orientation;
+                    var posB = otherNative.Position;
+                    bool hit;
+                    if (sweep)
+                    {
+                        var zero = JVector.Zero;
+                        hit = NarrowPhase.Sweep(in shape, in other, in oriA, in oriB, in posA, in posB, in disp, in zero,
+                            out _, out _, out _, out float toi) && toi <= 1f;
+                    }
+                    else
+                    {
+                        hit = NarrowPhase.Overlap(in shape, in other, in oriA, in oriB, in posA, in posB);
+                    }
+                    if (hit) MarkTrigger(c, oc);
+                }
+            }
+        }
+    }
+
+    // Static triggers sit in a coarse grid over the ground plane (cells listing the triggers that
+    // touch them), rebuilt when a trigger appears, goes or moves; triggers on kinematic bodies move,
+    // so they are listed afresh each step.
+    private const float GridCell = 32f;
+    private const int MaxGridCells = 1 << 16;
+    private readonly List<RigidBodyShape> movingTriggerShapes = new();
+    private int[] cellStart = new int[1], cellItems = new int[64], cellFill = new int[1];
+    private int[] triggerStamp = new int[64];
+    private int gridX, gridZ, gridW = 0, gridH = 0;
+    private int stamp;
+    private int gridEpoch = -1;
+    private int staticTriggerCount;
+    private bool triggerCandidatesReady;
+
+    private void PrepareTriggerCandidates()
+    {
+        triggerCandidatesReady = true;
+        movingTriggerShapes.Clear();
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.staticBody == null && t.body is { IsKinematic: true })
+                for (int k = 0; k < t.shapes.Count; k++) movingTriggerShapes.Add(t.shapes[k]);
+        }
+        if (gridEpoch == triggerEpoch) return;
+        gridEpoch = triggerEpoch;
+
+        int n = 0;
+        var min = new JVector(float.MaxValue); var max = new JVector(float.MinValue);
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.staticBody == null) continue;
+            for (int k = 0; k < t.shapes.Count; k++)
+            {
+                if (n == triggerBoxes.Length)
+                {
+                    Array.Resize(ref triggerBoxes, n * 2);
+                    Array.Resize(ref triggerShapes, n * 2);
+                }
+                triggerBoxes[n] = t.shapes[k].WorldBoundingBox;
+                triggerShapes[n] = t.shapes[k];
+                min = JVector.Min(min, triggerBoxes[n].Min);
+                max = JVector.Max(max, triggerBoxes[n].Max);
+                n++;
+            }
+        }
+        staticTriggerCount = n;
+        if (triggerStamp.Length < n) triggerStamp = new int[Math.Max(n, triggerStamp.Length * 2)];
+        if (n == 0) { gridW = gridH = 0; return; }
+        gridX = (int)MathF.Floor(Math.Clamp(min.X / GridCell, -1e6f, 1e6f));
+        gridZ = (int)MathF.Floor(Math.Clamp(min.Z / GridCell, -1e6f, 1e6f));
+        gridW = (int)MathF.Floor(Math.Clamp(max.X / GridCell, -1e6f, 1e6f)) - gridX + 1;
+        gridH = (int)MathF.Floor(Math.Clamp(max.Z / GridCell, -1e6f, 1e6f)) - gridZ + 1;
+        if ((long)gridW * gridH > MaxGridCells) { gridW = gridH = 0; return; } // too spread out: test them all
+        int cells = gridW * gridH;
+        if (cellStart.Length < cells + 1) { cellStart = new int[cells + 1]; cellFill = new int[cells + 1]; }
+        Array.Clear(cellStart, 0, cells + 1);
+        // Count, then place (two passes over the boxes).
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
+                if (cellItems.Length < cellStart[cells]) cellItems = new int[Math.Max(cellStart[cells], cellItems.Length * 2)];
+                Array.Copy(cellStart, cellFill, cells + 1);
+            }
+            for (int k = 0; k < n; k++)
+            {
+                CellRange(in triggerBoxes[k], out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int cell = z * gridW + x;
+                        if (pass == 0) cellStart[cell + 1]++;
+                        else cellItems[cellFill[cell]++] = k;
+                    }
+            }
+        }
+    }
+
+    private void CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor(Math.Clamp(box.Min.X / GridCell, -1e6f, 1e6f)) - gridX, 0, gridW - 1);
+        z0 = Math.Clamp((int)MathF.Floor(Math.Clamp(box.Min.Z / GridCell, -1e6f, 1e6f)) - gridZ, 0, gridH - 1);
+        x1 = Math.Clamp((int)MathF.Floor(Math.Clamp(box.Max.X / GridCell, -1e6f, 1e6f)) - gridX, 0, gridW - 1);
+        z1 = Math.Clamp((int)MathF.Floor(Math.Clamp(box.Max.Z / GridCell, -1e6f, 1e6f)) - gridZ, 0, gridH - 1);
+    }
+
+    private void QueryTriggerCandidates(in JBoundingBox box)
+    {
+        if (!triggerCandidatesReady) PrepareTriggerCandidates();
+        for (int i = 0; i < movingTriggerShapes.Count; i++)
+            if (!JBoundingBox.Disjoint(movingTriggerShapes[i].WorldBoundingBox, in box)) treeHits.Add(movingTriggerShapes[i]);
+        if (staticTriggerCount == 0) return;
+        if (gridW == 0)
+        {
+            for (int k = 0; k < staticTriggerCount; k++)
+                if (!JBoundingBox.Disjoint(in triggerBoxes[k], in box)) treeHits.Add(triggerShapes[k]);
+            return;
+        }
+        // Outside the grid's bounds there is nothing to meet.
+        if (box.Max.X < gridX * GridCell || box.Min.X > (gridX + gridW) * GridCell
+            || box.Max.Z < gridZ * GridCell || box.Min.Z > (gridZ + gridH) * GridCell) return;
+        CellRange(in box, out int x0, out int z0, out int x1, out int z1);
+        bool single = x0 == x1 && z0 == z1;
+        if (!single) stamp++;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * gridW + x;
+                for (int i = cellStart[cell], end = cellStart[cell + 1]; i < end; i++)
+                {
+                    int k = cellItems[i];
+                    if (!single)
+                    {
+                        if (triggerStamp[k] == stamp) continue;
+                        triggerStamp[k] = stamp;
+                    }
+                    if (!JBoundingBox.Disjoint(in triggerBoxes[k], in box)) treeHits.Add(triggerShapes[k]);
+                }
+            }
     }
 
     private void FillCollision(ContactPair pair, RigidBody body1, ref ContactData cd)
@@ -743,7 +903,7 @@ public sealed class PhysicsWorld
         {
             var rb = bodies[i];
             if (!rb.Interpolate || rb.IsKinematic || rb.prevPos == rb.currPos && rb.prevRot == rb.currRot) continue;
-            var t = rb.Transform;
+            var t = rb.transformRef!;
             if (t.Version != rb.syncedVersion) continue; // moved by code this frame: draw it there
             t.SetPositionAndRotation(Vector3.Lerp(rb.prevPos, rb.currPos, a), Quaternion.Slerp(rb.prevRot, rb.currRot, a));
             rb.drawVersion = t.Version;
