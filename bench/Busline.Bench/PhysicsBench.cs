@@ -24,6 +24,8 @@ public static class PhysicsBench
 
     private static double roundOurs, roundBare;
 
+    private static int allocReports;
+
     public static int Run()
     {
         using var host = new HeadlessHost(seed: 7);
@@ -68,6 +70,17 @@ public static class PhysicsBench
         bus.UseExternalInput = true;
         bus.ExternalThrottle = 0.5f;
         bus.ExternalSteer = 0.35f;
+        // The rest of a driving scene's per-frame work, so the allocation count covers it too.
+        var rig = new GameObject("Driving Camera").AddComponent<DrivingCamera>();
+        rig.Target = bus.Transform;
+        var path = new GameObject("Walk Path");
+        foreach (var p in new[] { new Vector3(60, 0, 20), new Vector3(60, 0, -20), new Vector3(66, 0, -20) })
+            new GameObject("Waypoint", path.Transform).Transform.Position = p;
+        var walker = Busline.Engine.Characters.CharacterRig.Build("Walker", new Vector3(60, 0, 20), Quaternion.Identity, withBody: false);
+        walker.GetComponent<Busline.Engine.Characters.CharacterAnimator>()!.SetBool("WALK", true);
+        walker.AddComponent<Busline.Engine.Characters.PathMover>(m => { m.Path = path.Transform; m.Loop = true; });
+        var driver = Busline.Engine.Characters.CharacterRig.Build("Driver", new Vector3(-60, 0, 0), Quaternion.Identity, withBody: false);
+        driver.AddComponent<Busline.Engine.Characters.OnFootController>(f => f.Joystick = new Vector2(0.3f, 0.6f));
 
         // The bare twin.
         var bare = new World { SubstepCount = world.Substeps, SolverIterations = (8, 4) };
@@ -108,6 +121,7 @@ public static class PhysicsBench
         for (int n = 0; n < warm + rounds * perRound; n++)
         {
             for (int i = 0; i < cars.Count; i++) { prevCar[i] = cars[i].Transform.Position; prevRot[i] = cars[i].Transform.Rotation; }
+            bus.ExternalThrottle = bus.SpeedKmh < 20f ? 0.6f : 0f; // a steady circle at 20 km/h
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long f0 = Stopwatch.GetTimestamp();
             host.Step(0.02f); // exactly one physics step per frame
@@ -150,11 +164,13 @@ public static class PhysicsBench
             }
             frameTotal += (f1 - f0) / (double)Stopwatch.Frequency;
             bytes += a1 - a0;
+            if (a1 - a0 > 0 && allocReports++ < 5) Console.WriteLine($"step {n} allocated {a1 - a0} bytes");
         }
         int measured = rounds * perRound;
         double ours = bestOurs * measured, theirs = bestBare * measured;
         double usPerStep = ours * 1e6 / measured;
         double bareUs = theirs * 1e6 / measured;
+        Console.WriteLine($"walker at {walker.Transform.Position}, driver at {driver.Transform.Position}");
         Console.WriteLine($"bodies {world.BodyCount}, static colliders {world.StaticColliderCount}, open contacts {world.ContactCount}, bus at {bus.SpeedKmh:F0} km/h");
         Console.WriteLine($"our step {usPerStep:F1} us, bare Jitter step {bareUs:F1} us, whole frame with vehicle and traffic logic {frameTotal * 1e6 / measured:F1} us");
         Console.WriteLine(JsonSerializer.Serialize(new

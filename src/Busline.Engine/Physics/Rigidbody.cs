@@ -22,7 +22,7 @@ public enum RigidbodyConstraints
 /// transform always holds the pose of the last physics step (see <see cref="InterpolatedPosition"/>
 /// for drawing). Units: kilograms, metres, seconds; angular velocity in degrees per second.
 /// </summary>
-public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
+public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified, ITransformListener
 {
     private float mass = 1f;
     private float drag;
@@ -49,6 +49,7 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
     internal Jitter2.LinearMath.JVector prevBodyPos;
     internal Jitter2.LinearMath.JQuaternion prevBodyOri = Jitter2.LinearMath.JQuaternion.Identity;
     internal int triggerEpoch = -1;
+    internal bool moveQueued;
     internal bool hasMoveTarget, hasRotateTarget, movedKinematic, movingKinematic, turningKinematic;
     internal Vector3 moveTarget;
     internal Quaternion rotateTarget;
@@ -309,8 +310,12 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
 
     public void OnDisable() => world?.RemoveBody(this);
 
+    // Code moved the object (or a parent): physics makes the body jump there at the next step.
+    void ITransformListener.OnTransformChanged(Transform transform) => world?.BodyMoved(this, transform);
+
     void ICloneNotified.OnCloned()
     {
+        moveQueued = false;
         body = null; world = null; slot = -1;
         colliders = new List<Collider>(2);
         pendingForce = pendingTorque = pendingAngularAccel = Vector3.Zero;

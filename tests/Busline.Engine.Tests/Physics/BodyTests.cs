@@ -78,6 +78,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_carried_by_a_moving_body_travels_with_it()
+    {
+        using var host = new HeadlessHost();
+        var bus = Box("Bus", Vector3.Zero, new Vector3(2, 2, 10));
+        var busBody = bus.GetComponent<Rigidbody>()!;
+        busBody.UseGravity = false;
+        var passenger = Box("Passenger", new Vector3(20, 0, 0), new Vector3(0.5f, 1.8f, 0.5f), kinematic: true, trigger: true);
+        host.StepFrames(2);
+        passenger.Transform.SetParent(bus.Transform, worldPositionStays: false);
+        passenger.Transform.LocalPosition = new Vector3(0, 0, 3);
+        busBody.Velocity = new Vector3(5, 0, 0);
+        host.RunSeconds(2f);
+        // The carried body follows its carrier one step behind (0.1 m at 5 m/s).
+        var rb = passenger.GetComponent<Rigidbody>()!;
+        var gap = Vector3.Distance(bus.Transform.Position + new Vector3(0, 0, 3), rb.WorldCenterOfMass);
+        Assert.True(gap < 0.15f, $"{gap:F3} m behind");
+    }
+
+    [Fact]
     public void Rotation_locks_keep_a_body_from_turning()
     {
         using var host = new HeadlessHost();
