@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
     private void FindUnreportedTriggers(Rigidbody rb, RigidBody native)
     {
         bool kinematic = rb.IsKinematic;
+        bool jumped = rb.teleported;
+        rb.teleported = false;
         JVector disp = native.Position - rb.prevBodyPos;
         float moved2 = disp.LengthSquared();
         if (kinematic)
@@ -21,7 +23,7 @@ public sealed partial class PhysicsWorld
             bool turned = o.X != rb.prevBodyOri.X || o.Y != rb.prevBodyOri.Y || o.Z != rb.prevBodyOri.Z || o.W != rb.prevBodyOri.W;
             // A body standing still keeps its open pairs (re-tested in Dispatch); it can only meet a
             // new trigger when one appears or moves.
-            if (moved2 == 0f && !turned && rb.triggerEpoch == triggerEpoch) return;
+            if (moved2 == 0f && !turned && !jumped && rb.triggerEpoch == triggerEpoch) return;
             rb.triggerEpoch = triggerEpoch;
         }
         else if (!native.IsActive || moved2 < 1e-8f) return;

@@ -382,6 +382,7 @@ public sealed partial class PhysicsWorld
             rb.SetBodyPose(pos, rot);
             rb.currPos = pos; rb.currRot = rot;
             rb.syncedVersion = t.Version;
+            rb.teleported = true; // a jump is a move for the trigger lookups
             rb.body.SetActivationState(true);
         }
         movedBodies.Clear();

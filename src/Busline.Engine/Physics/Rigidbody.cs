@@ -49,7 +49,7 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified, ITran
     internal Jitter2.LinearMath.JVector prevBodyPos;
     internal Jitter2.LinearMath.JQuaternion prevBodyOri = Jitter2.LinearMath.JQuaternion.Identity;
     internal int triggerEpoch = -1;
-    internal bool moveQueued;
+    internal bool moveQueued, teleported;
     internal bool hasMoveTarget, hasRotateTarget, movedKinematic, movingKinematic, turningKinematic;
     internal Vector3 moveTarget;
     internal Quaternion rotateTarget;
@@ -303,6 +303,7 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified, ITran
         prevRot = currRot = rotation;
         hasMoveTarget = hasRotateTarget = false;
         syncedVersion = Transform.Version;
+        teleported = true;
         body.SetActivationState(true);
     }
 
