@@ -10,8 +10,9 @@ public static class Program
             case "engine": return EngineBench.Run();
             case "ui": return UiBench.RunUi();
             case "audio": return UiBench.RunAudio();
+            case "physics": return PhysicsBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, ui, audio.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, ui, audio.");
                 return 2;
         }
     }

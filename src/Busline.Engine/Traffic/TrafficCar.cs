@@ -138,7 +138,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         if (body != null && body.IsSimulated && body.IsKinematic)
         {
             body.MovePosition(p);
-            body.MoveRotation(rot);
+            if (MathF.Abs(Quaternion.Dot(rot, body.Rotation)) < 0.9999999f) body.MoveRotation(rot); // straight ahead needs no turn
         }
         else Transform.SetPositionAndRotation(p, rot);
     }

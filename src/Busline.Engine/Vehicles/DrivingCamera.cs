@@ -58,8 +58,8 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     /// <summary>How quickly the view eases back, per second.</summary>
     public float OrbitReturnRate = 2.5f;
 
-    /// <summary>Mouse button that drags the orbit (0 left, 1 right).</summary>
-    public int OrbitMouseButton = 0;
+    /// <summary>Mouse button that drags the orbit (0 left, 1 right); right by default, so the left button stays with the on-screen controls.</summary>
+    public int OrbitMouseButton = 1;
 
     /// <summary>The view from the driver's seat (the target vehicle's cockpit point).</summary>
     public bool Cockpit { get; set; }

@@ -55,7 +55,7 @@ public class CameraAndWheelTests
         var cam = Rig(bus);
         var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetMousePosition(new Vector2(500, 500));
-        input.SetMouseButton(0, true);
+        input.SetMouseButton(cam.OrbitMouseButton, true);
         host.Step();
         for (int i = 0; i < 10; i++)
         {
@@ -65,7 +65,7 @@ public class CameraAndWheelTests
         }
         Assert.True(MathF.Abs(cam.OrbitYawDeg) > 40f);
         input.BeginFrame();
-        input.SetMouseButton(0, false);
+        input.SetMouseButton(cam.OrbitMouseButton, false);
         host.RunRealSeconds(4f);
         Assert.True(MathF.Abs(cam.OrbitYawDeg) < 2f);
     }
