@@ -37,7 +37,10 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     public float RotationSmoothing = 3.5f;
 
     /// <summary>The third-person field of view at a standstill; it widens with speed up to <see cref="MaxFov"/>.</summary>
-    public float MinFov = 55f;
+    public float RestFov = 55f;
+
+    /// <summary>The narrowest third-person field of view the rig will use, degrees.</summary>
+    public float MinFov = 30f;
 
     public float MaxFov = 68f;
 
@@ -94,7 +97,7 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     {
         if (Transform.ChildCount == 0) _ = new GameObject("Pivot", Transform);
         if (Pivot.ChildCount == 0) _ = new GameObject("Camera", Pivot);
-        FieldOfView = MinFov;
+        FieldOfView = MathF.Max(MinFov, RestFov);
         if (target != null) Target = target;
     }
 
@@ -132,7 +135,8 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
                 Transform.Position = MathX.SmoothDamp(Transform.Position, pos, ref followVelocity, PositionSmoothing, MathF.Max(dt, 1e-4f));
                 Transform.Rotation = Quaternion.Slerp(Transform.Rotation, heading, 1f - MathF.Exp(-RotationSmoothing * dt));
             }
-            FieldOfView = MathX.Lerp(MinFov, MathF.Max(MinFov, MaxFov), speedKmh / MathF.Max(1f, FovSpeedKmh));
+            float rest = MathF.Max(MinFov, RestFov);
+            FieldOfView = MathX.Lerp(rest, MathF.Max(rest, MaxFov), speedKmh / MathF.Max(1f, FovSpeedKmh));
         }
         Pivot.LocalRotation = Quaternion.CreateFromYawPitchRoll(orbitYaw * MathX.Deg2Rad, orbitPitch * MathX.Deg2Rad, 0f);
         PlaceCamera(cockpit != null);

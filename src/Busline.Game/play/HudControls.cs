@@ -122,6 +122,24 @@ public sealed class HudShortcuts : Behaviour, IUpdate
     }
 }
 
+/// <summary>Shows a fill gauge only while it holds something (a fill of zero draws nothing).</summary>
+public sealed class ShowWhileFilling : Behaviour, IAwake, IUpdate
+{
+    public Image? fill;
+    private Graphic[] graphics = [];
+    private bool shown = true;
+
+    public void Awake() => graphics = GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
+
+    public void Update()
+    {
+        bool show = fill.IsAlive() && fill.FillAmount > 0.001f;
+        if (show == shown) return;
+        shown = show;
+        foreach (var g in graphics) g.Enabled = show;
+    }
+}
+
 /// <summary>Shows the on-screen controls that match the vehicle's control type.</summary>
 public sealed class ControlTypeView : Behaviour, IUpdate
 {
@@ -131,7 +149,8 @@ public sealed class ControlTypeView : Behaviour, IUpdate
 
     public void Update()
     {
-        int type = PlayerPrefsHandler.RccControlIndex;
+        // While the driver walks to the bus, the joystick is the control; the driving controls wait.
+        int type = GameObject.FindWithTag("GetIn") != null ? -1 : PlayerPrefsHandler.RccControlIndex;
         if (buttons.IsAlive() && buttons.ActiveSelf != (type == 0)) buttons.SetActive(type == 0);
         if (wheel.IsAlive() && wheel.ActiveSelf != (type == 2)) wheel.SetActive(type == 2);
         if (tiltHint.IsAlive() && tiltHint.ActiveSelf != (type == 1)) tiltHint.SetActive(type == 1);

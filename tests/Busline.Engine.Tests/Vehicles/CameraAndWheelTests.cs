@@ -35,16 +35,19 @@ public class CameraAndWheelTests
     }
 
     [Fact]
-    public void The_field_of_view_starts_at_the_minimum_and_widens_with_speed()
+    public void The_field_of_view_rests_at_its_standstill_value_never_below_the_minimum_and_widens_with_speed()
     {
         using var host = new HeadlessHost();
         var bus = FlatRoadBus(host);
         var cam = Rig(bus);
         cam.MinFov = 17.4f;
         host.StepFrames(2);
-        Assert.InRange(cam.FieldOfView, 17.4f, 17.6f);
+        Assert.InRange(cam.FieldOfView, cam.RestFov - 0.1f, cam.RestFov + 0.1f);
         AccelerateTo(host, bus, 50f);
-        Assert.True(cam.FieldOfView > 17.4f);
+        Assert.True(cam.FieldOfView > cam.RestFov);
+        cam.RestFov = 10f;
+        host.StepFrames(2);
+        Assert.True(cam.FieldOfView >= 17.4f, "the minimum is a floor");
     }
 
     [Fact]

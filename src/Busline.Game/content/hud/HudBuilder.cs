@@ -63,15 +63,14 @@ public static class HudBuilder
         // Buttons, top right: pause, controls, engine, horn, reset.
         var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, ButtonStyle.Neutral);
         pause.OnClick.AddPersistent(controller, nameof(GameController.PauseButtonPressed));
-        var controls = UiBuilder.IconButton(hud, "ControlsChangingButton", 0, Anchor.TopRight, new Vector2(-136, 28), 88, ButtonStyle.Secondary);
-        var iconButtons = UiBuilder.Icon(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, new Vector2(50, 50), Theme.Text);
-        var iconWheel = UiBuilder.Icon(controls.Transform, "Wheel", Icons.Gauge, Anchor.Center, Zero, new Vector2(50, 50), Theme.Text);
-        // Its first two children are the two state icons.
-        iconButtons.Transform.SetSiblingIndex(0);
-        iconWheel.Transform.SetSiblingIndex(1);
-        iconWheel.GameObject.SetActive(false);
-        controls.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
-        registry.controlsChangingButton = controls.GameObject;
+        // The control-type button: its children 0 and 1 are its two states (buttons, steering wheel).
+        var controls = UiBuilder.Node(hud, "ControlsChangingButton", Anchor.TopRight, new Vector2(-136, 28), new Vector2(88, 88)).GameObject;
+        var asButtons = UiBuilder.IconButton(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, 88, ButtonStyle.Secondary);
+        var asWheel = UiBuilder.IconButton(controls.Transform, "Wheel", Icons.Gauge, Anchor.Center, Zero, 88, ButtonStyle.Secondary);
+        asButtons.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
+        asWheel.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
+        asWheel.GameObject.SetActive(false);
+        registry.controlsChangingButton = controls;
         var engine = UiBuilder.IconButton(hud, "EngineButton", Icons.Bolt, Anchor.TopRight, new Vector2(-240, 28), 88, ButtonStyle.Success);
         engine.OnClick.AddPersistent(controller, nameof(GameController.EngineOnOff));
         engine.GameObject.AddComponent<Animator>(a => a.Controller = Pulse());
@@ -91,6 +90,12 @@ public static class HudBuilder
         // Fills: petrol filling and parking progress, centre right.
         registry.petrolFillingImage = UiBuilder.RadialTimer(hud, "PetrolFilling", Anchor.Right, new Vector2(-80, -40), 150, 0f, Theme.Danger);
         registry.parkingImage = UiBuilder.RadialTimer(hud, "ParkingProgress", Anchor.Right, new Vector2(-80, 140), 150, 0f, Theme.Success);
+        foreach (var fill in new[] { registry.petrolFillingImage, registry.parkingImage })
+        {
+            var gauge = fill.Transform.Parent!.GameObject;
+            UiBuilder.Icon(gauge.Transform, "Icon", fill == registry.parkingImage ? Icons.LocationDot : Icons.GasPump, Anchor.Center, Zero, new Vector2(56, 56), Theme.Text);
+            gauge.AddComponent<ShowWhileFilling>(w => w.fill = fill);
+        }
 
         // Driving controls, bottom: buttons (type 0), wheel (type 2), tilt hint (type 1).
         var controlsPanel = UiBuilder.Node(hud, "PlayerControls", Anchor.Stretch, Zero, Zero).GameObject;
