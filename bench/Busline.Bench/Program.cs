@@ -11,8 +11,9 @@ public static class Program
             case "ui": return UiBench.RunUi();
             case "audio": return UiBench.RunAudio();
             case "physics": return PhysicsBench.Run();
+            case "gameplay": return GameplayBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, ui, audio.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, gameplay, ui, audio.");
                 return 2;
         }
     }

@@ -157,7 +157,24 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
 
     public void TimeDisplay(float seconds)
     {
-        if (timertext.IsAlive()) timertext.Value = FormatTime(seconds);
+        if (timertext.IsAlive()) timertext.Value = TimeText(seconds);
+    }
+
+    // The countdown shows a new text every second; the texts are made once, not every frame.
+    private const int CachedSeconds = 3602;
+    private static readonly Lazy<string[]> TimeTexts = new(() =>
+    {
+        var texts = new string[CachedSeconds];
+        for (int i = 0; i < CachedSeconds; i++) texts[i] = FormatTime(i - 1);
+        return texts;
+    });
+
+    private static string TimeText(float seconds)
+    {
+        // FormatTime depends only on the whole seconds of seconds + 1.
+        float t = seconds + 1f;
+        if (t < 0f || t >= CachedSeconds) return FormatTime(seconds);
+        return TimeTexts.Value[(int)MathF.Floor(t)];
     }
 
     // ---- route --------------------------------------------------------------------------------
