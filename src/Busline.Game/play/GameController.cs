@@ -145,7 +145,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         if (ui?.reSpawnButton.IsAlive() == true) ui.reSpawnButton.SetActive(mode == 0);
 
         SoundPlayer.PlayMusic("mainMenu2");
-        SoundPlayer.SetMusicVolume(PlayerPrefs.GetFloat(PlayerPrefsHandler.MusicVolumeKey, 0f), "mainMenu", "mainMenu2");
+        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, "mainMenu", "mainMenu2");
     }
 
     /// <summary>Where the vehicle starts when no level says (free driving).</summary>

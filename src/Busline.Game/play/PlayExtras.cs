@@ -11,6 +11,8 @@ namespace Busline.Game;
 public sealed class PlayRequest
 {
     public bool Autoplay { get; init; }
+    /// <summary>A panel to open once play has started: "pause", "win" or "fail".</summary>
+    public string? ShowPanel { get; init; }
 }
 
 /// <summary>
@@ -40,6 +42,27 @@ public sealed class PlayExtras : Behaviour, IStart, IUpdate
         }
         var request = GameObject.Runtime.Services.Get<PlayRequest>();
         if (request is { Autoplay: true } && bus.IsAlive()) StartAutopilot(bus);
+        if (request?.ShowPanel is { } panel) Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), _ => nameof(ShowFail) }, 1f);
+    }
+
+    private void ShowPause() => GameController.Instance?.PauseButtonPressed();
+
+    private void ShowWin()
+    {
+        OpenHud();
+        GameObjectsContainer.Instance?.currentLevelController_Script?.LevelWin();
+    }
+
+    private void ShowFail()
+    {
+        OpenHud();
+        GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail();
+    }
+
+    private static void OpenHud()
+    {
+        var ui = UiObjectsContainer.Instance;
+        if (ui?.canvas.IsAlive() == true) ui.canvas.SetActive(true);
     }
 
     private void StartAutopilot(GameObject bus)

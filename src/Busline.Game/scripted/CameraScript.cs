@@ -117,8 +117,19 @@ public static class IntroPanels
         if (panel.IsAlive()) panel.SetActive(false);
     }
 
+    /// <summary>An intro that ends after the level has already ended (a wall hit during the flight) opens nothing.</summary>
+    public static bool LevelOver
+    {
+        get
+        {
+            var ui = UiObjectsContainer.Instance;
+            return ui?.levelFailPanel is { ActiveSelf: true } || ui?.levelWinPanel is { ActiveSelf: true } || ui?.levelWin2 is { ActiveSelf: true };
+        }
+    }
+
     public static void OpenHud(bool startCountdown)
     {
+        if (LevelOver) return;
         var ui = UiObjectsContainer.Instance;
         if (ui?.canvas.IsAlive() == true) ui.canvas.SetActive(true);
         if (!startCountdown) return;

@@ -119,3 +119,34 @@ public sealed class LevelFlowTests
         Assert.True(f.Level.checkPoints[1].ActiveSelf, "the first stop shows");
     }
 }
+
+public sealed class FailurePanelTests
+{
+    [Fact]
+    public void The_failure_flow_hides_the_hud_and_shows_its_panel_after_a_second()
+    {
+        using var f = new GameplayFixture().Play(mode: 0);
+        f.Ui.canvas!.SetActive(true);
+        f.Level.LevelFail();
+        f.Host.RunSeconds(0.9f);
+        Assert.False(f.Failed);
+        f.Host.RunSeconds(0.3f);
+        Assert.True(f.Failed);
+        Assert.False(f.Ui.canvas.ActiveSelf);
+        Assert.False(f.Ui.playerControlsPanel!.ActiveInHierarchy);
+    }
+}
+
+public sealed class IntroAfterTheEndTests
+{
+    [Fact]
+    public void An_intro_that_ends_after_a_failure_does_not_bring_the_hud_back()
+    {
+        using var f = new GameplayFixture().Play(mode: 0);
+        f.Level.LevelFail();
+        f.Host.RunSeconds(15f);
+        Assert.True(f.Failed);
+        Assert.False(f.Ui.canvas!.ActiveSelf);
+        Assert.False(f.Level.istrue);
+    }
+}

@@ -94,7 +94,7 @@ public sealed class MenuController : Behaviour, IAwake, IStart
     {
         if (coinText.IsAlive()) coinText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
         SoundPlayer.PlayMusic("mainMenu");
-        SoundPlayer.SetMusicVolume(PlayerPrefs.GetFloat(PlayerPrefsHandler.MusicVolumeKey, 0f), "mainMenu", "mainMenu2");
+        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, "mainMenu", "mainMenu2");
         ShowChoices();
     }
 
