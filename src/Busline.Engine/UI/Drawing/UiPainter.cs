@@ -65,7 +65,13 @@ public sealed class UiPainter
     public void RoundedRect(UiRect r, float radius, Color color) => RoundedRect(r, radius, color, color);
 
     /// <summary>A rectangle with round corners and a vertical gradient; the radius is clamped to half the shorter side.</summary>
-    public void RoundedRect(UiRect r, float radius, Color top, Color bottom)
+    public void RoundedRect(UiRect r, float radius, Color top, Color bottom) => RoundedRect(r, radius, top, bottom, hollow: false);
+
+    /// <summary>
+    /// As above; <paramref name="hollow"/> leaves out the middle (for a border whose inside is
+    /// painted over anyway: less to fill, and a translucent inside does not show the border colour).
+    /// </summary>
+    public void RoundedRect(UiRect r, float radius, Color top, Color bottom, bool hollow)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         radius = MathF.Min(MathF.Max(0f, radius), MathF.Min(r.Width, r.Height) * 0.5f);
@@ -81,7 +87,7 @@ public sealed class UiPainter
         list.Quad(tex, true, xb, y0, x1, ya, 0.5f, 0, 1, 0.5f, c0, ca);
         // Middle row.
         list.Quad(tex, true, x0, ya, xa, yb, 0, 0.5f, 0.5f, 0.5f, ca, cb);
-        list.Quad(tex, true, xa, ya, xb, yb, 0.5f, 0.5f, 0.5f, 0.5f, ca, cb);
+        if (!hollow) list.Quad(tex, true, xa, ya, xb, yb, 0.5f, 0.5f, 0.5f, 0.5f, ca, cb);
         list.Quad(tex, true, xb, ya, x1, yb, 0.5f, 0.5f, 1, 0.5f, ca, cb);
         // Bottom row.
         list.Quad(tex, true, x0, yb, xa, y1, 0, 0.5f, 0.5f, 1, cb, c3);
@@ -89,8 +95,11 @@ public sealed class UiPainter
         list.Quad(tex, true, xb, yb, x1, y1, 0.5f, 0.5f, 1, 1, cb, c3);
     }
 
-    /// <summary>A soft shadow under a rectangle with blur <paramref name="blur"/> pixels (Gaussian sigma).</summary>
-    public void Shadow(UiRect r, float blur, Color color)
+    /// <summary>
+    /// A soft shadow under a rectangle with blur <paramref name="blur"/> pixels (Gaussian sigma).
+    /// With <paramref name="covered"/> the middle, hidden under the caster, is not filled.
+    /// </summary>
+    public void Shadow(UiRect r, float blur, Color color, bool covered = false)
     {
         if (blur < 0.5f || color.A <= 0f) return;
         float k = blur / UiTextures.ShadowSigma;
@@ -107,7 +116,7 @@ public sealed class UiPainter
         list.Quad(tex, true, xa, y0, xb, ya, 0.5f, 0, 0.5f, 0.5f, c, c);
         list.Quad(tex, true, xb, y0, x1, ya, 0.5f, 0, 1, 0.5f, c, c);
         list.Quad(tex, true, x0, ya, xa, yb, 0, 0.5f, 0.5f, 0.5f, c, c);
-        list.Quad(tex, true, xa, ya, xb, yb, 0.5f, 0.5f, 0.5f, 0.5f, c, c);
+        if (!covered) list.Quad(tex, true, xa, ya, xb, yb, 0.5f, 0.5f, 0.5f, 0.5f, c, c);
         list.Quad(tex, true, xb, ya, x1, yb, 0.5f, 0.5f, 1, 0.5f, c, c);
         list.Quad(tex, true, x0, yb, xa, y1, 0, 0.5f, 0.5f, 1, c, c);
         list.Quad(tex, true, xa, yb, xb, y1, 0.5f, 0.5f, 0.5f, 1, c, c);
