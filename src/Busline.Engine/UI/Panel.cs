@@ -30,7 +30,7 @@ public sealed class Panel : Graphic
             var offset = ShadowOffset * k;
             var sr = new UiRect(r.Position + offset, r.Size);
             // The middle of the shadow hides under a nearly opaque panel when the offset is small.
-            float core = MathF.Min(UiTextures.ShadowCore * ShadowBlur * k / UiTextures.ShadowSigma, MathF.Min(r.Width, r.Height) * 0.5f);
+            float core = MathF.Min(UiAtlas.ShadowCore * ShadowBlur * k / UiAtlas.ShadowSigma, MathF.Min(r.Width, r.Height) * 0.5f);
             bool covered = MathF.Min(top.A, bottom.A) >= 0.9f && MathF.Abs(offset.X) < core && MathF.Abs(offset.Y) < core;
             p.Shadow(sr, ShadowBlur * k, ShadowColor, covered);
         }

@@ -34,7 +34,6 @@ public sealed class UiSystem
     private int dialogOrder;
     private bool painting;
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.registeredOrder.CompareTo(b.registeredOrder);
-    private readonly HashSet<FontAsset> fontsUsed = new();
 
     private struct HitEntry
     {
@@ -104,7 +103,7 @@ public sealed class UiSystem
     private void OnLayout()
     {
         Layout(paint: true);
-        foreach (var f in fontsUsed) f.FlushChanges();
+        UiAtlas.Flush();
         DrawListFrame = runtime.FrameCount;
     }
 
@@ -192,8 +191,6 @@ public sealed class UiSystem
                 {
                     try { g.Paint(painter, screenRect); }
                     catch (Exception ex) { Log.Error($"Drawing {g} failed: {ex.Message}"); }
-                    if (g is Text t && t.Font != null) fontsUsed.Add(t.Font);
-                    if (g is Icon) fontsUsed.Add(Fonts.Icons);
                 }
             }
             if (g.RaycastTarget && blocks) AddHit(g, screenRect);

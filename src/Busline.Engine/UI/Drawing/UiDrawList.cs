@@ -105,11 +105,11 @@ public sealed class UiDrawList
     }
 
     /// <summary>A quad with a colour per corner (top-left, top-right, bottom-right, bottom-left).</summary>
-    public void Quad4(Texture? tex, float x0, float y0, float x1, float y1, uint tl, uint tr, uint br, uint bl)
+    public void Quad4(Texture? tex, Vector2 uv, float x0, float y0, float x1, float y1, uint tl, uint tr, uint br, uint bl)
     {
         if (x1 <= x0 || y1 <= y0) return;
         Begin(tex, false, 4);
-        V(x0, y0, 0, 0, tl); V(x1, y0, 1, 0, tr); V(x1, y1, 1, 1, br); V(x0, y1, 0, 1, bl);
+        V(x0, y0, uv.X, uv.Y, tl); V(x1, y0, uv.X, uv.Y, tr); V(x1, y1, uv.X, uv.Y, br); V(x0, y1, uv.X, uv.Y, bl);
     }
 
     public void Triangle(Texture? tex, bool mips, Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, uint color)
