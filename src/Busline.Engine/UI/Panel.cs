@@ -29,9 +29,12 @@ public sealed class Panel : Graphic
         {
             var offset = ShadowOffset * k;
             var sr = new UiRect(r.Position + offset, r.Size);
-            // The middle of the shadow hides under a nearly opaque panel when the offset is small.
+            // The middle of the shadow hides under a nearly opaque panel when the offset is small and
+            // the corners are tight enough for the panel to cover that middle square (not for discs).
             float core = MathF.Min(UiAtlas.ShadowCore * ShadowBlur * k / UiAtlas.ShadowSigma, MathF.Min(r.Width, r.Height) * 0.5f);
-            bool covered = MathF.Min(top.A, bottom.A) >= 0.9f && MathF.Abs(offset.X) < core && MathF.Abs(offset.Y) < core;
+            float slack = core - MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y));
+            float r2 = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+            bool covered = MathF.Min(top.A, bottom.A) >= 0.9f && slack >= 0.3f * r2 + 1f;
             p.Shadow(sr, ShadowBlur * k, ShadowColor, covered);
         }
         if (BorderWidth > 0f)

@@ -5,8 +5,8 @@ namespace Busline.Engine.UI;
 /// <summary>Tints a selectable widget multiplies onto its target graphic in each state.</summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled, float FadeSeconds = 0.08f)
 {
-    /// <summary>Slightly dim at rest, full brightness under the pointer, darker when pressed, faded when disabled.</summary>
-    public static readonly ColorBlock Default = new(new Color(0.93f, 0.93f, 0.93f), Color.White, new Color(0.78f, 0.78f, 0.8f), new Color(0.62f, 0.62f, 0.66f, 0.7f));
+    /// <summary>Slightly dim at rest, full brightness under the pointer, darker when pressed, greyed when disabled (opaque, so nothing shows through).</summary>
+    public static readonly ColorBlock Default = new(new Color(0.93f, 0.93f, 0.93f), Color.White, new Color(0.78f, 0.78f, 0.8f), new Color(0.6f, 0.6f, 0.66f));
 }
 
 /// <summary>
