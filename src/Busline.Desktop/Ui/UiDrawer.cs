@@ -24,14 +24,20 @@ internal sealed class UiDrawer(GpuTextures textures)
         var vertices = list.Vertices;
         var batches = list.Batches;
         bool scissor = false;
+        UiRectInt current = default;
         for (int b = 0; b < batches.Length; b++)
         {
             ref readonly var batch = ref batches[b];
+            // Changing the scissor flushes Raylib's batch, so only when it really changes.
             if (batch.HasClip)
             {
-                if (scissor) Raylib.EndScissorMode();
-                Raylib.BeginScissorMode(batch.Clip.X, batch.Clip.Y, batch.Clip.Width, batch.Clip.Height);
-                scissor = true;
+                if (!scissor || batch.Clip != current)
+                {
+                    if (scissor) Raylib.EndScissorMode();
+                    Raylib.BeginScissorMode(batch.Clip.X, batch.Clip.Y, batch.Clip.Width, batch.Clip.Height);
+                    scissor = true;
+                    current = batch.Clip;
+                }
             }
             else if (scissor)
             {

@@ -84,7 +84,7 @@ public sealed class AudioSource : Behaviour, IEnableHandler
         if (OwnVoice is { } v) v.Paused = false;
     }
 
-    /// <summary>Plays a clip once beside whatever this source plays, at this source's place and volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>Plays a clip once beside whatever this source plays, at this source's volume times <paramref name="volumeScale"/> (flat, not positional).</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (clip == null || gameObject == null || !gameObject.ActiveInHierarchy) return;

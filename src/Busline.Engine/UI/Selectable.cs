@@ -5,8 +5,8 @@ namespace Busline.Engine.UI;
 /// <summary>Tints a selectable widget multiplies onto its target graphic in each state.</summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled, float FadeSeconds = 0.08f)
 {
-    /// <summary>Slightly dim at rest, full brightness under the pointer, darker when pressed, faded when disabled.</summary>
-    public static readonly ColorBlock Default = new(new Color(0.93f, 0.93f, 0.93f), Color.White, new Color(0.78f, 0.78f, 0.8f), new Color(0.62f, 0.62f, 0.66f, 0.7f));
+    /// <summary>Slightly dim at rest, full brightness under the pointer, darker when pressed, greyed when disabled (opaque, so nothing shows through).</summary>
+    public static readonly ColorBlock Default = new(new Color(0.93f, 0.93f, 0.93f), Color.White, new Color(0.78f, 0.78f, 0.8f), new Color(0.6f, 0.6f, 0.66f));
 }
 
 /// <summary>
@@ -40,6 +40,15 @@ public abstract class Selectable : Behaviour, IUpdate, IEnableHandler, IPointerE
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
 
+    /// <summary>Picked by the keys or the pad inside the topmost dialog (shown like hover, a little larger).</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Whether keyboard and pad navigation can move to this widget.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Scale of the widget while it has the keyboard focus.</summary>
+    public float FocusedScale { get; set; } = 1.05f;
+
     public virtual void OnEnable()
     {
         TargetGraphic ??= GetComponent<Graphic>();
@@ -50,7 +59,7 @@ public abstract class Selectable : Behaviour, IUpdate, IEnableHandler, IPointerE
 
     public virtual void OnDisable()
     {
-        IsHovered = IsPressed = false;
+        IsHovered = IsPressed = IsFocused = false;
         currentScale = 1f;
         Apply();
     }
@@ -60,7 +69,7 @@ public abstract class Selectable : Behaviour, IUpdate, IEnableHandler, IPointerE
         var c = Colors;
         if (!IsInteractable) return c.Disabled;
         if (IsPressed) return c.Pressed;
-        if (IsHovered) return c.Highlighted;
+        if (IsHovered || IsFocused) return c.Highlighted;
         return c.Normal;
     }
 
@@ -69,7 +78,7 @@ public abstract class Selectable : Behaviour, IUpdate, IEnableHandler, IPointerE
         float dt = Time.UnscaledDeltaTime;
         float k = Colors.FadeSeconds <= 0f ? 1f : Math.Clamp(dt / Colors.FadeSeconds, 0f, 1f);
         currentTint = Color.Lerp(currentTint, TargetColor(), k);
-        float wantScale = IsPressed && IsInteractable ? PressedScale : 1f;
+        float wantScale = IsPressed && IsInteractable ? PressedScale : IsFocused ? FocusedScale : 1f;
         currentScale += (wantScale - currentScale) * Math.Clamp(dt / 0.06f, 0f, 1f);
         Apply();
     }

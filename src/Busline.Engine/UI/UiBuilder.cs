@@ -270,7 +270,7 @@ public static class UiBuilder
         });
         var hole = new GameObject("Hole", go.Transform);
         hole.AddComponent<RectTransform>(r => r.Stretch(diameter * 0.2f, diameter * 0.2f, diameter * 0.2f, diameter * 0.2f));
-        hole.AddComponent<Panel>(p => { p.Color = Theme.Panel; p.CornerRadius = diameter; p.RaycastTarget = false; });
+        hole.AddComponent<Panel>(p => { p.Color = Theme.Panel.WithAlpha(1f); p.CornerRadius = diameter; p.RaycastTarget = false; });
         return img;
     }
 

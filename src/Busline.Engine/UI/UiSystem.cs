@@ -34,7 +34,6 @@ public sealed class UiSystem
     private int dialogOrder;
     private bool painting;
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.registeredOrder.CompareTo(b.registeredOrder);
-    private readonly HashSet<FontAsset> fontsUsed = new();
 
     private struct HitEntry
     {
@@ -104,7 +103,7 @@ public sealed class UiSystem
     private void OnLayout()
     {
         Layout(paint: true);
-        foreach (var f in fontsUsed) f.FlushChanges();
+        UiAtlas.Flush();
         DrawListFrame = runtime.FrameCount;
     }
 
@@ -192,8 +191,6 @@ public sealed class UiSystem
                 {
                     try { g.Paint(painter, screenRect); }
                     catch (Exception ex) { Log.Error($"Drawing {g} failed: {ex.Message}"); }
-                    if (g is Text t && t.Font != null) fontsUsed.Add(t.Font);
-                    if (g is Icon) fontsUsed.Add(Fonts.Icons);
                 }
             }
             if (g.RaycastTarget && blocks) AddHit(g, screenRect);
@@ -383,7 +380,15 @@ public sealed class UiSystem
         // Enter or the pad's south button confirms; Escape or the east button cancels.
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
         bool cancel = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
-        if (!confirm && !cancel) return;
+        var move = Vector2.Zero;
+        if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) move.X -= 1;
+        if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) move.X += 1;
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) move.Y -= 1;
+        if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) move.Y += 1;
+        bool tab = input.GetKeyDown(Key.Tab);
+        // A mouse that moves takes over from the keys.
+        if (input.MouseDelta != Vector2.Zero) SetFocus(null);
+        if (!confirm && !cancel && move == Vector2.Zero && !tab) return;
         Dialog? top = null;
         for (int i = 0; i < dialogs.Count; i++)
         {
@@ -391,9 +396,96 @@ public sealed class UiSystem
             if (!d.IsActiveAndEnabled || d.layoutOrder <= 0) continue;
             if (top == null || d.layoutOrder > top.layoutOrder) top = d;
         }
+        if (focused != null && (!focused.IsAlive() || !focused.IsActiveAndEnabled || !focused.IsInteractable || top == null || !focused.Transform.IsChildOf(top.Transform)))
+            SetFocus(null);
         if (top == null) return;
-        if (cancel) top.Cancel();
-        else top.Confirm();
+        if (cancel) { top.Cancel(); return; }
+        if (confirm)
+        {
+            if (focused is Button b) b.Press();
+            else if (focused is Toggle t) t.IsOn = !t.IsOn;
+            else top.Confirm();
+            return;
+        }
+        // Left and right move a focused slider instead of the focus.
+        if (focused is Slider slider && move.X != 0 && move.Y == 0)
+        {
+            float step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) * 0.05f;
+            bool reversed = slider.Direction is SliderDirection.RightToLeft;
+            slider.Value += step * (reversed ? -move.X : move.X);
+            return;
+        }
+        Navigate(top, tab ? Vector2.Zero : move);
+    }
+
+    private Selectable? focused;
+    private readonly List<Selectable> candidates = new();
+
+    /// <summary>The widget the keys or the pad's d-pad moved to inside the topmost dialog, or null.</summary>
+    public Selectable? Focused => focused.IsAlive() ? focused : null;
+
+    private void SetFocus(Selectable? s)
+    {
+        if (focused == s) return;
+        if (focused.IsAlive()) focused.IsFocused = false;
+        focused = s;
+        if (s != null) s.IsFocused = true;
+    }
+
+    private void Navigate(Dialog top, Vector2 dir)
+    {
+        candidates.Clear();
+        Collect(top.GameObject, candidates);
+        if (candidates.Count == 0) return;
+        if (focused == null)
+        {
+            // The first press picks the confirm button, else the top-left widget.
+            Selectable? first = top.ConfirmButton.IsAlive() && candidates.Contains(top.ConfirmButton) ? top.ConfirmButton : null;
+            if (first == null)
+            {
+                foreach (var c in candidates)
+                {
+                    var p = Centre(c);
+                    if (first == null || p.Y < Centre(first).Y - 1f || (MathF.Abs(p.Y - Centre(first).Y) <= 1f && p.X < Centre(first).X)) first = c;
+                }
+            }
+            SetFocus(first);
+            return;
+        }
+        if (dir == Vector2.Zero)
+        {
+            // Tab walks the widgets in tree order.
+            int i = candidates.IndexOf(focused);
+            SetFocus(candidates[(i + 1) % candidates.Count]);
+            return;
+        }
+        var from = Centre(focused);
+        dir = Vector2.Normalize(dir);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (c == focused) continue;
+            var d = Centre(c) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) SetFocus(best);
+    }
+
+    private static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
+
+    private static void Collect(GameObject go, List<Selectable> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable { IsActiveAndEnabled: true, IsInteractable: true, Navigable: true } s) into.Add(s);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
     }
 }
 

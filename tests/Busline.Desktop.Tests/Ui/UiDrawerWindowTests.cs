@@ -18,6 +18,12 @@ public sealed class UiDrawerWindowTests
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    [DllImport("libc")]
+    private static extern IntPtr getenv(string name);
+
     private static Process StartXvfb(out string display)
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -37,6 +43,7 @@ public sealed class UiDrawerWindowTests
     public void The_sampler_is_drawn_on_the_right_with_its_colours_and_text()
     {
         using var xvfb = StartXvfb(out var display);
+        var before = Marshal.PtrToStringAnsi(getenv("DISPLAY"));
         try
         {
             setenv("DISPLAY", display, 1);
@@ -100,6 +107,7 @@ public sealed class UiDrawerWindowTests
         }
         finally
         {
+            if (before != null) setenv("DISPLAY", before, 1); else unsetenv("DISPLAY");
             try { xvfb.Kill(); } catch (InvalidOperationException) { }
         }
     }

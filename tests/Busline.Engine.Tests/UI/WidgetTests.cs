@@ -138,8 +138,11 @@ public sealed class WidgetTests : IDisposable
     {
         var bar = UiBuilder.ProgressBar(ui.Canvas.Transform, "bar", Anchor.TopLeft, new Vector2(100, 100), new Vector2(408, 48), 0.5f, Color.Green);
         ui.Step();
-        var batches = ui.Ui.DrawList.Batches.ToArray();
-        Assert.Contains(batches, b => b.HasClip && b.Clip.Width == 200);
+        // The fill (inset 4 in a 408-wide bar) is cut at half its width: no vertex of it reaches past x = 104 + 200.
+        var fillVerts = ui.Ui.DrawList.Vertices.ToArray().Where(v => v.Rgba == UiDrawList.Pack(Color.Green)).ToArray();
+        Assert.NotEmpty(fillVerts);
+        Assert.Equal(104 + 200, fillVerts.Max(v => v.Position.X), 0);
+        Assert.DoesNotContain(ui.Ui.DrawList.Batches.ToArray(), b => b.HasClip);
         bar.FillMethod = FillMethod.Radial360;
         bar.FillAmount = 0.25f;
         ui.Step();
