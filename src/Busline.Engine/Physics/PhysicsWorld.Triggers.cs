@@ -29,8 +29,13 @@ public sealed partial class PhysicsWorld
             // Far from every trigger: nothing to look up until it has travelled the clearance.
             if (rb.clearEpoch == triggerEpoch && movingTriggerShapes.Count == 0 && !jumped)
             {
-                float dot = MathF.Min(1f, MathF.Abs(o.X * rb.prevBodyOri.X + o.Y * rb.prevBodyOri.Y + o.Z * rb.prevBodyOri.Z + o.W * rb.prevBodyOri.W));
-                rb.clearTravel -= MathF.Sqrt(moved2) + 2f * MathF.Acos(dot) * rb.clearRadius;
+                float travel = MathF.Sqrt(moved2);
+                if (turned)
+                {
+                    float dot = MathF.Min(1f, MathF.Abs(o.X * rb.prevBodyOri.X + o.Y * rb.prevBodyOri.Y + o.Z * rb.prevBodyOri.Z + o.W * rb.prevBodyOri.W));
+                    travel += 2f * MathF.Acos(dot) * rb.clearRadius; // a turn sweeps its far corners round
+                }
+                rb.clearTravel -= travel;
                 if (rb.clearTravel > 0f) return;
             }
         }
