@@ -25,8 +25,23 @@ public sealed partial class PhysicsWorld
             // new trigger when one appears or moves.
             if (moved2 == 0f && !turned && !jumped && rb.triggerEpoch == triggerEpoch) return;
             rb.triggerEpoch = triggerEpoch;
+            if (!triggerCandidatesReady) PrepareTriggerCandidates();
+            // Far from every trigger: nothing to look up until it has travelled the clearance.
+            if (rb.clearEpoch == triggerEpoch && movingTriggerShapes.Count == 0 && !jumped)
+            {
+                float travel = MathF.Sqrt(moved2);
+                if (turned)
+                {
+                    float dot = MathF.Min(1f, MathF.Abs(o.X * rb.prevBodyOri.X + o.Y * rb.prevBodyOri.Y + o.Z * rb.prevBodyOri.Z + o.W * rb.prevBodyOri.W));
+                    travel += 2f * MathF.Acos(dot) * rb.clearRadius; // a turn sweeps its far corners round
+                }
+                rb.clearTravel -= travel;
+                if (rb.clearTravel > 0f) return;
+            }
         }
         else if (!native.IsActive || moved2 < 1e-8f) return;
+        bool clear = kinematic && movingTriggerShapes.Count == 0;
+        float radius = 0f;
         var tree = jitter.DynamicTree;
         for (int ci = 0; ci < rb.colliders.Count; ci++)
         {
@@ -49,11 +64,27 @@ public sealed partial class PhysicsWorld
                 treeHits.Clear();
                 if (!sweep && !c.IsTrigger)
                 {
-                    // A held or moved solid body only meets triggers here: look them up in the grid.
-                    QueryTriggerCandidates(in box);
+                    // A held or moved solid body only meets triggers here: look them up in the grid,
+                    // within a margin while it is clear of them, to know how far it may go unchecked.
+                    if (clear)
+                    {
+                        radius = MathF.Max(radius, (box.Max - box.Min).Length() * 0.5f);
+                        var margin = new JVector(ClearanceMargin);
+                        var wide = new JBoundingBox(box.Min - margin, box.Max + margin);
+                        QueryTriggerCandidates(in wide);
+                        if (treeHits.Count == 0) continue;
+                        clear = false;
+                        for (int h = treeHits.Count - 1; h >= 0; h--)
+                            if (JBoundingBox.Disjoint(treeHits[h].WorldBoundingBox, in box)) treeHits.RemoveAt(h);
+                    }
+                    else QueryTriggerCandidates(in box);
                     if (treeHits.Count == 0) continue;
                 }
-                else tree.Query(treeHits, in box);
+                else
+                {
+                    clear = false;
+                    tree.Query(treeHits, in box);
+                }
                 for (int h = 0; h < treeHits.Count; h++)
                 {
                     if (treeHits[h] is not IOwnedShape owned || treeHits[h] is not RigidBodyShape other) continue;
@@ -83,7 +114,18 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        if (!kinematic) return;
+        if (clear && radius > 0f)
+        {
+            rb.clearEpoch = triggerEpoch;
+            rb.clearTravel = ClearanceMargin;
+            rb.clearRadius = radius;
+        }
+        else rb.clearEpoch = -1;
     }
+
+    /// <summary>How far a kinematic body clear of every static trigger may travel before it looks again, metres.</summary>
+    private const float ClearanceMargin = 6f;
 
     // Static triggers sit in a coarse grid over the ground plane (cells listing the triggers that
     // touch them), rebuilt when a trigger appears, goes or moves; triggers on kinematic bodies move,

@@ -511,7 +511,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.Interpolate || rb.IsKinematic || rb.prevPos == rb.currPos && rb.prevRot == rb.currRot) continue;
+            if (!rb.Interpolate || rb.prevPos == rb.currPos && rb.prevRot == rb.currRot) continue;
             var t = rb.transformRef!;
             if (t.Version != rb.syncedVersion) continue; // moved by code this frame: draw it there
             writingPose = t;

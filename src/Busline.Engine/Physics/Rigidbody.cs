@@ -50,6 +50,8 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified, ITran
     internal Jitter2.LinearMath.JQuaternion prevBodyOri = Jitter2.LinearMath.JQuaternion.Identity;
     internal int triggerEpoch = -1;
     internal bool moveQueued, teleported;
+    internal int clearEpoch = -1;
+    internal float clearTravel, clearRadius;
     internal bool hasMoveTarget, hasRotateTarget, movedKinematic, movingKinematic, turningKinematic;
     internal Vector3 moveTarget;
     internal Quaternion rotateTarget;

@@ -218,3 +218,37 @@ public class ColliderShapeTests
         Assert.Equal(4, floor.Vertices.Length);
     }
 }
+
+public class InterpolationTests
+{
+    private sealed class Reader : Behaviour, IUpdate
+    {
+        public Rigidbody? Body;
+        public float WorstGap;
+        public void Update() => WorstGap = MathF.Max(WorstGap, Vector3.Distance(Transform.Position, Body!.Position));
+    }
+
+    [Fact]
+    public void Drawing_sees_the_interpolated_pose_and_behaviours_the_simulated_one()
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Of(host.Runtime);
+        world.DrawInterpolated = true;
+        var puck = PhysicsFixtures.Box("Puck", Vector3.Zero, Vector3.One);
+        var rb = puck.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Drag = 0f;
+        var reader = puck.AddComponent<Reader>(r => r.Body = rb);
+        host.StepFrames(3, 0.03f);
+        rb.Velocity = new Vector3(10, 0, 0);
+        var drawn = new List<(float X, float Expected, float Sim)>();
+        host.Runtime.AddPhaseHandler(FramePhase.Render, 0, () =>
+            drawn.Add((puck.Transform.Position.X, rb.InterpolatedPosition.X, rb.Position.X)));
+        host.StepFrames(40, 0.03f); // 30 ms frames against 20 ms steps: the alpha keeps changing
+        Assert.All(drawn, d => Assert.Equal(d.Expected, d.X, 4));
+        Assert.Contains(drawn, d => MathF.Abs(d.X - d.Sim) > 0.02f); // drawn between steps, not at them
+        Assert.True(reader.WorstGap < 1e-4f, $"behaviours saw the drawn pose ({reader.WorstGap})");
+        // Each drawn frame lies behind the simulation by less than one step.
+        Assert.All(drawn, d => Assert.InRange(d.Sim - d.X, -1e-4f, 10f * 0.02f + 1e-4f));
+    }
+}

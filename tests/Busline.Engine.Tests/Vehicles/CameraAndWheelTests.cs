@@ -1,3 +1,4 @@
+using Busline.Engine.Physics;
 using System.Numerics;
 using Busline.Engine.Vehicles;
 using static Busline.Engine.Tests.Vehicles.VehicleFixtures;
@@ -138,5 +139,26 @@ public class CameraAndWheelTests
         host.RunRealSeconds(1f);
         Assert.Equal(0f, wheel.AngleDeg);
         Assert.Equal(0f, bus.SteerInput);
+    }
+
+    [Fact]
+    public void A_wall_behind_the_bus_pulls_the_camera_in_and_it_eases_out_when_the_wall_goes()
+    {
+        using var host = new HeadlessHost();
+        var bus = FlatRoadBus(host);
+        bus.Body!.IsKinematic = true;
+        var cam = Rig(bus);
+        host.StepFrames(5);
+        float Gap() => Vector3.Distance(cam.CameraTransform.Position, bus.Transform.Position + new Vector3(0, cam.LookHeight, 0));
+        float free = Gap();
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0, 3, 9);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 6, 0.5f));
+        host.StepFrames(3);
+        float blocked = Gap();
+        Assert.True(blocked < 9f, $"in front of the wall ({blocked:F1} m, free {free:F1} m)");
+        EngineObject.Destroy(wall);
+        host.RunRealSeconds(3f);
+        Assert.Equal(free, Gap(), 1);
     }
 }

@@ -27,7 +27,7 @@ public class SandboxTests
         Assert.All(track.Gates, g => Assert.Equal((1, 1), (g.Enters, g.Exits)));
         Assert.True(Vector3.Distance(walkerFrom, track.Walker.Transform.Position) > 3f);
         Assert.True(Vector3.Distance(carFrom, track.Traffic.Cars[0].Transform.Position) > 20f);
-        Assert.Empty(host.Log.Errors);
+        Assert.True(!host.Log.Errors.Any(), string.Join("\n", host.Log.Errors.Take(3)));
 
         var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetKey(Key.F4, true);

@@ -341,3 +341,34 @@ public class VehicleTemplateTests
         Assert.True(Roll(false) > 2f, "rolls");
     }
 }
+
+public class VehicleBadInputTests
+{
+    [Fact]
+    public void Nonsense_wheel_and_engine_settings_are_held_in_range_and_nothing_breaks()
+    {
+        using var host = new HeadlessHost();
+        var road = new GameObject("Road");
+        road.Transform.Position = new Vector3(0, -0.5f, 0);
+        road.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        bus.Engine = new VehicleEngine { GearRatios = [] };
+        bus.UseExternalInput = true;
+        bus.Wheels[0].SuspensionDistance = float.NaN;
+        bus.Wheels[1].Radius = -3f;
+        bus.Wheels[2].Spring = float.PositiveInfinity;
+        bus.ExternalThrottle = 1f;
+        host.RunSeconds(3f);
+        Assert.True(float.IsFinite(bus.Transform.Position.Y) && bus.Transform.Position.Y > -1f);
+        Assert.InRange(bus.Wheels[0].SuspensionDistance, 0.02f, 2f);
+        Assert.Equal(0.05f, bus.Wheels[1].Radius);
+        Assert.Single(host.Log.Errors, e => e.Contains("at least one forward gear"));
+
+        // Seven wheels: a message, and it still runs.
+        bus.Wheels.Add(bus.Wheels[0].Clone());
+        bus.Wheels.Add(bus.Wheels[0].Clone());
+        bus.Wheels.Add(bus.Wheels[0].Clone());
+        host.RunSeconds(1f);
+        Assert.True(float.IsFinite(bus.SpeedKmh));
+    }
+}
