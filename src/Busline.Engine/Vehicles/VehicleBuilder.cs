@@ -46,13 +46,13 @@ public static class VehicleBuilder
         using var batch = rt.BatchCreation();
         var root = new GameObject(design.Name, parent);
         root.Transform.SetPositionAndRotation(position, rotation);
-        return Fill(spec, root);
+        return Fill(design, root);
     }
 
     /// <summary>Builds the vehicle as a template root (never awake; cloned with Instantiate).</summary>
-    public static VehicleController BuildTemplate(VehicleSpec spec) => Fill(spec, GameObject.CreateTemplate(spec.Name));
+    public static VehicleController BuildTemplate(VehicleDesign design) => Fill(design, GameObject.CreateTemplate(design.Name));
 
-    private static VehicleController Fill(VehicleSpec spec, GameObject root)
+    private static VehicleController Fill(VehicleDesign design, GameObject root)
     {
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(0, design.BodyClearance + design.BodySize.Y / 2f, 0);
