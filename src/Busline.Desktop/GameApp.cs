@@ -55,7 +55,10 @@ public static class GameApp
                 if (options.JumpIn) StoreChoices(runtime, options);
                 runtime.Scenes.Load(0);
             }
-            return options.Headless ? RunHeadless(runtime, options) : WindowHost.Run(runtime, options);
+            if (options.Headless) return RunHeadless(runtime, options);
+            // A window draws bodies between physics steps; headless runs see only simulated poses.
+            Engine.Physics.PhysicsWorld.Of(runtime).DrawInterpolated = true;
+            return WindowHost.Run(runtime, options);
         }
         finally
         {
