@@ -20,6 +20,13 @@ public static class ContentLibrary
     /// <summary>Builds the environment templates (entry 0: the city).</summary>
     public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () => [FlatGround()];
 
+    /// <summary>Builds the enemy templates of the on-foot levels.</summary>
+    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => [BasicEnemy()];
+
+
+    /// <summary>Builds the on-foot levels' environment as a template (the walled depot yard).</summary>
+    public static Func<GameObject> ArenaTemplate { get; set; } = BasicArena;
+
     /// <summary>Where the level files are read from (null: the shipped levels).</summary>
     public static string? LevelFolder { get; set; }
 
@@ -123,6 +130,42 @@ public static class ContentLibrary
         c.AddState("busDoorClose", shut);
         c.AddState("busDoorOpen", open);
         return c;
+    }
+
+    private static readonly RunStatic<List<GameObject>?> Enemies = new(null);
+
+    /// <summary>The run's enemy templates, built once.</summary>
+    public static List<GameObject> EnemyTemplateList() => Enemies.Value ??= EnemyTemplates();
+
+    private static GameObject BasicEnemy()
+    {
+        var t = GameObject.CreateTemplate("Raider");
+        var figure = SimpleFigure.Build("Figure", t.Transform, Vector3.Zero, Quaternion.Identity, Color.FromHex("#7a2e2e")!.Value, Color.FromHex("#222222")!.Value);
+        _ = figure;
+        t.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+        t.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.Mass = 80f; });
+        t.AddComponent<Health>(h => { h.hitPoints = 70f; h.maxHitPoints = 70f; });
+        t.AddComponent<EnemyDeadAI>();
+        t.AddComponent<EnemyBrain>();
+        return t;
+    }
+
+    private static GameObject BasicArena()
+    {
+        var root = FlatGround();
+        root.Name = "Arena";
+        var p = Palette.Get();
+        for (int side = 0; side < 4; side++)
+        {
+            var wall = new GameObject($"Wall {side}", root.Transform);
+            bool alongX = side % 2 == 0;
+            float off = side < 2 ? -40f : 40f;
+            wall.Transform.Position = alongX ? new Vector3(0, 1.5f, off) : new Vector3(off, 1.5f, 0);
+            var size = alongX ? new Vector3(82f, 3f, 1f) : new Vector3(1f, 3f, 82f);
+            wall.AddComponent<BoxCollider>(c => c.Size = size);
+            wall.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.BevelledBox(size, 0.1f, Palette.Concrete); r.SharedMaterial = p.Solid("prop.vertex", Color.White); r.Static = true; });
+        }
+        return root;
     }
 
     /// <summary>A flat, walkable ground to drive on when no city is built.</summary>

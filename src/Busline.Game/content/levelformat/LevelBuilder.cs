@@ -18,7 +18,7 @@ namespace Busline.Game.Levels;
 public static class LevelBuilder
 {
     /// <summary>Makes the walking driver; the content library replaces it with the real character.</summary>
-    public static Func<Transform, Pose, GameObject> MakeDriver { get; set; } = FallbackDriver;
+    public static Func<Transform, Pose, GameObject> MakeDriver { get; set; } = (parent, pose) => SimpleFigure.Walker(parent, pose.Position, pose.Rotation);
 
     public static GameObject Build(LevelData data, int index)
     {
@@ -111,7 +111,20 @@ public static class LevelBuilder
 
         if (data.Intro != null) BuildIntro(root.Transform, data, ids);
 
-        if (data.Driver is { } driverPose)
+        if (data.Mode == 3)
+        {
+            // The on-foot levels bring their own ground, and the walking figure is the hero.
+            var arena = EngineObject.Instantiate(ContentLibrary.ArenaTemplate(), root.Transform);
+            arena.Transform.Position = data.Start.Position;
+            root.AddComponent<ArenaReferee>();
+            var hero = MakeDriver(root.Transform, data.Driver ?? data.Start);
+            hero.Name = "Hero";
+            hero.Tag = "GetIn";
+            hero.AddComponent<Health>();
+            hero.AddComponent<PlayerDead>();
+            hero.AddComponent<HeroAttack>();
+        }
+        else if (data.Driver is { } driverPose)
         {
             var driver = MakeDriver(root.Transform, driverPose);
             driver.Tag = "GetIn";
@@ -207,14 +220,6 @@ public static class LevelBuilder
         }
     }
 
-    private static GameObject FallbackDriver(Transform parent, Pose pose)
-    {
-        var driver = CharacterRig.Build("Driver", pose.Position, pose.Rotation, parent);
-        if (driver.GetComponent<BoxCollider>() == null)
-            driver.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.6f, 1.8f, 0.6f); c.Center = new Vector3(0, 0.9f, 0); });
-        if (driver.GetComponent<OnFootController>() == null) driver.AddComponent<OnFootController>();
-        return driver;
-    }
 }
 
 /// <summary>The level's reference drive, for the autopilot.</summary>
