@@ -8,8 +8,9 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "city": return CityBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, city.");
                 return 2;
         }
     }
