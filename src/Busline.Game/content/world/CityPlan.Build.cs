@@ -480,7 +480,10 @@ public sealed partial class CityPlan
             var centre = a + along * (pos + width / 2) + inward * (depth / 2);
             bool alongX = MathF.Abs(along.X) > 0.5f;
             var size = alongX ? new Vector2(width - 2, depth) : new Vector2(depth, width - 2);
-            buildings.Add(new BuildingPlot(centre, size, height, rng.Next(10), 0));
+            int style = rng.Next(10);
+            // Where two sides of a block meet, the second building would overlap the first: leave it out.
+            if (!buildings.Any(b => MathF.Abs(b.Centre.X - centre.X) < (b.Size.X + size.X) / 2 + 1 && MathF.Abs(b.Centre.Z - centre.Z) < (b.Size.Y + size.Y) / 2 + 1))
+                buildings.Add(new BuildingPlot(centre, size, height, style, 0));
             pos += width + (float)rng.NextDouble() * 3;
         }
     }

@@ -236,6 +236,20 @@ public sealed class CityScenery
         }
         // Links and the ring get a sidewalk strip on each side.
         float half = CityPlan.RoadWidthM / 2;
+        // The outer side of downtown's edge streets gets a strip too (the blocks cover the inner side).
+        foreach (var e in plan.Edges.Where(e => e.Kind == RoadKind.Street))
+        {
+            var a = e.CentreLine[0]; var b = e.CentreLine[^1];
+            var mid = (a + b) / 2;
+            var right = CityPlan.RightOf(Vector3.Normalize(b - a));
+            bool edgeStreet = MathF.Abs(MathF.Abs(mid.X) - CityPlan.GridHalf) < 1 && MathF.Abs(a.X - b.X) < 1
+                || MathF.Abs(MathF.Abs(mid.Z) - CityPlan.GridHalf) < 1 && MathF.Abs(a.Z - b.Z) < 1;
+            if (!edgeStreet) continue;
+            float trim = CityPlan.JunctionPadRadiusM + 0.5f;
+            bool outwardIsRight = Vector3.Dot(right, mid) > 0;
+            if (outwardIsRight) Strip(e.CentreLine, trim, e.LengthM - trim, half, half + CityPlan.SidewalkWidthM);
+            else Strip(e.CentreLine, trim, e.LengthM - trim, -half - CityPlan.SidewalkWidthM, -half);
+        }
         foreach (var e in plan.Edges.Where(HasSidewalk))
         {
             float trim = CityPlan.JunctionPadRadiusM + 0.5f;
