@@ -94,6 +94,7 @@ public static class ArenaBuilder
         for (int i = -5; i < 5; i++)
             for (int k = -5; k < 5; k++)
                 Flat(Surface.Grass, Color.Lerp(new Color(0.42f, 0.6f, 0.28f), new Color(0.5f, 0.66f, 0.32f), CityScenery.Hash(i, k)), c + new Vector3(i * 60 + 30, 0, k * 60 + 30), 60, 60, 0f);
+        Flat(Surface.Pavement, new Color(0.45f, 0.45f, 0.44f), c, 2 * hx, 2 * hz, CityScenery.AreaY - 0.008f); // the joints between the slabs
         for (float x = -hx; x < hx; x += 10)
             for (float z = -hz; z < hz; z += 10)
                 Flat(Surface.Pavement, Color.Lerp(new Color(0.62f, 0.62f, 0.6f), new Color(0.68f, 0.67f, 0.64f), CityScenery.Hash(x * 0.3f, z * 0.7f)), c + new Vector3(x + 5, 0, z + 5), 9.85f, 9.85f, CityScenery.AreaY);

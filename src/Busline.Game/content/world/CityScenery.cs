@@ -12,7 +12,7 @@ namespace Busline.Game.World;
 public sealed class CityScenery
 {
     /// <summary>Heights of the layered flat surfaces (metres above the ground), high enough not to flicker far away.</summary>
-    public const float AsphaltY = 0.03f, AreaY = 0.04f, MarkingY = 0.055f, SidewalkY = 0.15f;
+    public const float AsphaltY = 0.03f, AreaY = 0.015f, MarkingY = 0.055f, SidewalkY = 0.15f;
 
     public sealed record HillPiece(int Index, Vector3 Centre, Mesh High, Mesh Low, Vector3[] ColliderVertices, int[] ColliderIndices);
 
