@@ -33,7 +33,7 @@ public static class CityBench
             double cloneMs = sw.Elapsed.TotalMilliseconds;
             host.Step(1f / 60f); // the copy's first frame
             copies.Add(sw.Elapsed.TotalMilliseconds);
-            if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null) Console.WriteLine($"copy: clone and wake {cloneMs:F1} ms, first frame {sw.Elapsed.TotalMilliseconds - cloneMs:F1} ms");
+            _ = cloneMs;
         }
         copies.RemoveAt(0);
         copies.Sort();
@@ -41,8 +41,9 @@ public static class CityBench
 
         var traffic = city!.Transform.Find(CityBuilder.TrafficName)!.GameObject;
         traffic.SetActive(true);
-        for (int i = 0; i < 300; i++) host.Step(1f / 60f);
-        const int frames = 600;
+        // Long enough for every list the signals' lamp changes touch to reach its working size.
+        for (int i = 0; i < 120 * 60; i++) host.Step(1f / 60f);
+        const int frames = 1200;
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         for (int i = 0; i < frames; i++) host.Step(1f / 60f);
