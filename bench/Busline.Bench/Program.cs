@@ -8,9 +8,13 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "ui": return UiBench.RunUi();
+            case "audio": return UiBench.RunAudio();
+            case "physics": return PhysicsBench.Run();
+            case "gameplay": return GameplayBench.Run();
             case "city": return CityBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, city.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, gameplay, city, ui, audio.");
                 return 2;
         }
     }

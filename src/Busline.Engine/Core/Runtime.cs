@@ -348,19 +348,17 @@ public sealed class Runtime : IDisposable
     private void EndBatch()
     {
         if (--batchDepth > 0) return;
-        // Objects first (parents wake before children), then loose components on live objects.
-        for (int i = 0; i < batchObjects.Count; i++)
-        {
-            var go = batchObjects[i];
-            if (!go.destroyed) Propagate(go);
-        }
+        // Take this batch's lists first: a wake-up may build a batch of its own (a clone in Awake),
+        // which must wake only its own objects.
+        var objs = batchObjects.ToArray();
+        var comps = batchComponents.ToArray();
         batchObjects.Clear();
-        for (int i = 0; i < batchComponents.Count; i++)
-        {
-            var c = batchComponents[i];
-            if (!c.destroyed && c.gameObject is { activeInTree: true }) ActivateComponent(c);
-        }
         batchComponents.Clear();
+        // Objects first (parents wake before children), then loose components on live objects.
+        foreach (var go in objs)
+            if (!go.destroyed) Propagate(go);
+        foreach (var c in comps)
+            if (!c.destroyed && c.gameObject is { activeInTree: true }) ActivateComponent(c);
     }
 
     internal void OnObjectCreated(GameObject go)
