@@ -23,7 +23,7 @@ public static class CityScenes
     /// <summary>Views of the city worth starting from: eye and look-at point.</summary>
     public static readonly (Vector3 Eye, Vector3 Target)[] CityViews =
     [
-        (new(-150f, 38f, 240f), new(-40f, 4f, 110f)),     // over the depot stop towards the park and downtown
+        (new(-290f, 34f, 300f), new(-60f, 0f, 90f)),      // from the south-west corner over the depot stop towards downtown
         (new(-20f, 9f, 300f), new(20f, 6f, 226f)),        // street level on the southern avenue
         (new(380f, 70f, 390f), new(700f, 0f, 250f)),      // the countryside loop and the speed camera straight
         (new(880f, 40f, 80f), new(950f, 6f, -20f)),       // the construction yard and its crane
