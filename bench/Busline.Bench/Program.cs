@@ -12,8 +12,9 @@ public static class Program
             case "audio": return UiBench.RunAudio();
             case "physics": return PhysicsBench.Run();
             case "gameplay": return GameplayBench.Run();
+            case "city": return CityBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, gameplay, ui, audio.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, gameplay, city, ui, audio.");
                 return 2;
         }
     }
