@@ -41,6 +41,7 @@ public static class GameApp
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
+            Game.World.CityScenes.Register(runtime.Scenes);
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))

@@ -18,14 +18,23 @@ public static class ContentLibrary
     public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => [BasicBus()];
 
     /// <summary>Builds the environment templates (entry 0: the city).</summary>
-    public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () => [FlatGround()];
+    public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () =>
+    {
+        var plan = World.CityPlan.Get();
+        var city = World.CityBuilder.BuildTemplate(plan);
+        // The gameplay scene brings its own sun (the weather and the rain levels change it).
+        city.Transform.Find("Sun")?.GameObject.SetActive(false);
+        var arena = World.ArenaBuilder.BuildTemplate(plan);
+        arena.Transform.Find("Sun")?.GameObject.SetActive(false);
+        return [city, arena];
+    };
 
     /// <summary>Builds the enemy templates of the on-foot levels.</summary>
     public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => [BasicEnemy()];
 
 
-    /// <summary>Builds the on-foot levels' environment as a template (the walled depot yard).</summary>
-    public static Func<GameObject> ArenaTemplate { get; set; } = BasicArena;
+    /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard).</summary>
+    public static GameObject? Arena { get; private set; }
 
     /// <summary>Where the level files are read from (null: the shipped levels).</summary>
     public static string? LevelFolder { get; set; }
@@ -34,6 +43,7 @@ public static class ContentLibrary
     {
         c.buses.AddRange(VehicleTemplates());
         c.environmentPrefabs.AddRange(EnvironmentTemplates());
+        Arena = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
         var catalogue = LevelCatalogue.Load(LevelFolder);
         for (int mode = 0; mode < 4; mode++)
         {

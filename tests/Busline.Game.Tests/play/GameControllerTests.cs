@@ -13,7 +13,7 @@ public sealed class GameControllerTests
         Assert.NotNull(f.Objects.currentLevelControllerGameObject);
         Assert.NotNull(f.Objects.playerGameObject);
         Assert.True(f.Objects.playerGameObject!.CompareTag("Player"));
-        Assert.NotNull(GameObject.Find("Environment"));
+        Assert.NotNull(GameObject.Find("City"));
         Assert.Equal(0, PlayerPrefsHandler.SceneLoading);
         Assert.Equal(["Career_Mode_Level_0_Started"], f.Analytics.Events);
         Assert.True(f.Ui.reSpawnButton!.ActiveSelf, "reset only in career");
@@ -26,7 +26,7 @@ public sealed class GameControllerTests
         Assert.Empty(f.Host.Log.Errors);
         Assert.NotNull(f.Objects.currentLevelControllerGameObject);
         Assert.Null(f.Objects.playerGameObject);
-        Assert.Null(GameObject.Find("Environment"));
+        Assert.Null(GameObject.Find("City"));
         Assert.Empty(f.Analytics.Events);
         Assert.False(f.Ui.reSpawnButton!.ActiveSelf);
     }

@@ -114,8 +114,7 @@ public static class LevelBuilder
         if (data.Mode == 3)
         {
             // The on-foot levels bring their own ground, and the walking figure is the hero.
-            var arena = EngineObject.Instantiate(ContentLibrary.ArenaTemplate(), root.Transform);
-            arena.Transform.Position = data.Start.Position;
+            if (ContentLibrary.Arena is { } arenaTemplate) EngineObject.Instantiate(arenaTemplate, root.Transform);
             root.AddComponent<ArenaReferee>();
             var hero = MakeDriver(root.Transform, data.Driver ?? data.Start);
             hero.Name = "Hero";
