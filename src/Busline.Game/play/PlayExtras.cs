@@ -42,6 +42,8 @@ public sealed class PlayExtras : Behaviour, IStart, IUpdate
         }
         var request = GameObject.Runtime.Services.Get<PlayRequest>();
         if (request is { Autoplay: true } && bus.IsAlive()) StartAutopilot(bus);
+        else if (request is { Autoplay: true } && PlayerDead.Instance?.GetComponent<HeroAttack>() is { } hero)
+            new GameObject("Autopilot", Transform).AddComponent<Autopilot>(p => p.Hero = hero);
         if (request?.ShowPanel is { } panel) Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), _ => nameof(ShowFail) }, 1f);
     }
 
