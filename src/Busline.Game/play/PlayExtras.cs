@@ -39,6 +39,7 @@ public sealed class PlayExtras : Behaviour, IStart, IUpdate
             if (ui?.checkPointsPanel.IsAlive() == true) ui.checkPointsPanel.SetActive(false);
             if (objects?.rccCamera.IsAlive() == true) objects.rccCamera.SetActive(false);
             GameController.Instance?.PlayButtonPressed();
+            PlaceFreeDriveCoins();
         }
         var request = GameObject.Runtime.Services.Get<PlayRequest>();
         if (request is { Autoplay: true } && bus.IsAlive()) StartAutopilot(bus);
@@ -65,6 +66,21 @@ public sealed class PlayExtras : Behaviour, IStart, IUpdate
     {
         var ui = UiObjectsContainer.Instance;
         if (ui?.canvas.IsAlive() == true) ui.canvas.SetActive(true);
+    }
+
+    /// <summary>Coins along the roads for free driving: one on every few respawn points' lanes.</summary>
+    private void PlaceFreeDriveCoins()
+    {
+        var coins = new GameObject("FreeDriveCoins", Transform);
+        var plan = CityPlan.Get();
+        int k = 0;
+        foreach (var a in plan.Anchors.Values.Where(a => a.Kind == "respawn").OrderBy(a => a.Name, StringComparer.Ordinal))
+        {
+            if (k++ % 2 != 0) continue;
+            var coin = Content.PropFactory.Build("coin", coins.Transform, a.Position + a.Forward * 6f, System.Numerics.Quaternion.Identity, System.Numerics.Vector3.One);
+            coin.Tag = GameObject.Untagged; // these pay through their own coin behaviour
+            coin.Transform.GetChild(0).GameObject.AddComponent<coinsScript>();
+        }
     }
 
     private void StartAutopilot(GameObject bus)
