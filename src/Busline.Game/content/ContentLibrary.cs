@@ -24,6 +24,9 @@ public static class ContentLibrary
         var city = World.CityBuilder.BuildTemplate(plan);
         // The gameplay scene brings its own sun (the weather and the rain levels change it).
         city.Transform.Find("Sun")?.GameObject.SetActive(false);
+        // The edge of the map puts a vehicle that reaches it back on the road.
+        if (city.Transform.Find("Out Of Bounds") is { } edge)
+            foreach (var wall in edge.Children) wall.GameObject.AddComponent<positionFixer>();
         var arena = World.ArenaBuilder.BuildTemplate(plan);
         arena.Transform.Find("Sun")?.GameObject.SetActive(false);
         return [city, arena];
