@@ -31,7 +31,7 @@ public static class GameplayBench
         }
         host.StepFrames(1800); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
 
-        const int frames = 1200;
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_FRAMES"), out var nf) ? nf : 1200;
         using var sampler = Environment.GetEnvironmentVariable("BUSLINE_ALLOC") == "1" ? new AllocationSampler() : null;
         if (sampler != null) { sampler.Recording = true; host.StepFrames(frames); sampler.Recording = false; sampler.Print(); }
         // Each frame on its own: a stop served or a route advanced allocates a little (a new text, a

@@ -38,7 +38,6 @@ public sealed class PlayExtras : Behaviour, IStart, IUpdate
             if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(false);
             if (ui?.checkPointsPanel.IsAlive() == true) ui.checkPointsPanel.SetActive(false);
             if (objects?.rccCamera.IsAlive() == true) objects.rccCamera.SetActive(false);
-            GameController.Instance?.PlayButtonPressed();
             PlaceFreeDriveCoins();
         }
         var request = GameObject.Runtime.Services.Get<PlayRequest>();
@@ -102,7 +101,12 @@ public sealed class PlayExtras : Behaviour, IStart, IUpdate
     public void Update()
     {
         if (trafficOn) return;
-        if (GameController.Instance is not { playButtonPressed: true }) return;
+        var gc = GameController.Instance;
+        if (gc == null) return;
+        // Play begins once nobody is left walking to the bus and no boarding scene holds it.
+        if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag("GetIn") == null && GameStateHandler.Instance is { getOn: false })
+            gc.PlayButtonPressed();
+        if (!gc.playButtonPressed) return;
         var traffic = GameObject.Find("Traffic") ?? FindTraffic();
         if (traffic != null && !traffic.ActiveSelf) traffic.SetActive(true);
         trafficOn = true;

@@ -38,7 +38,7 @@ public sealed class GameControllerTests
         Assert.NotNull(f.Objects.playerGameObject);
         Assert.NotNull(GameObject.FindWithTag("GetIn"));
         Assert.False(f.Ui.timerTextPanel!.ActiveSelf);
-        Assert.True(f.Controller.playButtonPressed);
+        Assert.False(f.Controller.playButtonPressed, "play begins when the driver has boarded");
         Assert.Empty(f.Analytics.Events);
     }
 
