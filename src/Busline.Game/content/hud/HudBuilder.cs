@@ -303,15 +303,16 @@ public static class HudBuilder
         return dim;
     }
 
-    private static (GameObject, SceneLoader) BuildLoading(Transform top)
+    /// <summary>The full-screen loading panel with its bar and label, and the loader naming <paramref name="scene"/>; hidden.</summary>
+    public static (GameObject Panel, SceneLoader Loader) BuildLoading(Transform parent, string scene = GameScenes.MainMenu)
     {
-        var root = UiBuilder.Node(top, "LoadingPanel", Anchor.Stretch, Zero, Zero).GameObject;
+        var root = UiBuilder.Node(parent, "LoadingPanel", Anchor.Stretch, Zero, Zero).GameObject;
         root.AddComponent<Image>(i => i.Color = Color.FromHex("#101629")!.Value);
         UiBuilder.Icon(root.Transform, "Bus", Icons.Bus, Anchor.Center, new Vector2(0, -120), new Vector2(180, 180), Theme.Primary);
         UiBuilder.Label(root.Transform, "Title", "BUSLINE", Anchor.Center, new Vector2(0, 20), new Vector2(900, 110), Theme.Huge, TextAlign.Center, Fonts.Display, shadow: true);
         var bar = UiBuilder.ProgressBar(root.Transform, "Bar", Anchor.Bottom, new Vector2(0, -180), new Vector2(900, 34), 0f, Theme.Primary);
         var label = UiBuilder.Label(root.Transform, "Label", "LOADING... 0%", Anchor.Bottom, new Vector2(0, -110), new Vector2(900, 56), Theme.Body, TextAlign.Center, Fonts.Display, Theme.TextMuted);
-        var loader = root.AddComponent<SceneLoader>(l => { l.sceneName_s = GameScenes.MainMenu; l.loadingBar_I = bar; l.loadingValue_T = label; });
+        var loader = root.AddComponent<SceneLoader>(l => { l.sceneName_s = scene; l.loadingBar_I = bar; l.loadingValue_T = label; });
         root.SetActive(false);
         return (root, loader);
     }

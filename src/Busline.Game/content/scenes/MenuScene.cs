@@ -69,14 +69,7 @@ public static class MenuScene
         menu.vehicleLabel = UiBuilder.Label(vehicle.Transform, "Name", "", Anchor.Bottom, new Vector2(0, -30), new Vector2(280, 50), Theme.Body, TextAlign.Center, Fonts.Display);
 
         // The loading panel of the menu, naming the gameplay scene.
-        var loading = UiBuilder.Node(UiBuilder.Canvas("LoadingCanvas", 20, root.Transform).Transform, "LoadingPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
-        loading.AddComponent<Image>(i => i.Color = Color.FromHex("#101629")!.Value);
-        UiBuilder.Icon(loading.Transform, "Bus", Icons.Bus, Anchor.Center, new Vector2(0, -120), new Vector2(180, 180), Theme.Primary);
-        UiBuilder.Label(loading.Transform, "Title", "BUSLINE", Anchor.Center, new Vector2(0, 20), new Vector2(900, 110), Theme.Huge, TextAlign.Center, Fonts.Display, shadow: true);
-        var bar = UiBuilder.ProgressBar(loading.Transform, "Bar", Anchor.Bottom, new Vector2(0, -180), new Vector2(900, 34), 0f, Theme.Primary);
-        var label = UiBuilder.Label(loading.Transform, "Label", "LOADING... 0%", Anchor.Bottom, new Vector2(0, -110), new Vector2(900, 56), Theme.Body, TextAlign.Center, Fonts.Display, Theme.TextMuted);
-        menu.sceneLoader = loading.AddComponent<SceneLoader>(l => { l.sceneName_s = GameScenes.Gameplay; l.loadingBar_I = bar; l.loadingValue_T = label; });
-        loading.SetActive(false);
+        menu.sceneLoader = HudBuilder.BuildLoading(UiBuilder.Canvas("LoadingCanvas", 20, root.Transform).Transform, GameScenes.Gameplay).Loader;
     }
 }
 
