@@ -8,9 +8,14 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "ui": return UiBench.RunUi();
+            case "audio": return UiBench.RunAudio();
+            case "physics": return PhysicsBench.Run();
+            case "gameplay": return GameplayBench.Run();
+            case "city": return CityBench.Run();
             case "vehicles": return VehicleBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, vehicles.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, gameplay, city, vehicles, ui, audio.");
                 return 2;
         }
     }

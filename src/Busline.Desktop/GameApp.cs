@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using Busline.Engine;
 using Busline.Engine.Sandbox;
 using Busline.Game;
+using Busline.Game.Content;
+using Busline.Services;
 
 namespace Busline.Desktop;
 
@@ -10,6 +12,9 @@ namespace Busline.Desktop;
 public static class GameApp
 {
     public const float HeadlessFrameSeconds = 1f / 60f;
+
+    /// <summary>Longest headless play without --frames before it gives up (game seconds).</summary>
+    public const float HeadlessPlayLimitSeconds = 3600f;
 
     public static int Run(GameOptions options)
     {
@@ -27,14 +32,16 @@ public static class GameApp
         LogSetup.Configure(usableDataDir, options.LogLevel);
         try
         {
-            Serilog.Log.Information("Busline {Version} starting; data folder {DataDir}", Services.AppInfo.Version, usableDataDir ?? "(none)");
+            Serilog.Log.Information("Busline {Version} starting; data folder {DataDir}", AppInfo.Version, usableDataDir ?? "(none)");
             ISettingsStore settings = usableDataDir != null
                 ? new SqliteSettingsStore(Path.Combine(usableDataDir, "settings.db"))
                 : new MemorySettingsStore();
             using var runtime = new Runtime(settings, SerilogSink.Instance).MakeCurrent();
             runtime.DataDirectory = usableDataDir;
+            runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
+            Game.World.CityScenes.Register(runtime.Scenes);
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))
@@ -46,9 +53,13 @@ public static class GameApp
             }
             else
             {
+                if (options.JumpIn) StoreChoices(runtime, options);
                 runtime.Scenes.Load(0);
             }
-            return options.Headless ? RunHeadless(runtime, options.Frames) : WindowHost.Run(runtime, options);
+            if (options.Headless) return RunHeadless(runtime, options);
+            // A window draws bodies between physics steps; headless runs see only simulated poses.
+            Engine.Physics.PhysicsWorld.Of(runtime).DrawInterpolated = true;
+            return WindowHost.Run(runtime, options);
         }
         finally
         {
@@ -56,7 +67,18 @@ public static class GameApp
         }
     }
 
-    private static int RunHeadless(Runtime runtime, int? frames)
+    /// <summary>Stores the command line's choices the way the menu would, and asks to skip the menu.</summary>
+    private static void StoreChoices(Runtime runtime, GameOptions options)
+    {
+        if (options.Mode is { } mode) PlayerPrefsHandler.SelectedEnvironment = mode;
+        if (options.Level is { } level) PlayerPrefsHandler.SelectedLevelWRTEnv = level;
+        if (options.Vehicle is { } vehicle) PlayerPrefsHandler.CarSelected = vehicle;
+        if (options.Weather is { } weather) PlayerPrefsHandler.SkyboxSelected = weather;
+        runtime.Services.Set(new JumpInRequest());
+        runtime.Services.Set(new PlayRequest { Autoplay = options.Autoplay, ShowPanel = options.Show });
+    }
+
+    private static int RunHeadless(Runtime runtime, GameOptions options)
     {
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -65,13 +87,23 @@ public static class GameApp
         try
         {
             var clock = Stopwatch.StartNew();
+            var outcome = options.JumpIn ? new HeadlessOutcome() : null;
             int ran = 0;
-            while (!stop.IsCancellationRequested && !runtime.QuitRequested && (frames == null || ran < frames))
+            int limit = options.Frames ?? (outcome != null ? (int)(HeadlessPlayLimitSeconds / HeadlessFrameSeconds) : int.MaxValue);
+            while (!stop.IsCancellationRequested && !runtime.QuitRequested && ran < limit)
             {
                 runtime.Tick(HeadlessFrameSeconds);
                 ran++;
+                if (outcome == null) continue;
+                outcome.Check(runtime);
+                if (outcome.Ended) break;
             }
             Serilog.Log.Information("Headless run ended after {Frames} frames ({Seconds:F2} s real time)", ran, clock.Elapsed.TotalSeconds);
+            if (outcome != null)
+            {
+                Console.Out.WriteLine(outcome.Line(runtime));
+                Console.Out.Flush();
+            }
             return runtime.QuitCode ?? 0;
         }
         finally

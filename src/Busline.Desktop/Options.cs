@@ -19,6 +19,17 @@ public sealed record GameOptions
     public string? Scene { get; init; }
     /// <summary>Save a screenshot here after the frames of --frames have run, then exit.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Jump straight into play: the mode (−1 free driving, 0 career, 1 parking, 2 cargo, 3 arena).</summary>
+    public int? Mode { get; init; }
+    public int? Level { get; init; }
+    public int? Vehicle { get; init; }
+    /// <summary>0 day, 1 night, 2 rain.</summary>
+    public int? Weather { get; init; }
+    /// <summary>Let the autopilot drive the level's reference drive.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Open a panel once play has started (pause, win, fail): for screenshots and checks.</summary>
+    public string? Show { get; init; }
+    public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
 }
 
 /// <summary>The command line: options of a game run plus maintenance subcommands.</summary>
@@ -40,8 +51,20 @@ public static class CommandLineSpec
     public static readonly Option<string?> SceneOption = new("--scene") { Description = "Start in this scene (showcase, sandbox, city, ...).", HelpName = "NAME" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit.", HelpName = "FILE" };
 
+    public static readonly Option<int?> ModeOption = new("--mode") { Description = "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", HelpName = "M" };
+    public static readonly Option<int?> LevelOption = new("--level") { Description = "Play this level of the mode (0 is the first).", HelpName = "L" };
+    public static readonly Option<int?> VehicleOption = new("--vehicle") { Description = "Drive this vehicle (0 is the first).", HelpName = "V" };
+    public static readonly Option<int?> WeatherOption = new("--weather") { Description = "Weather: 0 day, 1 night, 2 rain.", HelpName = "W" };
+    public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
+    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };
+
     static CommandLineSpec()
     {
+        ModeOption.Validators.Add(r => { if (TokenInt(r) is { } m && (m < -1 || m > 3)) r.AddError("--mode must be -1, 0, 1, 2 or 3."); });
+        LevelOption.Validators.Add(r => { if (TokenInt(r) is { } l && (l < 0 || l > 999)) r.AddError("--level must be 0 or more."); });
+        VehicleOption.Validators.Add(r => { if (TokenInt(r) is { } v && (v < 0 || v > 99)) r.AddError("--vehicle must be 0 or more."); });
+        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail");
+        WeatherOption.Validators.Add(r => { if (TokenInt(r) is { } w && (w < 0 || w > 2)) r.AddError("--weather must be 0 (day), 1 (night) or 2 (rain)."); });
         Windowed.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -95,6 +118,12 @@ public static class CommandLineSpec
         root.Options.Add(Quality);
         root.Options.Add(SceneOption);
         root.Options.Add(Screenshot);
+        root.Options.Add(ModeOption);
+        root.Options.Add(LevelOption);
+        root.Options.Add(VehicleOption);
+        root.Options.Add(WeatherOption);
+        root.Options.Add(AutoplayOption);
+        root.Options.Add(ShowOption);
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         root.SetAction(pr => runGame(new GameOptions
@@ -108,6 +137,12 @@ public static class CommandLineSpec
             Quality = pr.GetValue(Quality),
             Scene = pr.GetValue(SceneOption),
             Screenshot = pr.GetValue(Screenshot),
+            Mode = pr.GetValue(ModeOption),
+            Level = pr.GetValue(LevelOption),
+            Vehicle = pr.GetValue(VehicleOption),
+            Weather = pr.GetValue(WeatherOption),
+            Autoplay = pr.GetValue(AutoplayOption),
+            Show = pr.GetValue(ShowOption),
         }));
         return root;
     }

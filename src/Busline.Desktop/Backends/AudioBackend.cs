@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Busline.Engine;
 using Busline.Engine.Audio;
 using Raylib_cs;
@@ -35,8 +37,9 @@ internal static class AudioBackend
         stream = default;
         try
         {
-            // Keep the library's own device chatter out of the log; one line below says what happened.
+            // Keep the libraries' own device chatter out of the log; one line below says what happened.
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            SilenceAlsa();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return false;
             Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
@@ -57,6 +60,20 @@ internal static class AudioBackend
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern unsafe int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    /// <summary>ALSA prints device errors straight to the terminal; route them nowhere (where ALSA exists).</summary>
+    private static unsafe void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private sealed class Feeder(AudioSystem audio, AudioStream stream)

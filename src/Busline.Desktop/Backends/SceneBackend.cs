@@ -1,14 +1,54 @@
 using Busline.Engine;
+using Raylib_cs;
 
 namespace Busline.Desktop;
 
 /// <summary>Raylib backend for 3D drawing: renderers, lights, cameras, sky, shadows, particles.</summary>
 internal static class SceneBackend
 {
+    /// <summary>The 3D view draws at this order of the Render phase; UI draws at 100 and above.</summary>
+    public const int RenderOrder = 0;
+
+    private static SceneRenderer? renderer;
+    private static Action? handler;
+    private static Runtime? installedOn;
+
+    /// <summary>The renderer of the open window (null before Install or after Shutdown).</summary>
+    public static SceneRenderer? Renderer => renderer;
+
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        _ = runtime;
-        _ = options;
+        var world = RenderWorld.Of(runtime);
+        if (options.Quality is { } q) world.SetQualityLevel(q);
+        world.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            renderer = new SceneRenderer();
+        }
+        catch (InvalidOperationException ex)
+        {
+            Serilog.Log.Error("The 3D view cannot be drawn: {Reason}", ex.Message);
+            return;
+        }
+        var r = renderer;
+        handler = () =>
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return;
+            r.Render(world, (float)runtime.UnscaledTime, w, h);
+        };
+        runtime.AddPhaseHandler(FramePhase.Render, RenderOrder, handler);
+        installedOn = runtime;
+    }
+
+    /// <summary>Frees the GPU side; call before the window closes.</summary>
+    public static void Shutdown()
+    {
+        if (installedOn != null && handler != null) installedOn.RemovePhaseHandler(FramePhase.Render, handler);
+        renderer?.Dispose();
+        renderer = null;
+        handler = null;
+        installedOn = null;
     }
 }

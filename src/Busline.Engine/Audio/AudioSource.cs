@@ -39,7 +39,7 @@ public sealed class AudioSource : Behaviour, IEnableHandler
     /// <summary>Seconds into the clip.</summary>
     public float Time => OwnVoice is { } v ? (float)(v.Position / v.Clip!.SampleRate) : 0f;
 
-    private Voice? OwnVoice => voice != null && voice.Active && voice.Source == this && voice.Started == voiceStarted ? voice : null;
+    private Voice? OwnVoice => voice != null && voice.Live && voice.Source == this && voice.Started == voiceStarted ? voice : null;
 
     internal override void ResetForClone()
     {
@@ -84,7 +84,7 @@ public sealed class AudioSource : Behaviour, IEnableHandler
         if (OwnVoice is { } v) v.Paused = false;
     }
 
-    /// <summary>Plays a clip once beside whatever this source plays, at this source's place and volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>Plays a clip once beside whatever this source plays, at this source's volume times <paramref name="volumeScale"/> (flat, not positional).</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (clip == null || gameObject == null || !gameObject.ActiveInHierarchy) return;

@@ -20,8 +20,13 @@ internal sealed class Voice
     public long Started;
     public float GainL, GainR, TargetL, TargetR;
     public bool Fresh;
+    /// <summary>Fading to silence over the next mixed block, then freed (a cut would click).</summary>
+    public bool Stopping;
 
     public bool Active => Clip != null;
+
+    /// <summary>Playing and not on its way out.</summary>
+    public bool Live => Clip != null && !Stopping;
 
     public void Clear()
     {
@@ -29,6 +34,7 @@ internal sealed class Voice
         Source = null;
         Name = null;
         Paused = false;
+        Stopping = false;
         Position = 0;
     }
 }
@@ -87,7 +93,7 @@ public sealed class AudioSystem
         get
         {
             int n = 0;
-            foreach (var v in voices) if (v.Active) n++;
+            foreach (var v in voices) if (v.Live) n++;
             return n;
         }
     }
@@ -99,7 +105,7 @@ public sealed class AudioSystem
     public bool IsPlaying(string name)
     {
         foreach (var v in voices)
-            if (v.Active && v.Name == name && !v.Paused) return true;
+            if (v.Live && v.Name == name && !v.Paused) return true;
         return false;
     }
 
@@ -140,8 +146,10 @@ public sealed class AudioSystem
     {
         Voice? oldest = null;
         foreach (var v in voices)
-        {
             if (!v.Active) return v;
+        foreach (var v in voices)
+        {
+            if (v.Stopping) { v.Clear(); return v; }
             // Steal the oldest one-shot effect; loops and music keep their voices.
             if (v.Bus == AudioBus.Effects && !v.Loop && (oldest == null || v.Started < oldest.Started)) oldest = v;
         }
@@ -153,10 +161,21 @@ public sealed class AudioSystem
     internal void StopWhere(Func<Voice, bool> match)
     {
         foreach (var v in voices)
-            if (v.Active && match(v)) v.Clear();
+            if (v.Live && match(v)) Stop(v);
     }
 
-    internal void Stop(Voice v) => v.Clear();
+    /// <summary>Stops a voice: with an output it fades out over the next block, else it ends at once.</summary>
+    internal void Stop(Voice v)
+    {
+        if (!v.Active) return;
+        if (HasOutput && !v.Paused)
+        {
+            v.Stopping = true;
+            v.Source = null;
+            v.TargetL = v.TargetR = 0f;
+        }
+        else v.Clear();
+    }
 
     internal IEnumerable<Voice> Voices => voices;
 
@@ -165,7 +184,7 @@ public sealed class AudioSystem
         foreach (var v in voices)
         {
             if (!v.Active) continue;
-            if (v.Source != null && !v.Source.IsAlive()) { v.Clear(); continue; }
+            if (v.Source != null && !v.Source.IsAlive()) { Stop(v); continue; }
             UpdateTarget(v);
         }
         if (!HasOutput) Advance(runtime.UnscaledDeltaTime);
@@ -173,6 +192,7 @@ public sealed class AudioSystem
 
     private void UpdateTarget(Voice v)
     {
+        if (v.Stopping) { v.TargetL = v.TargetR = 0f; return; }
         float gain = v.Volume * masterVolume, pan = 0f;
         var src = v.Source;
         if (src != null)
@@ -276,11 +296,26 @@ public sealed class AudioSystem
             v.GainL = v.TargetL;
             v.GainR = v.TargetR;
             v.Fresh = false;
-            if (ended) v.Clear();
+            if (ended || v.Stopping) v.Clear();
             else v.Position = pos;
         }
-        for (int i = 0; i < outp.Length; i++) outp[i] = SoftLimit(outp[i]);
+        float peak = PeakOutput;
+        for (int i = 0; i < outp.Length; i++)
+        {
+            float y = SoftLimit(outp[i]);
+            outp[i] = y;
+            float a = MathF.Abs(y);
+            if (a > peak) peak = a;
+        }
+        PeakOutput = peak;
+        RenderedFrames += frames;
     }
+
+    /// <summary>Largest absolute sample the mixer has produced (reset by writing 0).</summary>
+    public float PeakOutput { get; set; }
+
+    /// <summary>Stereo frames mixed so far.</summary>
+    public long RenderedFrames { get; private set; }
 
     /// <summary>Passes quiet signals unchanged and bends loud ones smoothly towards ±1 without reaching it.</summary>
     public static float SoftLimit(float x)

@@ -89,7 +89,7 @@ public static class SoundPlayer
             if (name == null) continue;
             st.TrackVolumes[name] = volume;
             foreach (var v in sys.Voices)
-                if (v.Active && v.Bus == AudioBus.Music && v.Name == name) v.Volume = volume;
+                if (v.Live && v.Bus == AudioBus.Music && v.Name == name) v.Volume = volume;
         }
     }
 

@@ -113,8 +113,9 @@ public sealed class PathMover : Behaviour, IUpdate
         next = count - 1;
         finished = true;
         Finished?.Invoke(this);
-        foreach (var c in GameObject.Components)
-            if (c is IWaypointListener l && c.enabledState) l.OnPathFinished(this);
+        var comps = GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IWaypointListener l && comps[i].enabledState) l.OnPathFinished(this);
     }
 
     private void Report(int index)

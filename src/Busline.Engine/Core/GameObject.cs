@@ -52,6 +52,9 @@ public sealed class GameObject : EngineObject
 
     public bool IsTemplate => isTemplate;
 
+    /// <summary>The world this object belongs to.</summary>
+    public Runtime Runtime => runtime;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
 
@@ -90,6 +93,18 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>(Action<T>? init) where T : Component, new()
     {
         var c = new T();
+        Attach(c);
+        init?.Invoke(c);
+        runtime.OnComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>Adds a component of a type known only at run time (level files name their pieces' classes).</summary>
+    public Component AddComponent(Type type, Action<Component>? init = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform) || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
         Attach(c);
         init?.Invoke(c);
         runtime.OnComponentAdded(c);

@@ -231,18 +231,7 @@ public sealed class Runtime : IDisposable
         inFixedStep = true;
         try
         {
-            fixedUpdates.BeginIteration();
-            int n = fixedUpdates.Count, i = 0;
-            while (true)
-            {
-                try
-                {
-                    for (; i < n; i++) fixedUpdates[i]?.FixedUpdate();
-                    break;
-                }
-                catch (Exception ex) { Fail(fixedUpdates[i], "FixedUpdate", ex); i++; }
-            }
-            fixedUpdates.EndIteration();
+            RunList<IFixedUpdate, CallFixedUpdate>(fixedUpdates);
             RunPhase(FramePhase.PhysicsStep);
             fixedTime += FixedDeltaTime;
             Routines.RunFixedPass();
@@ -253,36 +242,37 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private void RunUpdates()
-    {
-        updates.BeginIteration();
-        int n = updates.Count, i = 0;
-        while (true)
-        {
-            try
-            {
-                for (; i < n; i++) updates[i]?.Update();
-                break;
-            }
-            catch (Exception ex) { Fail(updates[i], "Update", ex); i++; }
-        }
-        updates.EndIteration();
-    }
+    private void RunUpdates() => RunList<IUpdate, CallUpdate>(updates);
 
-    private void RunLateUpdates()
+    private void RunLateUpdates() => RunList<ILateUpdate, CallLateUpdate>(lateUpdates);
+
+    // The call is a struct type argument, so each list's loop is compiled with a direct interface call.
+    private interface ICall<in T> { void Call(T target); string Name { get; } }
+    private readonly struct CallUpdate : ICall<IUpdate> { public void Call(IUpdate t) => t.Update(); public string Name => "Update"; }
+    private readonly struct CallFixedUpdate : ICall<IFixedUpdate> { public void Call(IFixedUpdate t) => t.FixedUpdate(); public string Name => "FixedUpdate"; }
+    private readonly struct CallLateUpdate : ICall<ILateUpdate> { public void Call(ILateUpdate t) => t.LateUpdate(); public string Name => "LateUpdate"; }
+
+    /// <summary>Calls every member present when the loop starts; a failure is logged and the loop goes on.</summary>
+    private static void RunList<T, TCall>(SlotList<T> list) where T : class where TCall : struct, ICall<T>
     {
-        lateUpdates.BeginIteration();
-        int n = lateUpdates.Count, i = 0;
+        var call = default(TCall);
+        list.BeginIteration();
+        int n = list.Count, i = 0;
         while (true)
         {
+            // The try sits outside the loop so the loop itself costs nothing extra.
             try
             {
-                for (; i < n; i++) lateUpdates[i]?.LateUpdate();
+                for (; i < n; i++)
+                {
+                    var t = list[i];
+                    if (t != null) call.Call(t);
+                }
                 break;
             }
-            catch (Exception ex) { Fail(lateUpdates[i], "LateUpdate", ex); i++; }
+            catch (Exception ex) { Fail(list[i], call.Name, ex); i++; }
         }
-        lateUpdates.EndIteration();
+        list.EndIteration();
     }
 
     private static void Fail(object? who, string what, Exception ex)
@@ -348,19 +338,17 @@ public sealed class Runtime : IDisposable
     private void EndBatch()
     {
         if (--batchDepth > 0) return;
-        // Objects first (parents wake before children), then loose components on live objects.
-        for (int i = 0; i < batchObjects.Count; i++)
-        {
-            var go = batchObjects[i];
-            if (!go.destroyed) Propagate(go);
-        }
+        // Take this batch's lists first: a wake-up may build a batch of its own (a clone in Awake),
+        // which must wake only its own objects.
+        var objs = batchObjects.ToArray();
+        var comps = batchComponents.ToArray();
         batchObjects.Clear();
-        for (int i = 0; i < batchComponents.Count; i++)
-        {
-            var c = batchComponents[i];
-            if (!c.destroyed && c.gameObject is { activeInTree: true }) ActivateComponent(c);
-        }
         batchComponents.Clear();
+        // Objects first (parents wake before children), then loose components on live objects.
+        foreach (var go in objs)
+            if (!go.destroyed) Propagate(go);
+        foreach (var c in comps)
+            if (!c.destroyed && c.gameObject is { activeInTree: true }) ActivateComponent(c);
     }
 
     internal void OnObjectCreated(GameObject go)

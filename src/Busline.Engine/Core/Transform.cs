@@ -28,6 +28,10 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change to this node's world pose; renderers and physics compare it.</summary>
     public uint Version { get; private set; }
 
+    // An engine system mirroring this node (a static collider's body) hears of changes to its world
+    // pose here instead of polling every node every step.
+    internal ITransformListener? listener;
+
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public Transform? Parent
@@ -156,6 +160,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        listener?.OnTransformChanged(this);
         if (dirty) return;
         dirty = true;
         inverseDirty = true;
@@ -340,4 +345,10 @@ public sealed class Transform : Component
         localScale = other.localScale;
         MarkDirty();
     }
+}
+
+/// <summary>Told when a transform's world pose may have changed (read it again before use).</summary>
+internal interface ITransformListener
+{
+    void OnTransformChanged(Transform transform);
 }

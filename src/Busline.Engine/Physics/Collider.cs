@@ -10,7 +10,7 @@ namespace Busline.Engine.Physics;
 /// A trigger reports overlaps and pushes nothing. Sizes are metres in the object's local space and
 /// are scaled by the object's world scale when the shape is built.
 /// </summary>
-public abstract class Collider : Behaviour, IEnableHandler, ICloneNotified
+public abstract class Collider : Behaviour, IEnableHandler, ICloneNotified, ITransformListener
 {
     private bool isTrigger;
     private Vector3 center;
@@ -25,6 +25,8 @@ public abstract class Collider : Behaviour, IEnableHandler, ICloneNotified
     internal uint syncedVersion;
     internal int staticSlot = -1;
     internal int triggerSlot = -1;
+    internal Collider? nextOnTransform; // static colliders sharing a transform hear of its moves in a chain
+    internal bool moveQueued;
 
     /// <summary>Reports overlaps and pushes nothing.</summary>
     public bool IsTrigger
@@ -104,6 +106,12 @@ public abstract class Collider : Behaviour, IEnableHandler, ICloneNotified
     {
         shapes = new List<RigidBodyShape>(1);
         body = null; staticBody = null; world = null; staticSlot = -1; triggerSlot = -1; id = 0;
+        nextOnTransform = null; moveQueued = false;
+    }
+
+    void ITransformListener.OnTransformChanged(Transform transform)
+    {
+        for (var c = this; c != null; c = c.nextOnTransform) c.world?.StaticMoved(c);
     }
 
     private void ApplyMaterial()

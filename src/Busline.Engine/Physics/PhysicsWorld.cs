@@ -14,13 +14,18 @@ namespace Busline.Engine.Physics;
 /// queries (ray casts, sphere overlaps, nearest walkable point). Reached through
 /// <see cref="Of(Runtime)"/> or the static <see cref="Physics"/> helpers.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     internal readonly World jitter;
     private readonly Runtime runtime;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> statics = new(256);
     private readonly List<Collider> triggers = new(64);
+    private readonly List<Collider> movedStatics = new(64);
+    private readonly List<Rigidbody> movedBodies = new(64);
+    private Transform? writingPose; // the transform physics itself is writing: its change is no news
+    private JBoundingBox[] triggerBoxes = new JBoundingBox[64];
+    private RigidBodyShape[] triggerShapes = new RigidBodyShape[64];
     private readonly Dictionary<ulong, Collider> shapeOwners = new(512);
     private readonly uint[] layerMasks = new uint[32];
     private readonly Dictionary<long, ContactPair> pairs = new(256);
@@ -32,7 +37,9 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly DynamicTree.FindNearestFilterPre walkableFilter;
     private readonly DebugAdapter debugAdapter = new();
+    private readonly Filters filters;
     private int nextColliderId;
+    private int triggerEpoch;
     private int stepIndex;
 
     // Query filter state (set per call; queries run on the main thread only).
@@ -48,10 +55,10 @@ public sealed class PhysicsWorld
             SubstepCount = 2,
             SolverIterations = (8, 4),
         };
-        var filters = new Filters(this);
-        jitter.BroadPhaseFilter = filters;
-        jitter.NarrowPhaseFilter = filters;
+        filters = new Filters(this);
+        jitter.NarrowPhaseFilter = filters; // the broad-phase filter goes in with the first layer rule
         Array.Fill(layerMasks, uint.MaxValue);
+        for (int i = 0; i < 64; i++) pairPool.Push(new ContactPair()); // first contacts allocate nothing
         rayFilter = RayFilter;
         walkableFilter = WalkableFilter;
         runtime.AddPhaseHandler(FramePhase.FrameStart, -10_000, RestoreSimulatedPoses);
@@ -127,6 +134,7 @@ public sealed class PhysicsWorld
         {
             layerMasks[layerA] &= ~(1u << layerB);
             layerMasks[layerB] &= ~(1u << layerA);
+            jitter.BroadPhaseFilter ??= filters;
         }
         else
         {
@@ -159,11 +167,15 @@ public sealed class PhysicsWorld
         tempColliders.Clear();
         rb.UpdateMass();
         rb.ApplyMaterial();
+        var t = rb.Transform;
+        if (t.listener == null) t.listener = rb;
+        else Log.Error($"'{rb.Name}' has a body and something else listening to its transform; moves by code may be missed.");
     }
 
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.world != this) return;
+        if (rb.Transform.listener == rb) rb.Transform.listener = null;
         var own = rb.colliders.ToArray();
         foreach (var c in own) DetachCollider(c);
         int last = bodies.Count - 1;
@@ -250,6 +262,8 @@ public sealed class PhysicsWorld
             c.staticSlot = statics.Count;
             statics.Add(c);
             c.syncedVersion = t.Version;
+            c.nextOnTransform = t.listener as Collider;
+            t.listener = c;
         }
     }
 
@@ -261,6 +275,7 @@ public sealed class PhysicsWorld
         if (c.staticBody != null)
         {
             jitter.Remove(c.staticBody);
+            Unlisten(c);
             int last = statics.Count - 1;
             var moved = statics[last];
             statics[c.staticSlot] = moved;
@@ -281,6 +296,32 @@ public sealed class PhysicsWorld
         c.world = null;
     }
 
+    private static void Unlisten(Collider c)
+    {
+        var t = c.Transform;
+        if (t.listener == c) t.listener = c.nextOnTransform;
+        else
+        {
+            for (var p = t.listener as Collider; p != null; p = p.nextOnTransform)
+                if (p.nextOnTransform == c) { p.nextOnTransform = c.nextOnTransform; break; }
+        }
+        c.nextOnTransform = null;
+    }
+
+    internal void BodyMoved(Rigidbody rb, Transform t)
+    {
+        if (rb.moveQueued || t == writingPose) return;
+        rb.moveQueued = true;
+        movedBodies.Add(rb);
+    }
+
+    internal void StaticMoved(Collider c)
+    {
+        if (c.moveQueued || c.staticBody == null) return;
+        c.moveQueued = true;
+        movedStatics.Add(c);
+    }
+
     internal void TriggerFlagChanged(Collider c)
     {
         if (c.IsTrigger) AddTrigger(c); else RemoveTrigger(c);
@@ -288,6 +329,7 @@ public sealed class PhysicsWorld
 
     private void AddTrigger(Collider c)
     {
+        triggerEpoch++;
         if (c.triggerSlot >= 0) return;
         c.triggerSlot = triggers.Count;
         triggers.Add(c);
@@ -296,6 +338,7 @@ public sealed class PhysicsWorld
     private void RemoveTrigger(Collider c)
     {
         if (c.triggerSlot < 0) return;
+        triggerEpoch++;
         int last = triggers.Count - 1;
         var moved = triggers[last];
         triggers[c.triggerSlot] = moved;
@@ -313,53 +356,71 @@ public sealed class PhysicsWorld
     {
         float dt = StepSeconds;
         if (!(dt > 0f)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         stepIndex++;
         PreStep(dt);
         jitter.Step(dt, multiThread: false);
-        PostStep();
-        FindUnreportedTriggers();
-        GatherCollisions();
+        AfterStep();
         Dispatch();
+        LastStepSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - started) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>Real seconds the last step took, contact calls included (for benches and the overlay).</summary>
+    public double LastStepSeconds { get; private set; }
 
     private void PreStep(float dt)
     {
+        // Bodies whose transform code moved since the last step jump there.
+        for (int i = 0; i < movedBodies.Count; i++)
+        {
+            var rb = movedBodies[i];
+            rb.moveQueued = false;
+            if (rb.world != this || rb.body == null) continue;
+            var t = rb.transformRef!;
+            if (t.Version == rb.syncedVersion) continue;
+            var pos = t.Position; var rot = t.Rotation;
+            rb.SetBodyPose(pos, rot);
+            rb.currPos = pos; rb.currRot = rot;
+            rb.syncedVersion = t.Version;
+            rb.teleported = true; // a jump is a move for the trigger lookups
+            rb.body.SetActivationState(true);
+        }
+        movedBodies.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var native = rb.body!;
-            var t = rb.Transform;
-            if (t.Version != rb.syncedVersion)
-            {
-                // Code moved the object: the body jumps there.
-                var pos = t.Position; var rot = t.Rotation;
-                rb.SetBodyPose(pos, rot);
-                rb.currPos = pos; rb.currRot = rot;
-                rb.syncedVersion = t.Version;
-                native.SetActivationState(true);
-            }
             rb.prevPos = rb.currPos;
             rb.prevRot = rb.currRot;
             if (rb.IsKinematic)
             {
-                if (rb.hasMoveTarget)
+                // A kinematic body moves with the velocity of its last move for that step only.
+                bool move = rb.hasMoveTarget, turn = rb.hasRotateTarget;
+                if (move)
                 {
-                    native.Velocity = J.V((rb.moveTarget - rb.currPos) / dt);
-                    rb.hasMoveTarget = false;
-                    rb.movedKinematic = true;
+                    var v = (rb.moveTarget - rb.currPos) / dt;
+                    native.Velocity = J.V(v);
+                    rb.preStepVelocity = v;
                 }
-                if (rb.hasRotateTarget)
+                else if (rb.movingKinematic)
+                {
+                    native.Velocity = JVector.Zero;
+                    rb.preStepVelocity = Vector3.Zero;
+                }
+                if (turn)
                 {
                     var d = Quaternion.Normalize(rb.rotateTarget * Quaternion.Inverse(rb.currRot));
                     if (d.W < 0f) d = -d;
                     float angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
                     var axis = new Vector3(d.X, d.Y, d.Z);
-                    var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
-                    native.AngularVelocity = J.V(w);
-                    rb.hasRotateTarget = false;
-                    rb.movedKinematic = true;
+                    native.AngularVelocity = J.V(axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero);
                 }
-                if (rb.movedKinematic) native.SetActivationState(true);
+                else if (rb.turningKinematic) native.AngularVelocity = JVector.Zero;
+                rb.hasMoveTarget = rb.hasRotateTarget = false;
+                rb.movingKinematic = move;
+                rb.turningKinematic = turn;
+                rb.movedKinematic = move || turn;
+                if (rb.movedKinematic && !native.IsActive) native.SetActivationState(true);
             }
             else
             {
@@ -377,24 +438,33 @@ public sealed class PhysicsWorld
                     rb.pendingTorque = Vector3.Zero;
                     rb.pendingAngularAccel = Vector3.Zero;
                 }
+                rb.preStepVelocity = J.V(native.Velocity);
             }
-            rb.preStepVelocity = J.V(native.Velocity);
             rb.prevBodyPos = native.Position;
             rb.prevBodyOri = native.Orientation;
         }
-        for (int i = 0; i < statics.Count; i++)
+        // Static colliders are synced only when their transform told us it moved.
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = statics[i];
+            var c = movedStatics[i];
+            c.moveQueued = false;
+            if (c.staticBody == null || c.world != this) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
-            c.staticBody!.Position = J.V(t.Position);
+            c.staticBody.Position = J.V(t.Position);
             c.staticBody.Orientation = J.Q(t.Rotation);
             c.syncedVersion = t.Version;
+            if (c.IsTrigger) triggerEpoch++;
         }
+        movedStatics.Clear();
     }
 
-    private void PostStep()
+    // One pass over the bodies after the step: write their poses back, find the trigger pairs Jitter
+    // does not test (a kinematic body against static or kinematic shapes, a fast body that would skip
+    // a thin trigger between two steps), and collect the solid contacts.
+    private void AfterStep()
     {
+        triggerCandidatesReady = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -406,104 +476,18 @@ public sealed class PhysicsWorld
                 {
                     rb.currPos = pos;
                     rb.currRot = rot;
-                    rb.Transform.SetPositionAndRotation(pos, rot);
-                    rb.syncedVersion = rb.Transform.Version;
+                    var t = rb.transformRef!;
+                    writingPose = t;
+                    if (t.Parent == null) t.SetLocalPose(pos, rot); // one change instead of two
+                    else t.SetPositionAndRotation(pos, rot);
+                    writingPose = null;
+                    rb.syncedVersion = t.Version;
                 }
             }
-            if (rb.movedKinematic)
-            {
-                native.Velocity = JVector.Zero;
-                native.AngularVelocity = JVector.Zero;
-                rb.movedKinematic = false;
-            }
-        }
-    }
-
-    // Pairs Jitter does not test (a kinematic body against static or kinematic shapes) and pairs a
-    // fast body would skip over between two steps are found here.
-    private void FindUnreportedTriggers()
-    {
-        var tree = jitter.DynamicTree;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var native = rb.body!;
-            bool kinematic = rb.IsKinematic;
-            JVector disp = native.Position - rb.prevBodyPos;
-            float moved2 = disp.LengthSquared();
-            if (!kinematic && (!native.IsActive || moved2 < 1e-8f)) continue;
-            for (int ci = 0; ci < rb.colliders.Count; ci++)
-            {
-                var c = rb.colliders[ci];
-                for (int si = 0; si < c.shapes.Count; si++)
-                {
-                    var shape = c.shapes[si];
-                    var box = shape.WorldBoundingBox;
-                    bool sweep = false;
-                    if (!kinematic)
-                    {
-                        var size = box.Max - box.Min;
-                        float len = MathF.Sqrt(moved2);
-                        float along = (MathF.Abs(disp.X) * size.X + MathF.Abs(disp.Y) * size.Y + MathF.Abs(disp.Z) * size.Z) / len;
-                        if (len < 0.5f * along) continue;
-                        sweep = true;
-                        var back = new JBoundingBox(box.Min - disp, box.Max - disp);
-                        box = new JBoundingBox(JVector.Min(box.Min, back.Min), JVector.Max(box.Max, back.Max));
-                    }
-                    treeHits.Clear();
-                    if (!sweep && !c.IsTrigger)
-                    {
-                        // A held or moved body only meets triggers here; they are few, so test their bounds directly.
-                        for (int k = 0; k < triggers.Count; k++)
-                        {
-                            var tc = triggers[k];
-                            for (int ts = 0; ts < tc.shapes.Count; ts++)
-                            {
-                                var tb = tc.shapes[ts].WorldBoundingBox;
-                                if (!JBoundingBox.Disjoint(in tb, in box)) treeHits.Add(tc.shapes[ts]);
-                            }
-                        }
-                    }
-                    else tree.Query(treeHits, in box);
-                    for (int h = 0; h < treeHits.Count; h++)
-                    {
-                        if (treeHits[h] is not IOwnedShape owned || treeHits[h] is not RigidBodyShape other) continue;
-                        var oc = owned.Owner;
-                        if (oc.body == rb || oc == c) continue;
-                        if (!c.IsTrigger && !oc.IsTrigger) continue;
-                        if (!LayersCollide(c.GameObject.Layer, oc.GameObject.Layer)) continue;
-                        var otherNative = other.RigidBody;
-                        if (!sweep && otherNative.MotionType == MotionType.Dynamic && otherNative.IsActive) continue; // Jitter reports it
-                        if (pairs.TryGetValue(Key(c, oc, true), out var known) && known.seen == stepIndex) continue;
-                        var oriA = sweep ? rb.prevBodyOri : native.Orientation;
-                        var posA = sweep ? rb.prevBodyPos : native.Position;
-                        var oriB = otherNative.Orientation;
-                        var posB = otherNative.Position;
-                        bool hit;
-                        if (sweep)
-                        {
-                            var zero = JVector.Zero;
-                            hit = NarrowPhase.Sweep(in shape, in other, in oriA, in oriB, in posA, in posB, in disp, in zero,
-                                out _, out _, out _, out float toi) && toi <= 1f;
-                        }
-                        else
-                        {
-                            hit = NarrowPhase.Overlap(in shape, in other, in oriA, in oriB, in posA, in posB);
-                        }
-                        if (hit) MarkTrigger(c, oc);
-                    }
-                }
-            }
-        }
-        treeHits.Clear();
-    }
-
-    private void GatherCollisions()
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            foreach (var arbiter in rb.body!.Contacts)
+            rb.movedKinematic = false;
+            if (triggers.Count > 0) FindUnreportedTriggers(rb, native);
+            if (native.Contacts.Count == 0) continue;
+            foreach (var arbiter in native.Contacts)
             {
                 ref var cd = ref arbiter.Handle.Data;
                 if (cd.UsageMask == 0) continue;
@@ -515,222 +499,7 @@ public sealed class PhysicsWorld
                 FillCollision(pair, arbiter.Body1, ref cd);
             }
         }
-    }
-
-    private void FillCollision(ContactPair pair, RigidBody body1, ref ContactData cd)
-    {
-        var a = pair.A;
-        bool aIsBody1 = NativeOf(a) == body1;
-        var info = new Collision { ThisCollider = a, Collider = pair.B };
-        var basePos = J.V(body1.Position);
-        int n = 0;
-        var normalSum = Vector3.Zero;
-        uint mask = cd.UsageMask;
-        if ((mask & ContactData.MaskContact0) != 0) Add(ref info, ref n, ref normalSum, cd.Contact0, basePos, aIsBody1);
-        if ((mask & ContactData.MaskContact1) != 0) Add(ref info, ref n, ref normalSum, cd.Contact1, basePos, aIsBody1);
-        if ((mask & ContactData.MaskContact2) != 0) Add(ref info, ref n, ref normalSum, cd.Contact2, basePos, aIsBody1);
-        if ((mask & ContactData.MaskContact3) != 0) Add(ref info, ref n, ref normalSum, cd.Contact3, basePos, aIsBody1);
-        info.ContactCount = n;
-        info.Normal = normalSum.LengthSquared() > 1e-12f ? Vector3.Normalize(normalSum) : Vector3.UnitY;
-        var va = a.body?.preStepVelocity ?? Vector3.Zero;
-        var vb = pair.B.body?.preStepVelocity ?? Vector3.Zero;
-        info.RelativeVelocity = va - vb;
-        pair.info = info;
-        pair.bodyObjectA = a.body?.GameObject;
-        pair.bodyObjectB = pair.B.body?.GameObject;
-
-        static void Add(ref Collision info, ref int n, ref Vector3 sum, in ContactData.Contact c, Vector3 basePos, bool aIsBody1)
-        {
-            // Jitter's normal pushes body 2 away from body 1; ours points toward this side (A).
-            var normal = J.V(c.Normal);
-            if (aIsBody1) normal = -normal;
-            info.SetContact(n++, new ContactPoint(basePos + J.V(c.RelativePosition1), normal));
-            sum += normal;
-        }
-    }
-
-    internal void MarkTrigger(Collider a, Collider b)
-    {
-        if (a.body == null && b.body == null) return; // needs a body on one side
-        var pair = GetPair(a, b, trigger: true);
-        pair.seen = stepIndex;
-        pair.bodyObjectA = pair.A.body?.GameObject;
-        pair.bodyObjectB = pair.B.body?.GameObject;
-    }
-
-    private static long Key(Collider a, Collider b, bool trigger)
-    {
-        int lo = Math.Min(a.id, b.id), hi = Math.Max(a.id, b.id);
-        long key = ((long)lo << 32) | (uint)hi;
-        return trigger ? key | long.MinValue : key;
-    }
-
-    private ContactPair GetPair(Collider a, Collider b, bool trigger)
-    {
-        long key = Key(a, b, trigger);
-        if (pairs.TryGetValue(key, out var p)) return p;
-        p = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
-        bool aFirst = a.id < b.id;
-        p.A = aFirst ? a : b;
-        p.B = aFirst ? b : a;
-        p.trigger = trigger;
-        p.key = key;
-        p.entered = false;
-        p.seen = -1;
-        pairs.Add(key, p);
-        pairList.Add(p);
-        return p;
-    }
-
-    private void Dispatch()
-    {
-        int count = pairList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var p = pairList[i];
-            bool live = p.A.world == this && p.B.world == this;
-            if (p.seen != stepIndex && p.trigger && live && StillOverlaps(p)) p.seen = stepIndex;
-            if (p.seen == stepIndex && live)
-            {
-                if (!p.entered)
-                {
-                    p.entered = true;
-                    Deliver(p, ContactPhase.Enter);
-                }
-                else Deliver(p, ContactPhase.Stay);
-            }
-            else if (p.seen != stepIndex)
-            {
-                if (p.entered)
-                {
-                    if (!p.trigger) RefreshExitVelocity(p);
-                    Deliver(p, ContactPhase.Exit);
-                }
-                p.removed = true;
-            }
-        }
-        int write = 0;
-        for (int i = 0; i < pairList.Count; i++)
-        {
-            var p = pairList[i];
-            if (p.removed)
-            {
-                pairs.Remove(p.key);
-                p.removed = false;
-                p.A = p.B = null!;
-                p.bodyObjectA = p.bodyObjectB = null;
-                p.info = default;
-                pairPool.Push(p);
-                continue;
-            }
-            pairList[write++] = p;
-        }
-        if (write < pairList.Count) pairList.RemoveRange(write, pairList.Count - write);
-    }
-
-    private static void RefreshExitVelocity(ContactPair p)
-    {
-        var va = p.A.body?.Velocity ?? Vector3.Zero;
-        var vb = p.B.body?.Velocity ?? Vector3.Zero;
-        p.info.RelativeVelocity = va - vb;
-        p.info.ContactCount = 0;
-    }
-
-    // Sleeping bodies and kinematic-kinematic pairs are not re-tested by Jitter; a pair that was
-    // open stays open while the shapes still overlap.
-    private bool StillOverlaps(ContactPair p)
-    {
-        var na = NativeOf(p.A);
-        var nb = NativeOf(p.B);
-        if (na.IsActive && nb.IsActive && na.MotionType == MotionType.Dynamic && nb.MotionType == MotionType.Dynamic) return false;
-        for (int i = 0; i < p.A.shapes.Count; i++)
-        {
-            var sa = p.A.shapes[i];
-            for (int k = 0; k < p.B.shapes.Count; k++)
-            {
-                var sb = p.B.shapes[k];
-                var oa = na.Orientation; var ob = nb.Orientation;
-                var pa = na.Position; var pb = nb.Position;
-                if (NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) return true;
-            }
-        }
-        return false;
-    }
-
-    private enum ContactPhase { Enter, Stay, Exit }
-
-    private void Deliver(ContactPair p, ContactPhase phase)
-    {
-        if (p.trigger)
-        {
-            SendTrigger(p.A.gameObject, p.B, phase);
-            if (p.bodyObjectA != null && p.bodyObjectA != p.A.gameObject) SendTrigger(p.bodyObjectA, p.B, phase);
-            SendTrigger(p.B.gameObject, p.A, phase);
-            if (p.bodyObjectB != null && p.bodyObjectB != p.B.gameObject) SendTrigger(p.bodyObjectB, p.A, phase);
-        }
-        else
-        {
-            SendCollision(p.A.gameObject, in p.info, phase);
-            if (p.bodyObjectA != null && p.bodyObjectA != p.A.gameObject) SendCollision(p.bodyObjectA, in p.info, phase);
-            var mirrored = p.info.Mirrored();
-            SendCollision(p.B.gameObject, in mirrored, phase);
-            if (p.bodyObjectB != null && p.bodyObjectB != p.B.gameObject) SendCollision(p.bodyObjectB, in mirrored, phase);
-        }
-    }
-
-    private static void SendTrigger(GameObject? go, Collider other, ContactPhase phase)
-    {
-        if (go == null || go.IsDestroyed) return;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.enabledState || c.IsDestroyed) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Enter when c is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
-                    case ContactPhase.Stay when c is ITriggerStayHandler h: h.OnTriggerStay(other); break;
-                    case ContactPhase.Exit when c is ITriggerExitHandler h: h.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Trigger {phase} of {c} failed: {ex}");
-            }
-        }
-    }
-
-    private static void SendCollision(GameObject? go, in Collision info, ContactPhase phase)
-    {
-        if (go == null || go.IsDestroyed) return;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.enabledState || c.IsDestroyed) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Enter when c is ICollisionEnterHandler h: h.OnCollisionEnter(in info); break;
-                    case ContactPhase.Stay when c is ICollisionStayHandler h: h.OnCollisionStay(in info); break;
-                    case ContactPhase.Exit when c is ICollisionExitHandler h: h.OnCollisionExit(in info); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Collision {phase} of {c} failed: {ex}");
-            }
-        }
-    }
-
-    /// <summary>True while the two colliders touch or overlap, as of the last step.</summary>
-    public bool AreTouching(Collider a, Collider b)
-    {
-        if (a == null || b == null || a.id == 0 || b.id == 0) return false;
-        return (pairs.TryGetValue(Key(a, b, false), out var p) && p.entered) || (pairs.TryGetValue(Key(a, b, true), out p) && p.entered);
+        treeHits.Clear();
     }
 
     // ---- drawing poses -----------------------------------------------------------------------
@@ -742,10 +511,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.Interpolate || rb.IsKinematic || rb.prevPos == rb.currPos && rb.prevRot == rb.currRot) continue;
-            var t = rb.Transform;
+            if (!rb.Interpolate || rb.prevPos == rb.currPos && rb.prevRot == rb.currRot) continue;
+            var t = rb.transformRef!;
             if (t.Version != rb.syncedVersion) continue; // moved by code this frame: draw it there
+            writingPose = t;
             t.SetPositionAndRotation(Vector3.Lerp(rb.prevPos, rb.currPos, a), Quaternion.Slerp(rb.prevRot, rb.currRot, a));
+            writingPose = null;
             rb.drawVersion = t.Version;
             rb.drawn = true;
         }
@@ -760,192 +531,10 @@ public sealed class PhysicsWorld
             rb.drawn = false;
             var t = rb.Transform;
             if (t.Version != rb.drawVersion) continue; // code moved it since: that move wins
+            writingPose = t;
             t.SetPositionAndRotation(rb.currPos, rb.currRot);
+            writingPose = null;
             rb.syncedVersion = t.Version;
         }
-    }
-
-    // ---- queries --------------------------------------------------------------------------------
-
-    /// <summary>The nearest hit along a ray within <paramref name="maxDistance"/> metres.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore, Rigidbody? ignore = null)
-    {
-        hit = default;
-        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || !float.IsFinite(direction.X + direction.Y + direction.Z)) return false;
-        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
-        var dir = Vector3.Normalize(direction);
-        queryMask = layerMask; queryTriggers = triggers; queryIgnore = ignore;
-        float max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
-        bool found = jitter.DynamicTree.RayCast(J.V(origin), J.V(dir), max, rayFilter, null, out var proxy, out var normal, out float lambda);
-        queryIgnore = null;
-        if (!found || proxy is not IOwnedShape owned) return false;
-        hit.Point = origin + dir * lambda;
-        hit.Normal = J.V(normal);
-        hit.Distance = lambda;
-        hit.Collider = owned.Owner;
-        return true;
-    }
-
-    private bool RayFilter(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IOwnedShape o) return false;
-        var c = o.Owner;
-        if (!LayerMask.Contains(queryMask, c.GameObject.Layer)) return false;
-        if (queryTriggers == QueryTriggers.Ignore && c.IsTrigger) return false;
-        return queryIgnore == null || c.body != queryIgnore;
-    }
-
-    /// <summary>Adds to <paramref name="results"/> every collider overlapping the sphere; returns how many were added.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
-        var c = J.V(center);
-        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
-        treeHits.Clear();
-        jitter.DynamicTree.Query(treeHits, in box);
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
-        int added = 0;
-        queryMask = layerMask; queryTriggers = triggers;
-        for (int i = 0; i < treeHits.Count; i++)
-        {
-            if (treeHits[i] is not RigidBodyShape shape || !RayFilter(treeHits[i])) continue;
-            var owner = ((IOwnedShape)shape).Owner;
-            if (results.Contains(owner)) continue;
-            var native = shape.RigidBody;
-            var ori = native.Orientation; var pos = native.Position;
-            if (!NarrowPhase.Overlap(in sphere, in shape, in identity, in ori, in c, in pos)) continue;
-            results.Add(owner);
-            added++;
-        }
-        treeHits.Clear();
-        return added;
-    }
-
-    /// <summary>
-    /// The nearest point on walkable ground (colliders marked <see cref="Collider.Walkable"/>) within
-    /// <paramref name="maxDistance"/> metres of <paramref name="position"/>.
-    /// </summary>
-    public bool TryGetNearestWalkablePoint(Vector3 position, float maxDistance, out Vector3 point)
-    {
-        point = position;
-        if (!(maxDistance >= 0f) || !float.IsFinite(position.X + position.Y + position.Z)) return false;
-        var p = J.V(position);
-        bool found = jitter.DynamicTree.FindNearestPoint(in p, maxDistance, walkableFilter, null,
-            out var proxy, out _, out var onShape, out _, out float distance);
-        if (!found || proxy == null) return false;
-        if (distance > 1e-5f)
-        {
-            point = J.V(onShape);
-            return Vector3.Distance(point, position) <= maxDistance + 1e-4f;
-        }
-        // Inside the ground: the walkable point is on its top surface above.
-        queryMask = LayerMask.All; queryTriggers = QueryTriggers.Collide; queryIgnore = null;
-        var from = position + Vector3.UnitY * maxDistance;
-        if (Raycast(from, -Vector3.UnitY, out var hit, maxDistance * 2f, LayerMask.All, QueryTriggers.Collide) && hit.Collider.Walkable
-            && Vector3.Distance(hit.Point, position) <= maxDistance)
-        {
-            point = hit.Point;
-            return true;
-        }
-        point = position;
-        return true;
-    }
-
-    private bool WalkableFilter(IDynamicTreeProxy proxy) => proxy is IOwnedShape o && o.Owner.Walkable;
-
-    // ---- overlay ---------------------------------------------------------------------------------
-
-    private void DrawDebugIfOn()
-    {
-        if (DebugDrawEnabled && DebugDrawer != null) DrawDebug(DebugDrawer);
-    }
-
-    /// <summary>Draws every collider (static grey, moving green, sleeping blue, kinematic cyan, triggers yellow) and the open contacts (red).</summary>
-    public void DrawDebug(IPhysicsDebugDraw drawer)
-    {
-        ArgumentNullException.ThrowIfNull(drawer);
-        debugAdapter.Target = drawer;
-        for (int i = 0; i < statics.Count; i++) DrawCollider(statics[i], new Color(0.6f, 0.6f, 0.6f));
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var colour = rb.IsKinematic ? new Color(0.2f, 0.9f, 0.9f) : rb.IsSleeping ? new Color(0.3f, 0.4f, 1f) : new Color(0.2f, 1f, 0.3f);
-            for (int k = 0; k < rb.colliders.Count; k++) DrawCollider(rb.colliders[k], colour);
-        }
-        var red = new Color(1f, 0.15f, 0.1f);
-        for (int i = 0; i < pairList.Count; i++)
-        {
-            var p = pairList[i];
-            if (p.trigger || !p.entered) continue;
-            for (int k = 0; k < p.info.ContactCount; k++)
-            {
-                var cp = p.info.GetContact(k);
-                drawer.DrawLine(cp.Point, cp.Point + cp.Normal * 0.5f, red);
-                drawer.DrawLine(cp.Point - Vector3.UnitX * 0.1f, cp.Point + Vector3.UnitX * 0.1f, red);
-                drawer.DrawLine(cp.Point - Vector3.UnitZ * 0.1f, cp.Point + Vector3.UnitZ * 0.1f, red);
-            }
-        }
-        debugAdapter.Target = null;
-    }
-
-    private void DrawCollider(Collider c, Color colour)
-    {
-        debugAdapter.Colour = c.IsTrigger ? new Color(1f, 0.9f, 0.1f) : colour;
-        for (int i = 0; i < c.shapes.Count; i++) c.shapes[i].DebugDraw(debugAdapter);
-    }
-
-    private sealed class DebugAdapter : IDebugDrawer
-    {
-        public IPhysicsDebugDraw? Target;
-        public Color Colour;
-
-        public void DrawSegment(in JVector pA, in JVector pB, uint color) => Target?.DrawLine(J.V(pA), J.V(pB), Colour);
-
-        public void DrawTriangle(in JVector pA, in JVector pB, in JVector pC, uint color)
-        {
-            if (Target == null) return;
-            var a = J.V(pA); var b = J.V(pB); var c = J.V(pC);
-            Target.DrawLine(a, b, Colour);
-            Target.DrawLine(b, c, Colour);
-            Target.DrawLine(c, a, Colour);
-        }
-    }
-
-    // ---- filters -------------------------------------------------------------------------------------
-
-    private sealed class Filters(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is IOwnedShape a && proxyB is IOwnedShape b)
-                return world.LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
-            return true;
-        }
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is not IOwnedShape a || shapeB is not IOwnedShape b) return true;
-            if (a.Owner.IsTrigger || b.Owner.IsTrigger)
-            {
-                if (penetration >= -1e-4f) world.MarkTrigger(a.Owner, b.Owner);
-                return false; // triggers push nothing
-            }
-            if (shapeA is TriangleShape || shapeB is TriangleShape)
-                return world.edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-            return true;
-        }
-    }
-
-    private sealed class ContactPair
-    {
-        public Collider A = null!, B = null!;
-        public GameObject? bodyObjectA, bodyObjectB;
-        public bool trigger, entered, removed;
-        public int seen;
-        public long key;
-        public Collision info;
     }
 }

@@ -22,7 +22,7 @@ public enum RigidbodyConstraints
 /// transform always holds the pose of the last physics step (see <see cref="InterpolatedPosition"/>
 /// for drawing). Units: kilograms, metres, seconds; angular velocity in degrees per second.
 /// </summary>
-public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
+public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified, ITransformListener
 {
     private float mass = 1f;
     private float drag;
@@ -35,6 +35,7 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
     private Vector3 storedVelocity, storedAngularVelocity; // while there is no native body
 
     internal RigidBody? body;
+    internal Transform? transformRef; // the hot loops skip the object hop
     internal PhysicsWorld? world;
     internal int slot = -1;
     internal List<Collider> colliders = new(2);
@@ -47,7 +48,11 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
     internal Vector3 preStepVelocity;
     internal Jitter2.LinearMath.JVector prevBodyPos;
     internal Jitter2.LinearMath.JQuaternion prevBodyOri = Jitter2.LinearMath.JQuaternion.Identity;
-    internal bool hasMoveTarget, hasRotateTarget, movedKinematic;
+    internal int triggerEpoch = -1;
+    internal bool moveQueued, teleported;
+    internal int clearEpoch = -1;
+    internal float clearTravel, clearRadius;
+    internal bool hasMoveTarget, hasRotateTarget, movedKinematic, movingKinematic, turningKinematic;
     internal Vector3 moveTarget;
     internal Quaternion rotateTarget;
 
@@ -89,6 +94,7 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
+            movingKinematic = turningKinematic = false;
             pendingForce = pendingTorque = pendingAngularAccel = Vector3.Zero;
             body.SetActivationState(true);
         }
@@ -299,6 +305,7 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
         prevRot = currRot = rotation;
         hasMoveTarget = hasRotateTarget = false;
         syncedVersion = Transform.Version;
+        teleported = true;
         body.SetActivationState(true);
     }
 
@@ -306,8 +313,12 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
 
     public void OnDisable() => world?.RemoveBody(this);
 
+    // Code moved the object (or a parent): physics makes the body jump there at the next step.
+    void ITransformListener.OnTransformChanged(Transform transform) => world?.BodyMoved(this, transform);
+
     void ICloneNotified.OnCloned()
     {
+        moveQueued = false;
         body = null; world = null; slot = -1;
         colliders = new List<Collider>(2);
         pendingForce = pendingTorque = pendingAngularAccel = Vector3.Zero;
@@ -319,6 +330,7 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
     internal void CreateNative(PhysicsWorld w)
     {
         world = w;
+        transformRef = Transform;
         body = w.jitter.CreateRigidBody();
         body.Tag = this;
         var pos = Transform.Position;
@@ -360,8 +372,8 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified
     /// <summary>Pose of the object's origin from the native body.</summary>
     internal void ReadBodyPose(out Vector3 position, out Quaternion rotation)
     {
-        rotation = Quaternion.Normalize(J.Q(body!.Orientation));
-        position = J.V(body.Position) - Vector3.Transform(centerOfMass, rotation);
+        rotation = J.Q(body!.Orientation); // Jitter keeps it normalised
+        position = centerOfMass == Vector3.Zero ? J.V(body.Position) : J.V(body.Position) - Vector3.Transform(centerOfMass, rotation);
     }
 
     internal void UpdateMass()

@@ -256,6 +256,7 @@ public static class Meshes
         CheckPositive(depth, "extrusion depth");
         var pts = Polygon.Clean(outline);
         if (pts.Count < 3) throw new ArgumentException("An extrusion needs an outline of at least three distinct points.", nameof(outline));
+        if (!Polygon.IsSimple(pts)) throw new ArgumentException("The outline crosses itself, so it cannot be filled.", nameof(outline));
         if (Polygon.SignedArea(pts) < 0) pts.Reverse();
         var tris = Polygon.Triangulate(pts);
         var b = new MeshBuilder { Color = color ?? Color.White };
@@ -344,6 +345,32 @@ public static class Polygon
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>True when no two edges that are not neighbours touch or cross.</summary>
+    public static bool IsSimple(IReadOnlyList<Vector2> p)
+    {
+        int n = p.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = p[i]; var b = p[(i + 1) % n];
+            for (int j = i + 1; j < n; j++)
+            {
+                if (j == i || (j + 1) % n == i || (i + 1) % n == j) continue;
+                if (SegmentsTouch(a, b, p[j], p[(j + 1) % n])) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool SegmentsTouch(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float d1 = Cross(b - a, c - a), d2 = Cross(b - a, d - a), d3 = Cross(d - c, a - c), d4 = Cross(d - c, b - c);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+        return (d1 == 0 && OnSegment(a, b, c)) || (d2 == 0 && OnSegment(a, b, d)) || (d3 == 0 && OnSegment(c, d, a)) || (d4 == 0 && OnSegment(c, d, b));
+    }
+
+    private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p)
+        => p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
 
     /// <summary>Ear-clipping triangulation of a counter-clockwise simple polygon; triangles come out counter-clockwise.</summary>
     public static List<(int, int, int)> Triangulate(IReadOnlyList<Vector2> pts)

@@ -40,8 +40,8 @@ public static class ParticlePresets
         p.SizeOverLifetime = [0.6f, 1.6f, 2.6f];
         p.StartRotation = new MinMax(0f, 360f);
         p.AngularVelocity = new MinMax(-30f, 30f);
-        p.StartColor = new Color(0.66f, 0.56f, 0.42f, 0.55f);
-        p.StartColorAlt = new Color(0.58f, 0.5f, 0.38f, 0.45f);
+        p.StartColor = new Color(0.7f, 0.6f, 0.46f, 0.38f);
+        p.StartColorAlt = new Color(0.62f, 0.54f, 0.42f, 0.3f);
         p.ColorOverLifetime = ParticleGradient.FadeInOut(Color.White);
         p.GravityModifier = -0.015f;
         p.Drag = 1.2f;
@@ -63,8 +63,8 @@ public static class ParticlePresets
         p.SizeOverLifetime = [0.7f, 2f, 3.6f];
         p.StartRotation = new MinMax(0f, 360f);
         p.AngularVelocity = new MinMax(-20f, 20f);
-        p.StartColor = new Color(0.36f, 0.36f, 0.38f, 0.6f);
-        p.StartColorAlt = new Color(0.46f, 0.46f, 0.48f, 0.5f);
+        p.StartColor = new Color(0.5f, 0.5f, 0.52f, 0.42f);
+        p.StartColorAlt = new Color(0.62f, 0.62f, 0.64f, 0.34f);
         p.ColorOverLifetime = new ParticleGradient((0f, new Color(1, 1, 1, 0)), (0.1f, Color.White), (0.5f, new Color(1.2f, 1.2f, 1.2f, 0.7f)), (1f, new Color(1.4f, 1.4f, 1.4f, 0f)));
         p.GravityModifier = -0.03f;
         p.Drag = 0.25f;
@@ -85,8 +85,8 @@ public static class ParticlePresets
         p.SizeOverLifetime = [0.8f, 1f, 0.25f];
         p.StartRotation = new MinMax(0f, 360f);
         p.AngularVelocity = new MinMax(-90f, 90f);
-        p.StartColor = new Color(1f, 0.8f, 0.35f, 0.9f);
-        p.StartColorAlt = new Color(1f, 0.62f, 0.2f, 0.9f);
+        p.StartColor = new Color(1f, 0.72f, 0.3f, 0.55f);
+        p.StartColorAlt = new Color(1f, 0.5f, 0.15f, 0.5f);
         p.ColorOverLifetime = new ParticleGradient((0f, new Color(1f, 1f, 1f, 0.2f)), (0.12f, Color.White), (0.5f, new Color(1f, 0.55f, 0.3f, 0.8f)), (1f, new Color(0.5f, 0.12f, 0.05f, 0f)));
         p.GravityModifier = -0.25f;
         p.RateOverTime = 48f;
@@ -203,6 +203,6 @@ public sealed class LightningFlash : Behaviour, IEnableHandler, IUpdate
         v *= Strength;
         if (Light.IsAlive()) Light.Intensity = v;
         var settings = RenderWorld.Of(GameObject.runtime).Settings;
-        settings.Flash = MathF.Max(settings.Flash, Math.Clamp(v * 0.4f, 0f, 1f));
+        settings.Flash = Math.Clamp(v * 0.4f, 0f, 1f);
     }
 }

@@ -307,6 +307,7 @@ public sealed class ParticleSystem : Behaviour, IEnableHandler, ICloneNotified
             i++;
         }
         if (playing && emitting) EmitOverTime(dt, t, world);
+        else if (playing && count == 0) playing = false; // a finished cycle that has played out
         var b = Aabb.Empty;
         float maxSize = 0f;
         for (int i = 0; i < count; i++)

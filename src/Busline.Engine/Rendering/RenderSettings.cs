@@ -17,8 +17,8 @@ public sealed class RenderSettings
 
     /// <summary>Take the hemisphere ambient from the sky's "_AmbientSky" / "_AmbientGround".</summary>
     public bool AmbientFromSky { get; set; } = true;
-    public Color AmbientSkyColor { get; set; } = new(0.6f, 0.68f, 0.82f);
-    public Color AmbientGroundColor { get; set; } = new(0.38f, 0.35f, 0.3f);
+    public Color AmbientSkyColor { get; set; } = new(0.5f, 0.56f, 0.68f);
+    public Color AmbientGroundColor { get; set; } = new(0.3f, 0.28f, 0.24f);
 
     /// <summary>Multiplies the ambient light (0–4).</summary>
     public float AmbientIntensity

@@ -175,6 +175,26 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>
+    /// The view of a camera on a screen of <paramref name="aspect"/> (width over height): its
+    /// matrices, frustum and reach, the far plane cut to the quality's draw distance.
+    /// </summary>
+    public RenderView ViewOf(Camera camera, float aspect)
+    {
+        var t = camera.Transform;
+        var q = Quality;
+        float far = MathF.Min(camera.FarClipPlane, q.DrawDistance);
+        float near = MathF.Min(camera.NearClipPlane, far * 0.5f);
+        var view = CameraMath.View(t.Position, t.Rotation);
+        var proj = CameraMath.Perspective(camera.FieldOfView, aspect, near, far);
+        var vp = view * proj;
+        return new RenderView(t.Position, t.Forward, view, proj, vp, new ViewFrustum(vp), near, far, camera.CullingMask);
+    }
+
+    /// <summary>Collects what a view sees (see the other overload).</summary>
+    public void Collect(in RenderView view, DrawList opaque, DrawList? transparent)
+        => Collect(view.Frustum, view.Eye, view.Far, view.CullingMask, opaque, transparent);
+
     /// <summary>Brings static batches up to date; call once per frame before collecting.</summary>
     public void PrepareFrame() => Batches.Update(this);
 
@@ -289,6 +309,11 @@ public sealed class RenderWorld
         }
         particleSystems.EndIteration();
         float flash = Settings.Flash;
-        if (flash > 0) Settings.Flash = flash - dt * 4f;
+        if (flash > 0) Settings.Flash = flash < 0.002f ? 0f : flash * MathF.Exp(-dt * 8f);
     }
 }
+
+/// <summary>A camera's view for one frame: eye, matrices (row-vector convention), frustum, clip distances.</summary>
+public readonly record struct RenderView(
+    Vector3 Eye, Vector3 Forward, Matrix4x4 View, Matrix4x4 Projection, Matrix4x4 ViewProjection,
+    ViewFrustum Frustum, float Near, float Far, int CullingMask);

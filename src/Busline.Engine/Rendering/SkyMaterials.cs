@@ -43,8 +43,8 @@ public static class SkyMaterials
         if (id == SunColorId) return new Color(1f, 0.96f, 0.85f);
         if (id == CloudColorId) return Color.White;
         if (id == FogColorId) return new Color(0.72f, 0.83f, 0.93f);
-        if (id == AmbientSkyId) return new Color(0.62f, 0.7f, 0.85f);
-        if (id == AmbientGroundId) return new Color(0.36f, 0.33f, 0.28f);
+        if (id == AmbientSkyId) return new Color(0.5f, 0.56f, 0.68f);
+        if (id == AmbientGroundId) return new Color(0.3f, 0.28f, 0.24f);
         return Color.Clear;
     }
 
@@ -77,8 +77,8 @@ public static class SkyMaterials
         m.SetFloat(StarDensityId, 0f);
         m.SetFloat(MoonSizeId, 0f);
         m.SetColor(FogColorId, new Color(0.7f, 0.82f, 0.93f));
-        m.SetColor(AmbientSkyId, new Color(0.6f, 0.68f, 0.82f));
-        m.SetColor(AmbientGroundId, new Color(0.38f, 0.35f, 0.3f));
+        m.SetColor(AmbientSkyId, new Color(0.5f, 0.56f, 0.68f));
+        m.SetColor(AmbientGroundId, new Color(0.3f, 0.28f, 0.24f));
         return m;
     }
 

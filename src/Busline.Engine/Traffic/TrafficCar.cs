@@ -97,10 +97,13 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         {
             var other = cars[i];
             if (other == this || other.from < 0) continue;
+            var offset = other.Transform.Position - pos;
+            float near = look + Length + other.Length;
+            if (offset.LengthSquared() > near * near) continue; // too far to matter, along any path
             float d = PathDistanceTo(other, look + Length);
             if (d < 0f)
             {
-                var rel = other.Transform.Position - pos;
+                var rel = offset;
                 float ahead = Vector3.Dot(rel, fwd);
                 if (ahead <= 0f || ahead > look + Length) continue;
                 float side = MathF.Abs(Vector3.Dot(rel, Transform.Right));
@@ -138,7 +141,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         if (body != null && body.IsSimulated && body.IsKinematic)
         {
             body.MovePosition(p);
-            body.MoveRotation(rot);
+            if (MathF.Abs(Quaternion.Dot(rot, body.Rotation)) < 0.9999999f) body.MoveRotation(rot); // straight ahead needs no turn
         }
         else Transform.SetPositionAndRotation(p, rot);
     }

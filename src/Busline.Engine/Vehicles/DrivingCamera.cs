@@ -37,7 +37,10 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     public float RotationSmoothing = 3.5f;
 
     /// <summary>The third-person field of view at a standstill; it widens with speed up to <see cref="MaxFov"/>.</summary>
-    public float MinFov = 55f;
+    public float RestFov = 55f;
+
+    /// <summary>The narrowest third-person field of view the rig will use, degrees.</summary>
+    public float MinFov = 30f;
 
     public float MaxFov = 68f;
 
@@ -58,8 +61,14 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     /// <summary>How quickly the view eases back, per second.</summary>
     public float OrbitReturnRate = 2.5f;
 
-    /// <summary>Mouse button that drags the orbit (0 left, 1 right).</summary>
-    public int OrbitMouseButton = 0;
+    /// <summary>Mouse button that drags the orbit (0 left, 1 right); right by default, so the left button stays with the on-screen controls.</summary>
+    public int OrbitMouseButton = 1;
+
+    /// <summary>Pull the camera in front of walls and buildings between it and the target.</summary>
+    public bool AvoidObstacles = true;
+
+    /// <summary>Layers that block the view.</summary>
+    public int ObstacleMask = LayerMask.All;
 
     /// <summary>The view from the driver's seat (the target vehicle's cockpit point).</summary>
     public bool Cockpit { get; set; }
@@ -94,7 +103,7 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     {
         if (Transform.ChildCount == 0) _ = new GameObject("Pivot", Transform);
         if (Pivot.ChildCount == 0) _ = new GameObject("Camera", Pivot);
-        FieldOfView = MinFov;
+        FieldOfView = MathF.Max(MinFov, RestFov);
         if (target != null) Target = target;
     }
 
@@ -132,10 +141,37 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
                 Transform.Position = MathX.SmoothDamp(Transform.Position, pos, ref followVelocity, PositionSmoothing, MathF.Max(dt, 1e-4f));
                 Transform.Rotation = Quaternion.Slerp(Transform.Rotation, heading, 1f - MathF.Exp(-RotationSmoothing * dt));
             }
-            FieldOfView = MathX.Lerp(MinFov, MathF.Max(MinFov, MaxFov), speedKmh / MathF.Max(1f, FovSpeedKmh));
+            float rest = MathF.Max(MinFov, RestFov);
+            FieldOfView = MathX.Lerp(rest, MathF.Max(rest, MaxFov), speedKmh / MathF.Max(1f, FovSpeedKmh));
         }
         Pivot.LocalRotation = Quaternion.CreateFromYawPitchRoll(orbitYaw * MathX.Deg2Rad, orbitPitch * MathX.Deg2Rad, 0f);
         PlaceCamera(cockpit != null);
+        if (cockpit == null && AvoidObstacles) KeepInView(dt);
+    }
+
+    private Vector3 placedLocal;
+    private float pulledIn = 1f; // share of the follow distance in use
+
+    // Walls between the target and the camera pull the camera in at once; it eases out again. A
+    // camera that a script has moved (its pose is not the one the rig set) is left alone.
+    private void KeepInView(float dt)
+    {
+        var cam = CameraTransform;
+        if (cam.LocalPosition != placedLocal) return;
+        var look = new Vector3(0, LookHeight, 0);
+        var full = new Vector3(0, Height, Distance);
+        var from = Pivot.TransformPoint(look);
+        var to = Pivot.TransformPoint(full);
+        var dir = to - from;
+        float length = dir.Length();
+        if (length < 1e-3f) return;
+        float want = 1f;
+        var world = PhysicsWorld.Of(GameObject.runtime);
+        if (world.Raycast(from, dir, out var hit, length, ObstacleMask, QueryTriggers.Ignore, targetBody))
+            want = MathF.Max(0.1f, (hit.Distance - 0.4f) / length);
+        pulledIn = want < pulledIn ? want : MathX.MoveTowards(pulledIn, want, dt * 0.8f);
+        placedLocal = look + (full - look) * pulledIn;
+        cam.LocalPosition = placedLocal;
     }
 
     private void UpdateOrbit(InputState input, float dt)
@@ -188,6 +224,8 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
         var local = new Vector3(0, Height, Distance);
         var look = new Vector3(0, LookHeight, 0);
         cam.SetLocalPose(local, MathX.LookRotation(look - local, Vector3.UnitY));
+        placedLocal = local;
+        pulledIn = 1f;
     }
 
     /// <summary>Puts the camera straight behind the target at once (after a transport or a cut).</summary>

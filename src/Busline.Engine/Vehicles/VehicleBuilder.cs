@@ -4,7 +4,7 @@ using Busline.Engine.Physics;
 namespace Busline.Engine.Vehicles;
 
 /// <summary>Sizes of a vehicle to build, metres and kilograms.</summary>
-public sealed record VehicleSpec
+public sealed record VehicleDesign
 {
     public string Name { get; init; } = "Bus";
     public float MassKg { get; init; } = 11_000f;
@@ -30,55 +30,49 @@ public sealed record VehicleSpec
 public static class VehicleBuilder
 {
     /// <summary>A city bus: heavy, rear-wheel drive, soft springs.</summary>
-    public static VehicleSpec CityBus => new();
+    public static VehicleDesign CityBus => new();
 
     /// <summary>A small traffic car's sizes (used by traffic, which does not simulate wheels).</summary>
-    public static VehicleSpec Car => new()
+    public static VehicleDesign Car => new()
     {
         Name = "Car", MassKg = 1300f, BodySize = new Vector3(1.8f, 1.4f, 4.2f), BodyClearance = 0.25f,
         WheelRadius = 0.32f, TrackWidth = 1.55f, FrontAxleZ = -1.3f, RearAxleZ = 1.3f, CenterOfMassHeight = 0.55f,
         SuspensionDistance = 0.2f,
     };
 
-    public static VehicleController Build(VehicleSpec spec, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public static VehicleController Build(VehicleDesign design, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var rt = Runtime.Require();
         using var batch = rt.BatchCreation();
-        var root = new GameObject(spec.Name, parent);
+        var root = new GameObject(design.Name, parent);
         root.Transform.SetPositionAndRotation(position, rotation);
-        return BuildOnto(root, spec);
+        return Fill(design, root);
     }
 
-    /// <summary>
-    /// Builds the physical part onto an existing object, which becomes the vehicle's root (a
-    /// template root, for instance, so that every copy of the template is a whole vehicle).
-    /// </summary>
-    public static VehicleController BuildOnto(GameObject root, VehicleSpec spec)
+    /// <summary>Builds the vehicle as a template root (never awake; cloned with Instantiate).</summary>
+    public static VehicleController BuildTemplate(VehicleDesign design) => Fill(design, GameObject.CreateTemplate(design.Name));
+
+    private static VehicleController Fill(VehicleDesign design, GameObject root)
     {
-        ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
-        if (root.GetComponent<VehicleController>() != null)
-            throw new InvalidOperationException($"'{root.Name}' is already a vehicle.");
-        using var batch = Runtime.Require().BatchCreation();
         var body = new GameObject("Body", root.Transform);
-        body.Transform.LocalPosition = new Vector3(0, spec.BodyClearance + spec.BodySize.Y / 2f, 0);
-        body.AddComponent<BoxCollider>(c => { c.Size = spec.BodySize; c.Friction = 0.4f; });
+        body.Transform.LocalPosition = new Vector3(0, design.BodyClearance + design.BodySize.Y / 2f, 0);
+        body.AddComponent<BoxCollider>(c => { c.Size = design.BodySize; c.Friction = 0.4f; });
 
         var rb = root.AddComponent<Rigidbody>(r =>
         {
-            r.Mass = spec.MassKg;
-            r.CenterOfMass = new Vector3(0, spec.CenterOfMassHeight, (spec.FrontAxleZ + spec.RearAxleZ) * 0.5f * 0.2f);
+            r.Mass = design.MassKg;
+            r.CenterOfMass = new Vector3(0, design.CenterOfMassHeight, (design.FrontAxleZ + design.RearAxleZ) * 0.5f * 0.2f);
             r.AngularDrag = 0.4f;
             r.Drag = 0.01f;
         });
         _ = rb;
 
         var vc = root.AddComponent<VehicleController>();
-        float staticLoad = spec.MassKg * 9.81f / (spec.SecondRearAxleOffset > 0f ? 6f : 4f);
+        float staticLoad = design.MassKg * 9.81f / (design.SecondRearAxleOffset > 0f ? 6f : 4f);
         // Springs hold the weight about 40 % into their travel at the default setting.
         float spring = staticLoad / (0.4f * 0.3f);
         float damper = 2f * MathF.Sqrt(spring * staticLoad / 9.81f) * 0.45f;
-        float mountY = spec.WheelRadius + spec.SuspensionDistance * 0.6f;
+        float mountY = design.WheelRadius + design.SuspensionDistance * 0.6f;
 
         void AddWheel(string name, float x, float z, bool steers, bool drives, bool handbrake)
         {
@@ -86,8 +80,8 @@ public static class VehicleBuilder
             var w = new VehicleWheel
             {
                 Position = new Vector3(x, mountY, z),
-                Radius = spec.WheelRadius,
-                SuspensionDistance = spec.SuspensionDistance,
+                Radius = design.WheelRadius,
+                SuspensionDistance = design.SuspensionDistance,
                 Spring = spring,
                 Damper = damper,
                 Steers = steers,
@@ -99,15 +93,15 @@ public static class VehicleBuilder
             vc.Wheels.Add(w);
         }
 
-        float half = spec.TrackWidth / 2f;
-        AddWheel("Wheel FL", -half, spec.FrontAxleZ, true, false, false);
-        AddWheel("Wheel FR", half, spec.FrontAxleZ, true, false, false);
-        AddWheel("Wheel RL", -half, spec.RearAxleZ, false, true, true);
-        AddWheel("Wheel RR", half, spec.RearAxleZ, false, true, true);
-        if (spec.SecondRearAxleOffset > 0f)
+        float half = design.TrackWidth / 2f;
+        AddWheel("Wheel FL", -half, design.FrontAxleZ, true, false, false);
+        AddWheel("Wheel FR", half, design.FrontAxleZ, true, false, false);
+        AddWheel("Wheel RL", -half, design.RearAxleZ, false, true, true);
+        AddWheel("Wheel RR", half, design.RearAxleZ, false, true, true);
+        if (design.SecondRearAxleOffset > 0f)
         {
-            AddWheel("Wheel RL2", -half, spec.RearAxleZ + spec.SecondRearAxleOffset, false, false, true);
-            AddWheel("Wheel RR2", half, spec.RearAxleZ + spec.SecondRearAxleOffset, false, false, true);
+            AddWheel("Wheel RL2", -half, design.RearAxleZ + design.SecondRearAxleOffset, false, false, true);
+            AddWheel("Wheel RR2", half, design.RearAxleZ + design.SecondRearAxleOffset, false, false, true);
         }
 
         var lights = new GameObject("Lights", root.Transform);
@@ -117,15 +111,15 @@ public static class VehicleBuilder
             h.Transform.LocalPosition = local;
             return h;
         }
-        float front = -spec.BodySize.Z / 2f - 0.05f, back = spec.BodySize.Z / 2f + 0.05f;
-        float lampY = spec.BodyClearance + 0.5f;
+        float front = -design.BodySize.Z / 2f - 0.05f, back = design.BodySize.Z / 2f + 0.05f;
+        float lampY = design.BodyClearance + 0.5f;
         vc.LowBeamLights.Add(Holder("Low Beam", new Vector3(0, lampY, front)));
         vc.HighBeamLights.Add(Holder("High Beam", new Vector3(0, lampY + 0.1f, front)));
         vc.BrakeLights.Add(Holder("Brake Lights", new Vector3(0, lampY, back)));
         vc.ReverseLights.Add(Holder("Reverse Lights", new Vector3(0, lampY - 0.1f, back)));
 
         var cockpit = new GameObject("Cockpit", root.Transform);
-        cockpit.Transform.LocalPosition = new Vector3(-0.55f, spec.BodyClearance + 1.9f, -spec.BodySize.Z / 2f + 1.1f);
+        cockpit.Transform.LocalPosition = new Vector3(-0.55f, design.BodyClearance + 1.9f, -design.BodySize.Z / 2f + 1.1f);
         vc.CockpitPoint = cockpit.Transform;
         return vc;
     }

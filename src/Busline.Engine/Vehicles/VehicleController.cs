@@ -168,12 +168,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
             return;
         }
         rb.ContinuousCollision = true;
-        var problem = Engine.Validate();
-        if (problem != null)
-        {
-            Log.Error($"Vehicle '{Name}': {problem}; the default engine is used.");
-            Engine = new VehicleEngine();
-        }
+        CheckEngine();
         if (Wheels.Count is not (4 or 6)) Log.Error($"Vehicle '{Name}' has {Wheels.Count} wheels; 4 or 6 are expected.");
         rpm = Engine.IdleRpm;
         SetAll(LowBeamLights, lowBeam);
@@ -260,9 +255,24 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
 
     // ---- physics -----------------------------------------------------------------------------
 
+    // An engine swapped in by code is checked once, the first step it drives.
+    private void CheckEngine()
+    {
+        var problem = Engine == null ? "there is no engine" : Engine.Validate();
+        if (problem != null)
+        {
+            Log.Error($"Vehicle '{Name}': {problem}; the default engine is used.");
+            Engine = new VehicleEngine();
+        }
+        checkedEngine = Engine;
+    }
+
+    private VehicleEngine? checkedEngine;
+
     public void FixedUpdate()
     {
         if (rb == null || !rb.IsSimulated) return;
+        if (!ReferenceEquals(Engine, checkedEngine)) CheckEngine();
         float dt = Time.FixedDeltaTime;
         if (UseExternalInput) ReadInput();
         var world = PhysicsWorld.Of(GameObject.runtime);
@@ -335,10 +345,19 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         float massPerWheel = rb.Mass / MathF.Max(1, Wheels.Count);
 
         // Suspension first, so the loads are known.
+        if (groundNormals.Length < Wheels.Count) groundNormals = new Vector3[Wheels.Count];
         int grounded = 0;
         for (int i = 0; i < Wheels.Count; i++)
         {
             var w = Wheels[i];
+            // Tuning may write anything; out-of-range values are held to what a wheel can be.
+            w.Radius = Math.Clamp(float.IsFinite(w.Radius) ? w.Radius : 0.5f, 0.05f, 3f);
+            w.SuspensionDistance = Math.Clamp(float.IsFinite(w.SuspensionDistance) ? w.SuspensionDistance : 0.3f, 0.02f, 2f);
+            w.Spring = float.IsFinite(w.Spring) ? MathF.Max(0f, w.Spring) : 0f;
+            w.Damper = float.IsFinite(w.Damper) ? MathF.Max(0f, w.Damper) : 0f;
+            w.Offset = float.IsFinite(w.Offset) ? Math.Clamp(w.Offset, -1f, 1f) : 0f;
+            w.CamberDeg = float.IsFinite(w.CamberDeg) ? Math.Clamp(w.CamberDeg, -45f, 45f) : 0f;
+            w.Grip = float.IsFinite(w.Grip) ? Math.Clamp(w.Grip, 0f, 3f) : 1f;
             var mount = pos + Vector3.Transform(w.MountPoint, rot);
             float reach = w.SuspensionDistance + w.Radius;
             w.lastCompression = w.Compression;
@@ -438,7 +457,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         SetAll(ReverseLights, gear < 0);
     }
 
-    private readonly Vector3[] groundNormals = new Vector3[8];
+    private Vector3[] groundNormals = new Vector3[6];
 
     private float DrivenRadius()
     {

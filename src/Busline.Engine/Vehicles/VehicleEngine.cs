@@ -10,7 +10,7 @@ public sealed class VehicleEngine
     public float IdleRpm = 700f;
     public float MaxRpm = 2600f;
     public float[] CurveRpm = [700f, 1100f, 1400f, 1900f, 2300f, 2600f];
-    public float[] CurveTorque = [650f, 1050f, 1150f, 1100f, 900f, 650f];
+    public float[] CurveTorque = [750f, 1200f, 1300f, 1250f, 1000f, 700f];
     /// <summary>Forward gear ratios, first gear first.</summary>
     public float[] GearRatios = [3.4f, 1.9f, 1.3f, 1.0f, 0.76f];
     public float ReverseRatio = 3.6f;

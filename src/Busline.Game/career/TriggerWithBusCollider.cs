@@ -1,13 +1,71 @@
+using System.Collections;
 using Busline.Engine;
+using Busline.Engine.Animation;
+using Busline.Engine.Audio;
+using Busline.Engine.Physics;
+using Busline.Engine.Vehicles;
 
 namespace Busline.Game;
 
-/// <summary>On the bus: reacts when the walking driver (tagged "GetIn") reaches it and boards.</summary>
-public sealed class TriggerWithBusCollider : Behaviour
+/// <summary>
+/// On the bus: when the walking driver reaches it, the driver vanishes into the bus, the door
+/// opens and the start-of-level sequence (or, in free driving, the boarding sequence) begins.
+/// </summary>
+public sealed class TriggerWithBusCollider : Behaviour, IAwake, ITriggerEnterHandler
 {
-    /// <summary>The player's bus, taken when the free-driving boarding starts.</summary>
     public BusController? BC;
-
-    /// <summary>Rain effect attached to the bus, shown in rain weather.</summary>
     public GameObject? rainObject;
+
+    private static readonly WaitForSeconds Wait01 = new(0.1f);
+    private static readonly WaitForSeconds Wait3 = new(3f);
+
+    public void Awake()
+    {
+        if (PlayerPrefsHandler.SkyboxSelected == 2 && rainObject.IsAlive()) rainObject.SetActive(true);
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var driver = other.GameObject;
+        if (!driver.CompareTag("GetIn")) return;
+        int mode = PlayerPrefsHandler.SelectedEnvironment;
+        if (mode != -1) GameObjectsContainer.Instance?.currentLevelController_Script?.LetDriveGetReady();
+        if (driver.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        var joystick = UiObjectsContainer.Instance?.invectorJoyStick;
+        if (joystick.IsAlive()) joystick.Transform.Position = System.Numerics.Vector3.Zero;
+        driver.SetActive(false);
+        GetComponent<BusController>()?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime("busDoorOpen", 0.01f);
+        if (mode == -1) StartCoroutine(startEnv());
+    }
+
+    /// <summary>Free driving's boarding: the bus waits for the driver to sit down, then the drive begins.</summary>
+    private IEnumerator startEnv()
+    {
+        var objects = GameObjectsContainer.Instance;
+        BC = objects?.playerGameObject?.GetComponent<BusController>();
+        var state = GameStateHandler.Instance;
+        if (state != null) state.getOn = true;
+        var body = objects?.playerGameObject?.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = true;
+        yield return Wait01;
+        yield return Wait3;
+        if (PlayerPrefsHandler.CarSelected == 7) yield return Wait3;
+        BC?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime("busDoorClose", 0.01f);
+        if (body != null) body.IsKinematic = false;
+        var rcc = objects?.rccCamera;
+        if (rcc.IsAlive())
+        {
+            rcc.SetActive(true);
+            if (rcc.GetComponent<DrivingCamera>() is { } cam)
+            {
+                cam.Distance = 22f;
+                cam.Height = 5f;
+            }
+            SoundPlayer.PlayEffect("letsGo");
+            if (rcc.Transform.ChildCount > 0 && rcc.Transform.GetChild(0).GameObject.GetComponentInChildren<AudioListener>(includeInactive: true) is { } listener)
+                listener.Enabled = true;
+        }
+        else SoundPlayer.PlayEffect("letsGo");
+        if (state != null) state.getOn = false;
+    }
 }

@@ -11,13 +11,8 @@ public static class GameScenes
 
     public static void Register(SceneRegistry scenes)
     {
-        scenes.Register(Boot, 0, BuildBoot);
-        scenes.Register(MainMenu, 1, _ => { });
-        scenes.Register(Gameplay, 2, _ => { });
-    }
-
-    private static void BuildBoot(Scene scene)
-    {
-        Log.Info("Busline started");
+        scenes.Register(Boot, 0, Content.BootScene.Build);
+        scenes.Register(MainMenu, 1, Content.MenuScene.Build);
+        scenes.Register(Gameplay, 2, Content.GameplayScene.Build);
     }
 }

@@ -34,6 +34,14 @@ public static class PlayerPrefsHandler
     public static readonly string CurrentQualitySettingsKey = "CurrentQualitySettings";
     public static readonly string MusicVolumeKey = "MM_GP_Volume";
 
+    /// <summary>
+    /// The music volume to apply when a scene starts: the last one applied through the sound player,
+    /// or, on a fresh install where none has been applied yet, the settings slider's (0.8 by default)
+    /// rather than silence.
+    /// </summary>
+    public static float StoredMusicVolume
+        => PlayerPrefs.HasKey(MusicVolumeKey) ? PlayerPrefs.GetFloat(MusicVolumeKey, 0f) : PlayerPrefs.GetFloat(CurrentVolumeKey, 0.8f);
+
     /// <summary>Prefix followed by the integer's ordinary decimal text.</summary>
     public static string Key(string prefix, int a) => prefix + a.ToString(CultureInfo.InvariantCulture);
 

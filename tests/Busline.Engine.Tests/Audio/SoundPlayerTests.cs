@@ -111,6 +111,22 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Stopping_with_an_output_fades_over_one_block_instead_of_cutting()
+    {
+        Audio.HasOutput = true;
+        SoundPlayer.PlayMusic("mainMenu");
+        var buffer = new float[2 * 1024];
+        Audio.Render(buffer, 1024);
+        SoundPlayer.StopMusic();
+        Assert.False(SoundPlayer.IsPlaying("mainMenu"));
+        Audio.Render(buffer, 1024);
+        float tail = MathF.Abs(buffer[^2]) + MathF.Abs(buffer[^1]);
+        Assert.True(tail < 0.01f, $"the block ends at {tail}");
+        Audio.Render(buffer, 1024);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(1.001f)]
@@ -188,6 +204,22 @@ public sealed class AudioSourceTests : IDisposable
         float left = 0, right = 0;
         for (int i = 0; i < 2048; i++) { left += MathF.Abs(buffer[2 * i]); right += MathF.Abs(buffer[2 * i + 1]); }
         Assert.True(right > left * 5f, "a source to the right is heard on the right");
+    }
+
+    [Fact]
+    public void Frames_with_moving_positional_sources_allocate_nothing()
+    {
+        var hum = Hum(new Vector3(3, 0, 0));
+        new GameObject("ears").AddComponent<AudioListener>();
+        host.StepFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            hum.Transform.Position = new Vector3(3 + i * 0.1f, 0, 0);
+            hum.Pitch = 1f + i * 0.005f;
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

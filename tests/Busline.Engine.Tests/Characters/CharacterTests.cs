@@ -142,3 +142,40 @@ public class CharacterTests
         _ = foot;
     }
 }
+
+public class BoardingTests
+{
+    private sealed class DoorWatcher : Behaviour, ITriggerEnterHandler
+    {
+        public readonly List<string> Boarded = new();
+        public void OnTriggerEnter(Collider other)
+        {
+            if (other.CompareTag("GetIn")) Boarded.Add(other.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_walking_driver_reaching_a_parked_bus_is_reported_at_its_door(bool kinematicBus)
+    {
+        using var host = new HeadlessHost();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(100, 1, 100); c.Walkable = true; });
+        var bus = Busline.Engine.Vehicles.VehicleBuilder.Build(Busline.Engine.Vehicles.VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        bus.UseExternalInput = true;
+        var door = new GameObject("Door Trigger", bus.Transform);
+        door.Transform.LocalPosition = new Vector3(1.6f, 1f, -4f);
+        door.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1f, 2f, 1.5f); c.IsTrigger = true; });
+        var watcher = bus.GameObject.AddComponent<DoorWatcher>();
+        var driver = CharacterRig.Build("Driver", new Vector3(8, 0, -4), Quaternion.Identity);
+        driver.Tag = "GetIn";
+        host.RunSeconds(2f);
+        bus.Body!.IsKinematic = kinematicBus;
+        var foot = driver.AddComponent<OnFootController>(f => f.Joystick = new Vector2(-1, 0));
+        host.RunUntil(() => watcher.Boarded.Count > 0, 6f);
+        Assert.Equal(["Driver"], watcher.Boarded);
+        _ = foot;
+    }
+}

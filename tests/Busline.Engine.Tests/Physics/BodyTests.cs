@@ -78,6 +78,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_carried_by_a_moving_body_travels_with_it()
+    {
+        using var host = new HeadlessHost();
+        var bus = Box("Bus", Vector3.Zero, new Vector3(2, 2, 10));
+        var busBody = bus.GetComponent<Rigidbody>()!;
+        busBody.UseGravity = false;
+        var passenger = Box("Passenger", new Vector3(20, 0, 0), new Vector3(0.5f, 1.8f, 0.5f), kinematic: true, trigger: true);
+        host.StepFrames(2);
+        passenger.Transform.SetParent(bus.Transform, worldPositionStays: false);
+        passenger.Transform.LocalPosition = new Vector3(0, 0, 3);
+        busBody.Velocity = new Vector3(5, 0, 0);
+        host.RunSeconds(2f);
+        // The carried body follows its carrier one step behind (0.1 m at 5 m/s).
+        var rb = passenger.GetComponent<Rigidbody>()!;
+        var gap = Vector3.Distance(bus.Transform.Position + new Vector3(0, 0, 3), rb.WorldCenterOfMass);
+        Assert.True(gap < 0.15f, $"{gap:F3} m behind");
+    }
+
+    [Fact]
     public void Rotation_locks_keep_a_body_from_turning()
     {
         using var host = new HeadlessHost();
@@ -138,5 +157,98 @@ public class BodyTests
         Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(4f, b.Transform.Position.X, 1);
         Assert.Equal(3, PhysicsWorld.Of(host.Runtime).StaticColliderCount + PhysicsWorld.Of(host.Runtime).BodyCount);
+    }
+}
+
+public class ColliderShapeTests
+{
+    [Theory]
+    [InlineData(CapsuleAxis.Y, 0.6f, 2f, 0.6f)]
+    [InlineData(CapsuleAxis.Z, 0.6f, 0.6f, 2f)]
+    [InlineData(CapsuleAxis.X, 2f, 0.6f, 0.6f)]
+    public void A_capsule_lies_along_its_axis(CapsuleAxis axis, float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Figure");
+        var capsule = go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 2f; });
+        capsule.Axis = axis;
+        var (min, max) = capsule.Bounds;
+        var size = max - min;
+        Assert.Equal(x, size.X, 1);
+        Assert.Equal(y, size.Y, 1);
+        Assert.Equal(z, size.Z, 1);
+    }
+
+    [Fact]
+    public void Object_scale_scales_the_shapes_and_a_child_collider_sits_at_its_place_on_the_body()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Crate");
+        go.Transform.LocalScale = new Vector3(2, 1, 3);
+        var box = go.AddComponent<BoxCollider>();
+        var (min, max) = box.Bounds;
+        Assert.Equal(new Vector3(2, 1, 3), max - min);
+
+        var car = new GameObject("Car");
+        car.Transform.Position = new Vector3(5, 0, 0);
+        car.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        var bumper = new GameObject("Bumper", car.Transform);
+        bumper.Transform.LocalPosition = new Vector3(0, 0, -2);
+        var sphere = bumper.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        Assert.Same(car.GetComponent<Rigidbody>(), sphere.AttachedRigidbody);
+        var (smin, smax) = sphere.Bounds;
+        Assert.True(Vector3.Distance((smin + smax) / 2f, new Vector3(5, 0, -2)) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_static_triangle_mesh_is_ground_and_a_bad_mesh_is_refused()
+    {
+        using var host = new HeadlessHost();
+        var floor = new GameObject("Floor").AddComponent<MeshCollider>();
+        floor.SetMesh([new(-10, 0, -10), new(10, 0, -10), new(10, 0, 10), new(-10, 0, 10)], [0, 2, 1, 0, 3, 2]);
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        ball.AddComponent<Rigidbody>();
+        host.RunSeconds(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+
+        floor.SetMesh([Vector3.Zero], [0, 1, 2]);
+        Assert.Contains(host.Log.Errors, e => e.Contains("outside the 1 vertices"));
+        Assert.Equal(4, floor.Vertices.Length);
+    }
+}
+
+public class InterpolationTests
+{
+    private sealed class Reader : Behaviour, IUpdate
+    {
+        public Rigidbody? Body;
+        public float WorstGap;
+        public void Update() => WorstGap = MathF.Max(WorstGap, Vector3.Distance(Transform.Position, Body!.Position));
+    }
+
+    [Fact]
+    public void Drawing_sees_the_interpolated_pose_and_behaviours_the_simulated_one()
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Of(host.Runtime);
+        world.DrawInterpolated = true;
+        var puck = PhysicsFixtures.Box("Puck", Vector3.Zero, Vector3.One);
+        var rb = puck.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Drag = 0f;
+        var reader = puck.AddComponent<Reader>(r => r.Body = rb);
+        host.StepFrames(3, 0.03f);
+        rb.Velocity = new Vector3(10, 0, 0);
+        var drawn = new List<(float X, float Expected, float Sim)>();
+        host.Runtime.AddPhaseHandler(FramePhase.Render, 0, () =>
+            drawn.Add((puck.Transform.Position.X, rb.InterpolatedPosition.X, rb.Position.X)));
+        host.StepFrames(40, 0.03f); // 30 ms frames against 20 ms steps: the alpha keeps changing
+        Assert.All(drawn, d => Assert.Equal(d.Expected, d.X, 4));
+        Assert.Contains(drawn, d => MathF.Abs(d.X - d.Sim) > 0.02f); // drawn between steps, not at them
+        Assert.True(reader.WorstGap < 1e-4f, $"behaviours saw the drawn pose ({reader.WorstGap})");
+        // Each drawn frame lies behind the simulation by less than one step.
+        Assert.All(drawn, d => Assert.InRange(d.Sim - d.X, -1e-4f, 10f * 0.02f + 1e-4f));
     }
 }

@@ -213,4 +213,33 @@ public class ContactTests
     {
         public void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
+
+    private sealed class Driver : Behaviour, IFixedUpdate
+    {
+        public Vector3 Velocity;
+        public float SpinDegPerSecond;
+        public void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            float dt = Time.FixedDeltaTime;
+            rb.MovePosition(rb.Position + Velocity * dt);
+            if (SpinDegPerSecond != 0f)
+                rb.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, SpinDegPerSecond * dt * MathX.Deg2Rad) * rb.Rotation);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 15f, 0f, 1)]     // drives straight in from 50 m away
+    [InlineData(3.5f, 15f, 0f, 0)]   // passes 3.5 m beside it: close, but never in
+    [InlineData(0f, 0f, 90f, 1)]     // a long bar turning on the spot sweeps into it
+    public void A_kinematic_body_meets_a_static_trigger_it_reaches_from_afar_exactly_when_it_does(float sideOffset, float speed, float spin, int expected)
+    {
+        using var host = new HeadlessHost();
+        var (_, log) = spin == 0f ? Gate(new Vector3(0, 0, -50), new Vector3(2, 2, 2)) : Gate(new Vector3(12, 0, 0), new Vector3(1, 1, 1));
+        var car = Box("Car", new Vector3(sideOffset, 0, 0), spin == 0f ? new Vector3(1.8f, 1.4f, 4.4f) : new Vector3(0.3f, 0.3f, 30f), kinematic: true);
+        car.AddComponent<Driver>(d => { d.Velocity = new Vector3(0, 0, -speed); d.SpinDegPerSecond = spin; });
+        host.RunSeconds(spin == 0f ? 6f : 2f);
+        Assert.Equal(expected, log.TriggerEnters);
+        if (spin == 0f) Assert.Equal(expected, log.TriggerExits);
+    }
 }

@@ -81,4 +81,29 @@ public class QueryTests
         Assert.True(lines.Lines.Count > 24);
         Assert.Contains(lines.Lines, l => l.Color.R > 0.9f && l.Color.G < 0.3f); // a contact mark
     }
+
+    [Fact]
+    public void A_static_collider_moved_by_code_or_by_its_parent_is_found_where_its_transform_is()
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("Holder");
+        var sign = Box("Sign", new Vector3(0, 0, -5), Vector3.One, body: false);
+        sign.Transform.SetParent(holder.Transform);
+        var world = PhysicsWorld.Of(host.Runtime);
+        host.StepFrames(1);
+        Assert.True(world.Raycast(new Vector3(0, 0, 0), -Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(4.5f, hit.Distance, 2);
+
+        sign.Transform.Position = new Vector3(0, 0, -8);
+        host.StepFrames(1);
+        Assert.True(world.Raycast(new Vector3(0, 0, 0), -Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(7.5f, hit.Distance, 2);
+
+        holder.Transform.Position = new Vector3(10, 0, 0);
+        holder.Transform.Position = new Vector3(20, 0, 0); // twice before a step: the last pose counts
+        host.StepFrames(1);
+        Assert.False(world.Raycast(new Vector3(0, 0, 0), -Vector3.UnitZ, out _, 20f));
+        Assert.True(world.Raycast(new Vector3(20, 0, 0), -Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(7.5f, hit.Distance, 2);
+    }
 }

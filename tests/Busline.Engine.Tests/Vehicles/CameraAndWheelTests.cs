@@ -1,3 +1,4 @@
+using Busline.Engine.Physics;
 using System.Numerics;
 using Busline.Engine.Vehicles;
 using static Busline.Engine.Tests.Vehicles.VehicleFixtures;
@@ -35,16 +36,19 @@ public class CameraAndWheelTests
     }
 
     [Fact]
-    public void The_field_of_view_starts_at_the_minimum_and_widens_with_speed()
+    public void The_field_of_view_rests_at_its_standstill_value_never_below_the_minimum_and_widens_with_speed()
     {
         using var host = new HeadlessHost();
         var bus = FlatRoadBus(host);
         var cam = Rig(bus);
         cam.MinFov = 17.4f;
         host.StepFrames(2);
-        Assert.InRange(cam.FieldOfView, 17.4f, 17.6f);
+        Assert.InRange(cam.FieldOfView, cam.RestFov - 0.1f, cam.RestFov + 0.1f);
         AccelerateTo(host, bus, 50f);
-        Assert.True(cam.FieldOfView > 17.4f);
+        Assert.True(cam.FieldOfView > cam.RestFov);
+        cam.RestFov = 10f;
+        host.StepFrames(2);
+        Assert.True(cam.FieldOfView >= 17.4f, "the minimum is a floor");
     }
 
     [Fact]
@@ -55,7 +59,7 @@ public class CameraAndWheelTests
         var cam = Rig(bus);
         var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetMousePosition(new Vector2(500, 500));
-        input.SetMouseButton(0, true);
+        input.SetMouseButton(cam.OrbitMouseButton, true);
         host.Step();
         for (int i = 0; i < 10; i++)
         {
@@ -65,7 +69,7 @@ public class CameraAndWheelTests
         }
         Assert.True(MathF.Abs(cam.OrbitYawDeg) > 40f);
         input.BeginFrame();
-        input.SetMouseButton(0, false);
+        input.SetMouseButton(cam.OrbitMouseButton, false);
         host.RunRealSeconds(4f);
         Assert.True(MathF.Abs(cam.OrbitYawDeg) < 2f);
     }
@@ -135,5 +139,26 @@ public class CameraAndWheelTests
         host.RunRealSeconds(1f);
         Assert.Equal(0f, wheel.AngleDeg);
         Assert.Equal(0f, bus.SteerInput);
+    }
+
+    [Fact]
+    public void A_wall_behind_the_bus_pulls_the_camera_in_and_it_eases_out_when_the_wall_goes()
+    {
+        using var host = new HeadlessHost();
+        var bus = FlatRoadBus(host);
+        bus.Body!.IsKinematic = true;
+        var cam = Rig(bus);
+        host.StepFrames(5);
+        float Gap() => Vector3.Distance(cam.CameraTransform.Position, bus.Transform.Position + new Vector3(0, cam.LookHeight, 0));
+        float free = Gap();
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0, 3, 9);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 6, 0.5f));
+        host.StepFrames(3);
+        float blocked = Gap();
+        Assert.True(blocked < 9f, $"in front of the wall ({blocked:F1} m, free {free:F1} m)");
+        EngineObject.Destroy(wall);
+        host.RunRealSeconds(3f);
+        Assert.Equal(free, Gap(), 1);
     }
 }

@@ -7,12 +7,12 @@ namespace Busline.Engine.Tests.Vehicles;
 internal static class VehicleFixtures
 {
     /// <summary>A long flat road and a city bus on it facing −Z, driven by the test.</summary>
-    public static VehicleController FlatRoadBus(HeadlessHost host, VehicleSpec? spec = null)
+    public static VehicleController FlatRoadBus(HeadlessHost host, VehicleDesign? design = null)
     {
         var ground = new GameObject("Road");
         ground.Transform.Position = new Vector3(0, -0.5f, -900f);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(400f, 1f, 2000f); c.Walkable = true; });
-        var bus = VehicleBuilder.Build(spec ?? VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        var bus = VehicleBuilder.Build(design ?? VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
         bus.UseExternalInput = true;
         host.RunSeconds(1.5f); // settle on the springs
         return bus;

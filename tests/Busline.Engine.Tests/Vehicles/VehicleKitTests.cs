@@ -289,3 +289,86 @@ public class VehicleKitTests
         Assert.InRange(bus.SpeedKmh, 30f, 37f);
     }
 }
+
+public class VehicleTemplateTests
+{
+    [Fact]
+    public void A_tuned_bus_template_clones_with_its_settings_and_its_own_wheels()
+    {
+        using var host = new HeadlessHost();
+        var road = new GameObject("Road");
+        road.Transform.Position = new Vector3(0, -0.5f, 0);
+        road.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+        var templates = GameObject.CreateTemplate("Buses");
+        var template = VehicleBuilder.Build(VehicleBuilder.CityBus, Vector3.Zero, Quaternion.Identity, templates.Transform);
+        foreach (var w in template.Wheels) { w.SuspensionDistance = 0.4f; w.Offset = 0.1f; w.CamberDeg = -5f; }
+
+        var a = EngineObject.Instantiate(template, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template, new Vector3(10, 0.5f, 0), Quaternion.Identity);
+        Assert.Equal(0.4f, a.Wheels[0].SuspensionDistance);
+        Assert.NotSame(template.Wheels[0], a.Wheels[0]);
+        Assert.True(a.Wheels[0].Visual!.IsChildOf(a.Transform), "the wheel's drawn object is the clone's own");
+        a.Wheels[0].SuspensionDistance = 0.2f;
+        Assert.Equal(0.4f, b.Wheels[0].SuspensionDistance);
+        Assert.Equal(0.4f, template.Wheels[0].SuspensionDistance);
+
+        a.UseExternalInput = b.UseExternalInput = true;
+        a.ExternalThrottle = 1f;
+        host.RunSeconds(5f);
+        Assert.True(a.SpeedKmh > 10f && b.SpeedKmh < 1f, "each clone drives on its own");
+        Assert.Equal(4, b.GroundedWheels);
+    }
+
+    [Fact]
+    public void The_handbrake_holds_the_bus_on_a_slope_where_it_would_roll()
+    {
+        float Roll(bool handbrake)
+        {
+            using var host = new HeadlessHost();
+            var slope = new GameObject("Slope");
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 8f * MathX.Deg2Rad);
+            slope.Transform.Rotation = tilt;
+            slope.AddComponent<BoxCollider>(c => c.Size = new Vector3(40, 1, 200));
+            var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, Vector3.Transform(new Vector3(0, 0.8f, 0), tilt), tilt);
+            bus.UseExternalInput = true;
+            bus.ExternalHandbrake = handbrake;
+            host.RunSeconds(1.5f);
+            var from = bus.Transform.Position;
+            host.RunSeconds(4f);
+            return Vector3.Distance(from, bus.Transform.Position);
+        }
+        Assert.True(Roll(true) < 0.2f, "held");
+        Assert.True(Roll(false) > 2f, "rolls");
+    }
+}
+
+public class VehicleBadInputTests
+{
+    [Fact]
+    public void Nonsense_wheel_and_engine_settings_are_held_in_range_and_nothing_breaks()
+    {
+        using var host = new HeadlessHost();
+        var road = new GameObject("Road");
+        road.Transform.Position = new Vector3(0, -0.5f, 0);
+        road.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        bus.Engine = new VehicleEngine { GearRatios = [] };
+        bus.UseExternalInput = true;
+        bus.Wheels[0].SuspensionDistance = float.NaN;
+        bus.Wheels[1].Radius = -3f;
+        bus.Wheels[2].Spring = float.PositiveInfinity;
+        bus.ExternalThrottle = 1f;
+        host.RunSeconds(3f);
+        Assert.True(float.IsFinite(bus.Transform.Position.Y) && bus.Transform.Position.Y > -1f);
+        Assert.InRange(bus.Wheels[0].SuspensionDistance, 0.02f, 2f);
+        Assert.Equal(0.05f, bus.Wheels[1].Radius);
+        Assert.Single(host.Log.Errors, e => e.Contains("at least one forward gear"));
+
+        // Seven wheels: a message, and it still runs.
+        bus.Wheels.Add(bus.Wheels[0].Clone());
+        bus.Wheels.Add(bus.Wheels[0].Clone());
+        bus.Wheels.Add(bus.Wheels[0].Clone());
+        host.RunSeconds(1f);
+        Assert.True(float.IsFinite(bus.SpeedKmh));
+    }
+}

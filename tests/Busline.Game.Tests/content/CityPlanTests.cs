@@ -118,6 +118,19 @@ public sealed class RoutePlannerTests
     }
 
     [Fact]
+    public void A_loaded_vehicle_leaves_the_yard_on_the_lanes_and_traffic_stays_out_of_it()
+    {
+        Plan.TryGetAnchor("yard.loading", out var load);
+        Plan.TryGetAnchor("stop.village", out var village);
+        var from = load.Position + load.Forward * 25f;
+        var path = RoutePlanner.Plan(Plan, from, load.Forward, village.Position, village.Forward);
+        Assert.NotNull(path);
+        for (int i = 1; i < path!.Count; i++)
+            Assert.True(Plan.SurfaceClearance(Vector3.Lerp(path[i - 1], path[i], 0.5f)) > 1f, $"the way out of the yard leaves the road near {path[i]}");
+        Assert.All(Plan.Lanes.Where(l => l.Edge >= 0 && Plan.Edges[l.Edge].Name.StartsWith("yard.", StringComparison.Ordinal)), l => Assert.True(l.NoTraffic));
+    }
+
+    [Fact]
     public void Nearest_lane_respects_direction()
     {
         Plan.TryGetAnchor("stop.market", out var a);

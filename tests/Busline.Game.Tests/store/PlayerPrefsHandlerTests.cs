@@ -113,3 +113,19 @@ public sealed class PlayerPrefsHandlerTests : IDisposable
         Assert.Equal(1, PlayerPrefsHandler.GetSelectedUnlockedLevelWRTEnvFunc(0));
     }
 }
+
+public sealed class MusicVolumeTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_fresh_install_plays_music_at_the_sliders_default_not_silently()
+    {
+        Assert.Equal(0.8f, PlayerPrefsHandler.StoredMusicVolume);
+        PlayerPrefs.SetFloat("CurrentVolume", 0.5f);
+        Assert.Equal(0.5f, PlayerPrefsHandler.StoredMusicVolume);
+        PlayerPrefs.SetFloat("MM_GP_Volume", 0f);
+        Assert.Equal(0f, PlayerPrefsHandler.StoredMusicVolume);
+    }
+}

@@ -6,24 +6,20 @@ namespace Busline.Engine.UI;
 public readonly record struct GlyphSprite(int Page, int X, int Y, int Width, int Height, int Left, int Top);
 
 /// <summary>
-/// A TrueType font with its glyph atlas. Measurement uses the font's own advance widths and
-/// kerning, so it is the same headless and in the window. Glyphs are rasterised on first use at
-/// each whole pixel size into 1024 × 1024 atlas pages (engine textures the drawer uploads); a
-/// glyph already drawn costs nothing.
+/// A TrueType font and its glyphs. Measurement uses the font's own advance widths and kerning,
+/// so it is the same headless and in the window. Glyphs are rasterised on first use at each
+/// whole pixel size into the shared <see cref="UiAtlas"/> pages (engine textures the drawer
+/// uploads); a glyph already drawn costs nothing.
 /// </summary>
 public sealed class FontAsset : Asset
 {
-    public const int PageSize = 1024;
     public const int MaxPixelSize = 256;
 
     private readonly TrueTypeFont font;
     private readonly Dictionary<long, GlyphSprite> sprites = new();
-    private readonly List<Texture> pages = new();
     private readonly GlyphRasterizer rasterizer = new();
     private readonly object gate = new();
-    private int shelfX, shelfY, shelfH;
     private byte[] scratch = new byte[64 * 64];
-    private bool dirty;
 
     public FontAsset(TrueTypeFont font)
     {
@@ -33,7 +29,8 @@ public sealed class FontAsset : Asset
 
     public TrueTypeFont Font => font;
 
-    public IReadOnlyList<Texture> Pages => pages;
+    /// <summary>The atlas pages the glyphs are in (shared with every font and the UI's shapes).</summary>
+    public IReadOnlyList<Texture> Pages => UiAtlas.Pages;
 
     /// <summary>Distance from the baseline up to the top of tall letters, per unit of font size.</summary>
     public float AscentPerEm => font.Ascender / (float)font.UnitsPerEm;
@@ -87,48 +84,16 @@ public sealed class FontAsset : Asset
     private GlyphSprite Rasterize(int codepoint, int px)
     {
         int g = font.GlyphIndex(codepoint);
-        var (w, h, left, top) = rasterizer.Rasterize(font, g, px, Span<byte>.Empty, 0, out _, PageSize - 2, PageSize - 2);
+        var (w, h, left, top) = rasterizer.Rasterize(font, g, px, Span<byte>.Empty, 0, out _, UiAtlas.PageSize - 8, UiAtlas.PageSize - 8);
         if (w <= 0 || h <= 0) return new GlyphSprite(-1, 0, 0, 0, 0, 0, 0);
         if (scratch.Length < w * h) scratch = new byte[w * h];
-        rasterizer.Rasterize(font, g, px, scratch, w, out _, PageSize - 2, PageSize - 2);
-        // Shelf packing with one pixel of space around every glyph.
-        if (pages.Count == 0 || shelfX + w + 1 > PageSize)
-        {
-            shelfX = 1;
-            shelfY += shelfH + 1;
-            shelfH = 0;
-        }
-        if (pages.Count == 0 || shelfY + h + 1 > PageSize)
-        {
-            var page = new Texture(PageSize, PageSize, $"{Name} glyphs {pages.Count}") { Repeat = false, Smooth = true };
-            for (int i = 0; i < page.Pixels.Length; i += 4) { page.Pixels[i] = 255; page.Pixels[i + 1] = 255; page.Pixels[i + 2] = 255; }
-            pages.Add(page);
-            shelfX = 1;
-            shelfY = 1;
-            shelfH = 0;
-        }
-        var tex = pages[^1];
-        var pixels = tex.Pixels;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                pixels[((shelfY + y) * PageSize + shelfX + x) * 4 + 3] = scratch[y * w + x];
-        var sprite = new GlyphSprite(pages.Count - 1, shelfX, shelfY, w, h, left, top);
-        shelfX += w + 1;
-        shelfH = Math.Max(shelfH, h);
-        dirty = true;
-        return sprite;
+        rasterizer.Rasterize(font, g, px, scratch, w, out _, UiAtlas.PageSize - 8, UiAtlas.PageSize - 8);
+        var (page, x, y) = UiAtlas.Place(scratch.AsSpan(0, w * h), w, h);
+        return new GlyphSprite(page, x, y, w, h, left, top);
     }
 
     /// <summary>Marks atlas pages changed once after a batch of new glyphs (so backends upload once).</summary>
-    public void FlushChanges()
-    {
-        lock (gate)
-        {
-            if (!dirty) return;
-            dirty = false;
-            foreach (var p in pages) p.MarkChanged();
-        }
-    }
+    public void FlushChanges() => UiAtlas.Flush();
 }
 
 /// <summary>The bundled fonts, loaded once per process from the engine's embedded resources.</summary>

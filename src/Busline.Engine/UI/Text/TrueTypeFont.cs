@@ -55,11 +55,13 @@ public sealed class TrueTypeFont
             }
             ReadCmap();
             if (tables.ContainsKey("kern")) ReadKern();
+            if (tables.ContainsKey("GPOS")) ReadGposKerning();
             if (UnitsPerEm <= 0) throw new InvalidDataException("bad units per em");
         }
-        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException)
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or InvalidDataException)
         {
-            throw new InvalidDataException($"Font '{name}' could not be read: the file is damaged.", ex);
+            string why = ex is InvalidDataException ? ex.Message : "the file is damaged";
+            throw new InvalidDataException($"Font '{name}' could not be read: {why}.", ex);
         }
     }
 
@@ -73,7 +75,52 @@ public sealed class TrueTypeFont
     public int GlyphIndex(int codepoint) => cmap.TryGetValue(codepoint, out var g) ? g : 0;
     public bool HasGlyph(int codepoint) => cmap.ContainsKey(codepoint);
     public int Advance(int glyph) => (uint)glyph < (uint)advances.Length ? advances[glyph] : 0;
-    public int Kerning(int left, int right) => kerning.TryGetValue(((uint)left << 16) | (uint)right, out var k) ? k : 0;
+    /// <summary>Horizontal adjustment between two glyphs in font units (from 'kern' or the GPOS kerning feature).</summary>
+    public int Kerning(int left, int right)
+    {
+        if (kerning.TryGetValue(((uint)left << 16) | (uint)right, out var k)) return k;
+        int total = 0;
+        foreach (var lookup in gposKern)
+        {
+            foreach (var sub in lookup)
+            {
+                if (sub.TryGet(left, right, out var v)) { total += v; break; }
+            }
+        }
+        return total;
+    }
+
+    private readonly List<List<PairSubtable>> gposKern = new();
+
+    private abstract class PairSubtable
+    {
+        public abstract bool TryGet(int left, int right, out int xAdvance);
+    }
+
+    private sealed class GlyphPairs(Dictionary<uint, short> pairs) : PairSubtable
+    {
+        public override bool TryGet(int left, int right, out int x)
+        {
+            bool ok = pairs.TryGetValue(((uint)left << 16) | (uint)right, out var v);
+            x = v;
+            return ok;
+        }
+    }
+
+    private sealed class ClassPairs(HashSet<int> coverage, Dictionary<int, int> class1, Dictionary<int, int> class2, int class2Count, short[] values) : PairSubtable
+    {
+        public override bool TryGet(int left, int right, out int x)
+        {
+            x = 0;
+            if (!coverage.Contains(left)) return false;
+            int c1 = class1.TryGetValue(left, out var a) ? a : 0;
+            int c2 = class2.TryGetValue(right, out var b) ? b : 0;
+            int i = c1 * class2Count + c2;
+            if ((uint)i >= (uint)values.Length) return false;
+            x = values[i];
+            return true;
+        }
+    }
 
     private int U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(o, 2));
     private short S16(int o) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(o, 2));
@@ -154,6 +201,124 @@ public sealed class TrueTypeFont
             }
             sub += length;
         }
+    }
+
+    private void ReadGposKerning()
+    {
+        int gpos = tables["GPOS"].Offset;
+        int features = gpos + U16(gpos + 6), lookups = gpos + U16(gpos + 8);
+        var indices = new SortedSet<int>();
+        int featureCount = U16(features);
+        for (int i = 0; i < featureCount; i++)
+        {
+            int rec = features + 2 + i * 6;
+            if (System.Text.Encoding.ASCII.GetString(data, rec, 4) != "kern") continue;
+            int feature = features + U16(rec + 4);
+            int n = U16(feature + 2);
+            for (int k = 0; k < n; k++) indices.Add(U16(feature + 4 + k * 2));
+        }
+        int lookupCount = U16(lookups);
+        foreach (int li in indices)
+        {
+            if (li >= lookupCount) continue;
+            int lookup = lookups + U16(lookups + 2 + li * 2);
+            int type = U16(lookup), subCount = U16(lookup + 4);
+            var subs = new List<PairSubtable>();
+            for (int s = 0; s < subCount; s++)
+            {
+                int sub = lookup + U16(lookup + 6 + s * 2);
+                int subType = type;
+                if (type == 9) { subType = U16(sub + 2); sub += (int)U32(sub + 4); }
+                if (subType != 2) continue;
+                var parsed = ReadPairPos(sub);
+                if (parsed != null) subs.Add(parsed);
+            }
+            if (subs.Count > 0) gposKern.Add(subs);
+        }
+    }
+
+    private static int ValueSize(int format) => 2 * System.Numerics.BitOperations.PopCount((uint)format & 0xFF);
+
+    private int XAdvance(int record, int format) => (format & 4) == 0 ? 0 : S16(record + 2 * System.Numerics.BitOperations.PopCount((uint)format & 3));
+
+    private PairSubtable? ReadPairPos(int sub)
+    {
+        int format = U16(sub);
+        var coverage = ReadCoverage(sub + U16(sub + 2));
+        int vf1 = U16(sub + 4), vf2 = U16(sub + 6);
+        int size1 = ValueSize(vf1), size2 = ValueSize(vf2);
+        if (format == 1)
+        {
+            var pairs = new Dictionary<uint, short>();
+            int setCount = U16(sub + 8);
+            for (int i = 0; i < setCount && i < coverage.Count; i++)
+            {
+                int set = sub + U16(sub + 10 + i * 2);
+                int n = U16(set);
+                int first = coverage[i];
+                for (int k = 0; k < n; k++)
+                {
+                    int rec = set + 2 + k * (2 + size1 + size2);
+                    int x = XAdvance(rec + 2, vf1);
+                    if (x != 0) pairs.TryAdd(((uint)first << 16) | (uint)U16(rec), (short)x);
+                }
+            }
+            return new GlyphPairs(pairs);
+        }
+        if (format == 2)
+        {
+            var class1 = ReadClassDef(sub + U16(sub + 8));
+            var class2 = ReadClassDef(sub + U16(sub + 10));
+            int c1Count = U16(sub + 12), c2Count = U16(sub + 14);
+            var values = new short[c1Count * c2Count];
+            int rec = sub + 16;
+            for (int a = 0; a < c1Count; a++)
+                for (int b = 0; b < c2Count; b++, rec += size1 + size2)
+                    values[a * c2Count + b] = (short)XAdvance(rec, vf1);
+            return new ClassPairs(new HashSet<int>(coverage), class1, class2, c2Count, values);
+        }
+        return null;
+    }
+
+    private List<int> ReadCoverage(int at)
+    {
+        var glyphs = new List<int>();
+        int format = U16(at), n = U16(at + 2);
+        if (format == 1)
+            for (int i = 0; i < n; i++) glyphs.Add(U16(at + 4 + i * 2));
+        else if (format == 2)
+        {
+            // Ranges list glyphs in coverage-index order.
+            for (int i = 0; i < n; i++)
+            {
+                int r = at + 4 + i * 6;
+                int start = U16(r), end = U16(r + 2);
+                for (int g = start; g <= end; g++) glyphs.Add(g);
+            }
+        }
+        return glyphs;
+    }
+
+    private Dictionary<int, int> ReadClassDef(int at)
+    {
+        var map = new Dictionary<int, int>();
+        int format = U16(at);
+        if (format == 1)
+        {
+            int start = U16(at + 2), n = U16(at + 4);
+            for (int i = 0; i < n; i++) { int c = U16(at + 6 + i * 2); if (c != 0) map[start + i] = c; }
+        }
+        else if (format == 2)
+        {
+            int n = U16(at + 2);
+            for (int i = 0; i < n; i++)
+            {
+                int r = at + 4 + i * 6;
+                int start = U16(r), end = U16(r + 2), c = U16(r + 4);
+                if (c != 0) for (int g = start; g <= end; g++) map[g] = c;
+            }
+        }
+        return map;
     }
 
     private (int Offset, int Length) GlyphRange(int glyph)

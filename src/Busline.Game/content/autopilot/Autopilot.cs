@@ -33,8 +33,16 @@ public sealed class Autopilot : Behaviour, IUpdate
     public Phase State { get; private set; } = Phase.Walking;
     public int StepIndex => step;
 
+    /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
+    public HeroAttack? Hero;
+
     public void Update()
     {
+        if (Hero.IsAlive())
+        {
+            Fight(Hero);
+            return;
+        }
         if (State == Phase.Walking)
         {
             if (Walker.IsAlive() && Walker.GameObject.ActiveInHierarchy && BoardingPoint.IsAlive())
@@ -119,6 +127,39 @@ public sealed class Autopilot : Behaviour, IUpdate
         path ??= [t.Position, s.To.Position];
         brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
         State = Phase.Driving;
+    }
+
+    /// <summary>Faces the nearest standing enemy, walks up to it and strikes.</summary>
+    private static void Fight(HeroAttack hero)
+    {
+        var feet = hero.GetComponent<Engine.Characters.OnFootController>();
+        EnemyDeadAI? nearest = null;
+        float best = float.MaxValue;
+        foreach (var e in FindObjectsOfType<EnemyDeadAI>())
+        {
+            if (e.GetComponent<Health>() is { dead: true }) continue;
+            float d = Vector3.Distance(e.Transform.Position, hero.Transform.Position);
+            if (d < best) { best = d; nearest = e; }
+        }
+        if (nearest == null)
+        {
+            if (feet != null) feet.Joystick = Vector2.Zero;
+            return;
+        }
+        var to = nearest.Transform.Position - hero.Transform.Position;
+        to.Y = 0;
+        if (best < 2f)
+        {
+            if (feet != null) feet.Joystick = Vector2.Zero;
+            hero.Transform.LookAt(nearest.Transform.Position with { Y = hero.Transform.Position.Y });
+            hero.Strike();
+        }
+        else if (feet != null)
+        {
+            float yaw = feet.CameraTransform.IsAlive() ? MathX.HeadingDegrees(feet.CameraTransform.Forward) * MathX.Deg2Rad : 0f;
+            var local = Vector3.Transform(Vector3.Normalize(to), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
+            feet.Joystick = new Vector2(local.X, -local.Z) * 0.6f;
+        }
     }
 
     private void WalkTowards(Vector3 target)

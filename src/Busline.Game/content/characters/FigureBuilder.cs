@@ -50,7 +50,7 @@ public static class FigureBuilder
         if (s.Outfit == Outfit.Dress)
             MeshKit.Place(b, Meshes.Cylinder(0.27f * w, 0.18f * w, 0.52f, 10, null), new Vector3(0, -0.2f, 0), s.Top);
         if (s.Outfit is Outfit.Uniform or Outfit.Suit or Outfit.Shirt)
-            MeshKit.Box(b, new Vector3(0, 0.07f, 0), new Vector3(0.35f * w, 0.05f, 0.23f * w), s.Outfit == Outfit.Uniform ? Palette.Frame : new Color(0.2f, 0.14f, 0.1f));
+            MeshKit.Box(b, new Vector3(0, 0.07f, 0), new Vector3(0.35f * w, 0.05f, 0.23f * w), s.Outfit == Outfit.Uniform ? BusPalette.Frame : new Color(0.2f, 0.14f, 0.1f));
         return b.ToMesh("Figure Hips");
     }
 
@@ -75,7 +75,7 @@ public static class FigureBuilder
                 MeshKit.Box(b, new Vector3(-0.09f * w, 0.4f, front), new Vector3(0.06f, 0.07f, 0.01f), s.Accent); // badge
                 foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
                     MeshKit.Box(b, new Vector3(x * (half - 0.05f), 0.515f, 0), new Vector3(0.1f, 0.02f, 0.12f), s.Accent);
-                MeshKit.Box(b, new Vector3(0, 0.28f, front), new Vector3(0.02f, 0.4f, 0.01f), Palette.Frame);
+                MeshKit.Box(b, new Vector3(0, 0.28f, front), new Vector3(0.02f, 0.4f, 0.01f), BusPalette.Frame);
                 break;
             case Outfit.Overalls:
                 MeshKit.Box(b, new Vector3(0, 0.2f, front), new Vector3(0.26f * w, 0.26f, 0.012f), s.Bottom);
@@ -157,7 +157,7 @@ public static class FigureBuilder
             case Headwear.PoliceCap:
                 MeshKit.Bevel(b, new Vector3(0, 0.31f, 0.01f), new Vector3(0.28f, 0.07f, 0.3f), 0.02f, s.Top);
                 MeshKit.Box(b, new Vector3(0, 0.27f, 0.0f), new Vector3(0.25f, 0.04f, 0.26f), s.Accent);
-                MeshKit.Box(b, new Vector3(0, 0.255f, -0.15f), new Vector3(0.2f, 0.02f, 0.1f), Palette.Frame);
+                MeshKit.Box(b, new Vector3(0, 0.255f, -0.15f), new Vector3(0.2f, 0.02f, 0.1f), BusPalette.Frame);
                 break;
             case Headwear.Cap:
                 MeshKit.Bevel(b, new Vector3(0, 0.28f, 0.01f), new Vector3(0.25f, 0.08f, 0.26f), 0.035f, s.Accent);

@@ -49,7 +49,8 @@ public sealed record PieceData(string Id, string ClassName, Pose At, Vector3 Siz
 /// <summary>A key of the intro camera flight.</summary>
 public sealed record CameraKey(float TimeSeconds, Vector3 Position, Vector3 LookAt);
 
-public sealed record IntroData(string Call, IReadOnlyList<CameraKey> Keys);
+/// <summary>The intro flight: its keys, the call it makes at the end, the behaviour answering it and the scene cargo it moves.</summary>
+public sealed record IntroData(string Call, IReadOnlyList<CameraKey> Keys, string? ClassName = null, IReadOnlyList<string>? Cargo = null);
 
 /// <summary>A step of the reference drive: where to go, how fast, and whether to stop there.</summary>
 public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath);

@@ -608,8 +608,25 @@ public sealed class LevelReader
             Problem(path, $"expected an intro object with \"call\" and \"keys\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["call", "keys"]);
+        CheckFields(e, path, ["call", "keys", "class", "cargo"]);
         var call = OptionalString(e, path, "call", "Controls", 40);
+        string? className = null;
+        if (e.TryGetProperty("class", out var ce))
+        {
+            if (ce.ValueKind == JsonValueKind.String && resolveClass(ce.GetString()!) != null) className = ce.GetString();
+            else Problem($"{path}.class", $"expected the name of a game behaviour class, got {Describe(ce)}");
+        }
+        var cargo = ReadList(e, path, "cargo", (c, p) =>
+        {
+            if (c.ValueKind == JsonValueKind.String && c.GetString()!.StartsWith('@') && c.GetString()!.Length > 1)
+            {
+                var id = c.GetString()![1..];
+                references.Add((id, p));
+                return id;
+            }
+            Problem(p, $"expected a reference to a prop or piece (\"@id\"), got {Describe(c)}");
+            return null;
+        }).Where(c => c != null).Select(c => c!).ToList();
         if (Array.IndexOf(IntroCalls, call) < 0) Problem($"{path}.call", $"expected one of {string.Join(", ", IntroCalls)}, got \"{Clip(call)}\"");
         var keys = ReadList(e, path, "keys", (k, p) =>
         {
@@ -624,7 +641,7 @@ public sealed class LevelReader
         for (int i = 1; i < keys.Count; i++)
             if (keys[i].TimeSeconds <= keys[i - 1].TimeSeconds) Problem($"{path}.keys[{i}].t", "expected times that rise from key to key");
         if (keys.Count < 2) Problem($"{path}.keys", "expected at least two camera keys");
-        return new IntroData(call, keys);
+        return new IntroData(call, keys, className, cargo);
     }
 
     private (Vector3, int) ReadOrbit(JsonElement root)

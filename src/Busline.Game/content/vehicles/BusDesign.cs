@@ -59,7 +59,7 @@ public sealed record BusDesign
     public float MassKg { get; init; } = 11_000f;
     public float CenterOfMassHeight { get; init; } = 1.25f;
     public float SuspensionDistance { get; init; } = 0.3f;
-    /// <summary>Multiplies the kit's standard torque curve.</summary>
+    /// <summary>Multiplies the bus diesel's torque curve (<see cref="DieselTorque"/>).</summary>
     public float TorqueScale { get; init; } = 1f;
     /// <summary>An engine of its own instead of the scaled standard one (the electric drive).</summary>
     public VehicleEngine? Engine { get; init; }
@@ -140,7 +140,8 @@ public sealed record BusDesign
         return null;
     }
 
-    public VehicleSpec ToSpec() => new()
+    /// <summary>The kit's sizes of the vehicle.</summary>
+    public VehicleDesign ToKit() => new()
     {
         Name = Name,
         MassKg = MassKg,
@@ -155,12 +156,20 @@ public sealed record BusDesign
         CenterOfMassHeight = CenterOfMassHeight,
     };
 
-    /// <summary>The engine: the design's own, or the kit's standard curve scaled, with this design's governor and final drive.</summary>
+    /// <summary>The bus diesel the torque scale multiplies, N·m at 700–2600 rpm (the handling numbers are tuned against it).</summary>
+    public static readonly float[] DieselRpm = [700f, 1100f, 1400f, 1900f, 2300f, 2600f];
+    public static readonly float[] DieselTorque = [650f, 1050f, 1150f, 1100f, 900f, 650f];
+
+    /// <summary>The engine: the design's own, or the bus diesel scaled, with this design's governor and final drive.</summary>
     public VehicleEngine BuildEngine()
     {
         var e = (Engine ?? new VehicleEngine()).Clone();
         if (Engine == null)
-            for (int i = 0; i < e.CurveTorque.Length; i++) e.CurveTorque[i] *= TorqueScale;
+        {
+            e.CurveRpm = (float[])DieselRpm.Clone();
+            e.CurveTorque = new float[DieselTorque.Length];
+            for (int i = 0; i < DieselTorque.Length; i++) e.CurveTorque[i] = DieselTorque[i] * TorqueScale;
+        }
         e.MaxSpeedKmh = MaxSpeedKmh;
         e.FinalDrive = FinalDrive;
         return e;

@@ -59,7 +59,7 @@ public static class BusDesigns
             RearWindowBottom = 1.3f, RearWindowTop = 2.1f,
             FrontOverhang = 1.05f, RearOverhang = 1.5f, WheelRadius = 0.38f,
             Doors = [new(2.35f, 1.05f, 2.05f)],
-            MassKg = 5_200f, CenterOfMassHeight = 0.95f, TorqueScale = 0.56f, MaxSpeedKmh = 97f, FinalDrive = 4.3f, AirDrag = 2.3f,
+            MassKg = 5_200f, CenterOfMassHeight = 0.95f, TorqueScale = 0.52f, MaxSpeedKmh = 97f, FinalDrive = 4.3f, AirDrag = 2.2f,
             Paint = new(0.96f, 0.96f, 0.97f), Accent = new(0.1f, 0.36f, 0.78f), RoofColor = new(0.96f, 0.96f, 0.97f),
             SeatColor = new(0.2f, 0.22f, 0.28f), Sign = "7 OLD TOWN", SeatRecords = 6,
             Specification = [0.9f, 0.8f, 0.9f],

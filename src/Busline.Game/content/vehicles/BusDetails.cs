@@ -67,34 +67,34 @@ internal static class BusDetails
         Wipers(d, p);
         foreach (var sign in Signs(d))
             if (d.Style != BusStyle.School)
-                MeshKit.Box(p.Trim, sign.Centre - sign.Facing * 0.012f, new Vector3(sign.Size.X + 0.08f, sign.Size.Y + 0.06f, 0.02f), Palette.Frame);
+                MeshKit.Box(p.Trim, sign.Centre - sign.Facing * 0.012f, new Vector3(sign.Size.X + 0.08f, sign.Size.Y + 0.06f, 0.02f), BusPalette.Frame);
         Livery(d, p);
         RoofKit(d, p);
         if (d.Style == BusStyle.School) SchoolBusKit(d, p);
         // The filler (a charging flap on the electric bus), where the attendant stands.
-        MeshKit.Bevel(p.Trim, new Vector3(-hw - 0.006f, 0.85f, BusMarkers.PetrolZ(d)), new Vector3(0.02f, 0.2f, 0.26f), 0.008f, d.Electric ? d.Accent : Palette.Bumper);
+        MeshKit.Bevel(p.Trim, new Vector3(-hw - 0.006f, 0.85f, BusMarkers.PetrolZ(d)), new Vector3(0.02f, 0.2f, 0.26f), 0.008f, d.Electric ? d.Accent : BusPalette.Bumper);
         if (!d.Electric)
-            MeshKit.CylinderZ(p.Trim, new Vector3(-hw + 0.45f, d.Clearance + 0.04f, d.RearZ - 0.05f), 0.05f, 0.3f, 8, Palette.Frame);
+            MeshKit.CylinderZ(p.Trim, new Vector3(-hw + 0.45f, d.Clearance + 0.04f, d.RearZ - 0.05f), 0.05f, 0.3f, 8, BusPalette.Frame);
     }
 
     private static void Bumpers(BusDesign d, BusParts p)
     {
         float w = d.Width + 0.02f;
         bool school = d.Style == BusStyle.School;
-        var colour = school ? Palette.Frame : Palette.Bumper;
+        var colour = school ? BusPalette.Frame : BusPalette.Bumper;
         MeshKit.Bevel(p.Trim, new Vector3(0, d.Clearance + 0.16f, d.FrontZ - 0.08f), new Vector3(w - (school ? 0f : 0.1f), 0.34f, 0.22f), 0.06f, colour);
         MeshKit.Bevel(p.Trim, new Vector3(0, d.Clearance + 0.16f, d.RearZ + 0.08f), new Vector3(w - 0.1f, 0.34f, 0.22f), 0.06f, colour);
         // Number plates.
-        MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.2f, d.FrontZ - 0.2f), new Vector3(0.52f, 0.12f, 0.02f), Palette.Plate);
-        MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.2f, d.RearZ + 0.2f), new Vector3(0.52f, 0.12f, 0.02f), Palette.PlateYellow);
+        MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.2f, d.FrontZ - 0.2f), new Vector3(0.52f, 0.12f, 0.02f), BusPalette.Plate);
+        MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.2f, d.RearZ + 0.2f), new Vector3(0.52f, 0.12f, 0.02f), BusPalette.PlateYellow);
         // A grille low in the front (bonnets carry their own).
         if (d.HoodLength <= 0f)
             for (int i = 0; i < 3; i++)
-                MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.4f + i * 0.07f, d.FrontZ - 0.008f), new Vector3(0.9f, 0.035f, 0.02f), Palette.Grille);
+                MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.4f + i * 0.07f, d.FrontZ - 0.008f), new Vector3(0.9f, 0.035f, 0.02f), BusPalette.Grille);
         // The engine grille at the back.
         if (!d.Electric && d.HoodLength <= 0f)
             for (int i = 0; i < 4; i++)
-                MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.48f + i * 0.08f, d.RearZ + 0.01f), new Vector3(1.1f, 0.04f, 0.02f), Palette.Grille);
+                MeshKit.Box(p.Trim, new Vector3(0, d.Clearance + 0.48f + i * 0.08f, d.RearZ + 0.01f), new Vector3(1.1f, 0.04f, 0.02f), BusPalette.Grille);
     }
 
     private static void LampClusters(BusDesign d, BusParts p)
@@ -103,14 +103,14 @@ internal static class BusDetails
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var head = LampLayout.Side(l.Head, s);
-            MeshKit.Bevel(p.Trim, head + new Vector3(0, 0, 0.03f), new Vector3(0.42f, 0.24f, 0.05f), 0.02f, Palette.Frame);
+            MeshKit.Bevel(p.Trim, head + new Vector3(0, 0, 0.03f), new Vector3(0.42f, 0.24f, 0.05f), 0.02f, BusPalette.Frame);
             MeshKit.Bevel(p.Headlamps, head, new Vector3(0.34f, 0.17f, 0.04f), 0.02f, Color.White);
             MeshKit.Bevel(p.Amber, LampLayout.Side(l.Indicator, s), new Vector3(0.1f, 0.1f, 0.03f), 0.01f, Color.White);
             if (d.Style is BusStyle.Electric or BusStyle.Coach or BusStyle.Tour)
                 MeshKit.Box(p.Headlamps, head + new Vector3(-s * 0.02f, 0.16f, 0f), new Vector3(0.38f, 0.03f, 0.03f), Color.White); // running light
 
             var tail = LampLayout.Side(l.Tail, s);
-            MeshKit.Bevel(p.Trim, tail + new Vector3(0, -0.12f, -0.03f), new Vector3(0.22f, 0.78f, 0.05f), 0.02f, Palette.Frame);
+            MeshKit.Bevel(p.Trim, tail + new Vector3(0, -0.12f, -0.03f), new Vector3(0.22f, 0.78f, 0.05f), 0.02f, BusPalette.Frame);
             MeshKit.Bevel(p.TailLamps, tail, new Vector3(0.16f, 0.3f, 0.04f), 0.015f, Color.White);
             MeshKit.Bevel(p.Amber, tail + new Vector3(0, 0.22f, 0), new Vector3(0.16f, 0.1f, 0.04f), 0.01f, Color.White);
             MeshKit.Bevel(p.Headlamps, LampLayout.Side(l.Reverse, s), new Vector3(0.16f, 0.1f, 0.04f), 0.01f, Color.White);
@@ -139,16 +139,16 @@ internal static class BusDetails
                 float y = (d.TwoDecks ? d.ScreenTop + 0.05f : d.WindowTop - 0.05f);
                 var root = new Vector3(s * (hw - 0.04f), y, d.FrontZ + d.Chamfer + BusFrame.RakeAt(d, y) + 0.05f);
                 var tip = new Vector3(s * (hw + 0.16f), y - 0.1f, d.FrontZ - 0.32f);
-                MeshKit.Beam(p.Trim, root, tip, 0.04f, 0.04f, Vector3.UnitY, Palette.Frame);
-                MeshKit.Bevel(p.Trim, tip + new Vector3(s * 0.03f, -0.22f, 0), new Vector3(0.07f, 0.4f, 0.24f), 0.025f, Palette.Frame);
+                MeshKit.Beam(p.Trim, root, tip, 0.04f, 0.04f, Vector3.UnitY, BusPalette.Frame);
+                MeshKit.Bevel(p.Trim, tip + new Vector3(s * 0.03f, -0.22f, 0), new Vector3(0.07f, 0.4f, 0.24f), 0.025f, BusPalette.Frame);
             }
             else
             {
                 float y = (d.HoodLength > 0f ? d.HoodHeight : d.ScreenBottom) + 0.3f;
                 var root = new Vector3(s * hw, y, d.BodyFrontZ + 0.2f);
                 var tip = new Vector3(s * (hw + 0.3f), y + 0.08f, d.BodyFrontZ + 0.05f);
-                MeshKit.Beam(p.Trim, root, tip, 0.035f, 0.035f, Vector3.UnitY, Palette.Frame);
-                MeshKit.Bevel(p.Trim, tip + new Vector3(s * 0.04f, 0.12f, 0), new Vector3(0.06f, 0.36f, 0.2f), 0.02f, Palette.Frame);
+                MeshKit.Beam(p.Trim, root, tip, 0.035f, 0.035f, Vector3.UnitY, BusPalette.Frame);
+                MeshKit.Bevel(p.Trim, tip + new Vector3(s * 0.04f, 0.12f, 0), new Vector3(0.06f, 0.36f, 0.2f), 0.02f, BusPalette.Frame);
             }
         }
     }
@@ -162,7 +162,7 @@ internal static class BusDetails
             float y1 = y0 + len * 0.92f;
             var a = new Vector3(x, y0, d.BodyFrontZ + BusFrame.RakeAt(d, y0) + 0.012f);
             var b = new Vector3(x - 0.32f, y1, d.BodyFrontZ + BusFrame.RakeAt(d, y1) + 0.012f);
-            MeshKit.Beam(p.Trim, a, b, 0.025f, 0.02f, -Vector3.UnitZ, Palette.Frame);
+            MeshKit.Beam(p.Trim, a, b, 0.025f, 0.02f, -Vector3.UnitZ, BusPalette.Frame);
         }
     }
 
@@ -294,10 +294,10 @@ internal static class BusDetails
                 if (s > 0 && (InDoor(d, a) || InDoor(d, b))) continue;
                 float x = s * (hw + 0.005f);
                 foreach (var y in (ReadOnlySpan<float>)[y0, y1])
-                    MeshKit.Box(p.Trim, new Vector3(x, y, (a + b) / 2f), new Vector3(0.012f, 0.02f, b - a), Palette.Frame);
+                    MeshKit.Box(p.Trim, new Vector3(x, y, (a + b) / 2f), new Vector3(0.012f, 0.02f, b - a), BusPalette.Frame);
                 foreach (var z in (ReadOnlySpan<float>)[a, b])
-                    MeshKit.Box(p.Trim, new Vector3(x, (y0 + y1) / 2f, z), new Vector3(0.012f, y1 - y0, 0.02f), Palette.Frame);
-                MeshKit.Box(p.Trim, new Vector3(x, y0 + 0.12f, (a + b) / 2f), new Vector3(0.014f, 0.03f, 0.18f), Palette.Chrome);
+                    MeshKit.Box(p.Trim, new Vector3(x, (y0 + y1) / 2f, z), new Vector3(0.012f, y1 - y0, 0.02f), BusPalette.Frame);
+                MeshKit.Box(p.Trim, new Vector3(x, y0 + 0.12f, (a + b) / 2f), new Vector3(0.014f, 0.03f, 0.18f), BusPalette.Chrome);
             }
     }
 
@@ -310,29 +310,29 @@ internal static class BusDetails
         {
             case BusStyle.City:
             case BusStyle.Shuttle:
-                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.1f, d.RearZ - 3.4f), new Vector3(1.7f, 0.24f, 2.4f), 0.08f, Palette.RoofKit);
+                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.1f, d.RearZ - 3.4f), new Vector3(1.7f, 0.24f, 2.4f), 0.08f, BusPalette.RoofKit);
                 for (int i = 0; i < 4; i++)
-                    MeshKit.Box(p.Trim, new Vector3(-0.45f + i * 0.3f, top + 0.225f, d.RearZ - 3.4f), new Vector3(0.2f, 0.02f, 1.6f), Palette.Grille);
+                    MeshKit.Box(p.Trim, new Vector3(-0.45f + i * 0.3f, top + 0.225f, d.RearZ - 3.4f), new Vector3(0.2f, 0.02f, 1.6f), BusPalette.Grille);
                 if (d.Style == BusStyle.Shuttle)
-                    MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.1f, d.FrontZ + 3.2f), new Vector3(1.5f, 0.22f, 1.8f), 0.08f, Palette.RoofKit);
+                    MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.1f, d.FrontZ + 3.2f), new Vector3(1.5f, 0.22f, 1.8f), 0.08f, BusPalette.RoofKit);
                 Hatch(p, top, d.FrontZ + 2.2f);
                 Hatch(p, top, 0.6f);
                 break;
             case BusStyle.Electric:
                 foreach (float x in (ReadOnlySpan<float>)[-0.52f, 0.52f])
-                    MeshKit.Bevel(p.Trim, new Vector3(x, top + 0.17f, 0.6f), new Vector3(0.96f, 0.34f, 4.2f), 0.1f, Palette.RoofKit);
-                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.12f, d.FrontZ + 2.1f), new Vector3(2f, 0.24f, 1.3f), 0.1f, Palette.RoofKit);
-                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.1f, d.RearZ - 2.2f), new Vector3(1.6f, 0.22f, 1.6f), 0.08f, Palette.RoofKit);
+                    MeshKit.Bevel(p.Trim, new Vector3(x, top + 0.17f, 0.6f), new Vector3(0.96f, 0.34f, 4.2f), 0.1f, BusPalette.RoofKit);
+                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.12f, d.FrontZ + 2.1f), new Vector3(2f, 0.24f, 1.3f), 0.1f, BusPalette.RoofKit);
+                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.1f, d.RearZ - 2.2f), new Vector3(1.6f, 0.22f, 1.6f), 0.08f, BusPalette.RoofKit);
                 // The folded charging arm.
                 float pz = d.FrontZ + 3.4f;
-                MeshKit.Box(p.Trim, new Vector3(0, top + 0.06f, pz), new Vector3(0.8f, 0.1f, 0.5f), Palette.Bumper);
+                MeshKit.Box(p.Trim, new Vector3(0, top + 0.06f, pz), new Vector3(0.8f, 0.1f, 0.5f), BusPalette.Bumper);
                 foreach (float x in (ReadOnlySpan<float>)[-0.3f, 0.3f])
-                    MeshKit.Beam(p.Trim, new Vector3(x, top + 0.1f, pz), new Vector3(x * 0.5f, top + 0.26f, pz + 1.2f), 0.04f, 0.04f, Vector3.UnitY, Palette.Frame);
-                MeshKit.CylinderX(p.Trim, new Vector3(0, top + 0.28f, pz + 1.25f), 0.03f, 1.2f, 6, Palette.Steel);
+                    MeshKit.Beam(p.Trim, new Vector3(x, top + 0.1f, pz), new Vector3(x * 0.5f, top + 0.26f, pz + 1.2f), 0.04f, 0.04f, Vector3.UnitY, BusPalette.Frame);
+                MeshKit.CylinderX(p.Trim, new Vector3(0, top + 0.28f, pz + 1.25f), 0.03f, 1.2f, 6, BusPalette.Steel);
                 break;
             case BusStyle.Coach:
             case BusStyle.Tour:
-                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.07f, d.RearZ - 3.6f), new Vector3(1.9f, 0.16f, 3.2f), 0.06f, Palette.RoofKit);
+                MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.07f, d.RearZ - 3.6f), new Vector3(1.9f, 0.16f, 3.2f), 0.06f, BusPalette.RoofKit);
                 Hatch(p, top, d.FrontZ + 3f);
                 Hatch(p, top, 0.2f);
                 if (d.Style == BusStyle.Tour)
@@ -354,7 +354,7 @@ internal static class BusDetails
     }
 
     private static void Hatch(BusParts p, float top, float z)
-        => MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.03f, z), new Vector3(0.7f, 0.07f, 0.8f), 0.02f, Palette.RoofKit);
+        => MeshKit.Bevel(p.Trim, new Vector3(0, top + 0.03f, z), new Vector3(0.7f, 0.07f, 0.8f), 0.02f, BusPalette.RoofKit);
 
     private static void SchoolBusKit(BusDesign d, BusParts p)
     {
@@ -369,9 +369,9 @@ internal static class BusDetails
         }
         // The bonnet's chrome grille.
         float gy = d.HoodHeight * 0.55f + d.Clearance * 0.45f;
-        MeshKit.Bevel(p.Trim, new Vector3(0, gy, d.FrontZ - 0.02f), new Vector3(0.9f, 0.62f, 0.05f), 0.03f, Palette.Chrome);
+        MeshKit.Bevel(p.Trim, new Vector3(0, gy, d.FrontZ - 0.02f), new Vector3(0.9f, 0.62f, 0.05f), 0.03f, BusPalette.Chrome);
         for (int i = 0; i < 7; i++)
-            MeshKit.Box(p.Trim, new Vector3(0, gy - 0.24f + i * 0.08f, d.FrontZ - 0.045f), new Vector3(0.8f, 0.035f, 0.02f), Palette.Grille);
+            MeshKit.Box(p.Trim, new Vector3(0, gy - 0.24f + i * 0.08f, d.FrontZ - 0.045f), new Vector3(0.8f, 0.035f, 0.02f), BusPalette.Grille);
         // The stop arm folded against the left side, and the crossing mirrors on the bonnet.
         var octagon = new List<Vector2>();
         for (int i = 0; i < 8; i++)
@@ -384,8 +384,8 @@ internal static class BusDetails
         {
             var foot = new Vector3(s * (hw - 0.1f), d.HoodHeight - 0.05f, d.FrontZ + 0.1f);
             var head = foot + new Vector3(s * 0.15f, 0.45f, -0.15f);
-            MeshKit.Beam(p.Trim, foot, head, 0.03f, 0.03f, Vector3.UnitX, Palette.Frame);
-            MeshKit.Place(p.Trim, Meshes.Sphere(0.1f, 1), head, Palette.Frame);
+            MeshKit.Beam(p.Trim, foot, head, 0.03f, 0.03f, Vector3.UnitX, BusPalette.Frame);
+            MeshKit.Place(p.Trim, Meshes.Sphere(0.1f, 1), head, BusPalette.Frame);
         }
     }
 }

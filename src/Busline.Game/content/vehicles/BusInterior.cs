@@ -63,9 +63,9 @@ internal static class BusInterior
                     // A platform over the wheel housing, with a riser in front of the aisle seat.
                     baseY = BusFrame.ArchTop(d) + 0.1f;
                     float inner = hw - BusFrame.HousingDepth + BusFrame.Wall;
-                    MeshKit.Box(p.Interior, new Vector3(s * (hw - 0.5f), baseY - 0.04f, z - 0.05f), new Vector3(1f, 0.08f, Pitch - 0.05f), Palette.Lining);
+                    MeshKit.Box(p.Interior, new Vector3(s * (hw - 0.5f), baseY - 0.04f, z - 0.05f), new Vector3(1f, 0.08f, Pitch - 0.05f), BusPalette.Lining);
                     float from = hw - 1f;
-                    MeshKit.Box(p.Interior, new Vector3(s * (from + inner) / 2f, (floor + baseY) / 2f, z - 0.05f), new Vector3(inner - from, baseY - floor, Pitch - 0.05f), Palette.Lining);
+                    MeshKit.Box(p.Interior, new Vector3(s * (from + inner) / 2f, (floor + baseY) / 2f, z - 0.05f), new Vector3(inner - from, baseY - floor, Pitch - 0.05f), BusPalette.Lining);
                 }
                 float window = s * (hw - 0.27f), aisle = s * (hw - (single ? 0.27f : 0.72f));
                 Seat(p, d, new Vector3(window, baseY, z), coachSeats);
@@ -105,12 +105,12 @@ internal static class BusInterior
                 {
                     float bottom = over && floor < archTop ? archTop : floor;
                     if (d.SillHeight - bottom > 0.02f)
-                        MeshKit.Box(p.Interior, new Vector3(s * hw, (bottom + d.SillHeight) / 2f, (c0 + c1) / 2f), new Vector3(0.02f, d.SillHeight - bottom, c1 - c0), Palette.Lining);
+                        MeshKit.Box(p.Interior, new Vector3(s * hw, (bottom + d.SillHeight) / 2f, (c0 + c1) / 2f), new Vector3(0.02f, d.SillHeight - bottom, c1 - c0), BusPalette.Lining);
                 }
                 if (d.TwoDecks)
-                    MeshKit.Box(p.Interior, new Vector3(s * hw, (d.DeckFloor + d.UpperSill) / 2f, (a + b) / 2f), new Vector3(0.02f, d.UpperSill - d.DeckFloor, b - a), Palette.Lining);
+                    MeshKit.Box(p.Interior, new Vector3(s * hw, (d.DeckFloor + d.UpperSill) / 2f, (a + b) / 2f), new Vector3(0.02f, d.UpperSill - d.DeckFloor, b - a), BusPalette.Lining);
             }
-        MeshKit.Box(p.Interior, new Vector3(0, (floor + d.RearWindowBottom) / 2f, d.RearZ - BusFrame.Wall - 0.012f), new Vector3(d.Width - 2f * d.Chamfer, d.RearWindowBottom - floor, 0.02f), Palette.Lining);
+        MeshKit.Box(p.Interior, new Vector3(0, (floor + d.RearWindowBottom) / 2f, d.RearZ - BusFrame.Wall - 0.012f), new Vector3(d.Width - 2f * d.Chamfer, d.RearWindowBottom - floor, 0.02f), BusPalette.Lining);
         // Light strips along the ceiling, each side of the aisle.
         float top = d.WindowTop - 0.045f;
         float from = d.BodyFrontZ + d.Rake + 1.2f, to = d.RearZ - 0.6f;
@@ -147,12 +147,12 @@ internal static class BusInterior
     {
         var fabric = d.SeatColor;
         var darker = (fabric * 0.7f) with { A = 1f };
-        MeshKit.Box(p.Interior, at + new Vector3(0, 0.22f, 0), new Vector3(0.06f, 0.44f, 0.06f), Palette.SeatFrame);
+        MeshKit.Box(p.Interior, at + new Vector3(0, 0.22f, 0), new Vector3(0.06f, 0.44f, 0.06f), BusPalette.SeatFrame);
         MeshKit.Bevel(p.Interior, at + new Vector3(0, 0.47f, -0.02f), new Vector3(0.44f, 0.1f, 0.44f), 0.03f, fabric);
         float backH = coach ? 0.78f : 0.55f;
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathX.Deg2Rad);
         MeshKit.Bevel(p.Interior, at + new Vector3(0, 0.52f + backH / 2f, 0.2f), new Vector3(0.44f, backH, 0.09f), 0.03f, tilt, darker);
-        if (coach) MeshKit.Bevel(p.Interior, at + new Vector3(0, 0.56f + backH, 0.24f), new Vector3(0.3f, 0.16f, 0.1f), 0.03f, tilt, Palette.Plate);
+        if (coach) MeshKit.Bevel(p.Interior, at + new Vector3(0, 0.56f + backH, 0.24f), new Vector3(0.3f, 0.16f, 0.1f), 0.03f, tilt, BusPalette.Plate);
     }
 
     private static void Cab(BusDesign d, BusParts p, InteriorLayout layout)
@@ -164,20 +164,20 @@ internal static class BusInterior
         float platform = d.Style is BusStyle.Coach or BusStyle.Tour ? 0.1f : 0.22f;
         float seatZ = front + (d.HoodLength > 0f ? 0.75f : 1.25f);
         // A platform for the driver, the seat, the dashboard under the windscreen, the wheel.
-        MeshKit.Box(p.Interior, new Vector3(x, floor + platform / 2f, seatZ - 0.2f), new Vector3(1.05f, platform, 1.4f), Palette.Floor);
+        MeshKit.Box(p.Interior, new Vector3(x, floor + platform / 2f, seatZ - 0.2f), new Vector3(1.05f, platform, 1.4f), BusPalette.Floor);
         var seat = new Vector3(x, floor + platform, seatZ);
-        MeshKit.Bevel(p.Interior, seat + new Vector3(0, 0.47f, -0.02f), new Vector3(0.5f, 0.12f, 0.5f), 0.04f, Palette.Dash);
-        MeshKit.Bevel(p.Interior, seat + new Vector3(0, 0.92f, 0.24f), new Vector3(0.5f, 0.8f, 0.12f), 0.04f, Palette.Dash);
+        MeshKit.Bevel(p.Interior, seat + new Vector3(0, 0.47f, -0.02f), new Vector3(0.5f, 0.12f, 0.5f), 0.04f, BusPalette.Dash);
+        MeshKit.Bevel(p.Interior, seat + new Vector3(0, 0.92f, 0.24f), new Vector3(0.5f, 0.8f, 0.12f), 0.04f, BusPalette.Dash);
         float dashY = MathF.Max(floor + 0.75f, d.ScreenBottom - 0.05f);
-        MeshKit.Bevel(p.Interior, new Vector3(0, dashY, front + 0.32f), new Vector3(d.Width - 0.2f - 2 * d.Chamfer, 0.22f, 0.5f), 0.05f, Palette.Dash);
+        MeshKit.Bevel(p.Interior, new Vector3(0, dashY, front + 0.32f), new Vector3(d.Width - 0.2f - 2 * d.Chamfer, 0.22f, 0.5f), 0.05f, BusPalette.Dash);
         var wheelAt = seat + new Vector3(0, 0.92f, -0.5f);
         var wheelTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 60f * MathX.Deg2Rad);
         var ring = Meshes.Lathe([new(0.19f, -0.02f), new(0.23f, -0.02f), new(0.23f, 0.02f), new(0.19f, 0.02f), new(0.19f, -0.02f)], 14);
-        MeshKit.Place(p.Interior, ring, wheelAt, wheelTilt, Palette.Rubber);
-        MeshKit.Beam(p.Interior, wheelAt, wheelAt + new Vector3(0, -0.35f, -0.25f), 0.06f, 0.06f, Vector3.UnitY, Palette.Dash);
+        MeshKit.Place(p.Interior, ring, wheelAt, wheelTilt, BusPalette.Rubber);
+        MeshKit.Beam(p.Interior, wheelAt, wheelAt + new Vector3(0, -0.35f, -0.25f), 0.06f, 0.06f, Vector3.UnitY, BusPalette.Dash);
         // The cab's screen behind the driver.
         if (d.Style is not (BusStyle.Minibus or BusStyle.School))
-            MeshKit.Box(p.Interior, new Vector3(x, floor + 0.75f, seatZ + 0.45f), new Vector3(0.9f, 1.5f, 0.05f), Palette.Lining);
+            MeshKit.Box(p.Interior, new Vector3(x, floor + 0.75f, seatZ + 0.45f), new Vector3(0.9f, 1.5f, 0.05f), BusPalette.Lining);
         layout.DriverSeat = seat;
         layout.DriverEyes = seat + new Vector3(0, 1.62f, -0.05f);
         layout.CabEnd = seatZ + 0.5f;
@@ -191,15 +191,15 @@ internal static class BusInterior
         // Rails along the ceiling and poles by the aisle every few rows.
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            MeshKit.CylinderZ(p.Interior, new Vector3(s * 0.42f, top - 0.2f, (from + to) / 2f), 0.02f, to - from, 6, Palette.Pole);
+            MeshKit.CylinderZ(p.Interior, new Vector3(s * 0.42f, top - 0.2f, (from + to) / 2f), 0.02f, to - from, 6, BusPalette.Pole);
             for (float z = from + 0.6f; z < to; z += Pitch * 2.5f)
-                MeshKit.CylinderY(p.Interior, new Vector3(s * 0.42f, (floor + top - 0.2f) / 2f, z), 0.02f, top - 0.2f - floor, 6, Palette.Pole);
+                MeshKit.CylinderY(p.Interior, new Vector3(s * 0.42f, (floor + top - 0.2f) / 2f, z), 0.02f, top - 0.2f - floor, 6, BusPalette.Pole);
         }
         foreach (var (g0, g1, _) in BusFrame.DoorGaps(d))
         {
             float hw = d.Width / 2f - BusFrame.Wall;
-            MeshKit.CylinderY(p.Interior, new Vector3(hw - 0.35f, (floor + top) / 2f, g0 + 0.05f), 0.022f, top - floor, 6, Palette.Pole);
-            MeshKit.CylinderY(p.Interior, new Vector3(hw - 0.35f, (floor + top) / 2f, g1 - 0.05f), 0.022f, top - floor, 6, Palette.Pole);
+            MeshKit.CylinderY(p.Interior, new Vector3(hw - 0.35f, (floor + top) / 2f, g0 + 0.05f), 0.022f, top - floor, 6, BusPalette.Pole);
+            MeshKit.CylinderY(p.Interior, new Vector3(hw - 0.35f, (floor + top) / 2f, g1 - 0.05f), 0.022f, top - floor, 6, BusPalette.Pole);
         }
     }
 
@@ -209,8 +209,8 @@ internal static class BusInterior
         float y = d.WindowTop - 0.22f;
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            MeshKit.Bevel(p.Interior, new Vector3(s * (hw - 0.22f), y, (from + to) / 2f), new Vector3(0.44f, 0.16f, to - from), 0.04f, Palette.Lining);
-            MeshKit.Box(p.Interior, new Vector3(s * (hw - 0.4f), y - 0.1f, (from + to) / 2f), new Vector3(0.06f, 0.04f, to - from), Palette.Frame);
+            MeshKit.Bevel(p.Interior, new Vector3(s * (hw - 0.22f), y, (from + to) / 2f), new Vector3(0.44f, 0.16f, to - from), 0.04f, BusPalette.Lining);
+            MeshKit.Box(p.Interior, new Vector3(s * (hw - 0.4f), y - 0.1f, (from + to) / 2f), new Vector3(0.06f, 0.04f, to - from), BusPalette.Frame);
         }
     }
 
@@ -222,9 +222,9 @@ internal static class BusInterior
         for (int i = 0; i < steps; i++)
         {
             float top = d.FloorHeight + rise * (i + 1);
-            MeshKit.Box(p.Interior, new Vector3(-(hw + 0.25f) / 2f, (d.FloorHeight + top) / 2f, from + run * (i + 0.5f)), new Vector3(hw - 0.25f, top - d.FloorHeight, run), i % 2 == 0 ? Palette.Floor : Palette.Lining);
+            MeshKit.Box(p.Interior, new Vector3(-(hw + 0.25f) / 2f, (d.FloorHeight + top) / 2f, from + run * (i + 0.5f)), new Vector3(hw - 0.25f, top - d.FloorHeight, run), i % 2 == 0 ? BusPalette.Floor : BusPalette.Lining);
         }
-        MeshKit.CylinderY(p.Interior, new Vector3(-0.25f, (d.FloorHeight + d.DeckFloor + 0.9f) / 2f, (from + to) / 2f), 0.022f, d.DeckFloor + 0.9f - d.FloorHeight, 6, Palette.Pole);
+        MeshKit.CylinderY(p.Interior, new Vector3(-0.25f, (d.FloorHeight + d.DeckFloor + 0.9f) / 2f, (from + to) / 2f), 0.022f, d.DeckFloor + 0.9f - d.FloorHeight, 6, BusPalette.Pole);
     }
 
     private static void UpperDeck(BusDesign d, BusParts p, float stairsFrom, float stairsTo, bool coach)
@@ -233,9 +233,9 @@ internal static class BusInterior
         float y = d.DeckFloor - 0.04f;
         float z0 = d.FrontZ + 0.1f, z1 = d.RearZ - 0.1f;
         // The deck, open over the stairs.
-        MeshKit.Box(p.Interior, new Vector3((hw - 0.25f) / 2f, y, (z0 + z1) / 2f), new Vector3(hw + 0.25f, 0.08f, z1 - z0), Palette.Floor);
-        MeshKit.Box(p.Interior, new Vector3(-(hw + 0.25f) / 2f, y, (stairsTo + z1) / 2f), new Vector3(hw - 0.25f, 0.08f, z1 - stairsTo), Palette.Floor);
-        MeshKit.Box(p.Interior, new Vector3(-(hw + 0.25f) / 2f, y, (z0 + stairsFrom) / 2f), new Vector3(hw - 0.25f, 0.08f, stairsFrom - z0), Palette.Floor);
+        MeshKit.Box(p.Interior, new Vector3((hw - 0.25f) / 2f, y, (z0 + z1) / 2f), new Vector3(hw + 0.25f, 0.08f, z1 - z0), BusPalette.Floor);
+        MeshKit.Box(p.Interior, new Vector3(-(hw + 0.25f) / 2f, y, (stairsTo + z1) / 2f), new Vector3(hw - 0.25f, 0.08f, z1 - stairsTo), BusPalette.Floor);
+        MeshKit.Box(p.Interior, new Vector3(-(hw + 0.25f) / 2f, y, (z0 + stairsFrom) / 2f), new Vector3(hw - 0.25f, 0.08f, stairsFrom - z0), BusPalette.Floor);
         for (float z = z0 + 0.7f; z < z1 - 0.4f; z += Pitch)
             foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
             {

@@ -139,13 +139,13 @@ internal static class BusMarkers
     {
         var f = new MeshBuilder();
         const float bar = 0.06f, depth = 0.04f;
-        MeshKit.Box(f, new Vector3(0, (bottom + top) / 2f, bar / 2f), new Vector3(depth, top - bottom, bar), Palette.Frame);
-        MeshKit.Box(f, new Vector3(0, (bottom + top) / 2f, width - bar / 2f), new Vector3(depth, top - bottom, bar), Palette.Frame);
-        MeshKit.Box(f, new Vector3(0, bottom + bar / 2f, width / 2f), new Vector3(depth, bar, width), Palette.Frame);
-        MeshKit.Box(f, new Vector3(0, top - bar / 2f, width / 2f), new Vector3(depth, bar, width), Palette.Frame);
+        MeshKit.Box(f, new Vector3(0, (bottom + top) / 2f, bar / 2f), new Vector3(depth, top - bottom, bar), BusPalette.Frame);
+        MeshKit.Box(f, new Vector3(0, (bottom + top) / 2f, width - bar / 2f), new Vector3(depth, top - bottom, bar), BusPalette.Frame);
+        MeshKit.Box(f, new Vector3(0, bottom + bar / 2f, width / 2f), new Vector3(depth, bar, width), BusPalette.Frame);
+        MeshKit.Box(f, new Vector3(0, top - bar / 2f, width / 2f), new Vector3(depth, bar, width), BusPalette.Frame);
         float rail = MathF.Min(top - 0.4f, MathF.Max(bottom + 0.5f, floor + 0.9f));
-        MeshKit.Box(f, new Vector3(0, rail, width / 2f), new Vector3(depth, 0.05f, width), Palette.Frame);
-        MeshKit.Box(f, new Vector3(-0.035f, rail + 0.1f, width - 0.12f), new Vector3(0.03f, 0.3f, 0.03f), Palette.Chrome);
+        MeshKit.Box(f, new Vector3(0, rail, width / 2f), new Vector3(depth, 0.05f, width), BusPalette.Frame);
+        MeshKit.Box(f, new Vector3(-0.035f, rail + 0.1f, width - 0.12f), new Vector3(0.03f, 0.3f, 0.03f), BusPalette.Chrome);
         var p = new MeshBuilder();
         MeshKit.Box(p, new Vector3(0, (bottom + top) / 2f, width / 2f), new Vector3(0.015f, top - bottom - bar, width - bar), Color.White);
         return (f.ToMesh("Door Leaf Frame"), p.ToMesh("Door Leaf Pane"));

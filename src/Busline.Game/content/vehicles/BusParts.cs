@@ -23,11 +23,11 @@ internal sealed class BusParts
     public Color RoofTint(BusDesign d) => d.RoofColor == d.Paint ? Color.White : d.RoofColor;
 
     /// <summary>The pillars' builder and tint.</summary>
-    public (MeshBuilder Builder, Color Tint) Pillars(BusDesign d) => d.BlackPillars ? (Trim, Palette.Frame) : (Paint, Color.White);
+    public (MeshBuilder Builder, Color Tint) Pillars(BusDesign d) => d.BlackPillars ? (Trim, BusPalette.Frame) : (Paint, Color.White);
 }
 
 /// <summary>The fixed colours of trim, interior and props.</summary>
-internal static class Palette
+internal static class BusPalette
 {
     public static readonly Color Frame = new(0.06f, 0.06f, 0.07f);
     public static readonly Color Rubber = new(0.09f, 0.09f, 0.1f);

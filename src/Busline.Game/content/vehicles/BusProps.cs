@@ -214,8 +214,8 @@ internal static class BusProps
         sign.Transform.LocalPosition = new Vector3(0, d.OverallHeight, d.BodyFrontZ + d.Rake + 0.9f);
         var b = new MeshBuilder();
         foreach (float x in (ReadOnlySpan<float>)[-0.45f, 0.45f])
-            MeshKit.Box(b, new Vector3(x, 0.12f, 0), new Vector3(0.05f, 0.24f, 0.05f), Palette.Frame);
-        MeshKit.Bevel(b, new Vector3(0, 0.42f, 0), new Vector3(1.3f, 0.38f, 0.06f), 0.02f, Palette.Frame);
+            MeshKit.Box(b, new Vector3(x, 0.12f, 0), new Vector3(0.05f, 0.24f, 0.05f), BusPalette.Frame);
+        MeshKit.Bevel(b, new Vector3(0, 0.42f, 0), new Vector3(1.3f, 0.38f, 0.06f), 0.02f, BusPalette.Frame);
         var frame = b.ToMesh("Trainee Sign");
         sign.AddComponent<MeshRenderer>(r => { r.Mesh = frame; r.SharedMaterial = look.Trim; });
         var board = new Material(ShaderKind.Lit, "Trainee Board") { MainTexture = BusTextures.Lettering("TRAINEE", new Color(0.85f, 0.1f, 0.1f), Color.White) };
@@ -241,7 +241,7 @@ internal static class BusProps
         var nozzle = new GameObject("Nozzle", hose.Transform, active: false);
         var nb = new MeshBuilder();
         MeshKit.Bevel(nb, new Vector3(-0.08f, 0, 0), new Vector3(0.16f, 0.1f, 0.08f), 0.02f, new Color(0.15f, 0.6f, 0.25f));
-        MeshKit.Bevel(nb, new Vector3(-0.14f, -0.1f, 0), new Vector3(0.06f, 0.18f, 0.06f), 0.015f, Palette.Frame);
+        MeshKit.Bevel(nb, new Vector3(-0.14f, -0.1f, 0), new Vector3(0.06f, 0.18f, 0.06f), 0.015f, BusPalette.Frame);
         var nozzleMesh = nb.ToMesh("Nozzle");
         nozzle.AddComponent<MeshRenderer>(r => { r.Mesh = nozzleMesh; r.SharedMaterial = look.Trim; });
         var hb = new MeshBuilder();
@@ -250,7 +250,7 @@ internal static class BusProps
         {
             float t = i / 6f;
             var next = new Vector3(-0.14f - t * 0.7f, -0.2f - MathF.Sin(t * MathF.PI) * 0.35f - t * 0.4f, t * 0.3f);
-            MeshKit.Beam(hb, prev, next, 0.05f, 0.05f, Vector3.UnitY, Palette.Frame);
+            MeshKit.Beam(hb, prev, next, 0.05f, 0.05f, Vector3.UnitY, BusPalette.Frame);
             prev = next;
         }
         var hoseMesh = hb.ToMesh("Hose");

@@ -120,8 +120,8 @@ internal static class BusShell
                 new Vector3(s * (hw - 0.02f), 0, 0), Vector3.UnitZ, Vector3.UnitY, new Vector3(s, 0, 0), 0.02f, Color.White);
             // Rubber along the sill and the top.
             float mid = (MathF.Max(a0, a1) + b) / 2f, len = b - MathF.Max(a0, a1);
-            MeshKit.Box(p.Trim, new Vector3(s * (hw - 0.012f), y0 + 0.02f, mid), new Vector3(0.03f, 0.045f, len), Palette.Rubber);
-            MeshKit.Box(p.Trim, new Vector3(s * (hw - 0.012f), y1 - 0.02f, mid), new Vector3(0.03f, 0.045f, len), Palette.Rubber);
+            MeshKit.Box(p.Trim, new Vector3(s * (hw - 0.012f), y0 + 0.02f, mid), new Vector3(0.03f, 0.045f, len), BusPalette.Rubber);
+            MeshKit.Box(p.Trim, new Vector3(s * (hw - 0.012f), y1 - 0.02f, mid), new Vector3(0.03f, 0.045f, len), BusPalette.Rubber);
             // Pillars: between the panes, and framing the doors.
             float start = MathF.Max(a0, a1);
             int count = Math.Max(0, (int)MathF.Round((b - start) / 1.45f) - 1);
@@ -205,7 +205,7 @@ internal static class BusShell
             new(-gx, d.ScreenBottom, z0 + 0.02f), new(gx, d.ScreenBottom, z0 + 0.02f), new(gx, d.ScreenTop, z1 + 0.02f), new(-gx, d.ScreenTop, z1 + 0.02f),
         ];
         MeshKit.Block(p.Glass, screen, Color.White);
-        MeshKit.Beam(p.Trim, new Vector3(-gx, d.ScreenBottom, z0), new Vector3(gx, d.ScreenBottom, z0), 0.05f, 0.05f, Vector3.UnitY, Palette.Rubber);
+        MeshKit.Beam(p.Trim, new Vector3(-gx, d.ScreenBottom, z0), new Vector3(gx, d.ScreenBottom, z0), 0.05f, 0.05f, Vector3.UnitY, BusPalette.Rubber);
 
         // The band above it, where the destination display sits.
         float bandTop = BusFrame.FrontBandTop(d);
@@ -258,9 +258,9 @@ internal static class BusShell
         float shoulder = d.Height - d.RoofInset * 1.1f;
         MeshKit.Roof(p.Roof(d), hw, front, d.RearZ, chamfer, bottom, MathF.Max(bottom + 0.02f, shoulder), d.Height, d.RoofInset, p.RoofTint(d));
         // The ceiling seen from inside.
-        MeshKit.Box(p.Interior, new Vector3(0, bottom - 0.02f, (front + d.RearZ) / 2f), new Vector3(d.Width - 2 * W - 0.02f, 0.03f, d.RearZ - front - 0.2f), Palette.Ceiling);
+        MeshKit.Box(p.Interior, new Vector3(0, bottom - 0.02f, (front + d.RearZ) / 2f), new Vector3(d.Width - 2 * W - 0.02f, 0.03f, d.RearZ - front - 0.2f), BusPalette.Ceiling);
         if (d.TwoDecks)
-            MeshKit.Box(p.Interior, new Vector3(0, d.WindowTop - 0.02f, 0), new Vector3(d.Width - 2 * W - 0.02f, 0.03f, d.Length - 0.3f), Palette.Ceiling);
+            MeshKit.Box(p.Interior, new Vector3(0, d.WindowTop - 0.02f, 0), new Vector3(d.Width - 2 * W - 0.02f, 0.03f, d.Length - 0.3f), BusPalette.Ceiling);
     }
 
     private static void Hood(BusDesign d, BusParts p)
@@ -310,7 +310,7 @@ internal static class BusShell
             if (b - a < 0.01f) continue;
             float mid = (a + b) / 2f;
             float half = lowFloor && BusFrame.OverArch(d, mid, 0.06f) ? hw - BusFrame.HousingDepth + W : hw;
-            MeshKit.Box(p.Interior, new Vector3(0, y, mid), new Vector3(half * 2f, 0.06f, b - a), Palette.Floor);
+            MeshKit.Box(p.Interior, new Vector3(0, y, mid), new Vector3(half * 2f, 0.06f, b - a), BusPalette.Floor);
         }
         // Steps up from the road at each door.
         foreach (var (g0, g1, _) in BusFrame.DoorGaps(d))
@@ -321,7 +321,7 @@ internal static class BusShell
             {
                 float sy = d.Clearance + rise * (k + 1) / steps;
                 float depth = 0.32f * (steps - k);
-                MeshKit.Box(p.Interior, new Vector3(hw - depth / 2f + W * 0.5f, (d.Clearance + sy) / 2f, (g0 + g1) / 2f), new Vector3(depth, sy - d.Clearance, g1 - g0 - 0.02f), Palette.Floor);
+                MeshKit.Box(p.Interior, new Vector3(hw - depth / 2f + W * 0.5f, (d.Clearance + sy) / 2f, (g0 + g1) / 2f), new Vector3(depth, sy - d.Clearance, g1 - g0 - 0.02f), BusPalette.Floor);
             }
         }
     }
@@ -344,10 +344,10 @@ internal static class BusShell
             ring.AddRange(MeshKit.Arc(centre, r0, to, from, 12));
             return ring;
         }
-        MeshKit.Slab(p.Trim, Ring(ra, ra + 0.02f), origin, Vector3.UnitZ, Vector3.UnitY, new Vector3(s, 0, 0), depth, Palette.ArchLiner);
+        MeshKit.Slab(p.Trim, Ring(ra, ra + 0.02f), origin, Vector3.UnitZ, Vector3.UnitY, new Vector3(s, 0, 0), depth, BusPalette.ArchLiner);
         if (d.FloorHeight < yc + ra)
-            MeshKit.Slab(p.Interior, Ring(ra + 0.02f, ra + 0.07f), origin, Vector3.UnitZ, Vector3.UnitY, new Vector3(s, 0, 0), depth, Palette.Lining);
+            MeshKit.Slab(p.Interior, Ring(ra + 0.02f, ra + 0.07f), origin, Vector3.UnitZ, Vector3.UnitY, new Vector3(s, 0, 0), depth, BusPalette.Lining);
         var cap = MeshKit.Arc(centre, ra + 0.07f, from, to, 12).ToList();
-        MeshKit.Slab(p.Trim, cap, new Vector3(s * (hw - BusFrame.HousingDepth), 0, 0), Vector3.UnitZ, Vector3.UnitY, new Vector3(s, 0, 0), 0.03f, Palette.ArchLiner);
+        MeshKit.Slab(p.Trim, cap, new Vector3(s * (hw - BusFrame.HousingDepth), 0, 0), Vector3.UnitZ, Vector3.UnitY, new Vector3(s, 0, 0), 0.03f, BusPalette.ArchLiner);
     }
 }

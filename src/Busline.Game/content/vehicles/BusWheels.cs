@@ -15,13 +15,13 @@ internal static class BusWheels
         var tyre = new MeshBuilder();
         var ring = Engine.Meshes.Lathe(
             [new(ri, -w / 2f), new(r * 0.93f, -w / 2f), new(r, -w * 0.3f), new(r, w * 0.3f), new(r * 0.93f, w / 2f), new(ri, w / 2f), new(ri, -w / 2f)], 20);
-        tyre.Append(ring, toX, Palette.Tyre);
+        tyre.Append(ring, toX, BusPalette.Tyre);
         // Tread blocks across the face.
         for (int i = 0; i < 20; i++)
         {
             float a = i / 20f * MathF.Tau;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
-            MeshKit.Box(tyre, Vector3.Transform(new Vector3(0, r + 0.006f, 0), rot), new Vector3(w * 0.55f, 0.012f, 0.05f), rot, Palette.Rubber);
+            MeshKit.Box(tyre, Vector3.Transform(new Vector3(0, r + 0.006f, 0), rot), new Vector3(w * 0.55f, 0.012f, 0.05f), rot, BusPalette.Rubber);
         }
 
         var rim = new MeshBuilder();

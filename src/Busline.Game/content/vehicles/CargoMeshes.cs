@@ -6,8 +6,8 @@ namespace Busline.Game.Vehicles;
 /// <summary>The loads a vehicle can carry, as vertex-coloured meshes shared by every vehicle of a registry.</summary>
 internal sealed class CargoMeshes
 {
-    public Mesh Crate { get; } = MakeCrate(1f, Palette.Wood, Palette.WoodDark);
-    public Mesh SmallCrate { get; } = MakeCrate(0.75f, new Color(0.7f, 0.52f, 0.3f), Palette.WoodDark);
+    public Mesh Crate { get; } = MakeCrate(1f, BusPalette.Wood, BusPalette.WoodDark);
+    public Mesh SmallCrate { get; } = MakeCrate(0.75f, new Color(0.7f, 0.52f, 0.3f), BusPalette.WoodDark);
     public Mesh BlueBarrel { get; } = MakeBarrel(new Color(0.15f, 0.35f, 0.7f));
     public Mesh RedBarrel { get; } = MakeBarrel(new Color(0.75f, 0.15f, 0.12f));
     public Mesh FuelTank { get; } = MakeFuelTank();
@@ -21,7 +21,7 @@ internal sealed class CargoMeshes
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 5; col++)
             {
-                var c = (row + col) % 2 == 0 ? Palette.Steel : new Color(0.5f, 0.52f, 0.56f);
+                var c = (row + col) % 2 == 0 ? BusPalette.Steel : new Color(0.5f, 0.52f, 0.56f);
                 MeshKit.Box(b, new Vector3(-0.4f + col * 0.2f, 0.09f + row * 0.17f, 0), new Vector3(0.16f, 0.15f, length), c);
             }
         foreach (float z in (ReadOnlySpan<float>)[-length * 0.3f, length * 0.3f])
@@ -51,7 +51,7 @@ internal sealed class CargoMeshes
         MeshKit.CylinderY(b, new Vector3(0, 0.45f, 0), 0.3f, 0.9f, 12, colour);
         foreach (float y in (ReadOnlySpan<float>)[0.2f, 0.7f])
             MeshKit.CylinderY(b, new Vector3(0, y, 0), 0.315f, 0.05f, 12, (colour * 0.7f) with { A = 1f });
-        MeshKit.CylinderY(b, new Vector3(0.15f, 0.91f, 0), 0.04f, 0.03f, 6, Palette.Frame);
+        MeshKit.CylinderY(b, new Vector3(0.15f, 0.91f, 0), 0.04f, 0.03f, 6, BusPalette.Frame);
         return b.ToMesh("Barrel");
     }
 
@@ -61,8 +61,8 @@ internal sealed class CargoMeshes
         var c = new Color(0.92f, 0.78f, 0.15f);
         MeshKit.Place(b, Meshes.Capsule(0.42f, 2.3f, 12, 3), new Vector3(0, 0.46f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), c);
         foreach (float z in (ReadOnlySpan<float>)[-0.7f, 0.7f])
-            MeshKit.Box(b, new Vector3(0, 0.1f, z), new Vector3(0.8f, 0.2f, 0.12f), Palette.Frame);
-        MeshKit.CylinderY(b, new Vector3(0, 0.9f, 0.5f), 0.08f, 0.1f, 8, Palette.Frame);
+            MeshKit.Box(b, new Vector3(0, 0.1f, z), new Vector3(0.8f, 0.2f, 0.12f), BusPalette.Frame);
+        MeshKit.CylinderY(b, new Vector3(0, 0.9f, 0.5f), 0.08f, 0.1f, 8, BusPalette.Frame);
         return b.ToMesh("Fuel Tank");
     }
 
@@ -71,7 +71,7 @@ internal sealed class CargoMeshes
         var b = new MeshBuilder();
         var ring = Meshes.Lathe([new(0.22f, -0.13f), new(0.42f, -0.13f), new(0.45f, -0.08f), new(0.45f, 0.08f), new(0.42f, 0.13f), new(0.22f, 0.13f), new(0.22f, -0.13f)], 14);
         for (int i = 0; i < count; i++)
-            MeshKit.Place(b, ring, new Vector3(0.01f * (i % 2), 0.13f + i * 0.27f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.4f), Palette.Tyre);
+            MeshKit.Place(b, ring, new Vector3(0.01f * (i % 2), 0.13f + i * 0.27f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.4f), BusPalette.Tyre);
         return b.ToMesh("Tyre Stack");
     }
 
@@ -91,7 +91,7 @@ internal sealed class CargoMeshes
         }
         var mesh = new Mesh("Rock");
         var col = new Color[v.Length];
-        var c = seed % 2 == 0 ? Palette.Stone : new Color(0.48f, 0.46f, 0.43f);
+        var c = seed % 2 == 0 ? BusPalette.Stone : new Color(0.48f, 0.46f, 0.43f);
         Array.Fill(col, c);
         mesh.SetData(v, (int[])src.Indices.Clone(), null, (Vector2[])src.Uvs.Clone(), col);
         mesh.RecalculateFlatNormals();

@@ -41,9 +41,9 @@ public static class VehicleTemplates
         if (d.Validate() is { } problem) throw new InvalidOperationException($"Vehicle design '{d.Name}': {problem}.");
         var runtime = Runtime.Current ?? throw new InvalidOperationException("Vehicle templates are built in a runtime; make one current first.");
         using var batch = runtime.BatchCreation();
-        var root = GameObject.CreateTemplate(d.Name);
+        var vc = VehicleBuilder.BuildTemplate(d.ToKit());
+        var root = vc.GameObject;
         root.Tag = BusProps.PlayerTag;
-        var vc = VehicleBuilder.BuildOnto(root, d.ToSpec());
         vc.Engine = d.BuildEngine();
         vc.BrakeForce = d.BrakeForcePerWheel;
         vc.AirDrag = d.AirDrag;
@@ -103,7 +103,7 @@ public static class VehicleTemplates
         {
             Material m;
             if (d.Style == BusStyle.School)
-                m = new Material(ShaderKind.Lit, "Lettering " + spot.Text) { MainTexture = BusTextures.Lettering(spot.Text, Palette.Frame, Color.Clear), Blend = BlendMode.Transparent };
+                m = new Material(ShaderKind.Lit, "Lettering " + spot.Text) { MainTexture = BusTextures.Lettering(spot.Text, BusPalette.Frame, Color.Clear), Blend = BlendMode.Transparent };
             else
                 m = new Material(ShaderKind.Unlit, "Sign " + spot.Text) { MainTexture = BusTextures.LedSign(spot.Text, ink) };
             var go = new GameObject($"Sign {i++}", model.Transform);

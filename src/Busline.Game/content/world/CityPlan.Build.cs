@@ -77,6 +77,15 @@ public sealed partial class CityPlan
             new(800, 0, -330), new(600, 0, -310), new(R, 0, -300)], 8f);
         Edge("country", re3, re0, RoadKind.Country, country[1..^1]);
 
+        // The construction yard: a site road from the ring's east side and a turning loop round the
+        // yard, so a loaded vehicle can leave it on the lanes. Traffic stays out.
+        int yg = Node("YG", 860, 22);
+        Edge("yard.road", re2, yg, RoadKind.Connector, noTraffic: true);
+        var loop = CatmullRom([
+            new(860, 0, 22), new(900, 0, 22), new(960, 0, 22), new(1000, 0, 14), new(1014, 0, -12),
+            new(1006, 0, -42), new(980, 0, -54), new(925, 0, -56), new(884, 0, -46), new(864, 0, -22), new(860, 0, 22)], 6f);
+        Edge("yard.loop", yg, yg, RoadKind.Connector, loop[1..^1], noTraffic: true);
+
         BuildLanes();
         BuildAnchors();
         BuildAreas();
@@ -342,6 +351,18 @@ public sealed partial class CityPlan
         }
         AddAnchor(new Anchor("yard.crane", new Vector3(950, 0, -30), 0, "crane"));
         AddAnchor(new Anchor("yard.loading", new Vector3(930, 0, 20), 90, "loading"));
+
+        // The on-foot environment is the depot walled in: its places share the depot's ground.
+        var c = ArenaCentre;
+        AddAnchor(new Anchor("arena", c, 0, "arena"));
+        AddAnchor(new Anchor("arena.player", c + new Vector3(0, 0, ArenaHalfZ - 12), 0, "arenaPlayer"));
+        AddAnchor(new Anchor("arena.gate", c + new Vector3(0, 0, -ArenaHalfZ), 180, "arenaGate"));
+        (float X, float Z)[] corners = [(-1, -1), (1, -1), (1, 1), (-1, 1)];
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var p = c + new Vector3(corners[i].X * (ArenaHalfX - 14), 0, corners[i].Z * (ArenaHalfZ - 14));
+            AddAnchor(new Anchor($"arena.spawn.{i + 1}", p, HeadingOf(c - p), "arenaSpawn"));
+        }
     }
 
     /// <summary>
@@ -459,7 +480,10 @@ public sealed partial class CityPlan
             var centre = a + along * (pos + width / 2) + inward * (depth / 2);
             bool alongX = MathF.Abs(along.X) > 0.5f;
             var size = alongX ? new Vector2(width - 2, depth) : new Vector2(depth, width - 2);
-            buildings.Add(new BuildingPlot(centre, size, height, rng.Next(10), 0));
+            int style = rng.Next(10);
+            // Where two sides of a block meet, the second building would overlap the first: leave it out.
+            if (!buildings.Any(b => MathF.Abs(b.Centre.X - centre.X) < (b.Size.X + size.X) / 2 + 1 && MathF.Abs(b.Centre.Z - centre.Z) < (b.Size.Y + size.Y) / 2 + 1))
+                buildings.Add(new BuildingPlot(centre, size, height, style, 0));
             pos += width + (float)rng.NextDouble() * 3;
         }
     }

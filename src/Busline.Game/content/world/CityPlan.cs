@@ -65,6 +65,9 @@ public sealed partial class CityPlan
     public const float GridStep = 150f;
     public const float RingHalf = 450f;
     public const float RingCornerRadius = 60f;
+    /// <summary>Half sizes of the walled yard of the on-foot levels (it stands on the depot).</summary>
+    public const float ArenaHalfX = 55f, ArenaHalfZ = 45f;
+    public static readonly Vector3 ArenaCentre = new(-330, 0, 330);
 
     private readonly List<Vector3> nodes = new();
     private readonly List<string> nodeNames = new();

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Busline.Engine;
+using Busline.Game;
+using Busline.Services;
+
+namespace Busline.Bench;
+
+/// <summary>
+/// Frames of career level 0 with its traffic, headless, driven by the autopilot, after warm-up;
+/// and how long the gameplay scene takes to build once the run's templates exist.
+/// </summary>
+public static class GameplayBench
+{
+    public static int Run()
+    {
+        using var host = new HeadlessHost(new MemorySettingsStore(), seed: 3);
+        host.Runtime.Services.Set<IAnalyticsService>(new MemoryAnalyticsService());
+        GameScenes.Register(host.Runtime.Scenes);
+        PlayerPrefsHandler.SelectedEnvironment = 0;
+        PlayerPrefsHandler.SelectedLevelWRTEnv = 0;
+        host.Runtime.Services.Set(new PlayRequest { Autoplay = true });
+        _ = PrefabsContainer.Instance; // the run's templates are built once, before any scene
+
+        double buildMs = double.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            host.Load(GameScenes.Gameplay);
+            buildMs = Math.Min(buildMs, sw.Elapsed.TotalMilliseconds);
+        }
+        host.StepFrames(1800); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
+
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_FRAMES"), out var nf) ? nf : 1200;
+        using var sampler = Environment.GetEnvironmentVariable("BUSLINE_ALLOC") == "1" ? new AllocationSampler() : null;
+        if (sampler != null) { sampler.Recording = true; host.StepFrames(frames); sampler.Recording = false; sampler.Print(); }
+        // Each frame on its own: a stop served or a route advanced allocates a little (a new text, a
+        // planned path); the steady state is what a plain frame costs, so the median is reported.
+        var perFrame = new long[frames];
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        double ms = clock.Elapsed.TotalMilliseconds / frames;
+        long total = perFrame.Sum();
+        int allocating = perFrame.Count(b => b > 0);
+        Array.Sort(perFrame);
+        long bytes = perFrame[frames / 2];
+        Console.WriteLine($"allocation: {total} bytes in {allocating} of {frames} frames (mean {total / (double)frames:F1} bytes per frame)");
+
+        var bus = GameObjectsContainer.Instance?.playerGameObject;
+        Console.WriteLine($"bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            bench = "gameplay",
+            msPerFrame = Math.Round(ms, 3),
+            bytesPerFrame = bytes / frames,
+            sceneBuildMs = Math.Round(buildMs, 1),
+        }));
+        return 0;
+    }
+}

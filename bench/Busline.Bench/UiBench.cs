@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Busline.Engine;
+using Busline.Engine.Audio;
+using Busline.Engine.Sandbox;
+using Busline.Engine.UI;
+
+namespace Busline.Bench;
+
+/// <summary>
+/// The UI sampler (one of every widget) laid out, hit-tested and turned into a draw list each
+/// frame at 1920 × 1080 with the mouse over it, and the sound mixer with a busy mix, per frame.
+/// </summary>
+public static class UiBench
+{
+    public static int RunUi()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var input = InputDriver.For(host.Runtime);
+        Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
+        UiSampler.Build();
+        input.MoveMouse(new Vector2(1500, 400));
+        host.RunSeconds(11f);
+
+        const int frames = 3000;
+        for (int round = 0; round < 3; round++) Measure(host, frames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double ms = Measure(host, frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var ui = UiSystem.Of(host.Runtime);
+        Console.WriteLine($"sampler frame: {ms * 1000:F1} us, {ui.DrawList.BatchCount} batches, {ui.DrawList.VertexCount} vertices");
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            bench = "ui",
+            msPerFrame = Math.Round(ms, 4),
+            vertices = ui.DrawList.VertexCount,
+            batches = ui.DrawList.BatchCount,
+            bytesPerFrame = bytes / frames,
+        }));
+        return 0;
+    }
+
+    private static double Measure(HeadlessHost host, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++) host.Runtime.Tick(1f / 60f);
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    public static int RunAudio()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var audio = AudioSystem.Of(host.Runtime);
+        audio.HasOutput = true;
+        SoundPlayer.PlayMusic("mainMenu");
+        var listener = new GameObject("ears").AddComponent<AudioListener>();
+        for (int i = 0; i < 24; i++)
+        {
+            new GameObject("car" + i).AddComponent<AudioSource>(s =>
+            {
+                s.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop);
+                s.Loop = true;
+                s.SpatialBlend = 1f;
+                s.Pitch = 0.8f + i * 0.03f;
+                s.Transform.Position = new Vector3(i * 3 - 36, 0, -10);
+            });
+        }
+        _ = listener;
+        host.StepFrames(10);
+        const int blocks = 4000;
+        const int frames = 735; // one 60 Hz frame of audio
+        var buffer = new float[frames * 2];
+        for (int i = 0; i < 500; i++) audio.Render(buffer, frames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < blocks; i++) audio.Render(buffer, frames);
+        double ms = sw.Elapsed.TotalMilliseconds / blocks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"mix of {audio.ActiveVoices} voices: {ms * 1000:F1} us per 60 Hz frame of sound");
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            bench = "audio",
+            voices = audio.ActiveVoices,
+            msPerFrame = Math.Round(ms, 4),
+            bytesPerFrame = bytes / blocks,
+        }));
+        return 0;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Text.Json;
+using Busline.Engine;
+using Busline.Game;
+
+namespace Busline.Desktop;
+
+/// <summary>Watches a headless play for its end: the level won (and paid) or failed.</summary>
+public sealed class HeadlessOutcome
+{
+    private double startTime = -1;
+
+    public string Result { get; private set; } = "none";
+    public bool Ended { get; private set; }
+
+    public void Check(Runtime runtime)
+    {
+        if (Ended || runtime.Scenes.Active.Name != GameScenes.Gameplay) return;
+        if (startTime < 0) startTime = runtime.GameTime;
+        var ui = UiObjectsContainer.Instance;
+        if (ui == null) return;
+        if (ui.levelFailPanel.IsAlive() && ui.levelFailPanel.ActiveInHierarchy)
+        {
+            Result = "fail";
+            Ended = true;
+        }
+        else if (ui.levelWinPanel.IsAlive() && ui.levelWinPanel.ActiveInHierarchy)
+        {
+            var handler = ui.levelWinPanel.GetComponent<LevelWinHandler>();
+            if (handler == null || handler.Finished)
+            {
+                Result = "win";
+                Ended = true;
+            }
+        }
+    }
+
+    public string Line(Runtime runtime) => JsonSerializer.Serialize(new
+    {
+        result = Result,
+        mode = PlayerPrefsHandler.SelectedEnvironment,
+        level = PlayerPrefsHandler.SelectedLevelWRTEnv,
+        coins = PlayerPrefsHandler.Coins,
+        seconds = Math.Round(startTime < 0 ? 0 : runtime.GameTime - startTime, 2),
+    });
+}

@@ -1,0 +1,31 @@
+namespace Busline.Engine.UI;
+
+/// <summary>
+/// Makes a panel answer the keyboard while it is the topmost dialog on screen: Enter confirms,
+/// Escape cancels. Each presses its button when one is set (so the button's own listeners and
+/// sound run), else calls its event.
+/// </summary>
+public sealed class Dialog : Behaviour, IEnableHandler
+{
+    internal int layoutOrder;
+
+    public Button? ConfirmButton { get; set; }
+    public Button? CancelButton { get; set; }
+    public UiEvent OnConfirm { get; private set; } = new();
+    public UiEvent OnCancel { get; private set; } = new();
+
+    public void OnEnable() => UiSystem.Of(GameObject.runtime).AddDialog(this);
+    public void OnDisable() => UiSystem.Of(GameObject.runtime).RemoveDialog(this);
+
+    public void Confirm()
+    {
+        if (ConfirmButton.IsAlive()) ConfirmButton.Press();
+        else OnConfirm.Invoke();
+    }
+
+    public void Cancel()
+    {
+        if (CancelButton.IsAlive()) CancelButton.Press();
+        else OnCancel.Invoke();
+    }
+}

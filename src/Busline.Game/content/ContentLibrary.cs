@@ -1,0 +1,200 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Audio;
+using Busline.Engine.Physics;
+using Busline.Engine.Vehicles;
+using Busline.Game.Content;
+using Busline.Game.Levels;
+
+namespace Busline.Game;
+
+/// <summary>
+/// Fills the template registry once per run: the vehicles, the environments, the level lists of
+/// the four modes (from the level files) and the pick-up effects.
+/// </summary>
+public static class ContentLibrary
+{
+    /// <summary>Builds the vehicle templates; replaced by the full vehicle set when it is present.</summary>
+    public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => [BasicBus()];
+
+    /// <summary>Builds the environment templates (entry 0: the city).</summary>
+    public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () =>
+    {
+        var plan = World.CityPlan.Get();
+        var city = World.CityBuilder.BuildTemplate(plan);
+        // The gameplay scene brings its own sun (the weather and the rain levels change it).
+        city.Transform.Find("Sun")?.GameObject.SetActive(false);
+        // The edge of the map puts a vehicle that reaches it back on the road.
+        if (city.Transform.Find("Out Of Bounds") is { } edge)
+            foreach (var wall in edge.Children) wall.GameObject.AddComponent<positionFixer>();
+        var arena = World.ArenaBuilder.BuildTemplate(plan);
+        arena.Transform.Find("Sun")?.GameObject.SetActive(false);
+        return [city, arena];
+    };
+
+    /// <summary>Builds the enemy templates of the on-foot levels.</summary>
+    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => [BasicEnemy()];
+
+
+    /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard).</summary>
+    public static GameObject? Arena { get; private set; }
+
+    /// <summary>Where the level files are read from (null: the shipped levels).</summary>
+    public static string? LevelFolder { get; set; }
+
+    public static void Populate(PrefabsContainer c)
+    {
+        c.buses.AddRange(VehicleTemplates());
+        c.environmentPrefabs.AddRange(EnvironmentTemplates());
+        Arena = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
+        var catalogue = LevelCatalogue.Load(LevelFolder);
+        for (int mode = 0; mode < 4; mode++)
+        {
+            var list = c.LevelsOf(mode)!;
+            var levels = catalogue.ForMode(mode);
+            for (int i = 0; i < levels.Count; i++)
+            {
+                try
+                {
+                    list.Add(LevelBuilder.Build(levels[i], i));
+                }
+                catch (Exception ex)
+                {
+                    // A level that cannot be built is left out; the rest stay playable.
+                    Log.Error($"Level {levels[i].File} could not be built: {ex.Message}");
+                }
+            }
+        }
+        c.CoinsPrefab.Add(Effect("CoinSparkle", go => ParticlePresets.CoinSparkle(go)));
+        c.CirclePrefab.Add(Effect("RingBurst", go => ParticlePresets.Confetti(go)));
+        c.SmokeParticle = Effect("Smoke", go => ParticlePresets.Smoke(go));
+    }
+
+    private static GameObject Effect(string name, Action<GameObject> preset)
+    {
+        var t = GameObject.CreateTemplate(name);
+        preset(t);
+        return t;
+    }
+
+    /// <summary>A plain city bus with every marker a player vehicle carries.</summary>
+    public static GameObject BasicBus()
+    {
+        var spec = VehicleBuilder.CityBus;
+        var kit = VehicleBuilder.BuildTemplate(spec);
+        var root = kit.GameObject;
+        root.Tag = "Player";
+        var p = Palette.Get();
+        var body = root.Transform.Find("Body")!.GameObject;
+        body.Name = "Collider";
+        body.Tag = "collider";
+        body.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.BevelledBox(spec.BodySize, 0.2f, Color.FromHex("#f2b134"));
+            r.SharedMaterial = p.Solid("bus.body", Color.White, 24f);
+        });
+        var bc = root.AddComponent<BusController>();
+        var cams = new GameObject("CameraPoints", root.Transform);
+        bc.CameraPoints = cams;
+        float len = spec.BodySize.Z;
+        for (int i = 0; i < 11; i++)
+        {
+            var m = new GameObject($"Camera {i}", cams.Transform);
+            float side = i < 5 ? 1 : -1;
+            m.Transform.LocalPosition = new Vector3(side * (5f + i % 5), 3f + i % 3, -len / 2 + (i % 5) * 2.5f);
+            m.Transform.LookAt(m.Transform.Parent!.TransformPoint(new Vector3(0, 1.6f, 0)));
+        }
+        cams.Transform.GetChild(5).LocalPosition = new Vector3(6f, 3.5f, -len / 2 - 6f);
+        var door = new GameObject("Door", root.Transform);
+        door.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2, 1.4f, -len / 2 + 1.2f);
+        bc.door = door;
+        for (int i = 0; i < 2; i++)
+        {
+            var dp = new GameObject($"DoorPoint {i}", root.Transform);
+            dp.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
+            bc.commonPoints.Add(dp.Transform);
+        }
+        var boarding = new GameObject("BoardingZone", root.Transform);
+        boarding.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
+        boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
+        root.AddComponent<TriggerWithBusCollider>();
+        var doorAnimator = door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
+        _ = doorAnimator;
+        var arrowPoint = new GameObject("ArrowPoint", root.Transform, active: false);
+        arrowPoint.Transform.LocalPosition = new Vector3(0, spec.BodySize.Y + 1.6f, 0);
+        bc.arrowPoint = arrowPoint;
+        var props = root.AddComponent<jeepControllor>(j => j.JeepScrollerValues = [0.6f, 0.5f, 0.7f]);
+        var cargo = new GameObject("CargoTruck", root.Transform, active: false);
+        props.CargoTruck = cargo;
+        var sound = new GameObject("Sound", root.Transform) { Tag = "sound" };
+        sound.AddComponent<AudioSource>(a => { a.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop); a.Loop = true; a.Volume = 0.5f; });
+        foreach (var light in kit.BrakeLights) light.Tag = "Brake";
+        return root;
+    }
+
+    /// <summary>The door's two states: swung open and shut.</summary>
+    public static Engine.Animation.AnimatorController DoorController()
+    {
+        var open = new Engine.Animation.AnimationClip("busDoorOpen")
+            .Rotation("", Engine.Animation.AnimationCurve.Constant(0), Engine.Animation.AnimationCurve.FromPairs(Engine.Animation.Interpolation.Smooth, 0f, 0f, 0.6f, 80f), Engine.Animation.AnimationCurve.Constant(0));
+        var shut = new Engine.Animation.AnimationClip("busDoorClose")
+            .Rotation("", Engine.Animation.AnimationCurve.Constant(0), Engine.Animation.AnimationCurve.FromPairs(Engine.Animation.Interpolation.Smooth, 0f, 80f, 0.6f, 0f), Engine.Animation.AnimationCurve.Constant(0));
+        var c = new Engine.Animation.AnimatorController("BusDoor");
+        c.AddState("busDoorClose", shut);
+        c.AddState("busDoorOpen", open);
+        return c;
+    }
+
+    private static readonly RunStatic<List<GameObject>?> Enemies = new(null);
+
+    /// <summary>The run's enemy templates, built once.</summary>
+    public static List<GameObject> EnemyTemplateList() => Enemies.Value ??= EnemyTemplates();
+
+    private static GameObject BasicEnemy()
+    {
+        var t = GameObject.CreateTemplate("Raider");
+        var figure = SimpleFigure.Build("Figure", t.Transform, Vector3.Zero, Quaternion.Identity, Color.FromHex("#7a2e2e")!.Value, Color.FromHex("#222222")!.Value);
+        _ = figure;
+        t.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+        t.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.Mass = 80f; });
+        t.AddComponent<Health>(h => { h.hitPoints = 70f; h.maxHitPoints = 70f; });
+        t.AddComponent<EnemyDeadAI>();
+        t.AddComponent<EnemyBrain>();
+        return t;
+    }
+
+    private static GameObject BasicArena()
+    {
+        var root = FlatGround();
+        root.Name = "Arena";
+        var p = Palette.Get();
+        for (int side = 0; side < 4; side++)
+        {
+            var wall = new GameObject($"Wall {side}", root.Transform);
+            bool alongX = side % 2 == 0;
+            float off = side < 2 ? -40f : 40f;
+            wall.Transform.Position = alongX ? new Vector3(0, 1.5f, off) : new Vector3(off, 1.5f, 0);
+            var size = alongX ? new Vector3(82f, 3f, 1f) : new Vector3(1f, 3f, 82f);
+            wall.AddComponent<BoxCollider>(c => c.Size = size);
+            wall.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.BevelledBox(size, 0.1f, Palette.Concrete); r.SharedMaterial = p.Solid("prop.vertex", Color.White); r.Static = true; });
+        }
+        return root;
+    }
+
+    /// <summary>A flat, walkable ground to drive on when no city is built.</summary>
+    public static GameObject FlatGround()
+    {
+        var root = GameObject.CreateTemplate("Environment");
+        var ground = new GameObject("Ground", root.Transform);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(4000f, 1f, 4000f); c.Walkable = true; });
+        var visual = new GameObject("GroundMesh", root.Transform);
+        visual.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Plane(4000f, 4000f, 1, 1, Color.FromHex("#7fae5a"));
+            r.SharedMaterial = Palette.Get().Solid("ground", Color.White);
+            r.Static = true;
+        });
+        return root;
+    }
+}

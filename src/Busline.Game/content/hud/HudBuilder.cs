@@ -1,0 +1,366 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Animation;
+using Busline.Engine.UI;
+
+namespace Busline.Game.Content;
+
+/// <summary>
+/// Builds the gameplay scene's whole HUD and its panels, laid out on the 1920 × 1080 reference
+/// (scaled to any window), and fills the UI registry. Buttons call the gameplay controller's
+/// operations by name, so the wiring reads like the scene's.
+/// </summary>
+public static class HudBuilder
+{
+    private static readonly Vector2 Zero = Vector2.Zero;
+
+    public sealed record Hud(UiObjectsContainer Registry, Canvas Driving, Canvas Panels, LevelWinHandler WinHandler, SceneLoader Loader);
+
+    public static Hud Build(Transform parent, GameController controller)
+    {
+        var registry = new GameObject("UiObjectsContainer", parent).AddComponent<UiObjectsContainer>();
+
+        // The driving HUD: shown while driving, hidden by intros, cut scenes and failure.
+        var driving = UiBuilder.Canvas("HUD", 0, parent);
+        var hud = driving.Transform;
+        registry.canvas = driving.GameObject;
+        driving.GameObject.AddComponent<duringGameCanvesScript>();
+        driving.GameObject.AddComponent<HudShortcuts>();
+
+        // Coins, top left.
+        var coins = UiBuilder.Panel(hud, "CoinsPanel", Anchor.TopLeft, new Vector2(32, 28), new Vector2(270, 84));
+        UiBuilder.Icon(coins.Transform, "Icon", Icons.Coins, Anchor.Left, new Vector2(20, 0), new Vector2(52, 52), Theme.Primary);
+        registry.coinsText = UiBuilder.Label(coins.Transform, "Coins", "0", Anchor.Stretch, Zero, new Vector2(84, 4), Theme.Heading, TextAlign.Left, Fonts.Display, shadow: true);
+        registry.coinsText.RectTransform.Stretch(88, 4, 16, 4);
+        registry.coinsPanel = coins.GameObject;
+        var bonus = UiBuilder.Panel(hud, "BonusCoinsPanel", Anchor.TopLeft, new Vector2(32, 28), new Vector2(330, 84));
+        UiBuilder.Label(bonus.Transform, "Bonus", "1000/0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true)
+            .RectTransform.Stretch(84, 4, 16, 4);
+        UiBuilder.Icon(bonus.Transform, "Icon", Icons.Trophy, Anchor.Left, new Vector2(20, 0), new Vector2(52, 52), Theme.Primary);
+        bonus.GameObject.SetActive(false);
+        registry.coinspanel2 = bonus.GameObject;
+
+        // Fuel gauge under the coins (fuel levels).
+        var fuel = UiBuilder.Panel(hud, "FuelBar", Anchor.TopLeft, new Vector2(32, 126), new Vector2(270, 56));
+        UiBuilder.Icon(fuel.Transform, "Icon", Icons.GasPump, Anchor.Left, new Vector2(16, 0), new Vector2(36, 36), Theme.Danger);
+        var fuelFill = UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0f, Theme.Success);
+        fuel.GameObject.SetActive(false);
+        registry.fuelBar = fuel.GameObject;
+        _ = fuelFill;
+
+        // Timer and route counter, top centre.
+        var timer = UiBuilder.Panel(hud, "TimerPanel", Anchor.Top, new Vector2(-130, 28), new Vector2(230, 84));
+        UiBuilder.Icon(timer.Transform, "Icon", Icons.Stopwatch, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Secondary);
+        var timerText = UiBuilder.Label(timer.Transform, "Time", "0:00", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true);
+        timerText.RectTransform.Stretch(70, 4, 14, 4);
+        registry.timerTextPanel = timer.GameObject;
+        var route = UiBuilder.Panel(hud, "CheckPointsPanel", Anchor.Top, new Vector2(130, 28), new Vector2(230, 84));
+        var routeText = UiBuilder.Label(route.Transform, "Count", "0/0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true);
+        routeText.RectTransform.Stretch(70, 4, 14, 4);
+        UiBuilder.Icon(route.Transform, "Icon", Icons.FlagCheckered, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Success);
+        registry.checkPointsPanel = route.GameObject;
+
+        // Buttons, top right: pause, controls, engine, horn, reset.
+        var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, ButtonStyle.Neutral);
+        pause.OnClick.AddPersistent(controller, nameof(GameController.PauseButtonPressed));
+        // The control-type button: its children 0 and 1 are its two states (buttons, steering wheel).
+        var controls = UiBuilder.Node(hud, "ControlsChangingButton", Anchor.TopRight, new Vector2(-136, 28), new Vector2(88, 88)).GameObject;
+        var asButtons = UiBuilder.IconButton(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, 88, ButtonStyle.Secondary);
+        var asWheel = UiBuilder.IconButton(controls.Transform, "Wheel", Icons.Gauge, Anchor.Center, Zero, 88, ButtonStyle.Secondary);
+        asButtons.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
+        asWheel.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
+        asWheel.GameObject.SetActive(false);
+        registry.controlsChangingButton = controls;
+        var engine = UiBuilder.IconButton(hud, "EngineButton", Icons.Bolt, Anchor.TopRight, new Vector2(-240, 28), 88, ButtonStyle.Success);
+        engine.OnClick.AddPersistent(controller, nameof(GameController.EngineOnOff));
+        engine.GameObject.AddComponent<Animator>(a => a.Controller = Pulse());
+        controller.onOffEngine = engine.GameObject;
+        var horn = UiBuilder.IconButton(hud, "HornButton", Icons.Bell, Anchor.TopRight, new Vector2(-344, 28), 88, ButtonStyle.Primary);
+        horn.OnClick.AddPersistent(controller, nameof(GameController.HornSound));
+        var reset = UiBuilder.IconButton(hud, "ResetButton", Icons.Restart, Anchor.TopRight, new Vector2(-448, 28), 88, ButtonStyle.Danger);
+        reset.OnClick.AddPersistent(controller, nameof(GameController.ResetCar));
+        registry.reSpawnButton = reset.GameObject;
+
+        // Messages: caution (speed camera) and speed board texts.
+        registry.cautionText = UiBuilder.Label(hud, "CautionText", "", Anchor.Top, new Vector2(0, 150), new Vector2(1200, 70), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        registry.cautionText.GameObject.AddComponent<Animator>(a => a.Controller = CautionPop());
+        registry.globalSpeedText = UiBuilder.Label(hud, "SpeedText", "", Anchor.Top, new Vector2(0, 224), new Vector2(900, 60), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Success, shadow: true);
+        registry.globalSpeedText.GameObject.SetActive(false);
+
+        // Fills: petrol filling and parking progress, centre right.
+        registry.petrolFillingImage = UiBuilder.RadialTimer(hud, "PetrolFilling", Anchor.Right, new Vector2(-80, -40), 150, 0f, Theme.Danger);
+        registry.parkingImage = UiBuilder.RadialTimer(hud, "ParkingProgress", Anchor.Right, new Vector2(-80, 140), 150, 0f, Theme.Success);
+        foreach (var fill in new[] { registry.petrolFillingImage, registry.parkingImage })
+        {
+            var gauge = fill.Transform.Parent!.GameObject;
+            UiBuilder.Icon(gauge.Transform, "Icon", fill == registry.parkingImage ? Icons.LocationDot : Icons.GasPump, Anchor.Center, Zero, new Vector2(56, 56), Theme.Text);
+            gauge.AddComponent<ShowWhileFilling>(w => w.fill = fill);
+        }
+
+        // Driving controls, bottom: buttons (type 0), wheel (type 2), tilt hint (type 1).
+        var controlsPanel = UiBuilder.Node(hud, "PlayerControls", Anchor.Stretch, Zero, Zero).GameObject;
+        registry.playerControlsPanel = controlsPanel;
+        var buttonSet = UiBuilder.Node(controlsPanel.Transform, "Buttons", Anchor.Stretch, Zero, Zero).GameObject;
+        registry.leftButton = Hold(buttonSet.Transform, "LeftButton", Icons.ChevronLeft, Anchor.BottomLeft, new Vector2(48, -48), DriveButton.Left);
+        registry.rightButton = Hold(buttonSet.Transform, "RightButton", Icons.ChevronRight, Anchor.BottomLeft, new Vector2(228, -48), DriveButton.Right);
+        registry.gasButton = Hold(buttonSet.Transform, "GasButton", Icons.ChevronUp, Anchor.BottomRight, new Vector2(-48, -48), DriveButton.Throttle);
+        Hold(buttonSet.Transform, "BrakeButton", Icons.ChevronDown, Anchor.BottomRight, new Vector2(-228, -48), DriveButton.Brake);
+        Hold(buttonSet.Transform, "HandbrakeButton", Icons.CircleXmark, Anchor.BottomRight, new Vector2(-408, -60), DriveButton.Handbrake, 120);
+        var wheelNode = UiBuilder.Node(controlsPanel.Transform, "SteeringWheel", Anchor.BottomLeft, new Vector2(60, -40), new Vector2(300, 300));
+        var wheelFace = UiBuilder.Panel(wheelNode.Transform, "Face", Anchor.Stretch, Zero, Zero, Theme.Well, 150f);
+        UiBuilder.Icon(wheelFace.Transform, "Spoke", Icons.Gauge, Anchor.Center, Zero, new Vector2(170, 170), Theme.TextMuted);
+        wheelNode.GameObject.AddComponent<Panel>(p => { p.Color = Color.Clear; p.CornerRadius = 150; });
+        wheelNode.GameObject.AddComponent<OnScreenWheel>(w => w.face = wheelFace.RectTransform);
+        var pedals = UiBuilder.Node(wheelNode.Transform, "Pedals", Anchor.Stretch, Zero, Zero);
+        _ = pedals;
+        var tilt = UiBuilder.Label(controlsPanel.Transform, "TiltHint", "Steer with the mouse: move it left or right", Anchor.Bottom, new Vector2(0, -36), new Vector2(900, 50), Theme.Small, TextAlign.Center, color: Theme.TextMuted, shadow: true).GameObject;
+        controlsPanel.AddComponent<ControlTypeView>(v => { v.buttons = buttonSet; v.wheel = wheelNode.GameObject; v.tiltHint = tilt; });
+
+        // On-foot joystick of the walking driver, bottom left.
+        var joy = UiBuilder.Panel(hud, "Joystick", Anchor.BottomLeft, new Vector2(60, -60), new Vector2(240, 240), Theme.Well, 120f);
+        var knob = UiBuilder.Panel(joy.Transform, "Knob", Anchor.Center, Zero, new Vector2(110, 110), Theme.Secondary, 55f);
+        knob.RaycastTarget = false;
+        joy.GameObject.AddComponent<OnScreenJoystick>(j => j.knob = knob.RectTransform);
+        registry.invectorJoyStick = joy.GameObject;
+        joy.GameObject.AddComponent<JoystickVisibility>();
+
+        // Floating reward texts: a small pool.
+        var pool = UiBuilder.Node(hud, "TextPool", Anchor.Top, new Vector2(0, 300), new Vector2(400, 200)).GameObject;
+        for (int i = 0; i < 6; i++)
+            UiBuilder.Label(pool.Transform, $"Pop {i}", "+10", Anchor.Center, new Vector2(0, -i * 8), new Vector2(300, 70), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true).GameObject.SetActive(false);
+        registry.textPool = pool;
+
+        // Panels: above the HUD, shown on their own.
+        var panels = UiBuilder.Canvas("Panels", 10, parent);
+        var top = panels.Transform;
+
+        var objective = UiBuilder.Panel(top, "ObjectivePanel", Anchor.Top, new Vector2(0, 140), new Vector2(1100, 150));
+        UiBuilder.Label(objective.Transform, "Objective", "", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true)
+            .RectTransform.Stretch(40, 16, 40, 16);
+        objective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Wrap = true;
+        objective.GameObject.SetActive(false);
+        registry.levelObjectiveTextPanel = objective.GameObject;
+
+        var stopObjective = UiBuilder.Panel(top, "StopObjectivePanel", Anchor.Bottom, new Vector2(0, -60), new Vector2(1200, 120));
+        UiBuilder.Label(stopObjective.Transform, "Message", "", Anchor.Stretch, Zero, Zero, Theme.Body, TextAlign.Center, Fonts.Display, shadow: true)
+            .RectTransform.Stretch(40, 12, 40, 12);
+        stopObjective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Wrap = true;
+        stopObjective.GameObject.SetActive(false);
+        registry.subLevelObjectiveTextPanel = stopObjective.GameObject;
+
+        var flash = UiBuilder.Node(top, "FadeFlash", Anchor.Stretch, Zero, Zero).GameObject;
+        flash.AddComponent<Image>(i => { i.Color = new Color(1, 1, 1, 0.85f); i.RaycastTarget = false; });
+        flash.SetActive(false);
+        registry.fadeInFadoOutImgae = flash;
+        var shot = UiBuilder.Panel(top, "ScreenShotFrame", Anchor.Center, Zero, new Vector2(1500, 860), new Color(1, 1, 1, 0.08f), 12f, shadow: false);
+        shot.BorderWidth = 10f;
+        shot.BorderColor = Color.White;
+        shot.RaycastTarget = false;
+        UiBuilder.Icon(shot.Transform, "Camera", Icons.Camera, Anchor.TopRight, new Vector2(-30, 30), new Vector2(70, 70), Color.White);
+        shot.GameObject.SetActive(false);
+        registry.screenShotImage = shot.GameObject;
+
+        var invite = BuildInvitation(top);
+        registry.levelInvitationPanel = invite;
+
+        var cont = UiBuilder.Button(top, "ContinueButton", "CONTINUE", Anchor.BottomRight, new Vector2(-48, -48), new Vector2(320, 100), ButtonStyle.Success, Icons.Forward);
+        cont.GameObject.SetActive(false);
+        registry.Button = cont.GameObject;
+
+        registry.pausePanel = BuildPause(top, controller);
+        registry.levelWin2 = BuildWinBanner(top);
+        var (winPanel, winHandler) = BuildWinPanel(top, controller);
+        registry.levelWinPanel = winPanel;
+        registry.levelFailPanel = BuildFailPanel(top, controller);
+        var (loadingPanel, loader) = BuildLoading(top);
+        registry.loadingPanel = loadingPanel;
+
+        return new Hud(registry, driving, panels, winHandler, loader);
+    }
+
+    private static GameObject Hold(Transform parent, string name, int icon, Anchor anchor, Vector2 pos, DriveButton control, float size = 160)
+    {
+        var b = UiBuilder.IconButton(parent, name, icon, anchor, pos, size, ButtonStyle.Neutral);
+        b.GameObject.AddComponent<HoldButton>(h => h.control = control);
+        return b.GameObject;
+    }
+
+    /// <summary>A full-screen dimmed backdrop that a panel's card sits on.</summary>
+    private static GameObject Backdrop(Transform parent, string name)
+    {
+        var go = UiBuilder.Node(parent, name, Anchor.Stretch, Zero, Zero).GameObject;
+        go.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.03f, 0.08f, 0.62f));
+        return go;
+    }
+
+    private static GameObject BuildPause(Transform top, GameController controller)
+    {
+        var dim = Backdrop(top, "PausePanel");
+        var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(640, 640));
+        UiBuilder.Label(card.Transform, "Title", "PAUSED", Anchor.Top, new Vector2(0, 40), new Vector2(560, 90), Theme.Title, TextAlign.Center, Fonts.Display, shadow: true);
+        var resume = UiBuilder.Button(card.Transform, "Resume", "RESUME", Anchor.Top, new Vector2(0, 160), new Vector2(440, 104), ButtonStyle.Success, Icons.Play);
+        resume.OnClick.AddPersistent(controller, nameof(GameController.ResumeButtonPressed));
+        var restart = UiBuilder.Button(card.Transform, "Restart", "RESTART", Anchor.Top, new Vector2(0, 284), new Vector2(440, 104), ButtonStyle.Primary, Icons.Restart);
+        restart.OnClick.AddPersistent(controller, nameof(GameController.Restart_ButtonsForEvents), "Pause");
+        restart.OnClick.AddPersistent(controller, nameof(GameController.RestartButtonPressed));
+        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(-112, 408), new Vector2(216, 104), ButtonStyle.Secondary, Icons.Home);
+        home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Pause");
+        home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
+        var settings = UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 408), new Vector2(216, 104), ButtonStyle.Neutral, Icons.Gear);
+        settings.Interactable = false;
+        var dialog = dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
+        _ = dialog;
+        dim.SetActive(false);
+        return dim;
+    }
+
+    private static GameObject BuildWinBanner(Transform top)
+    {
+        var banner = UiBuilder.Panel(top, "LevelWinBanner", Anchor.Center, new Vector2(0, -120), new Vector2(900, 200), Theme.Success, Theme.RadiusLarge);
+        UiBuilder.Icon(banner.Transform, "Trophy", Icons.Trophy, Anchor.Left, new Vector2(60, 0), new Vector2(110, 110), Theme.Primary);
+        UiBuilder.Label(banner.Transform, "Text", "LEVEL COMPLETE!", Anchor.Stretch, Zero, Zero, Theme.Huge * 0.8f, TextAlign.Center, Fonts.Display, Theme.TextDark)
+            .RectTransform.Stretch(170, 10, 40, 10);
+        banner.GameObject.SetActive(false);
+        return banner.GameObject;
+    }
+
+    private static (GameObject, LevelWinHandler) BuildWinPanel(Transform top, GameController controller)
+    {
+        var dim = Backdrop(top, "LevelWinPanel");
+        // Child 0 carries an image the win flow switches off (the backdrop's glow).
+        var glow = UiBuilder.Node(dim.Transform, "Glow", Anchor.Center, Zero, new Vector2(1200, 1000)).GameObject;
+        glow.AddComponent<Image>(i => { i.Color = new Color(1f, 0.85f, 0.3f, 0.12f); i.CornerRadius = 500; i.RaycastTarget = false; });
+        glow.Transform.SetSiblingIndex(0);
+        var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(900, 860));
+        UiBuilder.Label(card.Transform, "Title", "LEVEL COMPLETE", Anchor.Top, new Vector2(0, 30), new Vector2(820, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        Text Row(string label, float y, out Text labelText)
+        {
+            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(500, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            return UiBuilder.Label(card.Transform, label + "Value", "0", Anchor.TopRight, new Vector2(-70, y), new Vector2(280, 60), Theme.Heading, TextAlign.Right, Fonts.Display, shadow: true);
+        }
+        var first = Row("Time left:", 140, out var generic);
+        var fine = Row("Speeding fine:", 210, out _);
+        var timeReward = Row("Time reward:", 280, out _);
+        var levelReward = Row("Level reward:", 350, out _);
+        var divider = UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
+        _ = divider;
+        var total = Row("TOTAL", 452, out var totalLabel);
+        totalLabel.FontSize = Theme.Heading;
+        totalLabel.Color = Theme.Text;
+        total.Color = Theme.Primary;
+        var coinRow = UiBuilder.Panel(card.Transform, "Balance", Anchor.Top, new Vector2(0, 540), new Vector2(420, 70), Theme.Well, Theme.Radius, shadow: false);
+        UiBuilder.Icon(coinRow.Transform, "Icon", Icons.Coins, Anchor.Left, new Vector2(18, 0), new Vector2(44, 44), Theme.Primary);
+        var coinText = UiBuilder.Label(coinRow.Transform, "Coins", "0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display);
+        coinText.RectTransform.Stretch(70, 0, 20, 0);
+        var doubled = UiBuilder.Label(card.Transform, "Doubled", "REWARD DOUBLED!", Anchor.Top, new Vector2(0, 620), new Vector2(600, 50), Theme.Body, TextAlign.Center, Fonts.Display, Theme.Success, shadow: true).GameObject;
+        doubled.SetActive(false);
+        var next = UiBuilder.Button(card.Transform, "Next", "NEXT", Anchor.Bottom, new Vector2(220, -40), new Vector2(320, 104), ButtonStyle.Success, Icons.Forward);
+        next.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed_ForEvent));
+        next.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed));
+        var restart = UiBuilder.IconButton(card.Transform, "Restart", Icons.Restart, Anchor.Bottom, new Vector2(-60, -40), 104, ButtonStyle.Primary);
+        restart.OnClick.AddPersistent(controller, nameof(GameController.Restart_ButtonsForEvents), "Win");
+        restart.OnClick.AddPersistent(controller, nameof(GameController.RestartButtonPressed));
+        var home = UiBuilder.IconButton(card.Transform, "Home", Icons.Home, Anchor.Bottom, new Vector2(-180, -40), 104, ButtonStyle.Secondary);
+        home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Win");
+        home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
+        var doubleButton = UiBuilder.IconButton(card.Transform, "DoubleReward", Icons.Video, Anchor.Bottom, new Vector2(-300, -40), 104, ButtonStyle.Danger);
+        var handler = dim.AddComponent<LevelWinHandler>(h =>
+        {
+            h.remainingTimeText = first;
+            h.genericText = generic;
+            h.breakingRewardText = fine;
+            h.timeRewardText = timeReward;
+            h.levelCompleteRewardText = levelReward;
+            h.totalRewardText = total;
+            h.coinText = coinText;
+            h.doubledReward = doubled;
+            h.buttonsToDisable = [next.GameObject, restart.GameObject, home.GameObject, doubleButton.GameObject];
+        });
+        // Without an advert service the double reward comes straight from the button.
+        doubleButton.OnClick.AddPersistent(handler, nameof(LevelWinHandler.DoubleReward));
+        doubleButton.OnClick.AddListener(() => doubleButton.GameObject.SetActive(false));
+        dim.SetActive(false);
+        return (dim, handler);
+    }
+
+    private static GameObject BuildFailPanel(Transform top, GameController controller)
+    {
+        var dim = Backdrop(top, "LevelFailPanel");
+        var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(760, 560));
+        UiBuilder.Icon(card.Transform, "Icon", Icons.CircleXmark, Anchor.Top, new Vector2(0, 40), new Vector2(110, 110), Theme.Danger);
+        UiBuilder.Label(card.Transform, "Title", "LEVEL FAILED", Anchor.Top, new Vector2(0, 160), new Vector2(700, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Danger, shadow: true);
+        UiBuilder.Label(card.Transform, "Hint", "Try again, or skip ahead", Anchor.Top, new Vector2(0, 250), new Vector2(700, 50), Theme.Body, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        var restart = UiBuilder.Button(card.Transform, "Restart", "RETRY", Anchor.Bottom, new Vector2(-190, -50), new Vector2(300, 104), ButtonStyle.Primary, Icons.Restart);
+        restart.OnClick.AddPersistent(controller, nameof(GameController.Restart_ButtonsForEvents), "Fail");
+        restart.OnClick.AddPersistent(controller, nameof(GameController.RestartButtonPressed));
+        var home = UiBuilder.IconButton(card.Transform, "Home", Icons.Home, Anchor.Bottom, new Vector2(30, -50), 104, ButtonStyle.Secondary);
+        home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Fail");
+        home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
+        var skip = UiBuilder.Button(card.Transform, "Skip", "SKIP", Anchor.Bottom, new Vector2(220, -50), new Vector2(220, 104), ButtonStyle.Danger, Icons.Video);
+        // Without an advert service skipping goes straight to the next level.
+        skip.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed));
+        dim.SetActive(false);
+        return dim;
+    }
+
+    /// <summary>The full-screen loading panel with its bar and label, and the loader naming <paramref name="scene"/>; hidden.</summary>
+    public static (GameObject Panel, SceneLoader Loader) BuildLoading(Transform parent, string scene = GameScenes.MainMenu)
+    {
+        var root = UiBuilder.Node(parent, "LoadingPanel", Anchor.Stretch, Zero, Zero).GameObject;
+        root.AddComponent<Image>(i => i.Color = Color.FromHex("#101629")!.Value);
+        UiBuilder.Icon(root.Transform, "Bus", Icons.Bus, Anchor.Center, new Vector2(0, -120), new Vector2(180, 180), Theme.Primary);
+        UiBuilder.Label(root.Transform, "Title", "BUSLINE", Anchor.Center, new Vector2(0, 20), new Vector2(900, 110), Theme.Huge, TextAlign.Center, Fonts.Display, shadow: true);
+        var bar = UiBuilder.ProgressBar(root.Transform, "Bar", Anchor.Bottom, new Vector2(0, -180), new Vector2(900, 34), 0f, Theme.Primary);
+        var label = UiBuilder.Label(root.Transform, "Label", "LOADING... 0%", Anchor.Bottom, new Vector2(0, -110), new Vector2(900, 56), Theme.Body, TextAlign.Center, Fonts.Display, Theme.TextMuted);
+        var loader = root.AddComponent<SceneLoader>(l => { l.sceneName_s = scene; l.loadingBar_I = bar; l.loadingValue_T = label; });
+        root.SetActive(false);
+        return (root, loader);
+    }
+
+    private static GameObject BuildInvitation(Transform top)
+    {
+        var panel = UiBuilder.Panel(top, "LevelInvitationPanel", Anchor.Center, new Vector2(0, 200), new Vector2(760, 300));
+        var content = UiBuilder.Node(panel.Transform, "Content", Anchor.Stretch, Zero, Zero);
+        content.Transform.SetSiblingIndex(0);
+        UiBuilder.Label(content.Transform, "Reward", "1000 Coins", Anchor.Top, new Vector2(0, 40), new Vector2(700, 80), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        UiBuilder.Button(content.Transform, "Yes", "PLAY", Anchor.Bottom, new Vector2(-150, -40), new Vector2(260, 100), ButtonStyle.Success, Icons.Play);
+        UiBuilder.Button(content.Transform, "No", "LATER", Anchor.Bottom, new Vector2(150, -40), new Vector2(260, 100), ButtonStyle.Neutral, Icons.Close);
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    /// <summary>A gentle pulse for the engine button while the engine runs.</summary>
+    private static AnimatorController Pulse()
+    {
+        var clip = new AnimationClip("Pulse", loop: true)
+            .Scale("", AnimationCurve.FromPairs(Interpolation.Smooth, 0f, 1f, 0.6f, 1.08f, 1.2f, 1f));
+        var c = new AnimatorController("EngineButton");
+        c.AddState("Running", clip);
+        return c;
+    }
+
+    /// <summary>The caution text's pop-in state.</summary>
+    private static AnimatorController CautionPop()
+    {
+        var clip = new AnimationClip("CAUTIONTEXTANIMATION")
+            .Scale("", AnimationCurve.FromPairs(Interpolation.Smooth, 0f, 0.6f, 0.15f, 1.12f, 0.3f, 1f));
+        var c = new AnimatorController("CautionText");
+        c.AddState("Idle", new AnimationClip("Idle"));
+        c.AddState("CAUTIONTEXTANIMATION", clip);
+        return c;
+    }
+}
+
+/// <summary>Shows the on-foot joystick only while a walking driver is out and about.</summary>
+public sealed class JoystickVisibility : Behaviour, IUpdate
+{
+    private Graphic[]? graphics;
+
+    public void Update()
+    {
+        graphics ??= GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
+        var walker = GameObject.FindWithTag("GetIn");
+        bool show = walker != null;
+        foreach (var g in graphics) if (g.Enabled != show) g.Enabled = show;
+    }
+}

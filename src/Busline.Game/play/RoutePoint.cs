@@ -1,0 +1,87 @@
+using Busline.Engine;
+using Busline.Engine.Physics;
+
+namespace Busline.Game;
+
+/// <summary>
+/// A route point's arrival zone. When the player's vehicle enters the point the route shows now,
+/// a plain point advances the route (the last one declares the destination). A point holding a stop
+/// objective hands over to it instead, once the bus stands (almost) still inside.
+/// </summary>
+public sealed class RoutePoint : Behaviour, ITriggerEnterHandler, ITriggerStayHandler
+{
+    /// <summary>Position of this point in the level's route.</summary>
+    public int index;
+    /// <summary>Speed below which the bus counts as standing at a stop, km/h.</summary>
+    public float stopSpeedKmh = 8f;
+    public bool served;
+
+    public void OnTriggerEnter(Collider other) => Arrive(other);
+
+    public void OnTriggerStay(Collider other) => Arrive(other);
+
+    private void Arrive(Collider other)
+    {
+        if (served) return;
+        var player = GameObjectsContainer.Instance?.playerGameObject;
+        if (!player.IsAlive()) return;
+        var who = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        if (who != player) return;
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (level == null || level.positionNumber != index) return;
+        var stop = GetComponent<IRouteStop>();
+        if (stop != null)
+        {
+            var kit = player.GetComponent<Engine.Vehicles.VehicleController>();
+            if (kit != null && System.MathF.Abs(kit.SpeedKmh) > stopSpeedKmh) return;
+            served = true;
+            if (kit?.Body is { } body)
+            {
+                body.Velocity = System.Numerics.Vector3.Zero;
+                body.IsKinematic = true;
+            }
+            stop.Activate();
+            return;
+        }
+        served = true;
+        bool last = index >= level.checkPoints.Count - 1;
+        level.UpadatePosition();
+        if (last) EndRoute();
+    }
+
+    /// <summary>The destination: the play state learns it and the level controller may declare the win.</summary>
+    public static void EndRoute()
+    {
+        if (GameStateHandler.Instance is { } state) state.destinationReached = true;
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (level != null && level.CheckIfLevelWin()) level.LevelWin();
+    }
+}
+
+/// <summary>A stop's scripted scene, started when the bus stands at its route point.</summary>
+public interface IRouteStop
+{
+    void Activate();
+}
+
+/// <summary>
+/// Per-level settings the scene takes from the level: scrapes allowed, and whether the route is
+/// shown at once (a level that starts in the bus) or after boarding (the start-of-level sequence).
+/// </summary>
+public sealed class LevelSettings : Behaviour, IAwake, IStart
+{
+    public int TotalCollisions = 3;
+    public bool startsOnFoot;
+
+    public void Awake()
+    {
+        if (GameStateHandler.Instance is { } state) state.TotalCollisions = TotalCollisions;
+    }
+
+    public void Start()
+    {
+        if (startsOnFoot) return;
+        var level = GetComponent<LevelController>();
+        if (level != null && level.checkPoints.Count > 1 && level.checkPoints[1].IsAlive()) level.checkPoints[1].SetActive(true);
+    }
+}

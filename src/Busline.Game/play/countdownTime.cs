@@ -1,0 +1,36 @@
+using System.Collections;
+using System.Globalization;
+using Busline.Engine;
+using Busline.Engine.UI;
+
+namespace Busline.Game;
+
+/// <summary>A stepwise countdown shown as a percentage; the level fails when it lands on zero.</summary>
+public sealed class countdownTime : Behaviour, IStart
+{
+    public Text? countDownText;
+    public float startingTime = 10f;
+    public float intervalBetweenSteps = 1f;
+    public float currentTime;
+
+    public void Start()
+    {
+        currentTime = startingTime;
+        StartCoroutine(Countdown());
+    }
+
+    /// <summary>Starts one more countdown on the same value (two make it fall twice as fast).</summary>
+    public void UpdateCountdown() => StartCoroutine(Countdown());
+
+    private IEnumerator Countdown()
+    {
+        var wait = new WaitForSeconds(intervalBetweenSteps);
+        while (currentTime > 0f)
+        {
+            yield return wait;
+            currentTime -= 1f;
+            if (countDownText.IsAlive()) countDownText.Value = currentTime.ToString("0", CultureInfo.InvariantCulture) + "%";
+        }
+        if (currentTime == 0f) GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail();
+    }
+}

@@ -1,0 +1,140 @@
+using Busline.Engine;
+using Busline.Engine.UI;
+using Busline.Engine.Vehicles;
+
+namespace Busline.Game;
+
+/// <summary>
+/// The career intro's hand-over: at the end of the flight it shows the objective, gives the view to
+/// the driving camera, opens the HUD and starts the countdown.
+/// </summary>
+public sealed class CameraScript : Behaviour
+{
+    public GameObject? cutSceneCamera;
+
+    public void Controls()
+    {
+        Invoke(nameof(ObjectivePanel), 1f);
+        Invoke(nameof(ControlsActive), 6f);
+    }
+
+    public void FuelLevelControls()
+    {
+        HandOver();
+        Invoke(nameof(ObjectivePanel), 2f);
+        Invoke(nameof(ObjectivePanelClose), 8f);
+    }
+
+    public void BonusLevelControls()
+    {
+        HandOver();
+        Invoke(nameof(ObjectivePanel), 4f);
+        Invoke(nameof(ObjectivePanelClose), 10f);
+    }
+
+    public void ObjectivePanel() => IntroPanels.ShowObjective();
+
+    private void HandOver()
+    {
+        if (cutSceneCamera.IsAlive()) cutSceneCamera.SetActive(false);
+        var rcc = GameObjectsContainer.Instance?.rccCamera;
+        if (!rcc.IsAlive()) return;
+        rcc.SetActive(true);
+        if (rcc.GetComponent<DrivingCamera>() is { } cam) cam.MinFov = 17.4f;
+    }
+
+    public void ObjectivePanelClose()
+    {
+        IntroPanels.HideObjective();
+        IntroPanels.OpenHud(startCountdown: true);
+    }
+
+    public void ControlsActive()
+    {
+        IntroPanels.HideObjective();
+        HandOver();
+        IntroPanels.OpenHud(startCountdown: true);
+    }
+}
+
+/// <summary>The third-mode intro: moves the load from the scene onto the vehicle and opens the HUD (no countdown).</summary>
+public class CameraScriptMode3 : Behaviour
+{
+    public GameObject? cutScene;
+    public GameObject? bus;
+    /// <summary>The wooden boxes standing on the crane during the intro.</summary>
+    public List<GameObject> craneWoodenBoxes = new();
+    public float panelCloseAfter = 6f;
+
+    public void ActiveControls()
+    {
+        bus = GameObjectsContainer.Instance?.playerGameObject;
+        Invoke(nameof(controls), 2f);
+        Invoke(nameof(objectivePanel), 4f);
+        Invoke(nameof(objecPanelClose), panelCloseAfter);
+    }
+
+    protected virtual IEnumerable<GameObject> SceneCargo => craneWoodenBoxes;
+
+    protected virtual IEnumerable<GameObject> VehicleCargo(jeepControllor props) => props.woodenboxes;
+
+    public void controls()
+    {
+        if (cutScene.IsAlive()) cutScene.SetActive(false);
+        if (bus.IsAlive() && bus.GetComponent<Engine.Physics.Rigidbody>() is { } body) body.IsKinematic = false;
+        foreach (var go in SceneCargo) if (go.IsAlive()) go.SetActive(false);
+        var rcc = GameObjectsContainer.Instance?.rccCamera;
+        if (rcc.IsAlive()) rcc.SetActive(true);
+        if (bus.IsAlive() && bus.GetComponent<jeepControllor>() is { } props)
+            foreach (var go in VehicleCargo(props)) if (go.IsAlive()) go.SetActive(true);
+    }
+
+    public void objectivePanel() => IntroPanels.ShowObjective();
+
+    public void objecPanelClose()
+    {
+        IntroPanels.HideObjective();
+        IntroPanels.OpenHud(startCountdown: false);
+    }
+}
+
+/// <summary>The objective panel and HUD steps shared by the intro hand-overs.</summary>
+public static class IntroPanels
+{
+    public static void ShowObjective()
+    {
+        var panel = UiObjectsContainer.Instance?.levelObjectiveTextPanel;
+        if (!panel.IsAlive()) return;
+        panel.SetActive(true);
+        var text = panel.GetComponentInChildren<Text>(includeInactive: true);
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (text != null) text.Value = (level?.levelObjective ?? "").ToUpperInvariant();
+    }
+
+    public static void HideObjective()
+    {
+        var panel = UiObjectsContainer.Instance?.levelObjectiveTextPanel;
+        if (panel.IsAlive()) panel.SetActive(false);
+    }
+
+    /// <summary>An intro that ends after the level has already ended (a wall hit during the flight) opens nothing.</summary>
+    public static bool LevelOver
+    {
+        get
+        {
+            var ui = UiObjectsContainer.Instance;
+            return ui?.levelFailPanel is { ActiveSelf: true } || ui?.levelWinPanel is { ActiveSelf: true } || ui?.levelWin2 is { ActiveSelf: true };
+        }
+    }
+
+    public static void OpenHud(bool startCountdown)
+    {
+        if (LevelOver) return;
+        var ui = UiObjectsContainer.Instance;
+        if (ui?.canvas.IsAlive() == true) ui.canvas.SetActive(true);
+        if (!startCountdown) return;
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (level != null) level.istrue = true;
+        if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(true);
+    }
+}

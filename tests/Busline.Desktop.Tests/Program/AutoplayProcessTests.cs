@@ -1,0 +1,53 @@
+using System.Text.Json;
+
+namespace Busline.Desktop.Tests.Program;
+
+public sealed class AutoplayProcessTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("busline-autoplay-").FullName;
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(0, "Career_Mode", 1120)]
+    [InlineData(1, "Parking_Mode", 1000)]
+    public async Task The_autopilot_wins_level_0_and_the_run_reports_and_pays_it(int mode, string word, int total)
+    {
+        var data = Path.Combine(dir, $"m{mode}");
+        var r = await BuslineProcess.RunAsync(["--headless", "--mode", mode.ToString(), "--level", "0", "--autoplay", "--data-dir", data, "--log-level", "warning"], timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var line = r.Stdout.Trim().Split('\n')[^1];
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal("win", root.GetProperty("result").GetString());
+        Assert.Equal(mode, root.GetProperty("mode").GetInt32());
+        Assert.Equal(0, root.GetProperty("level").GetInt32());
+        Assert.Equal(10 + total, root.GetProperty("coins").GetInt32());
+        var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        Assert.Contains($"{word}_Level_0_Started", events);
+        Assert.Contains($"{word}_Level_0_Completed", events);
+        var stored = await BuslineProcess.RunAsync(["prefs", "get", "Coins", "--data-dir", data]);
+        Assert.Equal((10 + total).ToString(), stored.Stdout.Trim());
+    }
+
+    [Fact]
+    public async Task A_headless_play_cut_short_reports_no_result()
+    {
+        var r = await BuslineProcess.RunAsync(["--headless", "--mode", "0", "--frames", "30", "--data-dir", Path.Combine(dir, "short"), "--log-level", "warning"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("\"result\":\"none\"", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--mode", "7")]
+    [InlineData("--weather", "5")]
+    [InlineData("--show", "everything")]
+    public async Task Bad_play_options_print_the_usage(string option, string value)
+    {
+        var r = await BuslineProcess.RunAsync([option, value]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Usage:", r.Stderr);
+    }
+}
