@@ -59,6 +59,7 @@ public static class GameApp
             if (options.Headless) return RunHeadless(runtime, options);
             // A window draws bodies between physics steps; headless runs see only simulated poses.
             Engine.Physics.PhysicsWorld.Of(runtime).DrawInterpolated = true;
+            PhysicsOverlayBackend.Install(runtime);
             return WindowHost.Run(runtime, options);
         }
         finally
