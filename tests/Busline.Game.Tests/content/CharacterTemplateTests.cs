@@ -21,6 +21,7 @@ public class CharacterTemplateTests
         { "Walking Driver", "GetIn", Shape.SolidBox, false },
         { "Pedestrian 3", "Human", Shape.SolidCapsule, true },
         { "Woman 2", "Women", Shape.SolidCapsule, true },
+        { "Person 1", "Person", Shape.SolidCapsule, true },
         { "Deer", "Animal", Shape.TriggerCapsule, true },
         { "Enemy 1", "Enemy", Shape.SolidCapsule, true },
     };

@@ -180,6 +180,10 @@ public class VehicleTemplatePropTests
         var box = BodyBox(bus);
         var vc = bus.GetComponent<VehicleController>()!;
         Assert.Equal("Player", bus.Tag);
+        Assert.Equal("collider", Find(bus, "Body").GameObject.Tag);
+        var zone = Find(bus, "BoardingZone");
+        Assert.True(zone.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.True(Local(bus, zone).X > box.Max.X, "the boarding zone reaches out of the door side");
 
         var brakes = bus.GetComponentsInChildren<Light>(true).Where(l => l.GameObject.Tag == "Brake").ToList();
         Assert.Equal(2, brakes.Count);

@@ -15,19 +15,21 @@ public sealed class CharacterSet
     public required GameObject WalkingDriver { get; init; }
     public required IReadOnlyList<GameObject> Pedestrians { get; init; }
     public required IReadOnlyList<GameObject> Women { get; init; }
+    public required IReadOnlyList<GameObject> Persons { get; init; }
     public required GameObject Deer { get; init; }
     public required IReadOnlyList<GameObject> Enemies { get; init; }
 
     /// <summary>All of them, in the order above.</summary>
     public IReadOnlyList<GameObject> All =>
     [
-        .. Passengers, .. PoliceOfficers, FuelAttendant, WalkingDriver, .. Pedestrians, .. Women, Deer, .. Enemies,
+        .. Passengers, .. PoliceOfficers, FuelAttendant, WalkingDriver, .. Pedestrians, .. Women, .. Persons, Deer, .. Enemies,
     ];
 }
 
 /// <summary>
 /// The characters of the levels, built once as templates: passengers, police officers, the fuel
-/// attendant, the walking driver, pedestrians, women, a deer and the enemies of the on-foot levels.
+/// attendant, the walking driver, pedestrians, women, runners, a deer and the enemies of the
+/// on-foot levels.
 /// Each is a figure on the kit's rig and animator, varied from a fixed seed, with the tag, collider,
 /// body and movers its scripts expect.
 /// </summary>
@@ -39,6 +41,7 @@ public static class CharacterTemplates
     public const string DriverTag = "GetIn";
     public const string HumanTag = "Human";
     public const string WomenTag = "Women";
+    public const string PersonTag = "Person";
     public const string AnimalTag = "Animal";
     public const string EnemyTag = "Enemy";
 
@@ -65,6 +68,8 @@ public static class CharacterTemplates
         for (int i = 0; i < 6; i++) pedestrians.Add(Pedestrian($"Pedestrian {i}", FigureStyle.Random(rng), material));
         var women = new List<GameObject>();
         for (int i = 0; i < 4; i++) women.Add(Woman($"Woman {i}", FigureStyle.Random(rng, feminine: true), material));
+        var persons = new List<GameObject>();
+        for (int i = 0; i < 2; i++) persons.Add(Person($"Person {i}", FigureStyle.Runner(rng), material));
         var enemies = new List<GameObject>();
         for (int i = 0; i < 3; i++) enemies.Add(Enemy($"Enemy {i}", FigureStyle.Enemy(rng), material));
         return new CharacterSet
@@ -75,6 +80,7 @@ public static class CharacterTemplates
             WalkingDriver = WalkingDriver(material),
             Pedestrians = pedestrians,
             Women = women,
+            Persons = persons,
             Deer = DeerBuilder.Build("Deer", material),
             Enemies = enemies,
         };
@@ -149,6 +155,14 @@ public static class CharacterTemplates
     {
         var go = Figure(name, WomenTag, style, material, withBody: true);
         AddMover(go, 1.25f);
+        return go;
+    }
+
+    /// <summary>A runner of the cut scenes ("Person"): a solid capsule on a kinematic body so the scene's triggers meet it, and a quick path mover.</summary>
+    public static GameObject Person(string name, FigureStyle style, Material material)
+    {
+        var go = Figure(name, PersonTag, style, material, withBody: true);
+        AddMover(go, 3.2f);
         return go;
     }
 

@@ -106,6 +106,16 @@ public sealed record FigureStyle
         Outfit = Outfit.Overalls, HairStyle = HairStyle.Short, Hat = Headwear.Cap, Build = 1.1f,
     };
 
+    /// <summary>A runner: a bright running top, dark shorts-length bottoms, light shoes, a cap now and then.</summary>
+    public static FigureStyle Runner(System.Random rng) => new()
+    {
+        Skin = Skins[rng.Next(Skins.Length)], Hair = Hairs[rng.Next(Hairs.Length)],
+        Top = rng.Next(2) == 0 ? new(0.95f, 0.45f, 0.15f) : new(0.2f, 0.75f, 0.55f), Bottom = new(0.12f, 0.12f, 0.16f),
+        Shoes = new(0.92f, 0.92f, 0.9f), Accent = new(0.95f, 0.95f, 0.95f), Outfit = Outfit.Casual,
+        HairStyle = rng.Next(2) == 0 ? HairStyle.Ponytail : HairStyle.Short, Hat = rng.Next(2) == 0 ? Headwear.Cap : Headwear.None,
+        Height = 0.98f + (float)rng.NextDouble() * 0.08f, Build = 0.9f + (float)rng.NextDouble() * 0.1f,
+    };
+
     /// <summary>An enemy of the on-foot levels: dark hoodie, a face covering.</summary>
     public static FigureStyle Enemy(System.Random rng) => new()
     {

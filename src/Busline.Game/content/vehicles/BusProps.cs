@@ -18,6 +18,10 @@ internal static class BusProps
 {
     public const string SoundTag = "sound";
     public const string PlayerTag = "Player";
+    /// <summary>The body's collider carries this tag: out-of-bounds walls and physics zones know the vehicle by it.</summary>
+    public const string ColliderTag = "collider";
+    /// <summary>The trigger box by the main door that the walking driver reaches (the autopilot walks to it).</summary>
+    public const string BoardingZoneName = "BoardingZone";
 
     public static void Build(GameObject root, BusDesign d, InteriorLayout inside, SharedLook look, CargoMeshes cargo)
     {
@@ -200,7 +204,7 @@ internal static class BusProps
         front.AddComponent<BoxCollider>(c => { c.Size = new Vector3(d.Width - 0.1f, 1.3f, 0.9f); c.IsTrigger = true; });
         front.AddComponent<StreetsLights>();
 
-        var zone = new GameObject("Boarding Zone", root.Transform);
+        var zone = new GameObject(BoardingZoneName, root.Transform);
         zone.Transform.LocalPosition = new Vector3(d.Width / 2f + 0.65f, 1.1f, d.DoorZ(d.MainDoor));
         zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.5f, 2.2f, d.MainDoor.Width + 0.8f); c.IsTrigger = true; });
     }

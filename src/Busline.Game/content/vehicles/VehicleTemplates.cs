@@ -44,6 +44,7 @@ public static class VehicleTemplates
         var vc = VehicleBuilder.BuildTemplate(d.ToKit());
         var root = vc.GameObject;
         root.Tag = BusProps.PlayerTag;
+        root.Transform.Find("Body")!.GameObject.Tag = BusProps.ColliderTag;
         vc.Engine = d.BuildEngine();
         vc.BrakeForce = d.BrakeForcePerWheel;
         vc.AirDrag = d.AirDrag;
