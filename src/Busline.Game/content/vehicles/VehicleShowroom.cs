@@ -130,11 +130,16 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
     public int Marker = -1;
 
     private int shownView = int.MinValue;
+    private readonly List<float> lengths = new();
 
     private float orbit = -20f;
     private bool doorsOpen, night;
 
-    public void Start() => Place(0f);
+    public void Start()
+    {
+        foreach (var v in Vehicles) lengths.Add(BodyLength(v));
+        Place(0f);
+    }
 
     public void LateUpdate()
     {
@@ -201,7 +206,7 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
             orbit += dt * 12f;
             var v = Vehicles[View];
             var centre = v.Transform.Position + new Vector3(0, 1.4f, 0);
-            float reach = 4f + BodyLength(v) * 0.62f;
+            float reach = 4f + lengths[View] * 0.62f;
             var offset = Vector3.Transform(new Vector3(0, 2.2f, reach), Quaternion.CreateFromAxisAngle(Vector3.UnitY, orbit * MathX.Deg2Rad));
             t.Position = centre + offset;
             t.Rotation = MathX.LookRotation(centre - t.Position, Vector3.UnitY);
