@@ -4,7 +4,7 @@ using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Game.Characters;
 using Busline.Game.Vehicles;
-using static Busline.Game.Tests.Content.VehicleTestKit;
+using static Busline.Game.Tests.Content.VehicleTemplateTestKit;
 
 namespace Busline.Game.Tests.Content;
 

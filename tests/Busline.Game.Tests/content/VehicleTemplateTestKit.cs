@@ -7,7 +7,7 @@ using Busline.Game.Vehicles;
 namespace Busline.Game.Tests.Content;
 
 /// <summary>Helpers for the vehicle and character template tests: a road, a placed copy, the body's box, rays.</summary>
-internal static class VehicleTestKit
+internal static class VehicleTemplateTestKit
 {
     /// <summary>Every vehicle index, for theories.</summary>
     public static TheoryData<int> Indices()
