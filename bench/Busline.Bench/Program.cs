@@ -8,13 +8,14 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "render": return RenderBench.Run(args);
             case "ui": return UiBench.RunUi();
             case "audio": return UiBench.RunAudio();
             case "physics": return PhysicsBench.Run();
             case "gameplay": return GameplayBench.Run();
             case "city": return CityBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, gameplay, city, ui, audio.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, render (needs a display; add a quality 0-2 to pick one), physics, gameplay, city, ui, audio.");
                 return 2;
         }
     }
