@@ -71,15 +71,23 @@ public sealed class ShowcaseWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// UI PANEL CHECK, to be completed once the UI sampler is merged: the sampler panel should
-    /// cover about x ∈ [0.68, 0.98] and y ∈ [0.05, 0.95] of the screenshot (check its fill and
-    /// edges there, and that the 3D view still shows on the left).
+    /// The UI sampler's panel covers about x ∈ [0.68, 0.98] and y ∈ [0.05, 0.95]: its dark navy fill
+    /// shows just inside its left and bottom edges, the 3D view just outside them, and the 3D content
+    /// keeps to the left two thirds.
     /// </summary>
     private static void AssertUiSamplerPanel(PngImage png)
     {
-        // The 3D content keeps to the left two thirds, so the panel hides nothing that matters.
         var left = png.Mean((int)(png.Width * 0.3), (int)(png.Height * 0.55), 20);
         Assert.True(PngImage.Luma(left) > 30, "the left of the screen should show the 3D scene");
+        bool Panel((double R, double G, double B) c) => PngImage.Luma(c) < 70 && c.B > c.R + 12;
+        var insideLeft = png.Mean((int)(png.Width * 0.69), (int)(png.Height * 0.93), 2);
+        var outsideLeft = png.Mean((int)(png.Width * 0.665), (int)(png.Height * 0.5), 2);
+        var insideBottom = png.Mean((int)(png.Width * 0.83), (int)(png.Height * 0.94), 2);
+        var belowBottom = png.Mean((int)(png.Width * 0.83), (int)(png.Height * 0.975), 2);
+        Assert.True(Panel(insideLeft), $"inside the panel's left edge: {insideLeft}");
+        Assert.True(Panel(insideBottom), $"inside the panel's bottom edge: {insideBottom}");
+        Assert.False(Panel(outsideLeft), $"left of the panel the scene shows: {outsideLeft}");
+        Assert.False(Panel(belowBottom), $"below the panel the scene shows: {belowBottom}");
     }
 
     [WindowFact]
