@@ -8,6 +8,7 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "render": return RenderBench.Run(args);
             case "ui": return UiBench.RunUi();
             case "audio": return UiBench.RunAudio();
             case "physics": return PhysicsBench.Run();
@@ -15,7 +16,7 @@ public static class Program
             case "city": return CityBench.Run();
             case "vehicles": return VehicleBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, physics, gameplay, city, vehicles, ui, audio.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, render (needs a display; add a quality 0-2 to pick one), physics, gameplay, city, vehicles, ui, audio.");
                 return 2;
         }
     }

@@ -35,7 +35,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class LitShader
     {
         public Shader Shader;
-        public int Mvp, Model, NormalMat, Color, MainTex, MainSt, Shininess, SpecColor, Cube, Reflect, Emission, Unlit, Receive;
+        public bool HardwareShadow;
+        public int Vp, Inst;
+        public int Mvp, Model, NormalMat, Color, MainTex, MainSt, Shininess, SpecColor, SpecOn, Cube, Reflect, Emission, Unlit, Receive;
         public int Eye, SunDir, SunColor, AmbSky, AmbGround, FogColor, Fog, Flash;
         public int LightCount, LightPos, LightColor, LightDir;
         public int ShadowOn, LightVp, ShadowParams, ShadowMap;
@@ -43,12 +45,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshes meshes = new();
     private readonly GpuCubeMaps cubes = new();
-    private LitShader lit;
-    private readonly Shader depth, sky, particle, fxaa;
-    private readonly int depthMvp;
+    // Surface programs by VertexMode: [0] objects with their own matrices, [1] static batches
+    // already in world space, [2] instanced runs.
+    private readonly LitShader[] lits = new LitShader[3];
+    private LitShader lit = null!;
+    private readonly Shader depth, depthInstanced, sky, particle, fxaa;
+    private readonly int depthMvp, depthInstVp, depthInst;
     private readonly int skyInvVp, skyEye, skyViewport, skyTop, skyHorizon, skyGround, skyFog, skySunDir, skySunColor, skySunSize,
         skyCloudColor, skyCloudCover, skyStars, skyMoon, skyTime, skyFlash, skyNoise;
-    private readonly int partVp, partEye, partSprite, partFogColor, partFog, partAdditive;
+    private readonly int partVp, partEye, partSprite, partFogColor, partFog, partAdditive, partLight;
     private readonly int fxaaInvRes;
     private readonly uint skyVao, skyVbo;
     private readonly Texture2D noise, sprites;
@@ -67,23 +72,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] lightPos = new Vector4[RenderWorld.MaxLocalLights];
     private readonly Vector4[] lightColor = new Vector4[RenderWorld.MaxLocalLights];
     private readonly Vector4[] lightDir = new Vector4[RenderWorld.MaxLocalLights];
+    private int frameLights;
+    // The lights that reach the current draw, packed for upload.
+    private readonly Vector4[] drawPos = new Vector4[RenderWorld.MaxLocalLights];
+    private readonly Vector4[] drawColor = new Vector4[RenderWorld.MaxLocalLights];
+    private readonly Vector4[] drawDir = new Vector4[RenderWorld.MaxLocalLights];
 
     public RenderStats Stats;
 
+    /// <summary>Identical per-object draws from this many up go as one instanced draw.</summary>
+    private const int MinInstances = 4;
+    private readonly InstanceGroups instances = new(), casterInstances = new();
+    private readonly Vector4[] instanceStage = new Vector4[Shaders.MaxInstances * 4];
+    // Handing work to the driver every few dozen draws lets a software rasteriser (llvmpipe)
+    // shade earlier draws while later ones are still being sent; a GPU driver just queues it.
+    private const int FlushEvery = 32;
+    private int sinceFlush;
+
     public SceneRenderer()
     {
-        hardwareShadow = true;
-        lit = LoadLit(hardwareShadow);
-        if (!Compiled(lit.Shader))
-        {
-            hardwareShadow = false;
-            Raylib.UnloadShader(lit.Shader);
-            lit = LoadLit(false);
-        }
-        if (!Compiled(lit.Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
+        hardwareShadow = LoadLits(true) || LoadLits(false) ? lits[0].HardwareShadow : false;
+        if (lits.Any(l => !Compiled(l.Shader))) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
 
-        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(VertexMode.PerObject), Shaders.DepthFragment);
         depthMvp = Raylib.GetShaderLocation(depth, "uMvp");
+        depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(VertexMode.Instanced), Shaders.DepthFragment);
+        depthInstVp = Raylib.GetShaderLocation(depthInstanced, "uVp");
+        depthInst = Raylib.GetShaderLocation(depthInstanced, "uInst");
 
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyInvVp = Loc(sky, "uInvViewProj"); skyEye = Loc(sky, "uEye"); skyViewport = Loc(sky, "uViewport");
@@ -95,13 +110,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         partVp = Loc(particle, "uViewProj"); partEye = Loc(particle, "uEye"); partSprite = Loc(particle, "uSprite");
         partFogColor = Loc(particle, "uFogColor"); partFog = Loc(particle, "uFog"); partAdditive = Loc(particle, "uAdditive");
+        partLight = Loc(particle, "uLight");
 
         fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         fxaaInvRes = Loc(fxaa, "uInvRes");
 
         // Samplers keep fixed units: 0 surface/sprite/noise, 1 shadow map, 2 reflection cube.
-        Rlgl.EnableShader(lit.Shader.Id);
-        SetInt(lit.MainTex, 0); SetInt(lit.ShadowMap, 1); SetInt(lit.Cube, 2);
         Rlgl.EnableShader(sky.Id);
         SetInt(skyNoise, 0);
         Rlgl.EnableShader(particle.Id);
@@ -131,15 +145,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // raylib hands back its default shader when ours fails to compile.
     private static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    private static LitShader LoadLit(bool hw)
+    /// <summary>Loads both surface programs; false (and nothing kept) when either fails.</summary>
+    private bool LoadLits(bool hw)
     {
-        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(hw));
+        for (int i = 0; i < lits.Length; i++)
+        {
+            if (lits[i] != null && Compiled(lits[i].Shader)) Raylib.UnloadShader(lits[i].Shader);
+            lits[i] = LoadLit(hw, (VertexMode)i);
+        }
+        bool ok = lits.All(l => Compiled(l.Shader));
+        if (ok)
+        {
+            foreach (var l in lits)
+            {
+                Rlgl.EnableShader(l.Shader.Id);
+                SetInt(l.MainTex, 0); SetInt(l.ShadowMap, 1); SetInt(l.Cube, 2);
+            }
+            Rlgl.DisableShader();
+        }
+        lit = lits[0];
+        return ok;
+    }
+
+    private static LitShader LoadLit(bool hw, VertexMode mode)
+    {
+        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex(mode), Shaders.LitFragment(hw));
         return new LitShader
         {
             Shader = s,
+            HardwareShadow = hw,
+            Vp = Loc(s, "uVp"), Inst = Loc(s, "uInst"),
             Mvp = Loc(s, "uMvp"), Model = Loc(s, "uModel"), NormalMat = Loc(s, "uNormalMat"),
             Color = Loc(s, "uColor"), MainTex = Loc(s, "uMainTex"), MainSt = Loc(s, "uMainST"), Shininess = Loc(s, "uShininess"),
-            SpecColor = Loc(s, "uSpecColor"), Cube = Loc(s, "uCube"), Reflect = Loc(s, "uReflect"), Emission = Loc(s, "uEmission"),
+            SpecColor = Loc(s, "uSpecColor"), SpecOn = Loc(s, "uSpecOn"), Cube = Loc(s, "uCube"), Reflect = Loc(s, "uReflect"), Emission = Loc(s, "uEmission"),
             Unlit = Loc(s, "uUnlit"), Receive = Loc(s, "uReceive"),
             Eye = Loc(s, "uEye"), SunDir = Loc(s, "uSunDir"), SunColor = Loc(s, "uSunColor"), AmbSky = Loc(s, "uAmbSky"),
             AmbGround = Loc(s, "uAmbGround"), FogColor = Loc(s, "uFogColor"), Fog = Loc(s, "uFog"), Flash = Loc(s, "uFlash"),
@@ -187,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 26, 255));
-            meshes.EndFrame();
+            meshes.EndFrame(world);
             return;
         }
         var q = world.Quality;
@@ -203,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         world.Collect(rv, opaque, transparent);
-        opaque.SortByMaterial();
+        opaque.SortFrontToBack();
         transparent.SortBackToFront();
 
         var sun = world.Sun;
@@ -230,37 +268,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
 
         var sunDir = sun != null ? -sun.Direction : Vector3.Normalize(new Vector3(0.35f, 0.7f, 0.45f));
-        if (skyMat != null) DrawSky(skyMat, vp, eye, sunDir, fogColor, time, settings.Flash, width, height);
 
         // Surfaces.
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        Rlgl.EnableShader(lit.Shader.Id);
-        SetVec3(lit.Eye, eye);
-        SetVec3(lit.SunDir, sunDir);
         var sunColor = sun != null ? sun.Color * sun.Intensity : Color.Black;
-        SetRgb(lit.SunColor, sunColor);
-        SetRgb(lit.AmbSky, settings.EffectiveAmbientSky);
-        SetRgb(lit.AmbGround, settings.EffectiveAmbientGround);
-        SetRgb(lit.FogColor, fogColor);
-        SetVec3(lit.Fog, fog);
-        SetFloat(lit.Flash, settings.Flash);
-        SetLocalLights(lightCount);
-        SetFloat(lit.ShadowOn, shadows ? 1f : 0f);
+        PackLocalLights(lightCount);
+        frameLights = lightCount;
+        foreach (var l in lits)
+        {
+            Rlgl.EnableShader(l.Shader.Id);
+            SetVec3(l.Eye, eye);
+            SetVec3(l.SunDir, sunDir);
+            SetRgb(l.SunColor, sunColor);
+            SetRgb(l.AmbSky, settings.EffectiveAmbientSky);
+            SetRgb(l.AmbGround, settings.EffectiveAmbientGround);
+            SetRgb(l.FogColor, fogColor);
+            SetVec3(l.Fog, fog);
+            SetFloat(l.Flash, settings.Flash);
+            SetInt(l.LightCount, 0);
+            SetFloat(l.ShadowOn, shadows ? 1f : 0f);
+            if (shadows)
+            {
+                SetMatrix(l.LightVp, lightVp);
+                SetVec4(l.ShadowParams, shadowParams);
+            }
+            SetMatrix(l.Mvp, vp);
+            SetMatrix(l.Vp, vp);
+        }
         if (shadows)
         {
-            SetMatrix(lit.LightVp, lightVp);
-            SetVec4(lit.ShadowParams, shadowParams);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadowTex);
         }
         Rlgl.DisableColorBlend();
-        DrawSurfaces(opaque, vp, blended: false);
-        Rlgl.EnableColorBlend();
+        instances.Build(opaque, MinInstances);
+        DrawSurfaces(opaque, vp, blended: false, instances);
+        DrawInstanced(opaque, instances);
         Rlgl.DisableDepthMask();
-        DrawSurfaces(transparent, vp, blended: true);
+        if (skyMat != null) DrawSky(skyMat, vp, eye, sunDir, fogColor, time, settings.Flash, width, height);
+        Rlgl.EnableColorBlend();
+        DrawSurfaces(transparent, vp, blended: true, null);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -280,6 +330,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetVec3(partEye, eye);
             SetRgb(partFogColor, fogColor);
             SetVec3(partFog, fog);
+            // Roughly what a puff facing the sky receives: the sky's ambient and half the sun.
+            var amb = settings.EffectiveAmbientSky;
+            var light = new Vector3(amb.R + sunColor.R * 0.5f, amb.G + sunColor.G * 0.5f, amb.B + sunColor.B * 0.5f) + new Vector3(settings.Flash);
+            SetVec3(partLight, Vector3.Min(light, new Vector3(1.15f)));
             for (int i = 0; i < ranges; i++) particles.Draw(i, particle.Id, partAdditive, sprites.Id);
             Stats.DrawCalls += ranges;
         }
@@ -304,10 +358,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         opaque.Clear();
         transparent.Clear();
-        meshes.EndFrame();
+        meshes.EndFrame(world);
     }
 
-    private void SetLocalLights(int count)
+    /// <summary>Bit i set when frame light i can reach the box; most far props get none, and loop over nothing.</summary>
+    private int LightsReaching(in Aabb box)
+    {
+        int mask = 0;
+        for (int i = 0; i < frameLights; i++)
+        {
+            var p = lightPos[i];
+            if (box.DistanceSquared(new Vector3(p.X, p.Y, p.Z)) < p.W * p.W) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private void UploadLights(int mask)
+    {
+        int n = 0;
+        for (int i = 0; i < frameLights; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPos[n] = lightPos[i];
+            drawColor[n] = lightColor[i];
+            drawDir[n] = lightDir[i];
+            n++;
+        }
+        SetInt(lit.LightCount, n);
+        SetVec4Array(lit.LightPos, drawPos, n);
+        SetVec4Array(lit.LightColor, drawColor, n);
+        SetVec4Array(lit.LightDir, drawDir, n);
+    }
+
+    private void PackLocalLights(int count)
     {
         for (int i = 0; i < count; i++)
         {
@@ -329,32 +412,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             localLights[i] = null;
         }
-        SetInt(lit.LightCount, count);
-        SetVec4Array(lit.LightPos, lightPos, count);
-        SetVec4Array(lit.LightColor, lightColor, count);
-        SetVec4Array(lit.LightDir, lightDir, count);
     }
 
-    private void DrawSurfaces(DrawList list, in Matrix4x4 vp, bool blended)
+    private void DrawSurfaces(DrawList list, in Matrix4x4 vp, bool blended, InstanceGroups? skip)
     {
         EngineMaterial? current = null;
+        LitShader? program = null;
         int receive = -1;
-        bool batchMatrices = false;
+        int lightMask = -1;
         bool culling = true;
         for (int i = 0; i < list.Count; i++)
         {
+            if (skip != null && skip.IsGrouped(i)) continue;
             ref var d = ref list[i];
             var gpu = meshes.Get(d.Mesh);
             if (!gpu.Valid) continue;
             var mat = d.Material;
-            if (mat != current)
+            var want = lits[d.Batched ? 1 : 0];
+            if (want != program || mat != current)
             {
-                if (blended)
+                if (blended && mat != current)
                 {
-                    // A blend change flushes raylib's batch, which unbinds our program: bind it again.
+                    // A blend change flushes raylib's batch, which unbinds our program: bind it after.
                     Rlgl.SetBlendMode(mat.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                    Rlgl.EnableShader(lit.Shader.Id);
                 }
+                if (want != program) { receive = -1; lightMask = -1; }
+                program = want;
+                lit = want;
+                Rlgl.EnableShader(want.Shader.Id);
                 ApplyMaterial(mat);
                 current = mat;
                 bool wantCull = !mat.DoubleSided;
@@ -364,22 +449,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     culling = wantCull;
                 }
             }
-            if (d.Batched)
-            {
-                if (!batchMatrices)
-                {
-                    SetMatrix(lit.Mvp, vp);
-                    SetMatrix(lit.Model, Matrix4x4.Identity);
-                    SetMatrix(lit.NormalMat, Matrix4x4.Identity);
-                    batchMatrices = true;
-                }
-            }
-            else
+            bool mirrored = false;
+            if (!d.Batched)
             {
                 SetMatrix(lit.Mvp, d.World * vp);
                 SetMatrix(lit.Model, d.World);
                 SetMatrix(lit.NormalMat, NormalMatrix(d.World));
-                batchMatrices = false;
+                // A mirroring scale turns the winding round, so the other side faces away.
+                mirrored = d.World.GetDeterminant() < 0;
+                if (mirrored) Rlgl.SetCullFace(0);
             }
             int r = d.ReceiveShadows ? 1 : 0;
             if (r != receive)
@@ -387,13 +465,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SetFloat(lit.Receive, r);
                 receive = r;
             }
+            int mask = LightsReaching(d.Bounds);
+            if (mask != lightMask)
+            {
+                UploadLights(mask);
+                lightMask = mask;
+            }
             var sub = d.Mesh.GetSubMesh(d.SubMesh);
             Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+            if (mirrored) Rlgl.SetCullFace(1);
             Stats.DrawCalls++;
             Stats.Triangles += sub.IndexCount / 3;
+            if (++sinceFlush >= FlushEvery)
+            {
+                GlExtras.Flush();
+                sinceFlush = 0;
+            }
         }
         if (!culling) Rlgl.EnableBackfaceCulling();
+        lit = lits[0];
+    }
+
+    /// <summary>Writes up to <see cref="Shaders.MaxInstances"/> world matrices of a run into the staging array; returns how many.</summary>
+    private int StageInstances(DrawList list, InstanceGroups groups, int from, int end, out int mask)
+    {
+        int n = Math.Min(end - from, Shaders.MaxInstances);
+        mask = 0;
+        var order = groups.Order;
+        fixed (Vector4* dst = instanceStage)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                ref var d = ref list[order[from + k]];
+                // System.Numerics rows are the GL columns the shader rebuilds its matrix from.
+                *(Matrix4x4*)(dst + k * 4) = d.World;
+                mask |= LightsReaching(d.Bounds);
+            }
+        }
+        return n;
+    }
+
+    private void DrawInstanced(DrawList list, InstanceGroups groups)
+    {
+        var runs = groups.Runs;
+        if (runs.Count == 0) return;
+        lit = lits[(int)VertexMode.Instanced];
+        Rlgl.EnableShader(lit.Shader.Id);
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            ref var first = ref list[groups.Order[run.Start]];
+            var gpu = meshes.Get(first.Mesh);
+            if (!gpu.Valid) continue;
+            ApplyMaterial(first.Material);
+            if (first.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            SetFloat(lit.Receive, first.ReceiveShadows ? 1f : 0f);
+            var sub = first.Mesh.GetSubMesh(first.SubMesh);
+            Rlgl.EnableVertexArray(gpu.Vao);
+            for (int at = run.Start, end = run.Start + run.Count; at < end;)
+            {
+                int n = StageInstances(list, groups, at, end, out int mask);
+                UploadLights(mask);
+                fixed (Vector4* p = instanceStage) Rlgl.SetUniform(lit.Inst, p, UniformVec4, n * 4);
+                Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, n);
+                Stats.DrawCalls++;
+                Stats.Triangles += sub.IndexCount / 3 * n;
+                at += n;
+            }
+            if (first.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+        lit = lits[0];
     }
 
     private void ApplyMaterial(EngineMaterial m)
@@ -404,6 +546,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(lit.Shininess, m.Shininess);
         SetRgb(lit.SpecColor, m.SpecularColor);
         var cube = m.ReflectionCube;
+        // Dull materials skip the per-pixel highlight: it would be too faint to see.
+        SetFloat(lit.SpecOn, m.Shininess >= 0.2f || cube != null ? 1f : 0f);
         SetFloat(lit.Reflect, cube != null ? m.ReflectStrength : 0f);
         SetRgb(lit.Emission, m.EffectiveEmission);
         SetFloat(lit.Unlit, m.Shader == ShaderKind.Unlit ? 1f : 0f);
@@ -416,8 +560,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(EngineMaterial m, in Matrix4x4 vp, Vector3 eye, Vector3 sunDir, Color fogColor, float time, float flash, int width, int height)
     {
         if (!Matrix4x4.Invert(vp, out var inv)) return;
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sky.Id);
         SetMatrix(skyInvVp, inv);
@@ -441,6 +583,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexArray(skyVao);
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++;
     }
 
@@ -476,21 +619,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!ok)
             {
                 Serilog.Log.Information("Filtered shadow lookups are not available; using plain ones.");
-                ReplaceLit(false);
+                LoadLits(false);
                 hardwareShadow = false;
             }
         }
         shadowSize = size;
         return true;
-    }
-
-    private void ReplaceLit(bool hw)
-    {
-        Raylib.UnloadShader(lit.Shader);
-        lit = LoadLit(hw);
-        Rlgl.EnableShader(lit.Shader.Id);
-        SetInt(lit.MainTex, 0); SetInt(lit.ShadowMap, 1); SetInt(lit.Cube, 2);
-        Rlgl.DisableShader();
     }
 
     private void ReleaseShadowMap()
@@ -538,30 +672,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // back faces into the map: thin lit surfaces do not shadow themselves
         Rlgl.EnableShader(depth.Id);
+        casterInstances.Build(casters, MinInstances);
         bool batchSet = false;
         for (int i = 0; i < casters.Count; i++)
         {
+            if (casterInstances.IsGrouped(i)) continue;
             ref var d = ref casters[i];
             var gpu = meshes.Get(d.Mesh);
             if (!gpu.Valid) continue;
-            if (d.Batched)
+            if (d.Batched && !batchSet)
             {
-                if (!batchSet) { SetMatrix(depthMvp, lightVp); batchSet = true; }
+                SetMatrix(depthMvp, lightVp);
+                batchSet = true;
             }
-            else
+            bool mirrored = false;
+            if (!d.Batched)
             {
                 SetMatrix(depthMvp, d.World * lightVp);
                 batchSet = false;
+                mirrored = d.World.GetDeterminant() < 0;
+                if (mirrored) Rlgl.SetCullFace(1);
             }
             var sub = d.Mesh.GetSubMesh(d.SubMesh);
             Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+            if (mirrored) Rlgl.SetCullFace(0);
             Stats.ShadowDrawCalls++;
+        }
+        if (casterInstances.Runs.Count > 0)
+        {
+            Rlgl.EnableShader(depthInstanced.Id);
+            SetMatrix(depthInstVp, lightVp);
+            var runs = casterInstances.Runs;
+            for (int r = 0; r < runs.Count; r++)
+            {
+                var run = runs[r];
+                ref var first = ref casters[casterInstances.Order[run.Start]];
+                var gpu = meshes.Get(first.Mesh);
+                if (!gpu.Valid) continue;
+                var sub = first.Mesh.GetSubMesh(first.SubMesh);
+                Rlgl.EnableVertexArray(gpu.Vao);
+                for (int at = run.Start, end = run.Start + run.Count; at < end;)
+                {
+                    int n = StageInstances(casters, casterInstances, at, end, out _);
+                    fixed (Vector4* p = instanceStage) Rlgl.SetUniform(depthInst, p, UniformVec4, n * 4);
+                    Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, n);
+                    Stats.ShadowDrawCalls++;
+                    at += n;
+                }
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableFramebuffer();
+        GlExtras.Flush();
         casters.Clear();
 
         float depthRange = farD - nearD;
@@ -592,10 +757,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(sprites);
         Rlgl.UnloadVertexArray(skyVao);
         Rlgl.UnloadVertexBuffer(skyVbo);
-        Raylib.UnloadShader(lit.Shader);
+        foreach (var l in lits) Raylib.UnloadShader(l.Shader);
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(particle);
         Raylib.UnloadShader(fxaa);
     }
 }
+

@@ -187,6 +187,26 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void Merged_meshes_replaced_by_a_rebuild_are_handed_over_for_freeing_once()
+    {
+        var m = Material.Lit(Color.White);
+        Prop(new Vector3(0, 0, -10), m, true);
+        var b = Prop(new Vector3(1, 0, -10), m, true);
+        var first = Collect(Eye()).Opaque[0].Mesh;
+        var retired = new List<Mesh>();
+        RenderWorld.Current.Batches.TakeRetiredMeshes(retired);
+        Assert.Empty(retired);
+
+        b.Enabled = false;
+        Collect(Eye());
+        RenderWorld.Current.Batches.TakeRetiredMeshes(retired);
+        Assert.Equal([first], retired);
+        retired.Clear();
+        RenderWorld.Current.Batches.TakeRetiredMeshes(retired);
+        Assert.Empty(retired);
+    }
+
+    [Fact]
     public void A_change_to_the_shared_material_reaches_batched_props_without_a_rebuild()
     {
         var m = Material.Lit(Color.White);
@@ -197,6 +217,37 @@ public sealed class WorldTests : IDisposable
         var (opaque, _) = Collect(Eye());
         Assert.Same(m, opaque[0].Material);
         Assert.Equal(rebuilds, RenderWorld.Current.Batches.RebuildCount);
+    }
+
+    [Fact]
+    public void Repeated_moving_props_are_grouped_for_instancing_and_odd_ones_are_left_alone()
+    {
+        var cone = Meshes.Cone(0.3f, 0.6f, 8);
+        var orange = Material.Lit(Color.Red);
+        for (int i = 0; i < 6; i++) Prop(new Vector3(i, 0, -10), orange, mesh: cone);
+        Prop(new Vector3(0, 2, -10), Material.Lit(Color.Blue), mesh: cone);      // other material
+        Prop(new Vector3(1, 2, -10), orange, isStatic: true, mesh: cone);       // batched
+        Prop(new Vector3(2, 2, -10), orange, mesh: cone).Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored
+        var lone = Prop(new Vector3(3, 2, -10), orange, mesh: Meshes.Box(1, 1, 1));
+        var (opaque, _) = Collect(Eye());
+
+        var groups = new InstanceGroups();
+        groups.Build(opaque, 4);
+
+        var run = Assert.Single(groups.Runs);
+        Assert.Equal(6, run.Count);
+        int grouped = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (!groups.IsGrouped(i)) continue;
+            grouped++;
+            Assert.Same(cone, opaque[i].Mesh);
+            Assert.Same(orange, opaque[i].Material);
+            Assert.False(opaque[i].Batched);
+        }
+        Assert.Equal(6, grouped);
+        Assert.Equal(6, groups.Order.Slice(run.Start, run.Count).ToArray().Distinct().Count());
+        _ = lone;
     }
 
     // ---- sky and fog -------------------------------------------------------------------------
