@@ -42,6 +42,7 @@ public static class GameApp
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
             Game.World.CityScenes.Register(runtime.Scenes);
+            Game.Vehicles.VehicleShowroom.Register(runtime.Scenes);
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))

@@ -4,6 +4,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Game.Content;
+using Busline.Game.Characters;
 using Busline.Game.Levels;
 
 namespace Busline.Game;
@@ -15,7 +16,7 @@ namespace Busline.Game;
 public static class ContentLibrary
 {
     /// <summary>Builds the vehicle templates; replaced by the full vehicle set when it is present.</summary>
-    public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => [BasicBus()];
+    public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => Busline.Game.Vehicles.VehicleTemplates.BuildAll().ToList();
 
     /// <summary>Builds the environment templates (entry 0: the city).</summary>
     public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () =>
@@ -33,7 +34,21 @@ public static class ContentLibrary
     };
 
     /// <summary>Builds the enemy templates of the on-foot levels.</summary>
-    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => [BasicEnemy()];
+    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => Characters().Enemies.Select(Arm).ToList();
+
+    private static readonly RunStatic<CharacterSet?> CharacterCache = new(null);
+
+    /// <summary>The run's character templates (passengers, officers, the driver, pedestrians, enemies...), built once.</summary>
+    public static CharacterSet Characters() => CharacterCache.Value ??= CharacterTemplates.BuildAll();
+
+    /// <summary>Gives an enemy figure its hit points, death handling and its fight.</summary>
+    private static GameObject Arm(GameObject enemy)
+    {
+        if (enemy.GetComponent<Health>() == null) enemy.AddComponent<Health>(h => { h.hitPoints = 70f; h.maxHitPoints = 70f; });
+        if (enemy.GetComponent<EnemyDeadAI>() == null) enemy.AddComponent<EnemyDeadAI>();
+        if (enemy.GetComponent<EnemyBrain>() == null) enemy.AddComponent<EnemyBrain>();
+        return enemy;
+    }
 
 
     /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard).</summary>
@@ -44,6 +59,8 @@ public static class ContentLibrary
 
     public static void Populate(PrefabsContainer c)
     {
+        // The walking driver (and the on-foot hero) are copies of the character set's driver.
+        LevelBuilder.MakeDriver = (parent, pose) => EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
         c.buses.AddRange(VehicleTemplates());
         c.environmentPrefabs.AddRange(EnvironmentTemplates());
         Arena = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
@@ -149,19 +166,6 @@ public static class ContentLibrary
 
     /// <summary>The run's enemy templates, built once.</summary>
     public static List<GameObject> EnemyTemplateList() => Enemies.Value ??= EnemyTemplates();
-
-    private static GameObject BasicEnemy()
-    {
-        var t = GameObject.CreateTemplate("Raider");
-        var figure = SimpleFigure.Build("Figure", t.Transform, Vector3.Zero, Quaternion.Identity, Color.FromHex("#7a2e2e")!.Value, Color.FromHex("#222222")!.Value);
-        _ = figure;
-        t.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        t.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.Mass = 80f; });
-        t.AddComponent<Health>(h => { h.hitPoints = 70f; h.maxHitPoints = 70f; });
-        t.AddComponent<EnemyDeadAI>();
-        t.AddComponent<EnemyBrain>();
-        return t;
-    }
 
     private static GameObject BasicArena()
     {

@@ -134,7 +134,8 @@ public sealed class ArenaReferee : Behaviour, IStart
         foreach (var g in groups) g.onAiGroupTaskCompletetion.AddListener(GroupFinished);
         var hero = PlayerDead.Instance;
         var rcc = GameObjectsContainer.Instance?.rccCamera;
-        if (hero != null && rcc.IsAlive())
+        // A hero with a camera of its own is followed by it; otherwise the driving camera follows the hero.
+        if (hero != null && rcc.IsAlive() && hero.GetComponentInChildren<Camera>(includeInactive: true) == null)
         {
             rcc.SetActive(true);
             if (rcc.GetComponent<Engine.Vehicles.DrivingCamera>() is { } cam)

@@ -15,9 +15,13 @@ public sealed class coinsScript : Behaviour, ITriggerEnterHandler
     public ParticleSystem? ps;
     public GameObject? disable;
 
+    private bool collected;
+
     public void OnTriggerEnter(Collider other)
     {
-        if (!Contacts.IsTagged(other, "Player")) return;
+        // A bus meets the coin with several colliders at once; it is collected once.
+        if (collected || !Contacts.IsTagged(other, "Player")) return;
+        collected = true;
         StartCoroutine(CoinSequence());
         SoundPlayer.PlayEffect("coins");
     }
@@ -46,6 +50,7 @@ public sealed class coinsScript : Behaviour, ITriggerEnterHandler
         yield return new WaitForSeconds(timeToSpawn);
         foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = true;
         foreach (var c in GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = true;
+        collected = false;
     }
 
     public void deactiveMe()
