@@ -8,8 +8,9 @@ public static class Program
         switch (which)
         {
             case "engine": return EngineBench.Run();
+            case "render": return RenderBench.Run(args);
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, render (needs a display; add a quality 0-2 to pick one).");
                 return 2;
         }
     }

@@ -47,25 +47,25 @@ internal sealed class GpuMeshes : IDisposable
     {
         Release(gpu);
         gpu.Version = mesh.Version;
-        int n = mesh.VertexCount, ni = mesh.Indices.Length;
-        if (n == 0 || ni == 0) return;
+        if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return;
+        var shared = ProvokingVertexWelder.Weld(mesh);
+        int n = shared.Positions.Count, ni = shared.Indices.Length;
         byte* data = (byte*)NativeMemory.Alloc((nuint)(n * Stride));
         ushort* idx = (ushort*)NativeMemory.Alloc((nuint)(ni * 2));
         try
         {
-            var v = mesh.Vertices; var uv = mesh.Uvs; var nr = mesh.Normals; var c = mesh.Colors;
             for (int i = 0; i < n; i++)
             {
                 float* f = (float*)(data + i * Stride);
-                f[0] = v[i].X; f[1] = v[i].Y; f[2] = v[i].Z;
-                f[3] = uv[i].X; f[4] = uv[i].Y;
-                f[5] = nr[i].X; f[6] = nr[i].Y; f[7] = nr[i].Z;
-                var (r, g, b, a) = c[i].ToBytes();
+                var p = shared.Positions[i]; var uv = shared.Uvs[i]; var nr = shared.Normals[i];
+                f[0] = p.X; f[1] = p.Y; f[2] = p.Z;
+                f[3] = uv.X; f[4] = uv.Y;
+                f[5] = nr.X; f[6] = nr.Y; f[7] = nr.Z;
+                var (r, g, b, a) = shared.Colors[i].ToBytes();
                 byte* col = data + i * Stride + 32;
                 col[0] = r; col[1] = g; col[2] = b; col[3] = a;
             }
-            var ind = mesh.Indices;
-            for (int i = 0; i < ni; i++) idx[i] = (ushort)ind[i];
+            for (int i = 0; i < ni; i++) idx[i] = (ushort)shared.Indices[i];
 
             gpu.Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(gpu.Vao);
@@ -118,6 +118,98 @@ internal sealed class GpuMeshes : IDisposable
     {
         foreach (var gpu in slots.Values) Release(gpu);
         slots.Clear();
+    }
+}
+
+/// <summary>
+/// Shares vertices between triangles for the GPU. The surface shader takes normals and colours
+/// flat from each triangle's last (provoking) vertex, so a corner may be shared by any triangles
+/// that agree on its position and texture coordinate, as long as every triangle's last corner
+/// carries that triangle's own normal and colour. Corners are rotated (keeping the winding) to
+/// make that so. A closed low-poly mesh ends with about one vertex per triangle instead of three.
+/// </summary>
+internal static class ProvokingVertexWelder
+{
+    internal sealed class Result
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector2> Uvs = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<Engine.Color> Colors = new();
+        public readonly List<bool> Claimed = new();
+        public int[] Indices = [];
+    }
+
+    private static readonly int[] Order = [2, 0, 1];
+
+    public static Result Weld(EngineMesh mesh)
+    {
+        var r = new Result();
+        var byCorner = new Dictionary<(Vector3, Vector2), List<int>>();
+        var src = mesh.Indices;
+        var outIdx = new int[src.Length];
+        Span<int> corner = stackalloc int[3];
+        Span<int> chosen = stackalloc int[3];
+        for (int t = 0; t + 2 < src.Length; t += 3)
+        {
+            corner[0] = src[t]; corner[1] = src[t + 1]; corner[2] = src[t + 2];
+            // What GL would take from the unwelded triangle: its last corner's normal and colour.
+            var n = mesh.Normals[corner[2]];
+            var c = mesh.Colors[corner[2]];
+            int provoking = -1, slot = -1;
+            // Prefer a vertex already carrying this face (a neighbour in the same plane), else a free one.
+            foreach (int k in Order)
+            {
+                if (!byCorner.TryGetValue(Key(mesh, corner[k]), out var list)) continue;
+                foreach (var v in list)
+                    if (r.Claimed[v] && r.Normals[v] == n && r.Colors[v] == c) { provoking = k; slot = v; break; }
+                if (provoking >= 0) break;
+            }
+            if (provoking < 0)
+            {
+                foreach (int k in Order)
+                {
+                    if (!byCorner.TryGetValue(Key(mesh, corner[k]), out var list)) continue;
+                    foreach (var v in list)
+                        if (!r.Claimed[v]) { provoking = k; slot = v; r.Claimed[v] = true; r.Normals[v] = n; r.Colors[v] = c; break; }
+                    if (provoking >= 0) break;
+                }
+            }
+            if (provoking < 0)
+            {
+                provoking = 2;
+                slot = Add(r, byCorner, mesh, corner[2], claimed: true);
+                r.Normals[slot] = n; r.Colors[slot] = c;
+            }
+            // Rotate so the provoking corner comes last; the winding is unchanged.
+            for (int k = 0; k < 3; k++)
+            {
+                int from = corner[(provoking + 1 + k) % 3];
+                chosen[k] = k == 2 ? slot : AnyFor(r, byCorner, mesh, from);
+            }
+            outIdx[t] = chosen[0]; outIdx[t + 1] = chosen[1]; outIdx[t + 2] = chosen[2];
+        }
+        r.Indices = outIdx;
+        return r;
+    }
+
+    private static (Vector3, Vector2) Key(EngineMesh m, int i) => (m.Vertices[i], m.Uvs[i]);
+
+    private static int AnyFor(Result r, Dictionary<(Vector3, Vector2), List<int>> byCorner, EngineMesh m, int i)
+        => byCorner.TryGetValue(Key(m, i), out var list) ? list[0] : Add(r, byCorner, m, i, claimed: false);
+
+    private static int Add(Result r, Dictionary<(Vector3, Vector2), List<int>> byCorner, EngineMesh m, int i, bool claimed)
+    {
+        int v = r.Positions.Count;
+        r.Positions.Add(m.Vertices[i]);
+        r.Uvs.Add(m.Uvs[i]);
+        r.Normals.Add(m.Normals[i]);
+        r.Colors.Add(m.Colors[i]);
+        r.Claimed.Add(claimed);
+        var key = Key(m, i);
+        if (!byCorner.TryGetValue(key, out var list)) byCorner[key] = list = new List<int>(2);
+        list.Add(v);
+        return v;
     }
 }
 
@@ -177,25 +269,35 @@ internal static unsafe class GlExtras
     public const int LEQUAL = 0x0203;
 
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
+    private static delegate* unmanaged<void> flush;
     private static bool looked;
+
+    /// <summary>glFlush: hands the commands so far to the driver, so a software rasteriser starts on them early.</summary>
+    public static void Flush()
+    {
+        Look();
+        if (flush != null) flush();
+    }
 
     /// <summary>glTexParameteri on the texture bound to the active slot; false when GL could not be reached.</summary>
     public static bool TexParameter(int target, int name, int value)
     {
-        if (!looked)
-        {
-            looked = true;
-            foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            {
-                if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glTexParameteri", out var fn))
-                {
-                    texParameteri = (delegate* unmanaged<uint, uint, int, void>)fn;
-                    break;
-                }
-            }
-        }
+        Look();
         if (texParameteri == null) return false;
         texParameteri((uint)target, (uint)name, value);
         return true;
+    }
+
+    private static void Look()
+    {
+        if (looked) return;
+        looked = true;
+        foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!NativeLibrary.TryLoad(lib, out var h)) continue;
+            if (NativeLibrary.TryGetExport(h, "glTexParameteri", out var fn)) texParameteri = (delegate* unmanaged<uint, uint, int, void>)fn;
+            if (NativeLibrary.TryGetExport(h, "glFlush", out var fl)) flush = (delegate* unmanaged<void>)fl;
+            if (texParameteri != null) break;
+        }
     }
 }

@@ -35,7 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class LitShader
     {
         public Shader Shader;
-        public int Mvp, Model, NormalMat, Color, MainTex, MainSt, Shininess, SpecColor, Cube, Reflect, Emission, Unlit, Receive;
+        public bool HardwareShadow;
+        public int Mvp, Model, NormalMat, Color, MainTex, MainSt, Shininess, SpecColor, SpecOn, Cube, Reflect, Emission, Unlit, Receive;
         public int Eye, SunDir, SunColor, AmbSky, AmbGround, FogColor, Fog, Flash;
         public int LightCount, LightPos, LightColor, LightDir;
         public int ShadowOn, LightVp, ShadowParams, ShadowMap;
@@ -43,7 +44,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshes meshes = new();
     private readonly GpuCubeMaps cubes = new();
-    private LitShader lit;
+    // Surface programs: [0] objects with their own matrices, [1] static batches already in world space.
+    private readonly LitShader[] lits = new LitShader[2];
+    private LitShader lit = null!;
     private readonly Shader depth, sky, particle, fxaa;
     private readonly int depthMvp;
     private readonly int skyInvVp, skyEye, skyViewport, skyTop, skyHorizon, skyGround, skyFog, skySunDir, skySunColor, skySunSize,
@@ -67,20 +70,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] lightPos = new Vector4[RenderWorld.MaxLocalLights];
     private readonly Vector4[] lightColor = new Vector4[RenderWorld.MaxLocalLights];
     private readonly Vector4[] lightDir = new Vector4[RenderWorld.MaxLocalLights];
+    private int frameLights;
+    // The lights that reach the current draw, packed for upload.
+    private readonly Vector4[] drawPos = new Vector4[RenderWorld.MaxLocalLights];
+    private readonly Vector4[] drawColor = new Vector4[RenderWorld.MaxLocalLights];
+    private readonly Vector4[] drawDir = new Vector4[RenderWorld.MaxLocalLights];
 
     public RenderStats Stats;
+    // Handing work to the driver every few dozen draws lets a software rasteriser (llvmpipe)
+    // shade earlier draws while later ones are still being sent; a GPU driver just queues it.
+    private const int FlushEvery = 32;
+    private int sinceFlush;
 
     public SceneRenderer()
     {
-        hardwareShadow = true;
-        lit = LoadLit(hardwareShadow);
-        if (!Compiled(lit.Shader))
-        {
-            hardwareShadow = false;
-            Raylib.UnloadShader(lit.Shader);
-            lit = LoadLit(false);
-        }
-        if (!Compiled(lit.Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
+        hardwareShadow = LoadLits(true) || LoadLits(false) ? lits[0].HardwareShadow : false;
+        if (!Compiled(lits[0].Shader) || !Compiled(lits[1].Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
 
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthMvp = Raylib.GetShaderLocation(depth, "uMvp");
@@ -100,8 +105,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fxaaInvRes = Loc(fxaa, "uInvRes");
 
         // Samplers keep fixed units: 0 surface/sprite/noise, 1 shadow map, 2 reflection cube.
-        Rlgl.EnableShader(lit.Shader.Id);
-        SetInt(lit.MainTex, 0); SetInt(lit.ShadowMap, 1); SetInt(lit.Cube, 2);
         Rlgl.EnableShader(sky.Id);
         SetInt(skyNoise, 0);
         Rlgl.EnableShader(particle.Id);
@@ -131,15 +134,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // raylib hands back its default shader when ours fails to compile.
     private static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    private static LitShader LoadLit(bool hw)
+    /// <summary>Loads both surface programs; false (and nothing kept) when either fails.</summary>
+    private bool LoadLits(bool hw)
     {
-        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(hw));
+        for (int i = 0; i < 2; i++)
+        {
+            if (lits[i] != null && Compiled(lits[i].Shader)) Raylib.UnloadShader(lits[i].Shader);
+            lits[i] = LoadLit(hw, worldSpace: i == 1);
+        }
+        bool ok = Compiled(lits[0].Shader) && Compiled(lits[1].Shader);
+        if (ok)
+        {
+            foreach (var l in lits)
+            {
+                Rlgl.EnableShader(l.Shader.Id);
+                SetInt(l.MainTex, 0); SetInt(l.ShadowMap, 1); SetInt(l.Cube, 2);
+            }
+            Rlgl.DisableShader();
+        }
+        lit = lits[0];
+        return ok;
+    }
+
+    private static LitShader LoadLit(bool hw, bool worldSpace)
+    {
+        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex(worldSpace), Shaders.LitFragment(hw));
         return new LitShader
         {
             Shader = s,
+            HardwareShadow = hw,
             Mvp = Loc(s, "uMvp"), Model = Loc(s, "uModel"), NormalMat = Loc(s, "uNormalMat"),
             Color = Loc(s, "uColor"), MainTex = Loc(s, "uMainTex"), MainSt = Loc(s, "uMainST"), Shininess = Loc(s, "uShininess"),
-            SpecColor = Loc(s, "uSpecColor"), Cube = Loc(s, "uCube"), Reflect = Loc(s, "uReflect"), Emission = Loc(s, "uEmission"),
+            SpecColor = Loc(s, "uSpecColor"), SpecOn = Loc(s, "uSpecOn"), Cube = Loc(s, "uCube"), Reflect = Loc(s, "uReflect"), Emission = Loc(s, "uEmission"),
             Unlit = Loc(s, "uUnlit"), Receive = Loc(s, "uReceive"),
             Eye = Loc(s, "uEye"), SunDir = Loc(s, "uSunDir"), SunColor = Loc(s, "uSunColor"), AmbSky = Loc(s, "uAmbSky"),
             AmbGround = Loc(s, "uAmbGround"), FogColor = Loc(s, "uFogColor"), Fog = Loc(s, "uFog"), Flash = Loc(s, "uFlash"),
@@ -203,7 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         world.Collect(rv, opaque, transparent);
-        opaque.SortByMaterial();
+        opaque.SortFrontToBack();
         transparent.SortBackToFront();
 
         var sun = world.Sun;
@@ -230,36 +256,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
 
         var sunDir = sun != null ? -sun.Direction : Vector3.Normalize(new Vector3(0.35f, 0.7f, 0.45f));
-        if (skyMat != null) DrawSky(skyMat, vp, eye, sunDir, fogColor, time, settings.Flash, width, height);
 
         // Surfaces.
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        Rlgl.EnableShader(lit.Shader.Id);
-        SetVec3(lit.Eye, eye);
-        SetVec3(lit.SunDir, sunDir);
         var sunColor = sun != null ? sun.Color * sun.Intensity : Color.Black;
-        SetRgb(lit.SunColor, sunColor);
-        SetRgb(lit.AmbSky, settings.EffectiveAmbientSky);
-        SetRgb(lit.AmbGround, settings.EffectiveAmbientGround);
-        SetRgb(lit.FogColor, fogColor);
-        SetVec3(lit.Fog, fog);
-        SetFloat(lit.Flash, settings.Flash);
-        SetLocalLights(lightCount);
-        SetFloat(lit.ShadowOn, shadows ? 1f : 0f);
+        PackLocalLights(lightCount);
+        frameLights = lightCount;
+        foreach (var l in lits)
+        {
+            Rlgl.EnableShader(l.Shader.Id);
+            SetVec3(l.Eye, eye);
+            SetVec3(l.SunDir, sunDir);
+            SetRgb(l.SunColor, sunColor);
+            SetRgb(l.AmbSky, settings.EffectiveAmbientSky);
+            SetRgb(l.AmbGround, settings.EffectiveAmbientGround);
+            SetRgb(l.FogColor, fogColor);
+            SetVec3(l.Fog, fog);
+            SetFloat(l.Flash, settings.Flash);
+            SetInt(l.LightCount, 0);
+            SetFloat(l.ShadowOn, shadows ? 1f : 0f);
+            if (shadows)
+            {
+                SetMatrix(l.LightVp, lightVp);
+                SetVec4(l.ShadowParams, shadowParams);
+            }
+            SetMatrix(l.Mvp, vp);
+        }
         if (shadows)
         {
-            SetMatrix(lit.LightVp, lightVp);
-            SetVec4(lit.ShadowParams, shadowParams);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadowTex);
         }
         Rlgl.DisableColorBlend();
         DrawSurfaces(opaque, vp, blended: false);
-        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
+        if (skyMat != null) DrawSky(skyMat, vp, eye, sunDir, fogColor, time, settings.Flash, width, height);
+        Rlgl.EnableColorBlend();
         DrawSurfaces(transparent, vp, blended: true);
         if (shadows)
         {
@@ -307,7 +342,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.EndFrame();
     }
 
-    private void SetLocalLights(int count)
+    /// <summary>Bit i set when frame light i can reach the box; most far props get none, and loop over nothing.</summary>
+    private int LightsReaching(in Aabb box)
+    {
+        int mask = 0;
+        for (int i = 0; i < frameLights; i++)
+        {
+            var p = lightPos[i];
+            if (box.DistanceSquared(new Vector3(p.X, p.Y, p.Z)) < p.W * p.W) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private void UploadLights(int mask)
+    {
+        int n = 0;
+        for (int i = 0; i < frameLights; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPos[n] = lightPos[i];
+            drawColor[n] = lightColor[i];
+            drawDir[n] = lightDir[i];
+            n++;
+        }
+        SetInt(lit.LightCount, n);
+        SetVec4Array(lit.LightPos, drawPos, n);
+        SetVec4Array(lit.LightColor, drawColor, n);
+        SetVec4Array(lit.LightDir, drawDir, n);
+    }
+
+    private void PackLocalLights(int count)
     {
         for (int i = 0; i < count; i++)
         {
@@ -329,17 +393,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             localLights[i] = null;
         }
-        SetInt(lit.LightCount, count);
-        SetVec4Array(lit.LightPos, lightPos, count);
-        SetVec4Array(lit.LightColor, lightColor, count);
-        SetVec4Array(lit.LightDir, lightDir, count);
     }
 
     private void DrawSurfaces(DrawList list, in Matrix4x4 vp, bool blended)
     {
         EngineMaterial? current = null;
+        LitShader? program = null;
         int receive = -1;
-        bool batchMatrices = false;
+        int lightMask = -1;
         bool culling = true;
         for (int i = 0; i < list.Count; i++)
         {
@@ -347,14 +408,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = meshes.Get(d.Mesh);
             if (!gpu.Valid) continue;
             var mat = d.Material;
-            if (mat != current)
+            var want = lits[d.Batched ? 1 : 0];
+            if (want != program || mat != current)
             {
-                if (blended)
+                if (blended && mat != current)
                 {
-                    // A blend change flushes raylib's batch, which unbinds our program: bind it again.
+                    // A blend change flushes raylib's batch, which unbinds our program: bind it after.
                     Rlgl.SetBlendMode(mat.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                    Rlgl.EnableShader(lit.Shader.Id);
                 }
+                if (want != program) { receive = -1; lightMask = -1; }
+                program = want;
+                lit = want;
+                Rlgl.EnableShader(want.Shader.Id);
                 ApplyMaterial(mat);
                 current = mat;
                 bool wantCull = !mat.DoubleSided;
@@ -364,22 +429,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     culling = wantCull;
                 }
             }
-            if (d.Batched)
-            {
-                if (!batchMatrices)
-                {
-                    SetMatrix(lit.Mvp, vp);
-                    SetMatrix(lit.Model, Matrix4x4.Identity);
-                    SetMatrix(lit.NormalMat, Matrix4x4.Identity);
-                    batchMatrices = true;
-                }
-            }
-            else
+            if (!d.Batched)
             {
                 SetMatrix(lit.Mvp, d.World * vp);
                 SetMatrix(lit.Model, d.World);
                 SetMatrix(lit.NormalMat, NormalMatrix(d.World));
-                batchMatrices = false;
             }
             int r = d.ReceiveShadows ? 1 : 0;
             if (r != receive)
@@ -387,13 +441,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SetFloat(lit.Receive, r);
                 receive = r;
             }
+            int mask = LightsReaching(d.Bounds);
+            if (mask != lightMask)
+            {
+                UploadLights(mask);
+                lightMask = mask;
+            }
             var sub = d.Mesh.GetSubMesh(d.SubMesh);
             Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
             Stats.DrawCalls++;
             Stats.Triangles += sub.IndexCount / 3;
+            if (++sinceFlush >= FlushEvery)
+            {
+                GlExtras.Flush();
+                sinceFlush = 0;
+            }
         }
         if (!culling) Rlgl.EnableBackfaceCulling();
+        lit = lits[0];
     }
 
     private void ApplyMaterial(EngineMaterial m)
@@ -404,6 +470,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(lit.Shininess, m.Shininess);
         SetRgb(lit.SpecColor, m.SpecularColor);
         var cube = m.ReflectionCube;
+        // Dull materials skip the per-pixel highlight: it would be too faint to see.
+        SetFloat(lit.SpecOn, m.Shininess >= 0.2f || cube != null ? 1f : 0f);
         SetFloat(lit.Reflect, cube != null ? m.ReflectStrength : 0f);
         SetRgb(lit.Emission, m.EffectiveEmission);
         SetFloat(lit.Unlit, m.Shader == ShaderKind.Unlit ? 1f : 0f);
@@ -416,8 +484,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(EngineMaterial m, in Matrix4x4 vp, Vector3 eye, Vector3 sunDir, Color fogColor, float time, float flash, int width, int height)
     {
         if (!Matrix4x4.Invert(vp, out var inv)) return;
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sky.Id);
         SetMatrix(skyInvVp, inv);
@@ -441,6 +507,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexArray(skyVao);
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++;
     }
 
@@ -476,21 +543,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!ok)
             {
                 Serilog.Log.Information("Filtered shadow lookups are not available; using plain ones.");
-                ReplaceLit(false);
+                LoadLits(false);
                 hardwareShadow = false;
             }
         }
         shadowSize = size;
         return true;
-    }
-
-    private void ReplaceLit(bool hw)
-    {
-        Raylib.UnloadShader(lit.Shader);
-        lit = LoadLit(hw);
-        Rlgl.EnableShader(lit.Shader.Id);
-        SetInt(lit.MainTex, 0); SetInt(lit.ShadowMap, 1); SetInt(lit.Cube, 2);
-        Rlgl.DisableShader();
     }
 
     private void ReleaseShadowMap()
@@ -562,6 +620,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableFramebuffer();
+        GlExtras.Flush();
         casters.Clear();
 
         float depthRange = farD - nearD;
@@ -592,10 +651,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(sprites);
         Rlgl.UnloadVertexArray(skyVao);
         Rlgl.UnloadVertexBuffer(skyVbo);
-        Raylib.UnloadShader(lit.Shader);
+        foreach (var l in lits) Raylib.UnloadShader(l.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(particle);
         Raylib.UnloadShader(fxaa);
     }
 }
+

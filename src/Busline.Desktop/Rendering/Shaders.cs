@@ -3,8 +3,12 @@ namespace Busline.Desktop;
 /// <summary>GLSL 330 sources of the 3D view. Attribute names are raylib's, so its default locations apply.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The lit surface's vertex stage. Normals and colours are per face, so they travel flat (no
+    /// interpolation), and so does the part of the lighting that only depends on the face: the
+    /// hemisphere ambient and the sun's angle. Static batches are already in world space.
+    /// </summary>
+    public static string LitVertex(bool worldSpace) => "#version 330\n#define WORLD_SPACE " + (worldSpace ? "1" : "0") + "\n" + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -12,32 +16,48 @@ internal static class Shaders
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform mat4 uNormalMat;
+        uniform vec3 uSunDir;
+        uniform vec3 uAmbSky;
+        uniform vec3 uAmbGround;
         out vec3 vWorld;
-        out vec3 vNormal;
         out vec2 vUv;
-        out vec4 vColor;
+        flat out vec3 vNormal;
+        flat out vec4 vColor;
+        flat out vec3 vAmbient;
+        flat out float vSunNdl;
         void main()
         {
+        #if WORLD_SPACE
+            vWorld = vertexPosition;
+            vec3 n = vertexNormal;
+        #else
             vWorld = (uModel * vec4(vertexPosition, 1.0)).xyz;
-            vNormal = mat3(uNormalMat) * vertexNormal;
+            vec3 n = normalize(mat3(uNormalMat) * vertexNormal);
+        #endif
+            vNormal = n;
+            vAmbient = mix(uAmbGround, uAmbSky, n.y * 0.5 + 0.5);
+            vSunNdl = max(dot(n, uSunDir), 0.0);
             vUv = vertexTexCoord;
             vColor = vertexColor;
             gl_Position = uMvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The lit surface: hemisphere ambient, sun with filtered shadow, up to 8 local lights, specular, reflection, emission, fog.</summary>
+    /// <summary>The lit surface: face lighting from the vertex stage, filtered sun shadow, up to 8 local lights, specular and reflection for shiny materials, emission, fog.</summary>
     public static string LitFragment(bool hardwareShadow) => "#version 330\n#define HW_SHADOW " + (hardwareShadow ? "1" : "0") + "\n" + """
         in vec3 vWorld;
-        in vec3 vNormal;
         in vec2 vUv;
-        in vec4 vColor;
+        flat in vec3 vNormal;
+        flat in vec4 vColor;
+        flat in vec3 vAmbient;
+        flat in float vSunNdl;
 
         uniform vec4 uColor;
         uniform sampler2D uMainTex;
         uniform vec4 uMainST;
         uniform float uShininess;
         uniform vec3 uSpecColor;
+        uniform float uSpecOn;
         uniform samplerCube uCube;
         uniform float uReflect;
         uniform vec3 uEmission;
@@ -48,7 +68,6 @@ internal static class Shaders
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform vec3 uAmbSky;
-        uniform vec3 uAmbGround;
         uniform vec3 uFogColor;
         uniform vec3 uFog;          // start, end, on
         uniform float uFlash;
@@ -80,10 +99,9 @@ internal static class Shaders
 
         float sunShadow(vec3 n, float ndl)
         {
-            if (uShadowOn < 0.5 || uReceive < 0.5) return 1.0;
             // Push the lookup off the surface along its normal: no acne, little peter-panning.
             vec4 lp = uLightVP * vec4(vWorld + n * uShadowParams.x * (1.2 + 1.5 * (1.0 - ndl)), 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 p = lp.xyz * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float outside = max(edge.x, edge.y);
             if (outside >= 1.0 || p.z >= 1.0) return 1.0;
@@ -118,24 +136,22 @@ internal static class Shaders
         void main()
         {
             vec4 base = uColor * vColor * texture(uMainTex, vUv * uMainST.xy + uMainST.zw);
-            float dist = length(uEye - vWorld);
+            vec3 toEye = uEye - vWorld;
+            float dist = length(toEye);
             float fog = uFog.z * smoothstep(uFog.x, uFog.y, dist);
             if (uUnlit > 0.5)
             {
                 finalColor = vec4(mix(base.rgb + uEmission, uFogColor, fog), base.a);
                 return;
             }
-            vec3 n = normalize(vNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 v = (uEye - vWorld) / max(dist, 1e-4);
-
-            vec3 ambient = mix(uAmbGround, uAmbSky, n.y * 0.5 + 0.5);
-            float ndl = max(dot(n, uSunDir), 0.0);
-            float sh = ndl > 0.0 ? sunShadow(n, ndl) : 1.0;
+            vec3 n = gl_FrontFacing ? vNormal : -vNormal;
+            float ndl = gl_FrontFacing ? vSunNdl : max(dot(n, uSunDir), 0.0);
+            float sh = (ndl > 0.0 && uShadowOn > 0.5 && uReceive > 0.5) ? sunShadow(n, ndl) : 1.0;
+            vec3 diffuse = vAmbient + uSunColor * (ndl * sh);
+            vec3 spec = vec3(0.0);
+            vec3 v = toEye / max(dist, 1e-4);
             float power = exp2(2.0 + uShininess * 8.0);
-            vec3 h = normalize(uSunDir + v);
-            vec3 diffuse = ambient + uSunColor * ndl * sh;
-            vec3 spec = uSunColor * (pow(max(dot(n, h), 0.0), power) * ndl * sh);
+            if (uSpecOn > 0.5) spec = uSunColor * (pow(max(dot(n, normalize(uSunDir + v)), 0.0), power) * ndl * sh);
 
             for (int i = 0; i < 8; i++)
             {
@@ -145,13 +161,12 @@ internal static class Shaders
                 float r = uLightPos[i].w;
                 float q = d2 / (r * r);
                 if (q >= 1.0) continue;
-                float d = sqrt(d2);
-                l /= max(d, 1e-4);
+                l *= inversesqrt(max(d2, 1e-8));
                 float att = (1.0 - q) * (1.0 - q) / (1.0 + 8.0 * q);
                 att *= smoothstep(uLightDir[i].w, uLightColor[i].w, dot(-l, uLightDir[i].xyz));
                 float nl = max(dot(n, l), 0.0);
                 diffuse += uLightColor[i].rgb * (nl * att);
-                spec += uLightColor[i].rgb * (pow(max(dot(n, normalize(l + v)), 0.0), power) * nl * att);
+                if (uSpecOn > 0.5) spec += uLightColor[i].rgb * (pow(max(dot(n, normalize(l + v)), 0.0), power) * nl * att);
             }
 
             vec3 color = base.rgb * diffuse + uSpecColor * spec * (0.25 + uShininess);
@@ -185,7 +200,8 @@ internal static class Shaders
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        void main() { gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        // At the far plane: drawn after the surfaces, it shades only the pixels they left.
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
     /// <summary>The sky per pixel: gradient, horizon haze matched to fog, sun, clouds from a noise texture, stars and moon.</summary>

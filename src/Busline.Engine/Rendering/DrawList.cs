@@ -54,8 +54,17 @@ public sealed class DrawList
 
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
 
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+    {
+        int c = a.DistanceSq.CompareTo(b.DistanceSq);
+        return c != 0 ? c : a.Material.Serial.CompareTo(b.Material.Serial);
+    };
+
     /// <summary>Groups draws by material (fewer state changes), nearest first within a material.</summary>
     public void SortByMaterial() => items.AsSpan(0, Count).Sort(ByMaterial);
+
+    /// <summary>Nearest first, so hidden surfaces fail the depth test before they are shaded.</summary>
+    public void SortFrontToBack() => items.AsSpan(0, Count).Sort(NearFirst);
 
     /// <summary>Farthest first, for blended surfaces.</summary>
     public void SortBackToFront() => items.AsSpan(0, Count).Sort(FarFirst);

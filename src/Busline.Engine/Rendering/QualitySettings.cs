@@ -17,8 +17,8 @@ public static class QualitySettings
     public static readonly QualityLevel[] Levels =
     [
         new("Low", Shadows: false, ShadowMapSize: 0, ShadowDistance: 0, ShadowSoftness: 1, AntiAliasing: false, DrawDistance: 170f, ParticleScale: 0.5f),
-        new("Medium", Shadows: true, ShadowMapSize: 1024, ShadowDistance: 55f, ShadowSoftness: 2, AntiAliasing: false, DrawDistance: 320f, ParticleScale: 1f),
-        new("High", Shadows: true, ShadowMapSize: 2048, ShadowDistance: 80f, ShadowSoftness: 3, AntiAliasing: true, DrawDistance: 520f, ParticleScale: 1f),
+        new("Medium", Shadows: true, ShadowMapSize: 1024, ShadowDistance: 55f, ShadowSoftness: 1, AntiAliasing: false, DrawDistance: 320f, ParticleScale: 1f),
+        new("High", Shadows: true, ShadowMapSize: 2048, ShadowDistance: 80f, ShadowSoftness: 2, AntiAliasing: true, DrawDistance: 520f, ParticleScale: 1f),
     ];
 
     /// <summary>The level in force until something sets another.</summary>
