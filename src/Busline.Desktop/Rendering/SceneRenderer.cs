@@ -51,7 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int depthMvp;
     private readonly int skyInvVp, skyEye, skyViewport, skyTop, skyHorizon, skyGround, skyFog, skySunDir, skySunColor, skySunSize,
         skyCloudColor, skyCloudCover, skyStars, skyMoon, skyTime, skyFlash, skyNoise;
-    private readonly int partVp, partEye, partSprite, partFogColor, partFog, partAdditive;
+    private readonly int partVp, partEye, partSprite, partFogColor, partFog, partAdditive, partLight;
     private readonly int fxaaInvRes;
     private readonly uint skyVao, skyVbo;
     private readonly Texture2D noise, sprites;
@@ -100,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         partVp = Loc(particle, "uViewProj"); partEye = Loc(particle, "uEye"); partSprite = Loc(particle, "uSprite");
         partFogColor = Loc(particle, "uFogColor"); partFog = Loc(particle, "uFog"); partAdditive = Loc(particle, "uAdditive");
+        partLight = Loc(particle, "uLight");
 
         fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         fxaaInvRes = Loc(fxaa, "uInvRes");
@@ -315,6 +316,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetVec3(partEye, eye);
             SetRgb(partFogColor, fogColor);
             SetVec3(partFog, fog);
+            // Roughly what a puff facing the sky receives: the sky's ambient and half the sun.
+            var amb = settings.EffectiveAmbientSky;
+            var light = new Vector3(amb.R + sunColor.R * 0.5f, amb.G + sunColor.G * 0.5f, amb.B + sunColor.B * 0.5f) + new Vector3(settings.Flash);
+            SetVec3(partLight, Vector3.Min(light, new Vector3(1.15f)));
             for (int i = 0; i < ranges; i++) particles.Draw(i, particle.Id, partAdditive, sprites.Id);
             Stats.DrawCalls += ranges;
         }
@@ -429,11 +434,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     culling = wantCull;
                 }
             }
+            bool mirrored = false;
             if (!d.Batched)
             {
                 SetMatrix(lit.Mvp, d.World * vp);
                 SetMatrix(lit.Model, d.World);
                 SetMatrix(lit.NormalMat, NormalMatrix(d.World));
+                // A mirroring scale turns the winding round, so the other side faces away.
+                mirrored = d.World.GetDeterminant() < 0;
+                if (mirrored) Rlgl.SetCullFace(0);
             }
             int r = d.ReceiveShadows ? 1 : 0;
             if (r != receive)
@@ -450,6 +459,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var sub = d.Mesh.GetSubMesh(d.SubMesh);
             Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+            if (mirrored) Rlgl.SetCullFace(1);
             Stats.DrawCalls++;
             Stats.Triangles += sub.IndexCount / 3;
             if (++sinceFlush >= FlushEvery)
@@ -602,18 +612,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref var d = ref casters[i];
             var gpu = meshes.Get(d.Mesh);
             if (!gpu.Valid) continue;
-            if (d.Batched)
+            if (d.Batched && !batchSet)
             {
-                if (!batchSet) { SetMatrix(depthMvp, lightVp); batchSet = true; }
+                SetMatrix(depthMvp, lightVp);
+                batchSet = true;
             }
-            else
+            bool mirrored = false;
+            if (!d.Batched)
             {
                 SetMatrix(depthMvp, d.World * lightVp);
                 batchSet = false;
+                mirrored = d.World.GetDeterminant() < 0;
+                if (mirrored) Rlgl.SetCullFace(1);
             }
             var sub = d.Mesh.GetSubMesh(d.SubMesh);
             Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+            if (mirrored) Rlgl.SetCullFace(0);
             Stats.ShadowDrawCalls++;
         }
         Rlgl.DisableVertexArray();

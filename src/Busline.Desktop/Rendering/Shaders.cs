@@ -252,7 +252,9 @@ internal static class Shaders
                 col += uSunColor * (glow + disc * 1.6);
             }
 
-            vec3 moonDir = normalize(vec3(-uSunDir.x, abs(uSunDir.y) + 0.35, -uSunDir.z));
+            // The moon stands opposite the sun, low enough to be seen.
+            vec2 away = normalize(-uSunDir.xz + vec2(1e-4));
+            vec3 moonDir = normalize(vec3(away.x, 0.33, away.y));
             float clouds = 0.0;
             if (h > 0.0)
             {
@@ -311,10 +313,15 @@ internal static class Shaders
         uniform vec3 uFogColor;
         uniform vec3 uFog;
         uniform float uAdditive;
+        uniform vec3 uLight;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(uSprite, vUv) * vColor;
+            // Smoke, dust and rain take the scene's light; glowing sprites shine on their own.
+            if (uAdditive < 0.5) c.rgb *= uLight;
+            // Sprites right at the lens fade instead of filling the screen.
+            c.a *= smoothstep(0.35, 2.5, vDist);
             float fog = uFog.z * smoothstep(uFog.x, uFog.y, vDist);
             if (uAdditive > 0.5) c.rgb *= 1.0 - fog; // the blend multiplies by alpha
             else c.rgb = mix(c.rgb, uFogColor, fog);

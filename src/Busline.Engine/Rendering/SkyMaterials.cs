@@ -96,8 +96,8 @@ public static class SkyMaterials
         m.SetFloat(StarDensityId, 1f);
         m.SetFloat(MoonSizeId, 1f);
         m.SetColor(FogColorId, new Color(0.06f, 0.08f, 0.15f));
-        m.SetColor(AmbientSkyId, new Color(0.13f, 0.16f, 0.27f));
-        m.SetColor(AmbientGroundId, new Color(0.05f, 0.05f, 0.07f));
+        m.SetColor(AmbientSkyId, new Color(0.17f, 0.2f, 0.33f));
+        m.SetColor(AmbientGroundId, new Color(0.06f, 0.06f, 0.08f));
         return m;
     }
 
