@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Busline.Engine.Mesh;
@@ -6,39 +7,41 @@ using EngineMesh = Busline.Engine.Mesh;
 namespace Busline.Desktop;
 
 /// <summary>A mesh on the GPU: one vertex array with an interleaved buffer (position, uv, normal, colour) and 16-bit indices.</summary>
-internal sealed class GpuMesh
+internal sealed class GpuMesh(EngineMesh owner)
 {
+    public readonly WeakReference<EngineMesh> Owner = new(owner);
     public uint Vao, Vbo, Ebo;
     public int Version = -1;
-    public int LastUsedFrame;
     public bool Valid;
 }
 
 /// <summary>
 /// GPU copies of engine meshes, uploaded on first use and again when a mesh's version changes.
-/// Meshes not drawn for a while (replaced static batches) are released.
+/// A copy lives as long as its engine mesh does (held weakly, swept every few seconds), and
+/// replaced static batches are freed as soon as the render world retires them.
 /// </summary>
 internal sealed class GpuMeshes : IDisposable
 {
     /// <summary>Bytes per vertex: 3 floats position, 2 uv, 3 normal, 4 colour bytes.</summary>
     public const int Stride = 36;
-    private const int ReleaseAfterFrames = 180;
+    private const int SweepEveryFrames = 300;
 
-    private readonly Dictionary<EngineMesh, GpuMesh> slots = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> stale = new();
+    private readonly ConditionalWeakTable<EngineMesh, GpuMesh> byMesh = new();
+    private readonly List<GpuMesh> all = new();
+    private readonly List<EngineMesh> retired = new();
     private int frame;
 
-    public int Count => slots.Count;
+    public int Count => all.Count;
 
     /// <summary>The GPU mesh, uploading it if needed; invalid (nothing to draw) for an empty mesh.</summary>
     public GpuMesh Get(EngineMesh mesh)
     {
-        if (!slots.TryGetValue(mesh, out var gpu))
+        if (!byMesh.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
-            slots[mesh] = gpu;
+            gpu = new GpuMesh(mesh);
+            byMesh.Add(mesh, gpu);
+            all.Add(gpu);
         }
-        gpu.LastUsedFrame = frame;
         if (gpu.Version != mesh.Version) Upload(mesh, gpu);
         return gpu;
     }
@@ -98,26 +101,36 @@ internal sealed class GpuMeshes : IDisposable
         gpu.Valid = false;
     }
 
-    /// <summary>Counts a frame; every few seconds frees meshes that have not been drawn.</summary>
-    public void EndFrame()
+    /// <summary>Frees the copies of retired static batches now, and every few seconds those whose mesh is gone.</summary>
+    public void EndFrame(Engine.RenderWorld world)
     {
-        frame++;
-        if (frame % 120 != 0) return;
-        foreach (var (mesh, gpu) in slots)
-            if (frame - gpu.LastUsedFrame > ReleaseAfterFrames) stale.Add(mesh);
-        if (stale.Count == 0) return;
-        foreach (var mesh in stale)
+        world.Batches.TakeRetiredMeshes(retired);
+        if (retired.Count > 0)
         {
-            Release(slots[mesh]);
-            slots.Remove(mesh);
+            foreach (var mesh in retired)
+            {
+                if (!byMesh.TryGetValue(mesh, out var gpu)) continue;
+                Release(gpu);
+                byMesh.Remove(mesh);
+                all.Remove(gpu);
+            }
+            retired.Clear();
         }
-        stale.Clear();
+        if (++frame % SweepEveryFrames != 0) return;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i].Owner.TryGetTarget(out _)) continue;
+            Release(all[i]);
+            all[i] = all[^1];
+            all.RemoveAt(all.Count - 1);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var gpu in slots.Values) Release(gpu);
-        slots.Clear();
+        foreach (var gpu in all) Release(gpu);
+        all.Clear();
+        byMesh.Clear();
     }
 }
 

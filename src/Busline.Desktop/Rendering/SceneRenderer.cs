@@ -214,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam == null)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 26, 255));
-            meshes.EndFrame();
+            meshes.EndFrame(world);
             return;
         }
         var q = world.Quality;
@@ -344,7 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         opaque.Clear();
         transparent.Clear();
-        meshes.EndFrame();
+        meshes.EndFrame(world);
     }
 
     /// <summary>Bit i set when frame light i can reach the box; most far props get none, and loop over nothing.</summary>

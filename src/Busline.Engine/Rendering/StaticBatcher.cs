@@ -33,6 +33,7 @@ public sealed class StaticBatcher
     private readonly List<MeshRenderer> members = new();
     private readonly List<MeshRenderer> pending = new();
     private readonly List<Cell> dirty = new();
+    private readonly List<Mesh> retired = new();
 
     /// <summary>Cells holding at least one member.</summary>
     public int CellCount => cells.Count;
@@ -130,9 +131,17 @@ public sealed class StaticBatcher
         cells.RemoveAll(c => c.Members.Count == 0);
     }
 
+    /// <summary>Moves the merged meshes replaced since the last call into <paramref name="into"/>, so backends can free their copies now.</summary>
+    public void TakeRetiredMeshes(List<Mesh> into)
+    {
+        into.AddRange(retired);
+        retired.Clear();
+    }
+
     private void Rebuild(Cell cell)
     {
         cell.Dirty = false;
+        retired.AddRange(cell.Meshes);
         cell.Meshes.Clear();
         cell.Bounds = Aabb.Empty;
         RebuildCount++;

@@ -187,6 +187,26 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void Merged_meshes_replaced_by_a_rebuild_are_handed_over_for_freeing_once()
+    {
+        var m = Material.Lit(Color.White);
+        Prop(new Vector3(0, 0, -10), m, true);
+        var b = Prop(new Vector3(1, 0, -10), m, true);
+        var first = Collect(Eye()).Opaque[0].Mesh;
+        var retired = new List<Mesh>();
+        RenderWorld.Current.Batches.TakeRetiredMeshes(retired);
+        Assert.Empty(retired);
+
+        b.Enabled = false;
+        Collect(Eye());
+        RenderWorld.Current.Batches.TakeRetiredMeshes(retired);
+        Assert.Equal([first], retired);
+        retired.Clear();
+        RenderWorld.Current.Batches.TakeRetiredMeshes(retired);
+        Assert.Empty(retired);
+    }
+
+    [Fact]
     public void A_change_to_the_shared_material_reaches_batched_props_without_a_rebuild()
     {
         var m = Material.Lit(Color.White);
