@@ -77,22 +77,23 @@ public static class ParticlePresets
     public static ParticleSystem Fire(GameObject go) => go.AddComponent<ParticleSystem>(p =>
     {
         p.Shape = ParticleShape.Cone;
-        p.ConeAngle = 10f;
-        p.Radius = 0.35f;
-        p.StartSpeed = new MinMax(1f, 2f);
-        p.StartLifetime = new MinMax(0.55f, 0.95f);
-        p.StartSize = new MinMax(0.55f, 0.85f);
-        p.SizeOverLifetime = [0.8f, 1f, 0.25f];
-        p.StartRotation = new MinMax(0f, 360f);
-        p.AngularVelocity = new MinMax(-90f, 90f);
-        p.StartColor = new Color(1f, 0.72f, 0.3f, 0.55f);
-        p.StartColorAlt = new Color(1f, 0.5f, 0.15f, 0.5f);
-        p.ColorOverLifetime = new ParticleGradient((0f, new Color(1f, 1f, 1f, 0.2f)), (0.12f, Color.White), (0.5f, new Color(1f, 0.55f, 0.3f, 0.8f)), (1f, new Color(0.5f, 0.12f, 0.05f, 0f)));
-        p.GravityModifier = -0.25f;
-        p.RateOverTime = 48f;
-        p.MaxParticles = 120;
+        p.ConeAngle = 12f;
+        p.Radius = 0.32f;
+        p.StartSpeed = new MinMax(1.1f, 2.1f);
+        p.StartLifetime = new MinMax(0.45f, 0.8f);
+        p.StartSize = new MinMax(0.32f, 0.55f);
+        p.SizeOverLifetime = [0.7f, 1f, 0.2f];
+        p.StartColor = new Color(1f, 0.7f, 0.28f, 0.6f);
+        p.StartColorAlt = new Color(1f, 0.48f, 0.14f, 0.55f);
+        p.ColorOverLifetime = new ParticleGradient((0f, new Color(1f, 1f, 1f, 0.2f)), (0.12f, Color.White), (0.55f, new Color(1f, 0.5f, 0.28f, 0.75f)), (1f, new Color(0.5f, 0.12f, 0.05f, 0f)));
+        p.GravityModifier = -0.3f;
+        p.RateOverTime = 70f;
+        p.MaxParticles = 140;
         p.SimulationSpace = ParticleSpace.World;
         p.Blend = BlendMode.Additive;
+        // Tongues of flame: sprites drawn long along their rise.
+        p.Facing = ParticleFacing.Stretched;
+        p.LengthScale = 0.3f;
     });
 
     /// <summary>A golden burst of sparks when a coin is taken; call Play() on pick-up.</summary>
