@@ -36,6 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public bool HardwareShadow;
+        public int Vp, Inst;
         public int Mvp, Model, NormalMat, Color, MainTex, MainSt, Shininess, SpecColor, SpecOn, Cube, Reflect, Emission, Unlit, Receive;
         public int Eye, SunDir, SunColor, AmbSky, AmbGround, FogColor, Fog, Flash;
         public int LightCount, LightPos, LightColor, LightDir;
@@ -44,11 +45,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshes meshes = new();
     private readonly GpuCubeMaps cubes = new();
-    // Surface programs: [0] objects with their own matrices, [1] static batches already in world space.
-    private readonly LitShader[] lits = new LitShader[2];
+    // Surface programs by VertexMode: [0] objects with their own matrices, [1] static batches
+    // already in world space, [2] instanced runs.
+    private readonly LitShader[] lits = new LitShader[3];
     private LitShader lit = null!;
-    private readonly Shader depth, sky, particle, fxaa;
-    private readonly int depthMvp;
+    private readonly Shader depth, depthInstanced, sky, particle, fxaa;
+    private readonly int depthMvp, depthInstVp, depthInst;
     private readonly int skyInvVp, skyEye, skyViewport, skyTop, skyHorizon, skyGround, skyFog, skySunDir, skySunColor, skySunSize,
         skyCloudColor, skyCloudCover, skyStars, skyMoon, skyTime, skyFlash, skyNoise;
     private readonly int partVp, partEye, partSprite, partFogColor, partFog, partAdditive, partLight;
@@ -77,6 +79,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] drawDir = new Vector4[RenderWorld.MaxLocalLights];
 
     public RenderStats Stats;
+
+    /// <summary>Identical per-object draws from this many up go as one instanced draw.</summary>
+    private const int MinInstances = 4;
+    private readonly InstanceGroups instances = new(), casterInstances = new();
+    private readonly Vector4[] instanceStage = new Vector4[Shaders.MaxInstances * 4];
     // Handing work to the driver every few dozen draws lets a software rasteriser (llvmpipe)
     // shade earlier draws while later ones are still being sent; a GPU driver just queues it.
     private const int FlushEvery = 32;
@@ -85,10 +92,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         hardwareShadow = LoadLits(true) || LoadLits(false) ? lits[0].HardwareShadow : false;
-        if (!Compiled(lits[0].Shader) || !Compiled(lits[1].Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
+        if (lits.Any(l => !Compiled(l.Shader))) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
 
-        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(VertexMode.PerObject), Shaders.DepthFragment);
         depthMvp = Raylib.GetShaderLocation(depth, "uMvp");
+        depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(VertexMode.Instanced), Shaders.DepthFragment);
+        depthInstVp = Raylib.GetShaderLocation(depthInstanced, "uVp");
+        depthInst = Raylib.GetShaderLocation(depthInstanced, "uInst");
 
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyInvVp = Loc(sky, "uInvViewProj"); skyEye = Loc(sky, "uEye"); skyViewport = Loc(sky, "uViewport");
@@ -138,12 +148,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Loads both surface programs; false (and nothing kept) when either fails.</summary>
     private bool LoadLits(bool hw)
     {
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < lits.Length; i++)
         {
             if (lits[i] != null && Compiled(lits[i].Shader)) Raylib.UnloadShader(lits[i].Shader);
-            lits[i] = LoadLit(hw, worldSpace: i == 1);
+            lits[i] = LoadLit(hw, (VertexMode)i);
         }
-        bool ok = Compiled(lits[0].Shader) && Compiled(lits[1].Shader);
+        bool ok = lits.All(l => Compiled(l.Shader));
         if (ok)
         {
             foreach (var l in lits)
@@ -157,13 +167,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return ok;
     }
 
-    private static LitShader LoadLit(bool hw, bool worldSpace)
+    private static LitShader LoadLit(bool hw, VertexMode mode)
     {
-        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex(worldSpace), Shaders.LitFragment(hw));
+        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex(mode), Shaders.LitFragment(hw));
         return new LitShader
         {
             Shader = s,
             HardwareShadow = hw,
+            Vp = Loc(s, "uVp"), Inst = Loc(s, "uInst"),
             Mvp = Loc(s, "uMvp"), Model = Loc(s, "uModel"), NormalMat = Loc(s, "uNormalMat"),
             Color = Loc(s, "uColor"), MainTex = Loc(s, "uMainTex"), MainSt = Loc(s, "uMainST"), Shininess = Loc(s, "uShininess"),
             SpecColor = Loc(s, "uSpecColor"), SpecOn = Loc(s, "uSpecOn"), Cube = Loc(s, "uCube"), Reflect = Loc(s, "uReflect"), Emission = Loc(s, "uEmission"),
@@ -285,6 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SetVec4(l.ShadowParams, shadowParams);
             }
             SetMatrix(l.Mvp, vp);
+            SetMatrix(l.Vp, vp);
         }
         if (shadows)
         {
@@ -292,11 +304,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(shadowTex);
         }
         Rlgl.DisableColorBlend();
-        DrawSurfaces(opaque, vp, blended: false);
+        instances.Build(opaque, MinInstances);
+        DrawSurfaces(opaque, vp, blended: false, instances);
+        DrawInstanced(opaque, instances);
         Rlgl.DisableDepthMask();
         if (skyMat != null) DrawSky(skyMat, vp, eye, sunDir, fogColor, time, settings.Flash, width, height);
         Rlgl.EnableColorBlend();
-        DrawSurfaces(transparent, vp, blended: true);
+        DrawSurfaces(transparent, vp, blended: true, null);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -400,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSurfaces(DrawList list, in Matrix4x4 vp, bool blended)
+    private void DrawSurfaces(DrawList list, in Matrix4x4 vp, bool blended, InstanceGroups? skip)
     {
         EngineMaterial? current = null;
         LitShader? program = null;
@@ -409,6 +423,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool culling = true;
         for (int i = 0; i < list.Count; i++)
         {
+            if (skip != null && skip.IsGrouped(i)) continue;
             ref var d = ref list[i];
             var gpu = meshes.Get(d.Mesh);
             if (!gpu.Valid) continue;
@@ -469,6 +484,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (!culling) Rlgl.EnableBackfaceCulling();
+        lit = lits[0];
+    }
+
+    /// <summary>Writes up to <see cref="Shaders.MaxInstances"/> world matrices of a run into the staging array; returns how many.</summary>
+    private int StageInstances(DrawList list, InstanceGroups groups, int from, int end, out int mask)
+    {
+        int n = Math.Min(end - from, Shaders.MaxInstances);
+        mask = 0;
+        var order = groups.Order;
+        fixed (Vector4* dst = instanceStage)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                ref var d = ref list[order[from + k]];
+                // System.Numerics rows are the GL columns the shader rebuilds its matrix from.
+                *(Matrix4x4*)(dst + k * 4) = d.World;
+                mask |= LightsReaching(d.Bounds);
+            }
+        }
+        return n;
+    }
+
+    private void DrawInstanced(DrawList list, InstanceGroups groups)
+    {
+        var runs = groups.Runs;
+        if (runs.Count == 0) return;
+        lit = lits[(int)VertexMode.Instanced];
+        Rlgl.EnableShader(lit.Shader.Id);
+        foreach (var run in runs)
+        {
+            ref var first = ref list[groups.Order[run.Start]];
+            var gpu = meshes.Get(first.Mesh);
+            if (!gpu.Valid) continue;
+            ApplyMaterial(first.Material);
+            if (first.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            SetFloat(lit.Receive, first.ReceiveShadows ? 1f : 0f);
+            var sub = first.Mesh.GetSubMesh(first.SubMesh);
+            Rlgl.EnableVertexArray(gpu.Vao);
+            for (int at = run.Start, end = run.Start + run.Count; at < end;)
+            {
+                int n = StageInstances(list, groups, at, end, out int mask);
+                UploadLights(mask);
+                fixed (Vector4* p = instanceStage) Rlgl.SetUniform(lit.Inst, p, UniformVec4, n * 4);
+                Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, n);
+                Stats.DrawCalls++;
+                Stats.Triangles += sub.IndexCount / 3 * n;
+                at += n;
+            }
+            if (first.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
         lit = lits[0];
     }
 
@@ -606,9 +671,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // back faces into the map: thin lit surfaces do not shadow themselves
         Rlgl.EnableShader(depth.Id);
+        casterInstances.Build(casters, MinInstances);
         bool batchSet = false;
         for (int i = 0; i < casters.Count; i++)
         {
+            if (casterInstances.IsGrouped(i)) continue;
             ref var d = ref casters[i];
             var gpu = meshes.Get(d.Mesh);
             if (!gpu.Valid) continue;
@@ -630,6 +697,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
             if (mirrored) Rlgl.SetCullFace(0);
             Stats.ShadowDrawCalls++;
+        }
+        if (casterInstances.Runs.Count > 0)
+        {
+            Rlgl.EnableShader(depthInstanced.Id);
+            SetMatrix(depthInstVp, lightVp);
+            foreach (var run in casterInstances.Runs)
+            {
+                ref var first = ref casters[casterInstances.Order[run.Start]];
+                var gpu = meshes.Get(first.Mesh);
+                if (!gpu.Valid) continue;
+                var sub = first.Mesh.GetSubMesh(first.SubMesh);
+                Rlgl.EnableVertexArray(gpu.Vao);
+                for (int at = run.Start, end = run.Start + run.Count; at < end;)
+                {
+                    int n = StageInstances(casters, casterInstances, at, end, out _);
+                    fixed (Vector4* p = instanceStage) Rlgl.SetUniform(depthInst, p, UniformVec4, n * 4);
+                    Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, n);
+                    Stats.ShadowDrawCalls++;
+                    at += n;
+                }
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -668,6 +756,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadVertexBuffer(skyVbo);
         foreach (var l in lits) Raylib.UnloadShader(l.Shader);
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(particle);
         Raylib.UnloadShader(fxaa);

@@ -1,5 +1,8 @@
 namespace Busline.Desktop;
 
+/// <summary>How a vertex stage places its mesh: by the object's matrices, already in world space (static batches), or from a per-instance matrix.</summary>
+internal enum VertexMode { PerObject, WorldSpace, Instanced }
+
 /// <summary>GLSL 330 sources of the 3D view. Attribute names are raylib's, so its default locations apply.</summary>
 internal static class Shaders
 {
@@ -8,7 +11,7 @@ internal static class Shaders
     /// interpolation), and so does the part of the lighting that only depends on the face: the
     /// hemisphere ambient and the sun's angle. Static batches are already in world space.
     /// </summary>
-    public static string LitVertex(bool worldSpace) => "#version 330\n#define WORLD_SPACE " + (worldSpace ? "1" : "0") + "\n" + """
+    public static string LitVertex(VertexMode mode) => Header(mode) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -16,6 +19,10 @@ internal static class Shaders
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform mat4 uNormalMat;
+        #if INSTANCED
+        uniform mat4 uVp;
+        uniform vec4 uInst[MAX_INSTANCES * 4];
+        #endif
         uniform vec3 uSunDir;
         uniform vec3 uAmbSky;
         uniform vec3 uAmbGround;
@@ -30,6 +37,12 @@ internal static class Shaders
         #if WORLD_SPACE
             vWorld = vertexPosition;
             vec3 n = vertexNormal;
+        #elif INSTANCED
+            int b = gl_InstanceID * 4;
+            mat4 model = mat4(uInst[b], uInst[b + 1], uInst[b + 2], uInst[b + 3]);
+            vec4 w = model * vec4(vertexPosition, 1.0);
+            vWorld = w.xyz;
+            vec3 n = normalize(mat3(model) * vertexNormal);
         #else
             vWorld = (uModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize(mat3(uNormalMat) * vertexNormal);
@@ -39,7 +52,11 @@ internal static class Shaders
             vSunNdl = max(dot(n, uSunDir), 0.0);
             vUv = vertexTexCoord;
             vColor = vertexColor;
+        #if INSTANCED
+            gl_Position = uVp * w;
+        #else
             gl_Position = uMvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -184,12 +201,31 @@ internal static class Shaders
         }
         """;
 
-    public const string DepthVertex = """
-        #version 330
+    public static string DepthVertex(VertexMode mode) => Header(mode) + """
         in vec3 vertexPosition;
         uniform mat4 uMvp;
-        void main() { gl_Position = uMvp * vec4(vertexPosition, 1.0); }
+        #if INSTANCED
+        uniform mat4 uVp;
+        uniform vec4 uInst[MAX_INSTANCES * 4];
+        #endif
+        void main()
+        {
+        #if INSTANCED
+            int b = gl_InstanceID * 4;
+            gl_Position = uVp * (mat4(uInst[b], uInst[b + 1], uInst[b + 2], uInst[b + 3]) * vec4(vertexPosition, 1.0));
+        #else
+            gl_Position = uMvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
         """;
+
+    /// <summary>Instances per instanced draw; their matrices travel as a uniform array (4 vectors each).</summary>
+    public const int MaxInstances = 48;
+
+    private static string Header(VertexMode mode) =>
+        "#version 330\n#define WORLD_SPACE " + (mode == VertexMode.WorldSpace ? "1" : "0") +
+        "\n#define INSTANCED " + (mode == VertexMode.Instanced ? "1" : "0") +
+        "\n#define MAX_INSTANCES " + MaxInstances + "\n";
 
     public const string DepthFragment = """
         #version 330

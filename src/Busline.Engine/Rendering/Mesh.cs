@@ -18,8 +18,16 @@ public sealed class Mesh : Asset
     public const int MaxVertices = 65535;
 
     private SubMesh[] subMeshes = [];
+    private static int nextSerial;
 
-    public Mesh(string name = "") { Name = name; }
+    public Mesh(string name = "")
+    {
+        Name = name;
+        Serial = Interlocked.Increment(ref nextSerial);
+    }
+
+    /// <summary>A number unique to this mesh, for grouping draws.</summary>
+    public int Serial { get; }
 
     public Vector3[] Vertices { get; private set; } = [];
     public Vector3[] Normals { get; private set; } = [];

@@ -238,6 +238,17 @@ public static class ShowcaseScene
         var sparks = ParticlePresets.CoinSparkle(sparkle);
         sparkle.AddComponent<Repeater>(r => { r.Effect = sparks; r.Interval = 2.5f; });
 
+        // Traffic cones along the far kerb: movable props (not static), drawn as one instanced run.
+        var coneMesh = Meshes.Merge(
+        [
+            new MeshPart(Meshes.Cone(0.22f, 0.6f, 10), new Vector3(0, 0.34f, 0), new Color(1f, 0.45f, 0.12f)),
+            new MeshPart(Meshes.Cylinder(0.16f, 0.13f, 0.08f, 10, null), new Vector3(0, 0.36f, 0), Color.White),
+            new MeshPart(Meshes.Box(0.5f, 0.04f, 0.5f), new Vector3(0, 0.02f, 0), new Color(0.95f, 0.4f, 0.1f)),
+        ], "Traffic cone");
+        var coneMat = Material.Lit(Color.White, "Cone vertex colours");
+        for (int i = 0; i < 9; i++)
+            Prop("Traffic cone", coneMesh, coneMat, new Vector3(-9f + i * 2.2f, 0.06f, 2.75f), isStatic: false);
+
         // Dust kicked up at the roadside.
         var dust = new GameObject("Dust");
         dust.Transform.Position = new Vector3(1.5f, 0.1f, 6.4f);

@@ -219,6 +219,37 @@ public sealed class WorldTests : IDisposable
         Assert.Equal(rebuilds, RenderWorld.Current.Batches.RebuildCount);
     }
 
+    [Fact]
+    public void Repeated_moving_props_are_grouped_for_instancing_and_odd_ones_are_left_alone()
+    {
+        var cone = Meshes.Cone(0.3f, 0.6f, 8);
+        var orange = Material.Lit(Color.Red);
+        for (int i = 0; i < 6; i++) Prop(new Vector3(i, 0, -10), orange, mesh: cone);
+        Prop(new Vector3(0, 2, -10), Material.Lit(Color.Blue), mesh: cone);      // other material
+        Prop(new Vector3(1, 2, -10), orange, isStatic: true, mesh: cone);       // batched
+        Prop(new Vector3(2, 2, -10), orange, mesh: cone).Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored
+        var lone = Prop(new Vector3(3, 2, -10), orange, mesh: Meshes.Box(1, 1, 1));
+        var (opaque, _) = Collect(Eye());
+
+        var groups = new InstanceGroups();
+        groups.Build(opaque, 4);
+
+        var run = Assert.Single(groups.Runs);
+        Assert.Equal(6, run.Count);
+        int grouped = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (!groups.IsGrouped(i)) continue;
+            grouped++;
+            Assert.Same(cone, opaque[i].Mesh);
+            Assert.Same(orange, opaque[i].Material);
+            Assert.False(opaque[i].Batched);
+        }
+        Assert.Equal(6, grouped);
+        Assert.Equal(6, groups.Order.Slice(run.Start, run.Count).ToArray().Distinct().Count());
+        _ = lone;
+    }
+
     // ---- sky and fog -------------------------------------------------------------------------
 
     [Theory]
