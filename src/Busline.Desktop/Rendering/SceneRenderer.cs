@@ -512,8 +512,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (runs.Count == 0) return;
         lit = lits[(int)VertexMode.Instanced];
         Rlgl.EnableShader(lit.Shader.Id);
-        foreach (var run in runs)
+        for (int r = 0; r < runs.Count; r++)
         {
+            var run = runs[r];
             ref var first = ref list[groups.Order[run.Start]];
             var gpu = meshes.Get(first.Mesh);
             if (!gpu.Valid) continue;
@@ -702,8 +703,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.EnableShader(depthInstanced.Id);
             SetMatrix(depthInstVp, lightVp);
-            foreach (var run in casterInstances.Runs)
+            var runs = casterInstances.Runs;
+            for (int r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 ref var first = ref casters[casterInstances.Order[run.Start]];
                 var gpu = meshes.Get(first.Mesh);
                 if (!gpu.Valid) continue;
