@@ -37,6 +37,9 @@ public static class WindowHost
             UiBackend.Install(runtime, options);
 
             int? frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : null);
+            // A screenshot needs a drawn frame to show.
+            if (options.Screenshot != null && frames < 1) frames = 1;
+            bool saved = false;
             var overlay = new FrameOverlay();
             int ran = 0;
             int exit = 0;
@@ -51,9 +54,18 @@ public static class WindowHost
                 runtime.Tick(Raylib.GetFrameTime());
                 overlay.Draw(Raylib.GetFrameTime());
                 if (snap) SaveTimestamped(runtime.DataDirectory);
-                if (last && options.Screenshot != null && !Save(options.Screenshot)) exit = 1;
+                if (last && options.Screenshot != null)
+                {
+                    saved = Save(options.Screenshot);
+                    if (!saved) exit = 1;
+                }
                 Raylib.EndDrawing();
                 ran++;
+            }
+            if (options.Screenshot != null && !saved && exit == 0)
+            {
+                Console.Error.WriteLine($"The window closed after {ran} of {frames} frames, before the screenshot was taken.");
+                return 1;
             }
             return exit != 0 ? exit : runtime.QuitCode ?? 0;
         }

@@ -100,6 +100,15 @@ public sealed class ShowcaseWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact]
+    public async Task A_screenshot_with_no_frames_asked_still_draws_one()
+    {
+        var shot = Path.Combine(dir, "zero.png");
+        var r = await WindowRun.RunAsync(["--scene", "showcase", "--screenshot", shot, "--frames", "0", "--data-dir", Path.Combine(dir, "z")]);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        Assert.Equal(1280, PngImage.Load(shot).Width);
+    }
+
+    [WindowFact]
     public async Task A_screenshot_path_that_cannot_be_written_fails_with_a_message()
     {
         var blocker = Path.Combine(dir, "file");
