@@ -73,6 +73,9 @@ public sealed class SceneRegistry
 
     public void Register(string name, int buildIndex, Action<Scene> build)
     {
+        // Registering a name again replaces it; taking another scene's index is a mistake worth saying.
+        foreach (var clash in entries.Where(e => e.BuildIndex == buildIndex && e.Name != name).ToList())
+            Log.Error($"Scene '{name}' takes build index {buildIndex} from scene '{clash.Name}', which is no longer in the build.");
         entries.RemoveAll(e => e.Name == name || e.BuildIndex == buildIndex);
         entries.Add(new Entry(name, buildIndex, build));
     }

@@ -117,6 +117,8 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         var panel = UiObjectsContainer.Instance?.timerTextPanel;
         if (panel.IsAlive() && panel.Transform.ChildCount > 1)
             timertext = panel.Transform.GetChild(1).GameObject.GetComponent<Text>();
+        // Until the countdown starts, the timer shows the time the level gives.
+        if (!istrue) TimeDisplay(remainingTime);
     }
 
     public void Update()

@@ -98,3 +98,16 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(1, coins.ExitCode); // a fresh store: nothing stored yet
     }
 }
+
+public sealed class SceneListTests
+{
+    [Fact]
+    public async Task An_unknown_scene_is_refused_with_the_list_of_scenes()
+    {
+        var r = await BuslineProcess.RunAsync(["--headless", "--scene", "nowhere", "--data-dir", Directory.CreateTempSubdirectory("busline-scenes-").FullName]);
+        Assert.Equal(2, r.ExitCode);
+        foreach (var scene in new[] { "Boot", "MainMenu", "Gameplay", "showcase", "sandbox", "ui", "soundcheck", "city", "arena", "vehicles" })
+            Assert.Contains(scene, r.Stderr);
+        Assert.DoesNotContain("[ERR]", r.Stdout + r.Stderr);
+    }
+}

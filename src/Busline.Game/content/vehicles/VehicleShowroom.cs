@@ -16,7 +16,7 @@ namespace Busline.Game.Vehicles;
 public static class VehicleShowroom
 {
     public const string SceneName = "vehicles";
-    public const int BuildIndex = 110;
+    public const int BuildIndex = 120;
 
     /// <summary>Space between the parked vehicles, metres.</summary>
     public const float Spacing = 5f;
