@@ -45,6 +45,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         levelCompleteReward = level?.levelCompleteReward ?? 0;
         foreach (var t in new[] { remainingTimeText, timeRewardText, levelCompleteRewardText, totalRewardText })
             if (t.IsAlive()) t.Value = "0";
+        Show(coinText, PlayerPrefsHandler.Coins);
         Finished = false;
         StartCoroutine(Counter());
     }
@@ -120,9 +121,16 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         foreach (var go in buttonsToDisable) if (go.IsAlive()) go.SetActive(true);
         LastPayout = (int)s;
         PlayerPrefsHandler.Coins += (int)s;
-        Show(coinText, PlayerPrefsHandler.Coins);
+        ShowCoins();
         Counting = false;
         Finished = true;
+    }
+
+    // The HUD's coin counter stays visible above the panel, so it follows the payout too.
+    private void ShowCoins()
+    {
+        Show(coinText, PlayerPrefsHandler.Coins);
+        Show(UiObjectsContainer.Instance?.coinsText, PlayerPrefsHandler.Coins);
     }
 
     /// <summary>The rewarded double-reward advert paid: the total is paid again, twice over.</summary>
@@ -132,6 +140,6 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         int doubled = 2 * (int)totalReward;
         PlayerPrefsHandler.Coins += doubled;
         Show(totalRewardText, doubled);
-        Show(coinText, PlayerPrefsHandler.Coins);
+        ShowCoins();
     }
 }

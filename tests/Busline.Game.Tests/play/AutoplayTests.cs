@@ -29,5 +29,7 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.Contains("Career_Mode_Level_0_Started", f.Analytics.Events);
         Assert.Contains("Career_Mode_Level_0_Completed", f.Analytics.Events);
         Assert.Equal(coins + f.Ui.levelWinPanel!.GetComponent<LevelWinHandler>()!.LastPayout, PlayerPrefsHandler.Coins);
+        // The HUD counter above the panel shows the paid total too.
+        Assert.Equal(PlayerPrefsHandler.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Ui.coinsText!.Value);
     }
 }
