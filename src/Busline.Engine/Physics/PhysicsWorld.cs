@@ -365,6 +365,9 @@ public sealed partial class PhysicsWorld
         LastStepSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - started) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
+    // Within a micrometre per step at the 0.02 s step: the next step's target corrects the rest.
+    private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 2.5e-9f;
+
     /// <summary>Real seconds the last step took, contact calls included (for benches and the overlay).</summary>
     public double LastStepSeconds { get; private set; }
 
@@ -399,7 +402,9 @@ public sealed partial class PhysicsWorld
                 if (move)
                 {
                     var v = (rb.moveTarget - rb.currPos) / dt;
-                    native.Velocity = J.V(v);
+                    // Jitter's velocity setter is costly (it schedules a wake-up); a steady
+                    // car on a straight keeps the velocity it already has.
+                    if (!native.IsActive || !NearlyEqual(J.V(native.Velocity), v)) native.Velocity = J.V(v);
                     rb.preStepVelocity = v;
                 }
                 else if (rb.movingKinematic)
@@ -413,7 +418,8 @@ public sealed partial class PhysicsWorld
                     if (d.W < 0f) d = -d;
                     float angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
                     var axis = new Vector3(d.X, d.Y, d.Z);
-                    native.AngularVelocity = J.V(axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero);
+                    var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+                    if (!native.IsActive || !NearlyEqual(J.V(native.AngularVelocity), w)) native.AngularVelocity = J.V(w);
                 }
                 else if (rb.turningKinematic) native.AngularVelocity = JVector.Zero;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
