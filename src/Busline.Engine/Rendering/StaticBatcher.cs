@@ -85,10 +85,15 @@ public sealed class StaticBatcher
 
     internal void Remove(MeshRenderer r)
     {
+        // Called on every material swap of any renderer, so it must not allocate (no closures).
         if (r.cells == null) return;
         foreach (var cell in r.cells)
         {
-            cell.Members.RemoveAll(m => m.Renderer == r);
+            var list = cell.Members;
+            int w = 0;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Renderer != r) list[w++] = list[i];
+            list.RemoveRange(w, list.Count - w);
             MarkDirty(cell);
         }
         r.cells.Clear();

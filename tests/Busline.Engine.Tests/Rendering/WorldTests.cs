@@ -187,6 +187,37 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void Swapping_the_material_of_a_moving_prop_allocates_nothing()
+    {
+        // Signal lamps swap materials every few seconds all game long.
+        Material off = Material.Lit(Color.Black), on = Material.Lit(Color.Red);
+        var lamp = Prop(new Vector3(0, 0, -10), off);
+        Prop(new Vector3(2, 0, -10), off, true);
+        var cam = Eye();
+        var opaque = new DrawList();
+        var world = RenderWorld.Current;
+        // Warm up until the renderer lists have reached their working size.
+        for (int i = 0; i < 200; i++)
+        {
+            lamp.SharedMaterial = i % 2 == 0 ? on : off;
+            world.PrepareFrame();
+            opaque.Clear();
+            world.Collect(world.ViewOf(cam, 16f / 9f), opaque, null);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            lamp.SharedMaterial = i % 2 == 0 ? on : off;
+            world.PrepareFrame();
+            opaque.Clear();
+            world.Collect(world.ViewOf(cam, 16f / 9f), opaque, null);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, opaque.Count);
+    }
+
+    [Fact]
     public void Merged_meshes_replaced_by_a_rebuild_are_handed_over_for_freeing_once()
     {
         var m = Material.Lit(Color.White);
