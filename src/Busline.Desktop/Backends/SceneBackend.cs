@@ -20,7 +20,10 @@ internal static class SceneBackend
     public static void Install(Runtime runtime, GameOptions options)
     {
         var world = RenderWorld.Of(runtime);
+        // The command line wins for this run; otherwise the level the player last chose in settings.
         if (options.Quality is { } q) world.SetQualityLevel(q);
+        else if (PlayerPrefs.HasKey(Busline.Game.PlayerPrefsHandler.CurrentQualitySettingsKey))
+            world.SetQualityLevel(PlayerPrefs.GetInt(Busline.Game.PlayerPrefsHandler.CurrentQualitySettingsKey, QualitySettings.DefaultLevel));
         world.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try
         {

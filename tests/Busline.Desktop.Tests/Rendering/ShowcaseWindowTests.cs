@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Sandbox;
+using Busline.Desktop.Tests.Program;
 using Xunit.Abstractions;
 
 namespace Busline.Desktop.Tests.Rendering;
@@ -88,6 +89,17 @@ public sealed class ShowcaseWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Panel(insideBottom), $"inside the panel's bottom edge: {insideBottom}");
         Assert.False(Panel(outsideLeft), $"left of the panel the scene shows: {outsideLeft}");
         Assert.False(Panel(belowBottom), $"below the panel the scene shows: {belowBottom}");
+    }
+
+    [WindowFact]
+    public async Task The_stored_quality_is_applied_when_the_command_line_gives_none()
+    {
+        var data = Path.Combine(dir, "data-stored");
+        Assert.Equal(0, (await BuslineProcess.RunAsync(["prefs", "set", "CurrentQualitySettings", "1", "--data-dir", data])).ExitCode);
+        var r = await WindowRun.RunAsync(["--scene", "showcase", "--frames", "2", "--data-dir", data]);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        var log = string.Join("\n", Directory.GetFiles(Path.Combine(data, "logs")).Select(File.ReadAllText));
+        Assert.Contains("Graphics quality set to 1 (Medium)", log);
     }
 
     [WindowFact]
