@@ -365,8 +365,19 @@ public sealed partial class PhysicsWorld
         LastStepSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - started) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
-    // Within a micrometre per step at the 0.02 s step: the next step's target corrects the rest.
-    private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 2.5e-9f;
+    // Jitter's velocity setters schedule a wake-up on every call (about 250 ns each). A body that is
+    // already awake only needs the number: velocities do not touch its collision bounds.
+    private static void SetKinematicVelocity(RigidBody native, Vector3 v)
+    {
+        if (native.IsActive) native.Data.Velocity = J.V(v);
+        else native.Velocity = J.V(v);
+    }
+
+    private static void SetKinematicSpin(RigidBody native, Vector3 w)
+    {
+        if (native.IsActive) native.Data.AngularVelocity = J.V(w);
+        else native.AngularVelocity = J.V(w);
+    }
 
     /// <summary>Real seconds the last step took, contact calls included (for benches and the overlay).</summary>
     public double LastStepSeconds { get; private set; }
@@ -402,9 +413,7 @@ public sealed partial class PhysicsWorld
                 if (move)
                 {
                     var v = (rb.moveTarget - rb.currPos) / dt;
-                    // Jitter's velocity setter is costly (it schedules a wake-up); a steady
-                    // car on a straight keeps the velocity it already has.
-                    if (!native.IsActive || !NearlyEqual(J.V(native.Velocity), v)) native.Velocity = J.V(v);
+                    SetKinematicVelocity(native, v);
                     rb.preStepVelocity = v;
                 }
                 else if (rb.movingKinematic)
@@ -419,7 +428,7 @@ public sealed partial class PhysicsWorld
                     float angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
                     var axis = new Vector3(d.X, d.Y, d.Z);
                     var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
-                    if (!native.IsActive || !NearlyEqual(J.V(native.AngularVelocity), w)) native.AngularVelocity = J.V(w);
+                    SetKinematicSpin(native, w);
                 }
                 else if (rb.turningKinematic) native.AngularVelocity = JVector.Zero;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
