@@ -61,6 +61,18 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_takes_another_ones_index_is_logged_and_replaces_it()
+    {
+        host.Runtime.Scenes.Register("MainMenu", 1, _ => { }); // the same name again is a plain update
+        Assert.Empty(host.Log.Errors);
+
+        host.Runtime.Scenes.Register("Showroom", 2, _ => { });
+        Assert.Contains(host.Log.Errors, e => e.Contains("Showroom") && e.Contains("Gameplay"));
+        Assert.False(host.Runtime.Scenes.IsRegistered("Gameplay"));
+        Assert.Equal("Showroom", host.Runtime.Scenes.NameOf(2));
+    }
+
+    [Fact]
     public void Background_load_holds_at_ninety_percent_and_is_done_the_frame_after_activation()
     {
         SceneManager.LoadScene("MainMenu");
