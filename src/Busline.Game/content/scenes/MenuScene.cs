@@ -51,14 +51,14 @@ public static class MenuScene
         }
 
         var weather = UiBuilder.Panel(canvas, "Weather", Anchor.BottomLeft, new Vector2(32, -32), new Vector2(420, 130));
-        UiBuilder.Label(weather.Transform, "Label", "WEATHER", Anchor.Top, new Vector2(0, 8), new Vector2(400, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
+        // The title says which sky is chosen: "WEATHER · DAY".
+        menu.weatherLabel = UiBuilder.Label(weather.Transform, "Label", "WEATHER", Anchor.Top, new Vector2(0, 8), new Vector2(400, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
         (int Icon, int Value)[] skies = [(Icons.Sun, 0), (Icons.Moon, 1), (Icons.CloudRain, 2)];
         for (int i = 0; i < skies.Length; i++)
         {
             var b = UiBuilder.IconButton(weather.Transform, $"Sky{skies[i].Value}", skies[i].Icon, Anchor.Bottom, new Vector2(-130 + i * 130, -14), 70, ButtonStyle.Secondary);
             b.OnClick.AddPersistent(menu, nameof(MenuController.SetWeather), skies[i].Value);
         }
-        menu.weatherLabel = UiBuilder.Label(weather.Transform, "Current", "", Anchor.Top, new Vector2(0, 40), new Vector2(400, 0), Theme.Tiny, TextAlign.Center);
 
         var vehicle = UiBuilder.Panel(canvas, "Vehicle", Anchor.BottomRight, new Vector2(-32, -32), new Vector2(460, 130));
         UiBuilder.Label(vehicle.Transform, "Label", "VEHICLE", Anchor.Top, new Vector2(0, 8), new Vector2(440, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
@@ -93,7 +93,7 @@ public sealed class MenuController : Behaviour, IAwake, IStart
 
     private void ShowChoices()
     {
-        if (weatherLabel.IsAlive()) weatherLabel.Value = PlayerPrefsHandler.SkyboxSelected switch { 1 => "Night", 2 => "Rain", _ => "Day" };
+        if (weatherLabel.IsAlive()) weatherLabel.Value = PlayerPrefsHandler.SkyboxSelected switch { 1 => "WEATHER · NIGHT", 2 => "WEATHER · RAIN", _ => "WEATHER · DAY" };
         int count = PrefabsContainer.Instance.buses.Count;
         int car = Math.Clamp(PlayerPrefsHandler.CarSelected, 0, Math.Max(0, count - 1));
         if (vehicleLabel.IsAlive()) vehicleLabel.Value = count > 0 ? PrefabsContainer.Instance.buses[car].Name : "-";
