@@ -36,7 +36,10 @@ public static class GameApp
             ISettingsStore settings = usableDataDir != null
                 ? new SqliteSettingsStore(Path.Combine(usableDataDir, "settings.db"))
                 : new MemorySettingsStore();
-            using var runtime = new Runtime(settings, SerilogSink.Instance).MakeCurrent();
+            // Every run logs its seed, so a run that went oddly can be repeated with --seed.
+            int seed = options.Seed ?? Random.Shared.Next();
+            Serilog.Log.Information("Random seed {Seed}", seed);
+            using var runtime = new Runtime(settings, SerilogSink.Instance, seed).MakeCurrent();
             runtime.DataDirectory = usableDataDir;
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
             GameScenes.Register(runtime.Scenes);

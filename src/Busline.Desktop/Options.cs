@@ -29,6 +29,8 @@ public sealed record GameOptions
     public bool Autoplay { get; init; }
     /// <summary>Open a panel once play has started (pause, win, fail): for screenshots and checks.</summary>
     public string? Show { get; init; }
+    /// <summary>Seed for the game's random numbers (traffic, spawns); null picks one and logs it.</summary>
+    public int? Seed { get; init; }
     public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
 }
 
@@ -57,6 +59,8 @@ public static class CommandLineSpec
     public static readonly Option<int?> WeatherOption = new("--weather") { Description = "Weather: 0 day, 1 night, 2 rain.", HelpName = "W" };
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
     public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };
+
+    public static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random numbers (traffic, spawns) to repeat a run exactly.", HelpName = "N" };
 
     static CommandLineSpec()
     {
@@ -124,6 +128,7 @@ public static class CommandLineSpec
         root.Options.Add(WeatherOption);
         root.Options.Add(AutoplayOption);
         root.Options.Add(ShowOption);
+        root.Options.Add(SeedOption);
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         root.SetAction(pr => runGame(new GameOptions
@@ -143,6 +148,7 @@ public static class CommandLineSpec
             Weather = pr.GetValue(WeatherOption),
             Autoplay = pr.GetValue(AutoplayOption),
             Show = pr.GetValue(ShowOption),
+            Seed = pr.GetValue(SeedOption),
         }));
         return root;
     }

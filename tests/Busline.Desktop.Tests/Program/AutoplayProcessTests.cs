@@ -16,7 +16,7 @@ public sealed class AutoplayProcessTests : IDisposable
     public async Task The_autopilot_wins_level_0_and_the_run_reports_and_pays_it(int mode, string word, int total)
     {
         var data = Path.Combine(dir, $"m{mode}");
-        var r = await BuslineProcess.RunAsync(["--headless", "--mode", mode.ToString(), "--level", "0", "--autoplay", "--data-dir", data, "--log-level", "warning"], timeoutSeconds: 240);
+        var r = await BuslineProcess.RunAsync(["--headless", "--mode", mode.ToString(), "--level", "0", "--autoplay", "--seed", "1", "--data-dir", data, "--log-level", "warning"], timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var line = r.Stdout.Trim().Split('\n')[^1];
         using var doc = JsonDocument.Parse(line);

@@ -36,11 +36,22 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--log-level", "loud")]
     [InlineData("--quality", "7")]
     [InlineData("--windowed", "huge")]
+    [InlineData("--seed", "lucky")]
     public async Task Bad_command_lines_print_the_usage_and_exit_two(params string[] args)
     {
         var r = await BuslineProcess.RunAsync(args);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("Usage:", r.Stderr);
+    }
+
+    [Fact]
+    public async Task The_seed_of_a_run_is_logged_so_it_can_be_repeated()
+    {
+        var data = Path.Combine(dir, "seeded");
+        var r = await BuslineProcess.RunAsync(["--headless", "--frames", "1", "--seed", "42", "--data-dir", data]);
+        Assert.Equal(0, r.ExitCode);
+        var log = string.Join("\n", Directory.GetFiles(Path.Combine(data, "logs")).Select(File.ReadAllText));
+        Assert.Contains("Random seed 42", log);
     }
 
     [Fact]

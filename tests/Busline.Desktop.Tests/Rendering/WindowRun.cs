@@ -27,6 +27,19 @@ public static class WindowRun
 
     public static async Task<BuslineProcess.Result> RunAsync(IEnumerable<string> args, int timeoutSeconds = 120)
     {
+        // xvfb-run itself can stumble when several start at once (a display number taken twice, or
+        // its temporary folder not removed: exit 5); that says nothing about the game, so try again.
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = await RunOnceAsync(list, timeoutSeconds);
+            bool xvfbTrouble = r.ExitCode == 5 || r.Stderr.Contains("xvfb-run: error:", StringComparison.Ordinal);
+            if (!xvfbTrouble || attempt == 3) return r;
+        }
+    }
+
+    private static async Task<BuslineProcess.Result> RunOnceAsync(IReadOnlyList<string> args, int timeoutSeconds)
+    {
         var psi = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Physics;
+using Busline.Engine.Traffic;
 using Busline.Engine.Vehicles;
 using Busline.Game.Driving;
 using Busline.Game.Levels;
@@ -79,5 +80,46 @@ public sealed class AutopilotDrivingTests : IDisposable
         host.RunSeconds(1f, 1f / 50f);
         Assert.Equal(1, pilot.StepIndex);
         Assert.Equal(Autopilot.Phase.Driving, pilot.State);
+    }
+
+    [Fact]
+    public void The_autopilot_stops_behind_a_standing_car_backs_off_after_a_while_and_goes_on_once_it_has_gone()
+    {
+        var bus = BusAt("stop.depot");
+        var start = bus.Transform.Position;
+        var fwd = bus.Transform.Forward;
+        var network = new GameObject("Traffic").AddComponent<TrafficNetwork>();
+        int a = network.Graph.AddNode(start + fwd * 40f), b = network.Graph.AddNode(start + fwd * 80f);
+        network.Graph.Connect(a, b);
+        var car = TrafficCar.Spawn(network, a, 0f);
+        car.CruiseSpeed = 0f; // stands where it is
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>(p =>
+        {
+            p.Vehicle = bus;
+            p.Steps = [new DriveStep(new Pose(start + fwd * 120f, bus.Transform.EulerAngles.Y), 40f, true, true, false, "$")];
+        });
+
+        // Bumper to bumper: bus front to the car's rear.
+        float Gap() => Vector3.Dot(car.Transform.Position - bus.Transform.Position, fwd) - 6.2f - car.Length / 2;
+        float closest = float.MaxValue;
+        bool stood = host.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, Gap());
+            return MathF.Abs(bus.SpeedKmh) < 0.5f && Vector3.Distance(bus.Transform.Position, start) > 10f;
+        }, 60f, 1f / 50f);
+        Assert.True(stood, $"the bus never came to rest behind the car (gap {Gap():F1} m)");
+        Assert.InRange(closest, 0.5f, 8f);
+
+        float restAt = Vector3.Dot(bus.Transform.Position - start, fwd);
+        float backedTo = restAt;
+        host.RunUntil(() =>
+        {
+            backedTo = MathF.Min(backedTo, Vector3.Dot(bus.Transform.Position - start, fwd));
+            return restAt - backedTo > 1f;
+        }, Autopilot.StandOffSeconds + Autopilot.BackOffSeconds + 2f, 1f / 50f);
+        Assert.True(restAt - backedTo > 1f, $"the bus backed off only {restAt - backedTo:F2} m");
+
+        EngineObject.Destroy(car.GameObject);
+        Assert.True(host.RunUntil(() => pilot.State == Autopilot.Phase.Done, 60f, 1f / 50f), $"the bus stayed at {bus.Transform.Position}");
     }
 }

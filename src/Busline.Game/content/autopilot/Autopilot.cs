@@ -23,7 +23,14 @@ public sealed class Autopilot : Behaviour, IUpdate
     public Transform? BoardingPoint;
     public CityPlan? Plan;
 
+    /// <summary>Standing behind traffic this long, the autopilot backs off a little to break a stand-off.</summary>
+    public const float StandOffSeconds = 4f;
+    /// <summary>How long it reverses to give way.</summary>
+    public const float BackOffSeconds = 2.5f;
+
     private readonly AutopilotBrain brain = new();
+    private float halfLength = -1f, halfWidth;
+    private float blockedFor, backingFor;
     private int step = -1;
     private float stoppedFor;
     private bool waitingForRelease;
@@ -90,7 +97,73 @@ public sealed class Autopilot : Behaviour, IUpdate
             if (stoppedFor > HoldGraceSeconds) NextStep(v);
             return;
         }
-        Pedals(v, cmd.Steer, cmd.Brake > 0 ? cmd.Brake : 0, cmd.Throttle);
+        float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
+        if (!cmd.Reverse && !YieldToTraffic(v, ref brake, ref throttle)) return;
+        Pedals(v, cmd.Steer, brake, throttle);
+    }
+
+    /// <summary>
+    /// Drives like a careful driver behind traffic: eases off and brakes for a car ahead, and when
+    /// it has stood behind one for a while (a car turning across its nose waits for the bus too)
+    /// backs off a few metres so one of them can go. False while it is backing off.
+    /// </summary>
+    private bool YieldToTraffic(Engine.Vehicles.VehicleController v, ref float brake, ref float throttle)
+    {
+        if (backingFor > 0f)
+        {
+            backingFor -= Time.DeltaTime;
+            Pedals(v, 0f, 1f, 0f); // holding the brake at a standstill reverses
+            return false;
+        }
+        float gap = TrafficGap(v);
+        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
+        float stopping = speed * speed / (2f * 3f) + 3f;
+        if (gap < stopping)
+        {
+            throttle = 0f;
+            brake = MathF.Max(brake, gap < 3f ? 1f : 0.5f);
+        }
+        if (gap < 4f && speed < 0.3f)
+        {
+            blockedFor += Time.DeltaTime;
+            if (blockedFor > StandOffSeconds)
+            {
+                blockedFor = 0f;
+                backingFor = BackOffSeconds;
+            }
+        }
+        else blockedFor = 0f;
+        return true;
+    }
+
+    /// <summary>Metres from the front bumper to the nearest traffic car ahead (infinity when none is in reach).</summary>
+    private float TrafficGap(Engine.Vehicles.VehicleController v)
+    {
+        if (halfLength < 0f) MeasureBody(v);
+        var t = v.Transform;
+        var world = Engine.Physics.PhysicsWorld.Of(GameObject.Runtime);
+        float reach = halfLength + 25f;
+        float gap = float.PositiveInfinity;
+        for (int k = -1; k <= 1; k++)
+        {
+            var origin = t.Position + t.Up * 1f + t.Right * (k * halfWidth * 0.8f);
+            if (!world.Raycast(origin, t.Forward, out var hit, reach, Engine.Physics.LayerMask.All, Engine.Physics.QueryTriggers.Ignore, v.Body)) continue;
+            if (hit.Collider.GetComponentInParent<Engine.Traffic.TrafficCar>() == null) continue;
+            gap = MathF.Min(gap, hit.Distance - halfLength);
+        }
+        return gap;
+    }
+
+    private void MeasureBody(Engine.Vehicles.VehicleController v)
+    {
+        halfLength = 2f; halfWidth = 1f;
+        foreach (var c in v.GetComponentsInChildren<Engine.Physics.BoxCollider>())
+        {
+            if (c.IsTrigger) continue;
+            var local = v.Transform.InverseTransformPoint(c.Transform.TransformPoint(c.Center));
+            halfLength = MathF.Max(halfLength, MathF.Abs(local.Z) + c.Size.Z * 0.5f);
+            halfWidth = MathF.Max(halfWidth, MathF.Abs(local.X) + c.Size.X * 0.5f);
+        }
     }
 
     private static void Pedals(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
