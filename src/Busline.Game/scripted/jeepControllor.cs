@@ -29,6 +29,6 @@ public sealed class jeepControllor : Behaviour
     public List<GameObject> Stones = new();
     public List<GameObject> barrels = new();
     public List<GameObject> barrelsAndboxes = new();
-    /// <summary>Numbers for the garage's specification sliders (at least three).</summary>
+    /// <summary>Numbers for the garage's rating sliders (at least three: speed, acceleration, handling).</summary>
     public List<float> JeepScrollerValues = new();
 }

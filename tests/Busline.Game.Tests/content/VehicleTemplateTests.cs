@@ -403,7 +403,7 @@ public class BusDesignTests
         { "passenger door", BusDesigns.All[0] with { Doors = [] } },
         { "inside the body", BusDesigns.All[0] with { FrontOverhang = 0.2f } },
         { "heights must rise", BusDesigns.All[0] with { WindowTop = 3.5f } },
-        { "three specification numbers", BusDesigns.All[0] with { Specification = [0.5f] } },
+        { "three ratings", BusDesigns.All[0] with { Ratings = [0.5f] } },
     };
 
     [Theory]

@@ -88,8 +88,8 @@ public sealed record BusDesign
 
     // ---- passengers and garage ----
     public int SeatRecords { get; init; } = 10;
-    /// <summary>The garage's specification bars: speed, acceleration, handling (0–1).</summary>
-    public float[] Specification { get; init; } = [0.7f, 0.6f, 0.7f];
+    /// <summary>The garage's rating bars: speed, acceleration, handling (0–1).</summary>
+    public float[] Ratings { get; init; } = [0.7f, 0.6f, 0.7f];
 
     public float FrontZ => -Length / 2f;
     public float RearZ => Length / 2f;
@@ -136,7 +136,7 @@ public sealed record BusDesign
                 if (z1 > az - ArchRadius - 0.05f && z0 < az + ArchRadius + 0.05f) return $"the door at {door.FromFront:F2} m runs into a wheel arch";
             if (door.Top <= SillHeight || door.Top > WindowTop) return "a door's top must lie in the window band";
         }
-        if (Specification.Length < 3) return "the garage needs three specification numbers";
+        if (Ratings.Length < 3) return "the garage needs three ratings (speed, acceleration, handling)";
         return null;
     }
 

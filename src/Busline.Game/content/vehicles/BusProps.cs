@@ -28,7 +28,7 @@ internal static class BusProps
         var jeep = root.AddComponent<jeepControllor>(j =>
         {
             j.Position = new Vector3(0, 28f, -60f);
-            j.JeepScrollerValues.AddRange(d.Specification);
+            j.JeepScrollerValues.AddRange(d.Ratings);
         });
         Figures(root, d, inside, look, jeep);
         Cargo(root, d, look, cargo, jeep);
