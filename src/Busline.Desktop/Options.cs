@@ -35,7 +35,7 @@ public sealed record GameOptions
 }
 
 /// <summary>The command line: options of a game run plus maintenance subcommands.</summary>
-public static class CommandLineSpec
+public static class CommandLineOptions
 {
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run with no window (and no sound)." };
     public static readonly Option<int?> Frames = new("--frames") { Description = "Run N frames, then exit with code 0.", HelpName = "N" };
@@ -62,7 +62,7 @@ public static class CommandLineSpec
 
     public static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random numbers (traffic, spawns) to repeat a run exactly.", HelpName = "N" };
 
-    static CommandLineSpec()
+    static CommandLineOptions()
     {
         ModeOption.Validators.Add(r => { if (TokenInt(r) is { } m && (m < -1 || m > 3)) r.AddError("--mode must be -1, 0, 1, 2 or 3."); });
         LevelOption.Validators.Add(r => { if (TokenInt(r) is { } l && (l < 0 || l > 999)) r.AddError("--level must be 0 or more."); });

@@ -10,7 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         RootCommand? root = null;
-        root = CommandLineSpec.Build(GameApp.Run, pr => PrefsCommand.Run(pr, Engine.DataFolder.Resolve(pr.GetValue(CommandLineSpec.DataDir)), Console.Out, Console.Error));
+        root = CommandLineOptions.Build(GameApp.Run, pr => PrefsCommand.Run(pr, Engine.DataFolder.Resolve(pr.GetValue(CommandLineOptions.DataDir)), Console.Out, Console.Error));
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {

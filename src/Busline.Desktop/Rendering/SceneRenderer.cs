@@ -37,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public bool HardwareShadow;
         public int Vp, Inst;
-        public int Mvp, Model, NormalMat, Color, MainTex, MainSt, Shininess, SpecColor, SpecOn, Cube, Reflect, Emission, Unlit, Receive;
+        public int Mvp, Model, NormalMat, Color, MainTex, MainSt, Shininess, SpecularColor, SpecularOn, Cube, Reflect, Emission, Unlit, Receive;
         public int Eye, SunDir, SunColor, AmbSky, AmbGround, FogColor, Fog, Flash;
         public int LightCount, LightPos, LightColor, LightDir;
         public int ShadowOn, LightVp, ShadowParams, ShadowMap;
@@ -177,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vp = Loc(s, "uVp"), Inst = Loc(s, "uInst"),
             Mvp = Loc(s, "uMvp"), Model = Loc(s, "uModel"), NormalMat = Loc(s, "uNormalMat"),
             Color = Loc(s, "uColor"), MainTex = Loc(s, "uMainTex"), MainSt = Loc(s, "uMainST"), Shininess = Loc(s, "uShininess"),
-            SpecColor = Loc(s, "uSpecColor"), SpecOn = Loc(s, "uSpecOn"), Cube = Loc(s, "uCube"), Reflect = Loc(s, "uReflect"), Emission = Loc(s, "uEmission"),
+            SpecularColor = Loc(s, "uSpecularColor"), SpecularOn = Loc(s, "uSpecularOn"), Cube = Loc(s, "uCube"), Reflect = Loc(s, "uReflect"), Emission = Loc(s, "uEmission"),
             Unlit = Loc(s, "uUnlit"), Receive = Loc(s, "uReceive"),
             Eye = Loc(s, "uEye"), SunDir = Loc(s, "uSunDir"), SunColor = Loc(s, "uSunColor"), AmbSky = Loc(s, "uAmbSky"),
             AmbGround = Loc(s, "uAmbGround"), FogColor = Loc(s, "uFogColor"), Fog = Loc(s, "uFog"), Flash = Loc(s, "uFlash"),
@@ -544,10 +544,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var s = m.MainTextureScale; var o = m.MainTextureOffset;
         SetVec4(lit.MainSt, new Vector4(s.X, s.Y, o.X, o.Y));
         SetFloat(lit.Shininess, m.Shininess);
-        SetRgb(lit.SpecColor, m.SpecularColor);
+        SetRgb(lit.SpecularColor, m.SpecularColor);
         var cube = m.ReflectionCube;
         // Dull materials skip the per-pixel highlight: it would be too faint to see.
-        SetFloat(lit.SpecOn, m.Shininess >= 0.2f || cube != null ? 1f : 0f);
+        SetFloat(lit.SpecularOn, m.Shininess >= 0.2f || cube != null ? 1f : 0f);
         SetFloat(lit.Reflect, cube != null ? m.ReflectStrength : 0f);
         SetRgb(lit.Emission, m.EffectiveEmission);
         SetFloat(lit.Unlit, m.Shader == ShaderKind.Unlit ? 1f : 0f);

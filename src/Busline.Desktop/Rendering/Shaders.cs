@@ -73,8 +73,8 @@ internal static class Shaders
         uniform sampler2D uMainTex;
         uniform vec4 uMainST;
         uniform float uShininess;
-        uniform vec3 uSpecColor;
-        uniform float uSpecOn;
+        uniform vec3 uSpecularColor;
+        uniform float uSpecularOn;
         uniform samplerCube uCube;
         uniform float uReflect;
         uniform vec3 uEmission;
@@ -165,10 +165,10 @@ internal static class Shaders
             float ndl = gl_FrontFacing ? vSunNdl : max(dot(n, uSunDir), 0.0);
             float sh = (ndl > 0.0 && uShadowOn > 0.5 && uReceive > 0.5) ? sunShadow(n, ndl) : 1.0;
             vec3 diffuse = vAmbient + uSunColor * (ndl * sh);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             vec3 v = toEye / max(dist, 1e-4);
             float power = exp2(2.0 + uShininess * 8.0);
-            if (uSpecOn > 0.5) spec = uSunColor * (pow(max(dot(n, normalize(uSunDir + v)), 0.0), power) * ndl * sh);
+            if (uSpecularOn > 0.5) specular = uSunColor * (pow(max(dot(n, normalize(uSunDir + v)), 0.0), power) * ndl * sh);
 
             for (int i = 0; i < 8; i++)
             {
@@ -183,10 +183,10 @@ internal static class Shaders
                 att *= smoothstep(uLightDir[i].w, uLightColor[i].w, dot(-l, uLightDir[i].xyz));
                 float nl = max(dot(n, l), 0.0);
                 diffuse += uLightColor[i].rgb * (nl * att);
-                if (uSpecOn > 0.5) spec += uLightColor[i].rgb * (pow(max(dot(n, normalize(l + v)), 0.0), power) * nl * att);
+                if (uSpecularOn > 0.5) specular += uLightColor[i].rgb * (pow(max(dot(n, normalize(l + v)), 0.0), power) * nl * att);
             }
 
-            vec3 color = base.rgb * diffuse + uSpecColor * spec * (0.25 + uShininess);
+            vec3 color = base.rgb * diffuse + uSpecularColor * specular * (0.25 + uShininess);
             if (uReflect > 0.0)
             {
                 vec3 env = texture(uCube, reflect(-v, n)).rgb;

@@ -11,7 +11,7 @@ public enum BlendMode { Opaque, Transparent, Additive }
 /// <summary>
 /// How a surface looks: a shader kind and named properties. The lit shader reads "_Color" (main
 /// colour, multiplied by the vertex colour), "_MainTex" with its offset and scale, "_Shininess"
-/// (0–1, the tightness of the highlight), "_SpecColor", "_Cube" (reflection cube map) with
+/// (0–1, the tightness of the highlight), "_SpecularColor", "_Cube" (reflection cube map) with
 /// "_ReflectStrength", and "_EmissionColor", which glows only while the "_EMISSION" keyword is on.
 /// Shared like every asset: renderers hand out their own copy through <see cref="MeshRenderer.Material"/>.
 /// </summary>
@@ -44,13 +44,13 @@ public sealed class Material : Asset
     public static readonly int ColorId = PropertyToID("_Color");
     public static readonly int MainTexId = PropertyToID("_MainTex");
     public static readonly int ShininessId = PropertyToID("_Shininess");
-    public static readonly int SpecColorId = PropertyToID("_SpecColor");
+    public static readonly int SpecularColorId = PropertyToID("_SpecularColor");
     public static readonly int CubeId = PropertyToID("_Cube");
     public static readonly int ReflectStrengthId = PropertyToID("_ReflectStrength");
     public static readonly int EmissionColorId = PropertyToID("_EmissionColor");
     public const string EmissionKeyword = "_EMISSION";
 
-    private static readonly HashSet<int> LitProperties = [ColorId, MainTexId, ShininessId, SpecColorId, CubeId, ReflectStrengthId, EmissionColorId];
+    private static readonly HashSet<int> LitProperties = [ColorId, MainTexId, ShininessId, SpecularColorId, CubeId, ReflectStrengthId, EmissionColorId];
     private static readonly HashSet<int> UnlitProperties = [ColorId, MainTexId];
 
     private static int nextSerial;
@@ -62,7 +62,7 @@ public sealed class Material : Asset
     private Vector2 mainOffset;
     private Vector2 mainScale = Vector2.One;
     private float shininess = 0.08f;
-    private Color specColor = new(0.25f, 0.25f, 0.25f);
+    private Color specularColor = new(0.25f, 0.25f, 0.25f);
     private CubeMap? cube;
     private float reflectStrength = 0.35f;
     private Color emissionColor = Color.Black;
@@ -90,7 +90,7 @@ public sealed class Material : Asset
         Blend = source.Blend;
         DoubleSided = source.DoubleSided;
         color = source.color; mainTexture = source.mainTexture; mainOffset = source.mainOffset; mainScale = source.mainScale;
-        shininess = source.shininess; specColor = source.specColor; cube = source.cube; reflectStrength = source.reflectStrength;
+        shininess = source.shininess; specularColor = source.specularColor; cube = source.cube; reflectStrength = source.reflectStrength;
         emissionColor = source.emissionColor; emission = source.emission;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
@@ -130,7 +130,7 @@ public sealed class Material : Asset
 
     /// <summary>"_Shininess", 0–1: 0 a broad dull sheen, 1 a tight bright highlight.</summary>
     public float Shininess => shininess;
-    public Color SpecularColor => specColor;
+    public Color SpecularColor => specularColor;
 
     /// <summary>"_Cube": the reflection cube map, or null for none.</summary>
     public CubeMap? ReflectionCube => cube;
@@ -162,7 +162,7 @@ public sealed class Material : Asset
     {
         if (id == ColorId) color = value;
         else if (id == EmissionColorId) emissionColor = value;
-        else if (id == SpecColorId) specColor = value;
+        else if (id == SpecularColorId) specularColor = value;
         else colors[id] = value;
         Version++;
     }
@@ -174,7 +174,7 @@ public sealed class Material : Asset
     {
         if (id == ColorId) return color;
         if (id == EmissionColorId) return emissionColor;
-        if (id == SpecColorId) return specColor;
+        if (id == SpecularColorId) return specularColor;
         if (colors.TryGetValue(id, out var c)) return c;
         return Shader == ShaderKind.Sky ? SkyMaterials.DefaultColor(id) : Color.Clear;
     }
@@ -310,7 +310,7 @@ public sealed class Material : Asset
         m.SetTexture(CubeId, cube);
         m.SetFloat(ShininessId, shininess);
         m.SetFloat(ReflectStrengthId, strength);
-        m.SetColor(SpecColorId, new Color(0.7f, 0.7f, 0.7f));
+        m.SetColor(SpecularColorId, new Color(0.7f, 0.7f, 0.7f));
         return m;
     }
 

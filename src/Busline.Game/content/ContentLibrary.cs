@@ -97,8 +97,8 @@ public static class ContentLibrary
     /// <summary>A plain city bus with every marker a player vehicle carries.</summary>
     public static GameObject BasicBus()
     {
-        var spec = VehicleBuilder.CityBus;
-        var kit = VehicleBuilder.BuildTemplate(spec);
+        var busKit = VehicleBuilder.CityBus;
+        var kit = VehicleBuilder.BuildTemplate(busKit);
         var root = kit.GameObject;
         root.Tag = "Player";
         var p = Palette.Get();
@@ -107,13 +107,13 @@ public static class ContentLibrary
         body.Tag = "collider";
         body.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Meshes.BevelledBox(spec.BodySize, 0.2f, Color.FromHex("#f2b134"));
+            r.Mesh = Meshes.BevelledBox(busKit.BodySize, 0.2f, Color.FromHex("#f2b134"));
             r.SharedMaterial = p.Solid("bus.body", Color.White, 24f);
         });
         var bc = root.AddComponent<BusController>();
         var cams = new GameObject("CameraPoints", root.Transform);
         bc.CameraPoints = cams;
-        float len = spec.BodySize.Z;
+        float len = busKit.BodySize.Z;
         for (int i = 0; i < 11; i++)
         {
             var m = new GameObject($"Camera {i}", cams.Transform);
@@ -123,22 +123,22 @@ public static class ContentLibrary
         }
         cams.Transform.GetChild(5).LocalPosition = new Vector3(6f, 3.5f, -len / 2 - 6f);
         var door = new GameObject("Door", root.Transform);
-        door.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2, 1.4f, -len / 2 + 1.2f);
+        door.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2, 1.4f, -len / 2 + 1.2f);
         bc.door = door;
         for (int i = 0; i < 2; i++)
         {
             var dp = new GameObject($"DoorPoint {i}", root.Transform);
-            dp.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
+            dp.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
             bc.commonPoints.Add(dp.Transform);
         }
         var boarding = new GameObject("BoardingZone", root.Transform);
-        boarding.Transform.LocalPosition = new Vector3(spec.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
+        boarding.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
         boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
         root.AddComponent<TriggerWithBusCollider>();
         var doorAnimator = door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
         _ = doorAnimator;
         var arrowPoint = new GameObject("ArrowPoint", root.Transform, active: false);
-        arrowPoint.Transform.LocalPosition = new Vector3(0, spec.BodySize.Y + 1.6f, 0);
+        arrowPoint.Transform.LocalPosition = new Vector3(0, busKit.BodySize.Y + 1.6f, 0);
         bc.arrowPoint = arrowPoint;
         var props = root.AddComponent<jeepControllor>(j => j.JeepScrollerValues = [0.6f, 0.5f, 0.7f]);
         var cargo = new GameObject("CargoTruck", root.Transform, active: false);

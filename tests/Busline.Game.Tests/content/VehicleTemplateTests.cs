@@ -399,7 +399,7 @@ public class BusDesignTests
     public static TheoryData<string, BusDesign> Broken => new()
     {
         { "clear the wheel arches", BusDesigns.All[0] with { SillHeight = 0.9f } },
-        { "runs into a wheel arch", BusDesigns.All[0] with { Doors = [new DoorSpec(2.65f, 1.2f, 2.3f)] } },
+        { "runs into a wheel arch", BusDesigns.All[0] with { Doors = [new DoorOpening(2.65f, 1.2f, 2.3f)] } },
         { "passenger door", BusDesigns.All[0] with { Doors = [] } },
         { "inside the body", BusDesigns.All[0] with { FrontOverhang = 0.2f } },
         { "heights must rise", BusDesigns.All[0] with { WindowTop = 3.5f } },

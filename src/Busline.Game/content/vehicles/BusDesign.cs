@@ -7,7 +7,7 @@ namespace Busline.Game.Vehicles;
 public enum BusStyle { City, School, DoubleDecker, Minibus, Shuttle, Coach, Electric, Tour }
 
 /// <summary>A door in the right-hand side: its centre measured back from the front, its width and the top of its opening.</summary>
-public readonly record struct DoorSpec(float FromFront, float Width, float Top);
+public readonly record struct DoorOpening(float FromFront, float Width, float Top);
 
 /// <summary>
 /// Everything that makes one vehicle of the list: body sizes, the passenger doors, the handling
@@ -53,7 +53,7 @@ public sealed record BusDesign
     public float SecondRearAxle { get; init; }
     public float WheelRadius { get; init; } = 0.5f;
     /// <summary>Passenger doors on the right; the first is the one the passengers use.</summary>
-    public IReadOnlyList<DoorSpec> Doors { get; init; } = [new(1.3f, 1.2f, 2.3f)];
+    public IReadOnlyList<DoorOpening> Doors { get; init; } = [new(1.3f, 1.2f, 2.3f)];
 
     // ---- handling ----
     public float MassKg { get; init; } = 11_000f;
@@ -104,9 +104,9 @@ public sealed record BusDesign
     /// <summary>Radius of the wheel arches.</summary>
     public float ArchRadius => WheelRadius + 0.12f;
     public float TrackWidth => Width - 0.42f;
-    public DoorSpec MainDoor => Doors[0];
+    public DoorOpening MainDoor => Doors[0];
     /// <summary>Centre z of a door.</summary>
-    public float DoorZ(DoorSpec d) => FrontZ + d.FromFront;
+    public float DoorZ(DoorOpening d) => FrontZ + d.FromFront;
 
     /// <summary>The axles' z, front first.</summary>
     public IEnumerable<float> AxleZs()

@@ -102,10 +102,10 @@ internal static class BusMarkers
         var close = new AnimationClip(DoorCloseState);
         var zero = AnimationCurve.Constant(0f);
         int k = 0;
-        foreach (var (g0, g1, spec) in BusFrame.DoorGaps(d))
+        foreach (var (g0, g1, opening) in BusFrame.DoorGaps(d))
         {
             float leaf = (g1 - g0) / 2f;
-            float bottom = d.Clearance + 0.06f, top = spec.Top - 0.02f;
+            float bottom = d.Clearance + 0.06f, top = opening.Top - 0.02f;
             var (frame, pane) = LeafMeshes(leaf, bottom, top, d.FloorHeight);
             foreach (float dir in (ReadOnlySpan<float>)[1f, -1f])
             {

@@ -83,7 +83,7 @@ internal static class BusFrame
     public static float ArchTop(BusDesign d) => WheelCentreY(d) + d.ArchRadius;
 
     /// <summary>The z-ranges the doors take out of the right-hand side.</summary>
-    public static IEnumerable<(float From, float To, DoorSpec Door)> DoorGaps(BusDesign d)
+    public static IEnumerable<(float From, float To, DoorOpening Door)> DoorGaps(BusDesign d)
     {
         foreach (var door in d.Doors)
         {

@@ -34,7 +34,7 @@ public sealed class CityMaterials
                 case Surface.Marking: m.SetFloat(Material.ShininessId, 0.1f); break;
                 case Surface.Window:
                     m.SetFloat(Material.ShininessId, 0.7f);
-                    m.SetColor(Material.SpecColorId, new Color(0.7f, 0.75f, 0.8f));
+                    m.SetColor(Material.SpecularColorId, new Color(0.7f, 0.75f, 0.8f));
                     m.SetColor(Material.EmissionColorId, Color.Black);
                     m.EnableKeyword(Material.EmissionKeyword);
                     break;
@@ -44,7 +44,7 @@ public sealed class CityMaterials
                     break;
                 case Surface.Metal:
                     m.SetFloat(Material.ShininessId, 0.6f);
-                    m.SetColor(Material.SpecColorId, new Color(0.5f, 0.5f, 0.5f));
+                    m.SetColor(Material.SpecularColorId, new Color(0.5f, 0.5f, 0.5f));
                     break;
                 case Surface.Glass:
                     m.Blend = BlendMode.Transparent;
