@@ -117,20 +117,6 @@ public sealed class AnimatorTests : IDisposable
         Assert.Single(host.Log.Errors, e => e.Contains("NoSuchMethod"));
     }
 
-    private static AnimatorController Walker()
-    {
-        var c = new AnimatorController("walker");
-        c.AddState("Idle", new AnimationClip("idle", loop: true).Float<Receiver>("", "Dummy", Lin(0, 0)));
-        c.AddState("Walk", new AnimationClip("walk", loop: true) { Length = 1f });
-        c.AddState("Wave", new AnimationClip("wave") { Length = 0.5f });
-        c.AddBool("isWalk").AddTrigger("Phone");
-        c.AddTransition("Idle", "Walk").When("isWalk", true).Fade(0.1f);
-        c.AddTransition("Walk", "Idle").When("isWalk", false).Fade(0.1f);
-        c.AddTransition(null, "Wave").OnTrigger("Phone").Fade(0f);
-        c.AddTransition("Wave", "Idle").Fade(0f);
-        return c;
-    }
-
     [Fact]
     public void A_trigger_is_consumed_by_the_one_transition_it_fires()
     {
