@@ -1,7 +1,8 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.World;
 
-namespace Busline.Game.World;
+namespace Busline.Sandbox;
 
 /// <summary>
 /// Scenes that show the two environments on their own (<c>--scene city</c>, <c>--scene arena</c>):

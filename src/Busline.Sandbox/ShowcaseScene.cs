@@ -1,6 +1,7 @@
 using System.Numerics;
+using Busline.Engine;
 
-namespace Busline.Engine.Sandbox;
+namespace Busline.Sandbox;
 
 /// <summary>
 /// Every primitive and material kind, the lights, an animated object, particles and a sampler of

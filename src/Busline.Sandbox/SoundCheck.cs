@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Busline.Engine.Audio;
+using Busline.Engine;
+using Busline.Game.Content.Sounds;
 
-namespace Busline.Engine.Sandbox;
+namespace Busline.Sandbox;
 
 /// <summary>
 /// Plays every named sound through the sound player, one after another, and logs for each

@@ -3,8 +3,11 @@ using System.Numerics;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Content.Ui;
 
-namespace Busline.Engine.Sandbox;
+namespace Busline.Sandbox;
 
 /// <summary>
 /// A panel with one of every UI widget, anchored to the right of the screen (x 68–98 %,
@@ -17,8 +20,10 @@ public static class UiSampler
     /// <summary>The sampler's content at the 1920 × 1080 reference, in canvas units.</summary>
     public static readonly Vector2 DesignSize = new(576, 972);
 
+    /// <summary>Builds the sampler in the current runtime, which it gives the game's palette and sounds.</summary>
     public static Canvas Build()
     {
+        GameScenes.InstallServices(Runtime.Current!);
         var canvas = UiBuilder.Canvas("UI sampler", sortOrder: 10);
         var panelRect = new GameObject("Sampler", canvas.Transform).AddComponent<RectTransform>(r =>
         {
@@ -55,13 +60,13 @@ public static class UiSampler
         y += 84;
 
         // Buttons.
-        var play = UiBuilder.Button(root, "Play", "PLAY", Anchor.TopLeft, new Vector2(pad, y), new Vector2(220, 84), ButtonStyle.Primary, Icons.Play, Theme.Heading);
+        var play = UiBuilder.Button(root, "Play", "PLAY", Anchor.TopLeft, new Vector2(pad, y), new Vector2(220, 84), Theme.PrimaryButton, Icons.Play, Theme.Heading);
         play.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "letsGo");
-        var settings = UiBuilder.IconButton(root, "Settings", Icons.Gear, Anchor.TopLeft, new Vector2(pad + 236, y), 84, ButtonStyle.Secondary);
+        var settings = UiBuilder.IconButton(root, "Settings", Icons.Gear, Anchor.TopLeft, new Vector2(pad + 236, y), 84, Theme.SecondaryButton);
         settings.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpOpen");
-        var close = UiBuilder.IconButton(root, "Close", Icons.Close, Anchor.TopLeft, new Vector2(pad + 336, y), 84, ButtonStyle.Danger);
+        var close = UiBuilder.IconButton(root, "Close", Icons.Close, Anchor.TopLeft, new Vector2(pad + 336, y), 84, Theme.DangerButton);
         close.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpClose");
-        var locked = UiBuilder.Button(root, "Locked", "", Anchor.TopRight, new Vector2(-pad, y), new Vector2(84, 84), ButtonStyle.Neutral, Icons.Lock);
+        var locked = UiBuilder.Button(root, "Locked", "", Anchor.TopRight, new Vector2(-pad, y), new Vector2(84, 84), Theme.NeutralButton, Icons.Lock);
         locked.Interactable = false;
         y += 112;
 
@@ -96,7 +101,7 @@ public static class UiSampler
         {
             bool open = i < 3;
             var b = UiBuilder.Button(content.Transform, $"Level {i + 1}", $"LEVEL {i + 1}", Anchor.StretchTop, new Vector2(0, 8 + i * 76), new Vector2(0, 62),
-                open ? ButtonStyle.Secondary : ButtonStyle.Neutral, open ? Icons.FlagCheckered : Icons.Lock, Theme.Small + 4);
+                open ? Theme.SecondaryButton : Theme.NeutralButton, open ? Icons.FlagCheckered : Icons.Lock, Theme.Small + 4);
             b.GetComponent<RectTransform>()!.SetOffsets(new Vector2(8, 8 + i * 76), new Vector2(-8, 8 + i * 76 + 62));
             b.Interactable = open;
             b.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "checkPoint");
@@ -124,7 +129,7 @@ public static class UiSampler
         var (window, body, windowClose, dialog) = UiBuilder.Window(root, "Settings window", "Settings", new Vector2(500, 360));
         UiBuilder.Label(body.Transform, "Text", "Windows pop in, dim what is behind them and answer Enter and Escape.", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 110),
             Theme.Small, TextAlign.Top, Fonts.Body, Theme.TextMuted);
-        var ok = UiBuilder.Button(body.Transform, "OK", "OK", Anchor.Bottom, new Vector2(0, -8), new Vector2(220, 76), ButtonStyle.Success, Icons.Check);
+        var ok = UiBuilder.Button(body.Transform, "OK", "OK", Anchor.Bottom, new Vector2(0, -8), new Vector2(220, 76), Theme.SuccessButton, Icons.Check);
         ok.OnClick.AddPersistent(window, nameof(GameObject.SetActive), false);
         ok.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpClose");
         windowClose.OnClick.AddPersistent(state, nameof(SamplerState.Clicked), "popUpClose");

@@ -3,8 +3,9 @@ using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
 
-namespace Busline.Engine.Sandbox;
+namespace Busline.Sandbox;
 
 /// <summary>
 /// A test track with a slope, ramps, cones, walls and trigger gates, a bus to drive, a loop of
@@ -25,7 +26,7 @@ public static class VehicleSandbox
 
     public static Track BuildTrack()
     {
-        var rt = Runtime.Require();
+        var rt = Runtime.Current!;
         var world = PhysicsWorld.Of(rt);
         world.DrawInterpolated = true;
         var root = new GameObject("Test Track");
@@ -149,7 +150,7 @@ public sealed class SandboxKeys : Behaviour, IUpdate
     public void Update()
     {
         if (!Bus.IsAlive()) return;
-        var input = Input.Of(GameObject.runtime);
+        var input = Input.Of(GameObject.Runtime);
         if (input.GetKeyDown(Key.R)) Bus.ResetUpright();
         if (input.GetKeyDown(Key.T))
         {

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
-using Busline.Game.Characters;
+using Busline.Engine;
+using Busline.Game.Career;
+using Busline.Game.Content.Characters;
+using Busline.Game.Content.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Sandbox;
 
 /// <summary>
 /// A depot yard with every vehicle of the list parked in a row and every figure lined up in front

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Busline.Engine.Physics;
-using Busline.Engine.Sandbox;
+using Busline.Engine;
+using Busline.Sandbox;
 
-namespace Busline.Engine.Tests.Vehicles;
+namespace Busline.Sandbox.Tests;
 
-public class SandboxTests
+public class VehicleSandboxTests
 {
     [Fact]
     public void The_test_track_drives_through_its_gates_with_traffic_and_a_walker_going_and_no_errors()

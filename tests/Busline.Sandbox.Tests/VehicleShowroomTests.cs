@@ -1,12 +1,13 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Vehicles;
-using Busline.Game.Vehicles;
+using Busline.Engine;
+using Busline.Game.Career;
+using Busline.Game.Content.Vehicles;
 
-namespace Busline.Game.Tests.Content;
+namespace Busline.Sandbox.Tests;
 
-public class VehicleTemplateShowroomTests
+public class VehicleShowroomTests
 {
     private static void Press(HeadlessHost host, Key key)
     {

@@ -1,7 +1,7 @@
 using Busline.Engine;
 using Busline.Engine.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Ambient;
 
 /// <summary>
 /// On a brake light (tagged "Brake"): its light shines while the vehicle brakes. The object stays

@@ -2,7 +2,7 @@ using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Ambient;
 
 /// <summary>
 /// On the vehicle's sound object (tagged "sound"): the looping engine sound rises in pitch with the

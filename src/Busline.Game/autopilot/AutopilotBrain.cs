@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Driving;
+namespace Busline.Game.Autopilot;
 
 /// <summary>What the autopilot asks of the vehicle this frame.</summary>
 public readonly record struct DriveCommand(float Steer, float Throttle, float Brake, bool Reverse);

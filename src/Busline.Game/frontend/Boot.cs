@@ -1,22 +1,9 @@
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Play;
 using Busline.Services;
 
-namespace Busline.Game.Content;
-
-/// <summary>
-/// The first scene: creates the objects that live for the whole run, switches analytics on, then
-/// loads the menu (or, when the run asked to jump straight into play, the gameplay scene).
-/// </summary>
-public static class BootScene
-{
-    public static void Build(Scene scene)
-    {
-        _ = scene;
-        var survivors = new GameObject("RunServices");
-        EngineObject.DontDestroyOnLoad(survivors);
-        survivors.AddComponent<Boot>();
-    }
-}
+namespace Busline.Game.Frontend;
 
 /// <summary>A run's request to skip the menu and play at once (from the command line).</summary>
 public sealed class JumpInRequest

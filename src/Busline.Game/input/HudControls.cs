@@ -1,10 +1,12 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Characters;
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Play;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Input;
 
 /// <summary>Which on-screen driving control a held button stands for.</summary>
 public enum DriveButton { Throttle, Brake, Left, Right, Handbrake }
@@ -109,34 +111,16 @@ public sealed class HudShortcuts : Behaviour, IUpdate
         var gc = GameController.Instance;
         if (gc == null) return;
         var state = GameStateHandler.Instance;
-        if (Input.GetKeyDown(Key.Escape) && state is { isGameWin: false, isGameFailed: false })
+        if (Engine.Input.GetKeyDown(Key.Escape) && state is { isGameWin: false, isGameFailed: false })
         {
             if (state.isGameInPauseState) gc.ResumeButtonPressed();
             else gc.PauseButtonPressed();
         }
         if (state?.isGameInPauseState == true) return;
-        if (Input.GetKeyDown(Key.H)) gc.HornSound();
-        if (Input.GetKeyDown(Key.R) && PlayerPrefsHandler.SelectedEnvironment == 0) gc.ResetCar();
-        if (Input.GetKeyDown(Key.E)) gc.EngineOnOff();
-        if (Input.GetKeyDown(Key.T)) gc.controlsChanger();
-    }
-}
-
-/// <summary>Shows a fill gauge only while it holds something (a fill of zero draws nothing).</summary>
-public sealed class ShowWhileFilling : Behaviour, IAwake, IUpdate
-{
-    public Image? fill;
-    private Graphic[] graphics = [];
-    private bool shown = true;
-
-    public void Awake() => graphics = GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-
-    public void Update()
-    {
-        bool show = fill.IsAlive() && fill.FillAmount > 0.001f;
-        if (show == shown) return;
-        shown = show;
-        foreach (var g in graphics) g.Enabled = show;
+        if (Engine.Input.GetKeyDown(Key.H)) gc.HornSound();
+        if (Engine.Input.GetKeyDown(Key.R) && PlayerPrefsHandler.SelectedEnvironment == 0) gc.ResetCar();
+        if (Engine.Input.GetKeyDown(Key.E)) gc.EngineOnOff();
+        if (Engine.Input.GetKeyDown(Key.T)) gc.controlsChanger();
     }
 }
 

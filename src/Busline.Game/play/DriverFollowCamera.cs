@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Characters;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The walking driver's camera, a child of the driver: it stays behind and above the figure in
@@ -39,7 +39,7 @@ public sealed class DriverFollowCamera : Behaviour, IAwake, ILateUpdate
     {
         if (figure == null || !figure.IsAlive()) return;
         float dt = Time.UnscaledDeltaTime;
-        var input = Input.State;
+        var input = Engine.Input.State;
         float turn = 0f;
         if (input.GetMouseButton(0)) turn -= input.MouseDelta.X * DragSensitivity;
         if (input.GamepadConnected) turn -= input.GetPadAxis(PadAxis.RightX) * TurnSpeed * dt;

@@ -1,6 +1,8 @@
+using Busline.Engine;
 using Busline.Engine.Audio;
+using Busline.Game.Content.Sounds;
 
-namespace Busline.Engine.Tests.Audio;
+namespace Busline.Game.Tests.Content;
 
 public sealed class SoundLibraryTests
 {
@@ -46,6 +48,25 @@ public sealed class SoundLibraryTests
         Assert.All(clips, c => Assert.False(c.Loop));
         var fingerprints = clips.Select(c => (c.Samples.Length, MathF.Round(c.Rms, 4))).ToList();
         Assert.Equal(fingerprints.Count, fingerprints.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_effect_at_once_on_top_of_music_never_reaches_full_scale()
+    {
+        using var host = new HeadlessHost();
+        SoundLibrary.Install(host.Runtime);
+        var audio = AudioSystem.Of(host.Runtime);
+        SoundPlayer.PlayMusic("mainMenu");
+        foreach (var name in SoundLibrary.EffectNames) { SoundPlayer.PlayEffect(name); SoundPlayer.PlayEffect(name); }
+        var buffer = new float[2 * 1024];
+        float peak = 0f;
+        for (int block = 0; block < 40; block++)
+        {
+            audio.Render(buffer, 1024);
+            peak = MathF.Max(peak, buffer.Max(MathF.Abs));
+        }
+        Assert.True(peak < 1f, $"peak {peak}");
+        Assert.True(peak > 0.3f, "the mix should be loud here");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
+using Busline.Engine.Audio;
 using static Busline.Engine.Audio.Synth;
 
-namespace Busline.Engine.Audio;
+namespace Busline.Game.Content.Sounds;
 
 /// <summary>The game's sound effects, synthesised. Each is short, distinct and peaks below full scale.</summary>
 internal static class SoundEffects

@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
+using Busline.Engine;
+using Busline.Engine.Audio;
 
-namespace Busline.Engine.Audio;
+namespace Busline.Game.Content.Sounds;
 
 /// <summary>
 /// Every named sound of the game, synthesised once per process (in parallel) the first time
 /// anything asks for it, then shared by every runtime: the clips are read-only assets.
 /// </summary>
-public sealed class SoundLibrary
+public sealed class SoundLibrary : ISoundBank
 {
     /// <summary>The sound effects the game plays by name.</summary>
     public static readonly IReadOnlyList<string> EffectNames =
@@ -24,17 +26,20 @@ public sealed class SoundLibrary
     public const string RainLoop = "rainLoop";
     public static readonly IReadOnlyList<string> LoopNames = [EngineLoop, RainLoop];
 
-    private static readonly Lazy<SoundLibrary> shared = new(() => new SoundLibrary(), LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The process-wide library; the first look-up synthesises everything (a fraction of a second).</summary>
+    public static SoundLibrary Shared { get; } = new();
 
-    /// <summary>The process-wide library; the first call synthesises everything (a fraction of a second).</summary>
-    public static SoundLibrary Shared => shared.Value;
+    /// <summary>Makes the game's sounds the runtime's sound bank.</summary>
+    public static void Install(Runtime runtime) => runtime.Services.Set<ISoundBank>(Shared);
 
     /// <summary>Starts the synthesis on a worker thread so the first frame does not wait for it.</summary>
-    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ => _ = Shared);
+    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ => _ = Shared.clips.Value);
 
-    private readonly Dictionary<string, AudioClip> clips;
+    private readonly Lazy<Dictionary<string, AudioClip>> clips = new(Synthesise, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private SoundLibrary()
+    private SoundLibrary() { }
+
+    private static Dictionary<string, AudioClip> Synthesise()
     {
         var makers = new (string Name, Func<float[]> Make, bool Loop)[]
         {
@@ -63,11 +68,11 @@ public sealed class SoundLibrary
         };
         var made = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
         Parallel.ForEach(makers, m => made[m.Name] = new AudioClip(m.Name, m.Make(), AudioClip.DefaultSampleRate, m.Loop));
-        clips = new Dictionary<string, AudioClip>(made, StringComparer.Ordinal);
+        return new Dictionary<string, AudioClip>(made, StringComparer.Ordinal);
     }
 
-    public IReadOnlyCollection<string> Names => clips.Keys;
+    public IReadOnlyCollection<string> Names => clips.Value.Keys;
 
     /// <summary>The clip of this name, or null.</summary>
-    public AudioClip? Get(string name) => name != null && clips.TryGetValue(name, out var c) ? c : null;
+    public AudioClip? Get(string name) => name != null && clips.Value.TryGetValue(name, out var c) ? c : null;
 }

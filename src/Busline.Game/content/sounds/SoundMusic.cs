@@ -1,6 +1,7 @@
+using Busline.Engine.Audio;
 using static Busline.Engine.Audio.Synth;
 
-namespace Busline.Engine.Audio;
+namespace Busline.Game.Content.Sounds;
 
 /// <summary>The menu music tracks and the world loops, synthesised to loop without a seam.</summary>
 internal static class SoundMusic

@@ -1,4 +1,7 @@
-namespace Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Engine.UI;
+
+namespace Busline.Game.Content.Ui;
 
 /// <summary>The game's UI palette and type scale (canvas units).</summary>
 public static class Theme
@@ -34,4 +37,27 @@ public static class Theme
     // Shape.
     public const float RadiusLarge = 28, Radius = 18, RadiusSmall = 12;
     public const float ShadowBlur = 16, ShadowOffset = 8;
+
+    // Buttons.
+    public static readonly ButtonStyle PrimaryButton = new(Color.FromHex("#FFC94D")!.Value, Primary, PrimaryDark, TextDark);
+    public static readonly ButtonStyle SecondaryButton = new(Color.FromHex("#67BDFA")!.Value, Secondary, SecondaryDark, Text);
+    public static readonly ButtonStyle SuccessButton = new(Color.FromHex("#5FE3A3")!.Value, Success, SuccessDark, TextDark);
+    public static readonly ButtonStyle DangerButton = new(Color.FromHex("#FF7A8A")!.Value, Danger, DangerDark, Text);
+    public static readonly ButtonStyle NeutralButton = new(Color.FromHex("#6A78A6")!.Value, Neutral, NeutralDark, Text);
+
+    /// <summary>The palette as the widget builder reads it.</summary>
+    public static readonly UiStyle Style = new()
+    {
+        Panel = Panel, PanelTop = PanelTop, PanelBorder = PanelBorder, Well = Well, Shadow = Shadow,
+        Overlay = new Color(0.02f, 0.03f, 0.08f),
+        Text = Text, TextMuted = TextMuted, TextDark = TextDark, TextShadow = TextShadow,
+        Accent = Secondary, Highlight = Primary, On = Success, Off = NeutralDark,
+        KnobBottom = Color.FromHex("#DCE3F5")!.Value,
+        PrimaryButton = PrimaryButton, SecondaryButton = SecondaryButton, DangerButton = DangerButton,
+        BodySize = Body, HeadingSize = Heading, Radius = Radius, RadiusLarge = RadiusLarge,
+        ShadowBlur = ShadowBlur, ShadowOffset = ShadowOffset,
+    };
+
+    /// <summary>Makes the game's palette the runtime's UI style.</summary>
+    public static void Install(Runtime runtime) => runtime.Services.Set(Style);
 }

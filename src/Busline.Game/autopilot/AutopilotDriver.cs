@@ -1,9 +1,10 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Levels;
-using Busline.Game.World;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
+using Busline.Game.Scripted;
 
-namespace Busline.Game.Driving;
+namespace Busline.Game.Autopilot;
 
 /// <summary>
 /// Drives the player's vehicle along a level's reference drive: walks the driver to the bus when
@@ -11,7 +12,7 @@ namespace Busline.Game.Driving;
 /// the drive says, waits while the game holds the vehicle (kinematic body or control switched
 /// off) and goes on. Used by the tests and by <c>--autoplay</c>.
 /// </summary>
-public sealed class Autopilot : Behaviour, IUpdate
+public sealed class AutopilotDriver : Behaviour, IUpdate
 {
     /// <summary>How long to wait at a stop for the game to take hold of the vehicle.</summary>
     public const float HoldGraceSeconds = 1.2f;

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
+using Busline.Engine;
+using Busline.Game.Content.Props;
 using Busline.Game.Content;
 
-namespace Busline.Game;
+namespace Busline.Game.Content.Characters;
 
 /// <summary>A plain low-poly figure on the character rig: until the dressed character set is present.</summary>
 public static class SimpleFigure

@@ -1,0 +1,20 @@
+using Busline.Engine;
+using Busline.Game.Frontend;
+using Busline.Services;
+
+namespace Busline.Game.Content.Scenes;
+
+/// <summary>
+/// The first scene: creates the objects that live for the whole run, switches analytics on, then
+/// loads the menu (or, when the run asked to jump straight into play, the gameplay scene).
+/// </summary>
+public static class BootScene
+{
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var survivors = new GameObject("RunServices");
+        EngineObject.DontDestroyOnLoad(survivors);
+        survivors.AddComponent<Boot>();
+    }
+}
