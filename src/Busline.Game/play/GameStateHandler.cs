@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>How a play of a level ended, if it has.</summary>
 public enum PlayResult { None, Win, Fail }

@@ -1,6 +1,7 @@
 using Busline.Engine;
 using Busline.Engine.Vehicles;
-using Busline.Game;
+using Busline.Game.Play;
+using Busline.Game.Store;
 using Busline.Game.Tests.play;
 
 namespace Busline.Game.Tests.Regression;

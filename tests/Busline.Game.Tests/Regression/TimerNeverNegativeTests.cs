@@ -1,4 +1,5 @@
-using Busline.Game;
+using Busline.Game.Play;
+using Busline.Game.Store;
 using Busline.Game.Tests.play;
 
 namespace Busline.Game.Tests.Regression;

@@ -1,7 +1,8 @@
 using Busline.Engine;
-using Busline.Game;
-using Busline.Game.Levels;
-using Busline.Game.World;
+using Busline.Game.Content;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
+using Busline.Game.Play;
 
 namespace Busline.Game.Tests.play;
 
