@@ -47,8 +47,10 @@ public static class ContentLibrary
     /// <summary>The run's character templates (passengers, officers, the driver, pedestrians, enemies...), built once.</summary>
     public static CharacterSet Characters() => CharacterCache.Value ??= CharacterTemplates.BuildAll();
 
-    /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard).</summary>
-    public static GameObject? Arena { get; private set; }
+    private static readonly RunStatic<GameObject?> ArenaTemplate = new(null);
+
+    /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard); one per run.</summary>
+    public static GameObject? Arena => ArenaTemplate.Value;
 
     /// <summary>Where the level files are read from (null: the shipped levels).</summary>
     public static string? LevelFolder { get; set; }
@@ -59,7 +61,7 @@ public static class ContentLibrary
         LevelBuilder.MakeDriver = (parent, pose) => EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
         c.buses.AddRange(VehicleTemplates());
         c.environmentPrefabs.AddRange(EnvironmentTemplates());
-        Arena = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
+        ArenaTemplate.Value = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
         var catalogue = LevelCatalogue.Load(LevelFolder);
         for (int mode = 0; mode < 4; mode++)
         {

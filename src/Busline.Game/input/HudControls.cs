@@ -112,10 +112,11 @@ public sealed class HudShortcuts : Behaviour, IUpdate
         var gc = GameController.Instance;
         if (gc == null) return;
         var state = GameStateHandler.Instance;
-        if (Engine.Input.GetKeyDown(Key.Escape) && state is { isGameWin: false, isGameFailed: false })
+        if (Engine.Input.GetKeyDown(Key.Escape) && state != null)
         {
+            // Esc closes an open pause menu; it never opens one over a result.
             if (state.isGameInPauseState) gc.ResumeButtonPressed();
-            else gc.PauseButtonPressed();
+            else if (!state.HasEnded) gc.PauseButtonPressed();
         }
         if (state?.isGameInPauseState == true) return;
         if (Engine.Input.GetKeyDown(Key.H)) gc.HornSound();

@@ -189,6 +189,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
 
     public void PauseButtonPressed()
     {
+        // A result panel is not paused over: its flow and buttons carry on.
+        if (GameStateHandler.Instance is { HasEnded: true }) return;
         Click();
         Time.TimeScale = 0.0001f;
         if (GameStateHandler.Instance is { } state) state.isGameInPauseState = true;
