@@ -4,26 +4,20 @@ using Busline.Game.Content.Names;
 namespace Busline.Game.Play;
 
 /// <summary>
-/// Starts play once nobody is left walking to the bus and no boarding scene holds it, and lets
-/// the city's traffic out at that moment.
+/// Starts play once nobody is left walking to the bus and no boarding scene holds it (the city's
+/// traffic waits for that moment: <c>traficInstanitator</c>).
 /// </summary>
 public sealed class PlayStart : Behaviour, IUpdate
 {
-    private bool trafficOn;
+    private bool started;
 
     public void Update()
     {
-        if (trafficOn) return;
+        if (started) return;
         var gc = GameController.Instance;
         if (gc == null) return;
         if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag(Tags.GetIn) == null && GameStateHandler.Instance is { getOn: false })
             gc.PlayButtonPressed();
-        if (!gc.playButtonPressed) return;
-        var traffic = GameObject.Find(ObjectNames.Traffic) ?? FindTraffic();
-        if (traffic != null && !traffic.ActiveSelf) traffic.SetActive(true);
-        trafficOn = true;
+        started = gc.playButtonPressed;
     }
-
-    private static GameObject? FindTraffic() =>
-        FindObjectOfType<Engine.Traffic.TrafficNetwork>(includeInactive: true)?.GameObject;
 }

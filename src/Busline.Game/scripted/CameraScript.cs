@@ -109,7 +109,8 @@ public static class IntroPanels
         panel.SetActive(true);
         var text = panel.GetComponentInChildren<Text>(includeInactive: true);
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
-        if (text != null) text.Value = (level?.levelObjective ?? "").ToUpperInvariant();
+        // A typed objective writes itself.
+        if (text != null && text.GetComponent<Career.TextAnimation>() == null) text.Value = (level?.levelObjective ?? "").ToUpperInvariant();
     }
 
     public static void HideObjective()

@@ -142,7 +142,10 @@ public static class HudBuilder
         var objective = UiBuilder.Panel(top, "ObjectivePanel", Anchor.Top, new Vector2(0, 140), new Vector2(1100, 150));
         UiBuilder.Label(objective.Transform, "Objective", "", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true)
             .RectTransform.Stretch(40, 16, 40, 16);
-        objective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Wrap = true;
+        var objectiveText = objective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        objectiveText.Wrap = true;
+        // The objective types itself out the first time the panel shows.
+        objectiveText.GameObject.AddComponent<Career.TextAnimation>(t => { t.objectiveText = objectiveText; t.typingSpeed = 0.03f; });
         objective.GameObject.SetActive(false);
         registry.levelObjectiveTextPanel = objective.GameObject;
 

@@ -63,6 +63,7 @@ public static class LevelBuilder
                 point.AddComponent<BoxCollider>(c => { c.Size = new Vector3(rp.RadiusM * 2f, 5f, rp.RadiusM * 2f); c.Center = new Vector3(0, 2.5f, 0); c.IsTrigger = true; });
                 point.AddComponent<RoutePoint>(r => r.index = i);
                 RouteMarkerVisual(point, rp.RadiusM);
+                if (rp.Stop != null) StopBuilder.Build(point, rp.Stop, rp.At, root.Transform, level);
             }
             ids[rp.Id] = point;
             level.checkPoints.Add(point);
@@ -90,7 +91,7 @@ public static class LevelBuilder
             var go = new GameObject(piece.Id, root.Transform, piece.Active);
             go.Transform.SetPositionAndRotation(piece.At.Position, piece.At.Rotation);
             if (piece.Tag != null) go.Tag = piece.Tag;
-            go.AddComponent<BoxCollider>(c => { c.Size = piece.Size; c.Center = new Vector3(0, piece.Size.Y / 2, 0); c.IsTrigger = piece.Trigger; });
+            go.AddComponent<BoxCollider>(c => { c.Size = piece.Size; c.Center = piece.Center ?? new Vector3(0, piece.Size.Y / 2, 0); c.IsTrigger = piece.Trigger; });
             var type = LevelClasses.Resolve(piece.ClassName)!;
             pieces.Add((piece, go.AddComponent(type)));
             ids[piece.Id] = go;
@@ -103,6 +104,12 @@ public static class LevelBuilder
                 if (member is FieldInfo f) f.SetValue(behaviour, converted);
                 else ((PropertyInfo)member).SetValue(behaviour, converted);
             }
+        // Speed boards get their turning head and display, warning signs the disc with their limit.
+        foreach (var (piece, behaviour) in pieces)
+        {
+            if (behaviour is Career.speedChecker board && board.speedText == null) Roadside.DressBoard(behaviour.GameObject, board);
+            else if (behaviour is Career.SpeedChecking { caution: true } sign) Roadside.DressSign(behaviour.GameObject, sign.speedLimit);
+        }
 
         // The start-of-level camera: it glides from the bus's start view to behind the bus.
         var animationCamera = new GameObject("AnimationCamera", root.Transform, active: false);

@@ -28,7 +28,11 @@ public sealed class LevelReader
     private static readonly string[] TopLevelFields =
         ["format", "title", "kind", "timeLimit", "reward", "timerLevel", "objective", "start", "driver", "route", "rings",
          "props", "pieces", "intro", "orbit", "totalCollisions", "drive"];
-    private static readonly string[] StopFields = ["end", "endAfter", "getOn", "longTour", "getOff", "photo", "fuel", "changeDirection", "police", "officers"];
+    private static readonly string[] StopFields =
+        ["end", "endAfter", "getOn", "longTour", "getOff", "photo", "fuel", "changeDirection", "police", "officers", "waitAt", "leaveTo", "camera", "timeout"];
+
+    /// <summary>Passenger characters one level may have in all (every boarding stop brings its own).</summary>
+    public const int MaxLevelPassengers = 48;
     private static readonly Dictionary<string, LevelKind> KindNames = new(StringComparer.Ordinal)
     {
         ["normal"] = LevelKind.Normal, ["fuel"] = LevelKind.Fuel, ["rain"] = LevelKind.Rain, ["bonus"] = LevelKind.Bonus,
@@ -414,15 +418,22 @@ public sealed class LevelReader
         {
             End = OptionalBool(e, path, "end", false),
             EndAfter = OptionalBool(e, path, "endAfter", false),
-            GetOn = OptionalInt(e, path, "getOn", 0, 0, 8),
+            GetOn = OptionalInt(e, path, "getOn", 0, 0, LevelRules.MaxSeatedPassengers),
             LongCameraTour = OptionalBool(e, path, "longTour", true),
-            GetOff = OptionalInt(e, path, "getOff", 0, 0, 8),
+            GetOff = OptionalInt(e, path, "getOff", 0, 0, LevelRules.MaxSeatedPassengers),
             Photo = OptionalBool(e, path, "photo", false),
             Fuel = OptionalBool(e, path, "fuel", false),
             ChangeDirection = OptionalBool(e, path, "changeDirection", false),
             Police = OptionalBool(e, path, "police", false),
             Officers = OptionalInt(e, path, "officers", 2, 2, 6),
+            WaitAt = e.TryGetProperty("waitAt", out var w) ? ReadPose(w, $"{path}.waitAt") : null,
+            LeaveTo = e.TryGetProperty("leaveTo", out var l) ? ReadPose(l, $"{path}.leaveTo") : null,
+            Camera = e.TryGetProperty("camera", out var c) ? ReadPose(c, $"{path}.camera") : null,
+            TimeoutSeconds = OptionalFloat(e, path, "timeout", 30, 5, 300),
         };
+        // A stop that does nothing would hold the bus at the point for ever.
+        if (!stop.HasKind)
+            Problem(path, "a stop needs a kind: end, getOn, getOff, photo, fuel or police");
         return stop;
     }
 
@@ -458,7 +469,7 @@ public sealed class LevelReader
             Problem(path, $"expected a piece object with \"id\", \"class\" and \"at\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["id", "class", "at", "size", "trigger", "active", "tag", "fields"]);
+        CheckFields(e, path, ["id", "class", "at", "size", "center", "trigger", "active", "tag", "fields"]);
         var id = ReadId(e, path, required: true);
         Type? type = null;
         string? className = null;
@@ -472,6 +483,7 @@ public sealed class LevelReader
         }
         var at = RequiredPose(e, path, "at");
         var size = e.TryGetProperty("size", out var sz) ? ReadVector(sz, $"{path}.size", 500) ?? new Vector3(4) : new Vector3(4);
+        Vector3? center = e.TryGetProperty("center", out var ce) ? ReadVector(ce, $"{path}.center", 500) : null;
         bool trigger = OptionalBool(e, path, "trigger", true);
         bool active = OptionalBool(e, path, "active", true);
         var tag = OptionalString(e, path, "tag", "", 40);
@@ -492,7 +504,7 @@ public sealed class LevelReader
                     if (ReadFieldValue(prop.Value, fpath, LevelClasses.MemberType(member), 0, out var value)) fields[prop.Name] = value;
                 }
         }
-        return id != null && type != null && at != null ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) : null;
+        return id != null && type != null && at != null ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) { Center = center } : null;
     }
 
     /// <summary>Converts a JSON value to what a field of <paramref name="type"/> holds (references stay <see cref="PieceRef"/>, places become <see cref="Pose"/>).</summary>
@@ -684,12 +696,26 @@ public sealed class LevelReader
             if (stop.GetOn > 0 && stop.GetOff > 0) Problem(path, "a stop is either boarding (getOn) or alighting (getOff), not both");
             if (stop.GetOff > 0)
             {
-                int boarded = level.Route.Take(i).Sum(r => r.Stop?.GetOn ?? 0) - level.Route.Take(i).Sum(r => r.Stop?.GetOff ?? 0);
+                int boarded = level.Route.Take(i).Sum(r => r.Stop is { Boards: true } b ? b.GetOn : 0) - level.Route.Take(i).Sum(r => r.Stop is { Alights: true } a ? a.GetOff : 0);
                 if (stop.GetOff > boarded) Problem($"{path}.getOff", $"{stop.GetOff} passengers cannot leave: only {boarded} are on the bus here");
             }
         }
-        int passengers = level.Route.Sum(r => r.Stop?.GetOn ?? 0);
-        if (passengers > 8) Problem("$.route", $"at most 8 passengers fit a level's seats, this route boards {passengers}");
+        // Everyone on board needs a seat of their own in the roomiest bus; a smaller bus leaves the rest at the stop.
+        int aboard = 0;
+        for (int i = 0; i < level.Route.Count; i++)
+        {
+            var stop = level.Route[i].Stop;
+            if (stop == null) continue;
+            if (stop.Boards) aboard += stop.GetOn;
+            else if (stop.Alights) aboard = Math.Max(0, aboard - stop.GetOff);
+            if (aboard > LevelRules.MaxSeatedPassengers)
+            {
+                Problem($"$.route[{i}].stop.getOn", $"{aboard} passengers would be on board here; the roomiest bus seats {LevelRules.MaxSeatedPassengers}");
+                break;
+            }
+        }
+        int passengers = level.Route.Sum(r => r.Stop is { Boards: true } s ? s.GetOn : 0);
+        if (passengers > MaxLevelPassengers) Problem("$.route", $"at most {MaxLevelPassengers} passengers in a level, this route boards {passengers}");
         if (level.Mode == 0 && level.Route.Count > 0 && !level.Route.Skip(1).Any(r => r.Stop is { End: true } or { EndAfter: true }) && level.Route[^1].Stop != null)
         {
             // The last point ends the route unless it holds a stop that advances.

@@ -22,6 +22,9 @@ namespace Busline.Game.Content.Vehicles;
 /// </summary>
 internal static class BusProps
 {
+    /// <summary>Passenger places at the back kept for the two riders of the cut scenes.</summary>
+    public const int RiderPlaces = 2;
+
     public static void Build(GameObject root, BusDesign d, InteriorLayout inside, SharedLook look, CargoMeshes cargo)
     {
         var jeep = root.AddComponent<jeepControllor>(j =>

@@ -1,0 +1,38 @@
+using System.Collections;
+using Busline.Engine;
+using Busline.Engine.UI;
+using Busline.Game.Play;
+
+namespace Busline.Game.Career;
+
+/// <summary>Types the level's objective onto a text one character at a time.</summary>
+public sealed class TextAnimation : Behaviour, IAwake
+{
+    public Text? objectiveText;
+    /// <summary>Seconds per character.</summary>
+    public float typingSpeed = 0.05f;
+    public string fullText = "";
+    /// <summary>Type the text in upper case, as objective panels show it.</summary>
+    public bool upperCase = true;
+
+    private WaitForSeconds? wait;
+
+    public void Awake()
+    {
+        objectiveText ??= GetComponent<Text>();
+        var objective = GameObjectsContainer.Instance?.currentLevelController_Script?.levelObjective ?? "";
+        fullText = upperCase ? objective.ToUpperInvariant() : objective;
+        StartCoroutine(Type());
+    }
+
+    private IEnumerator Type()
+    {
+        wait ??= new WaitForSeconds(typingSpeed);
+        wait.Seconds = typingSpeed;
+        for (int n = 0; n <= fullText.Length; n++)
+        {
+            if (objectiveText.IsAlive()) objectiveText.Value = fullText[..n];
+            yield return wait;
+        }
+    }
+}
