@@ -434,7 +434,12 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
         Copy(seat0, path.GetChild(k - 4));
         Copy(BC.commonPoints[0], path.GetChild(k - 3));
         Copy(BC.commonPoints[1], path.GetChild(k - 2));
-        if (policeMen[1].IsAlive()) Copy(policeMen[1].Transform, path.GetChild(k - 1));
+        if (policeMen[1].IsAlive())
+        {
+            // Beside the second officer, not on his toes.
+            var second = policeMen[1].Transform;
+            path.GetChild(k - 1).SetPositionAndRotation(second.Position + second.Right * 1f, second.Rotation);
+        }
         if (k >= 8)
         {
             Copy(officer.Transform, path.GetChild(0));

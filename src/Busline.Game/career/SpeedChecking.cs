@@ -90,9 +90,12 @@ public sealed class SpeedChecking : Behaviour, IAwake, IUpdate, ITriggerEnterHan
         if (speedChecker.IsAlive() && speedChecker.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
     }
 
+    /// <summary>Over the limit: strictly faster than it (at the limit is under).</summary>
+    public static bool IsOver(float kmh, int limit) => kmh > limit;
+
     private IEnumerator CameraSequence(float measured)
     {
-        bool over = measured > speedLimit;
+        bool over = IsOver(measured, speedLimit);
         Show(over ? OverMessage : UnderMessage);
         yield return Wait12;
         if (Ended()) yield break;

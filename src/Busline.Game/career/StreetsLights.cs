@@ -15,8 +15,11 @@ public sealed class StreetsLights : Behaviour, IAwake, IUpdate, ITriggerEnterHan
 {
     /// <summary>The vehicle's current speed, km/h.</summary>
     public float speed;
-    /// <summary>Impulse on contact per km/h of speed, N·s.</summary>
-    public float pushPerKmh = 0.125f * 5f;
+    /// <summary>
+    /// How hard a pole is thrown on contact: the impulse gives it this many times the vehicle's
+    /// speed (so it flies clear instead of going under the bus), harder the faster the vehicle drives.
+    /// </summary>
+    public float throwFactor = 1.4f;
     /// <summary>Impulse each physics step while the pole stays in contact, N·s.</summary>
     public float stayPush = 2f;
     /// <summary>Most impulse one pole gets from staying in contact, N·s.</summary>
@@ -36,17 +39,17 @@ public sealed class StreetsLights : Behaviour, IAwake, IUpdate, ITriggerEnterHan
         if (vehicle != null) speed = vehicle.SpeedKmh;
     }
 
-    /// <summary>Where a pole hit now is thrown: along the vehicle's travel, a little away from its nose and up.</summary>
+    /// <summary>Where a pole hit now is thrown: along the vehicle's travel, off to the side it stands on, and a little up.</summary>
     public Vector3 PushDirection(Vector3 pole)
     {
         var t = Transform;
-        Vector3 travel = vehicle?.Body is { } b && b.Velocity with { Y = 0 } is var v && v.LengthSquared() > 0.25f ? Vector3.Normalize(v) : t.Forward with { Y = 0 };
+        Vector3 travel = vehicle?.Body is { } b && b.Velocity with { Y = 0 } is var v && v.LengthSquared() > 0.25f ? v : t.Forward with { Y = 0 };
         if (travel.LengthSquared() < 1e-6f) travel = -Vector3.UnitZ;
         travel = Vector3.Normalize(travel);
-        var away = (pole - t.Position) with { Y = 0 };
-        away -= travel * Vector3.Dot(away, travel);
-        if (away.LengthSquared() > 1e-6f) away = Vector3.Normalize(away) * 0.35f;
-        return Vector3.Normalize(travel + away + new Vector3(0, 0.25f, 0));
+        var right = new Vector3(-travel.Z, 0, travel.X);
+        // A pole hit dead centre goes to the right, where the kerb is.
+        float side = Vector3.Dot(pole - t.Position, right) < -0.05f ? -1f : 1f;
+        return Vector3.Normalize(travel + right * (0.6f * side) + new Vector3(0, 0.3f, 0));
     }
 
     public void OnTriggerEnter(Collider other)
@@ -57,7 +60,9 @@ public sealed class StreetsLights : Behaviour, IAwake, IUpdate, ITriggerEnterHan
         if (!body.IsKinematic) return;
         other.IsTrigger = false;
         body.IsKinematic = false;
-        body.AddForce(PushDirection(body.Position) * (MathF.Abs(speed) * pushPerKmh), ForceMode.Impulse);
+        // Struck above its middle, the pole topples as it flies.
+        var impulse = PushDirection(body.Position) * (body.Mass * MathF.Abs(speed) / 3.6f * throwFactor);
+        body.AddForceAtPosition(impulse, body.WorldCenterOfMass + new Vector3(0, 0.8f, 0), ForceMode.Impulse);
     }
 
     public void OnTriggerStay(Collider other)

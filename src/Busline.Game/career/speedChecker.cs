@@ -72,9 +72,11 @@ public sealed class speedChecker : Behaviour, IAwake, IStart, IUpdate, ITriggerE
         if (who != player || other.IsTrigger) return;
         if (GameStateHandler.Instance is { HasEnded: true }) return;
         speed = (int)MathF.Abs(player.GetComponent<VehicleController>()?.SpeedKmh ?? 0f);
-        // Each pass judges the speed it was passed at, even when an earlier pass is still showing.
-        StartCoroutine(Pass(speed));
+        PassAt(speed);
     }
+
+    /// <summary>Judges a pass at <paramref name="kmh"/>: each pass the speed it was passed at, even while an earlier one still shows.</summary>
+    public Coroutine PassAt(int kmh) => StartCoroutine(Pass(kmh));
 
     private void ShowLimit()
     {

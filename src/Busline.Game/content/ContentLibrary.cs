@@ -157,6 +157,10 @@ public static class ContentLibrary
         var petrol = new GameObject("Petrol Point", root.Transform);
         petrol.Transform.LocalPosition = new Vector3(-busKit.BodySize.X / 2 - 0.7f, 0, len / 2 - 3f);
         bc.petrolPoint = petrol.Transform;
+        var front = new GameObject("Front Trigger", root.Transform);
+        front.Transform.LocalPosition = new Vector3(0, 1.1f, -len / 2 - 0.45f);
+        front.AddComponent<BoxCollider>(c => { c.Size = new Vector3(busKit.BodySize.X - 0.1f, 1.3f, 0.9f); c.IsTrigger = true; });
+        front.AddComponent<StreetsLights>();
         var boarding = new GameObject(ObjectNames.BoardingZone, root.Transform);
         boarding.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
         boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
