@@ -19,6 +19,8 @@ public sealed record GameOptions
     public string? Scene { get; init; }
     /// <summary>Save a screenshot here after the frames of --frames have run, then exit.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Take the screenshot when this moment of play has come (and the seconds after it have passed) instead.</summary>
+    public (string Moment, float Seconds)? ScreenshotAt { get; init; }
     /// <summary>Jump straight into play: the mode (−1 free driving, 0 career, 1 parking, 2 cargo, 3 arena).</summary>
     public int? Mode { get; init; }
     public int? Level { get; init; }
@@ -52,6 +54,11 @@ public static class CommandLineOptions
     public static readonly Option<int?> Quality = new("--quality") { Description = "Graphics quality: 0 low, 1 medium, 2 high.", HelpName = "0|1|2" };
     public static readonly Option<string?> SceneOption = new("--scene") { Description = "Start in this scene (showcase, sandbox, city, ...).", HelpName = "NAME" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit.", HelpName = "FILE" };
+    public static readonly Option<string?> ScreenshotAt = new("--screenshot-at")
+    {
+        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera), e.g. police+6; --frames caps the wait.",
+        HelpName = "MOMENT[+SECONDS]",
+    };
 
     public static readonly Option<int?> ModeOption = new("--mode") { Description = "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", HelpName = "M" };
     public static readonly Option<int?> LevelOption = new("--level") { Description = "Play this level of the mode (0 is the first).", HelpName = "L" };
@@ -83,6 +90,11 @@ public static class CommandLineOptions
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot needs a file name ending in .png.");
         });
+        ScreenshotAt.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && ParseMoment(v) == null) r.AddError($"--screenshot-at expects a moment name and optional seconds, like police+6, not '{v}'.");
+        });
         Frames.Validators.Add(r =>
         {
             if (TokenInt(r) is < 0) r.AddError("--frames must be 0 or more.");
@@ -100,6 +112,15 @@ public static class CommandLineOptions
         if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)) return null;
         if (w < 320 || h < 240 || w > 7680 || h > 4320) return null;
         return (w, h);
+    }
+
+    public static (string, float)? ParseMoment(string s)
+    {
+        var parts = s.Split('+');
+        if (parts.Length > 2 || parts[0].Length == 0 || !parts[0].All(char.IsAsciiLetterLower)) return null;
+        float seconds = 0f;
+        if (parts.Length == 2 && (!float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || !(seconds >= 0f && seconds <= 600f))) return null;
+        return (parts[0], seconds);
     }
 
     public static LogEventLevel ParseLevel(string? s) => s switch
@@ -122,6 +143,7 @@ public static class CommandLineOptions
         root.Options.Add(Quality);
         root.Options.Add(SceneOption);
         root.Options.Add(Screenshot);
+        root.Options.Add(ScreenshotAt);
         root.Options.Add(ModeOption);
         root.Options.Add(LevelOption);
         root.Options.Add(VehicleOption);
@@ -142,6 +164,7 @@ public static class CommandLineOptions
             Quality = pr.GetValue(Quality),
             Scene = pr.GetValue(SceneOption),
             Screenshot = pr.GetValue(Screenshot),
+            ScreenshotAt = pr.GetValue(ScreenshotAt) is { } at ? ParseMoment(at) : null,
             Mode = pr.GetValue(ModeOption),
             Level = pr.GetValue(LevelOption),
             Vehicle = pr.GetValue(VehicleOption),

@@ -36,7 +36,8 @@ public static class WindowHost
             SceneBackend.Install(runtime, options);
             UiBackend.Install(runtime, options);
 
-            int? frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : null);
+            int? frames = options.Frames ?? (options.Screenshot != null ? (options.ScreenshotAt != null ? 100_000 : DefaultScreenshotFrames) : null);
+            var moments = options.ScreenshotAt != null ? runtime.Services.Get<Busline.Game.Play.Moments>() : null;
             // A screenshot needs a drawn frame to show.
             if (options.Screenshot != null && frames < 1) frames = 1;
             bool saved = false;
@@ -49,6 +50,9 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
                 bool snap = Raylib.IsKeyPressed(KeyboardKey.F12);
                 bool last = frames != null && ran == frames - 1;
+                // A screenshot of a moment of play waits for it instead.
+                if (options.ScreenshotAt is { } at)
+                    last = moments?.TimeOf(at.Moment) is { } t && runtime.GameTime >= t + at.Seconds;
 
                 Raylib.BeginDrawing();
                 runtime.Tick(Raylib.GetFrameTime());
@@ -58,6 +62,7 @@ public static class WindowHost
                 {
                     saved = Save(options.Screenshot);
                     if (!saved) exit = 1;
+                    if (options.ScreenshotAt != null) { Raylib.EndDrawing(); break; }
                 }
                 Raylib.EndDrawing();
                 ran++;

@@ -112,6 +112,7 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
             if (State is { } s) s.getOn = true;
             if (Level is { } l) l.readyPassenger = 0;
             ShowMessage(BoardingMessage);
+            Moments.Mark("boarding");
             StartBoarding();
             StartCoroutine(showCameraWorkForGettingON ? GetOnTheBus() : ShortBoarding());
         }
@@ -120,16 +121,18 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
             if (State is { } s) s.getOn = false;
             if (Level is { } l) l.readyPassenger = 0;
             ChooseLeaving();
+            Moments.Mark("alighting");
             StartCoroutine(GetOnTheBus());
             ShowMessage(AlightingMessage);
             StartCoroutine(GettingOffFunc());
         }
-        else if (photoShoot) StartCoroutine(ScreenShot());
-        else if (petrolPump) StartCoroutine(PetrolPumpStation());
+        else if (photoShoot) { Moments.Mark("photo"); StartCoroutine(ScreenShot()); }
+        else if (petrolPump) { Moments.Mark("fuel"); StartCoroutine(PetrolPumpStation()); }
         else if (checkPoint)
         {
             if (State is { } s) { s.getOn = false; s.checking = true; }
             StartPoliceWalk();
+            Moments.Mark("police");
             StartCoroutine(PoliceIsChecking());
         }
         else running = false;
@@ -163,6 +166,8 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
             Copy(record.points.Count > 1 ? record.points[1] : record.points[0], path.GetChild(k - 2));
             Copy(BC.commonPoints[0], path.GetChild(k - 3));
             Copy(BC.commonPoints[1], path.GetChild(k - 4));
+            // The walk starts where the passenger stands now.
+            Copy(p.Transform, path.GetChild(0));
             if (k > 4) AlongTheKerb(path, k - 5, path.GetChild(k - 4).Position);
             p.Arrived += OnSeated;
             p.Board(path, BC, boarding.Count * queueSeconds);
@@ -249,7 +254,11 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
             Copy(record.points.Count > 1 ? record.points[1] : record.points[0], path.GetChild(1));
             Copy(BC.commonPoints[0], path.GetChild(2));
             Copy(BC.commonPoints[1], path.GetChild(3));
-            if (i < stoppingPoints.Count && stoppingPoints[i].IsAlive()) Copy(stoppingPoints[i], path.GetChild(4));
+            if (i < stoppingPoints.Count && stoppingPoints[i].IsAlive())
+            {
+                Copy(stoppingPoints[i], path.GetChild(4));
+                path.GetChild(4).Position = Footing.On(stoppingPoints[i].Position, BC.GetComponent<Rigidbody>());
+            }
         }
         p.Transform.SetParent(BC.Transform, worldPositionStays: true);
         p.Transform.Rotation = BC.Transform.Rotation;
@@ -570,12 +579,15 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
     {
         if (DrivingListener() is { } l) l.Enabled = false;
         SetActive(animationCamera, true);
+        // The bus is held: its driving controls have nothing to do while the scene plays.
+        SetActive(UiObjectsContainer.Instance?.playerControlsPanel, false);
     }
 
     private void GiveViewBack()
     {
         SetActive(animationCamera, false);
         if (DrivingListener() is { } l) l.Enabled = true;
+        if (State is not { HasEnded: true }) SetActive(UiObjectsContainer.Instance?.playerControlsPanel, true);
     }
 
     private void PlaceCamera(Transform? at)

@@ -9,7 +9,7 @@ namespace Busline.Game.Career;
 /// door is far), sitting down there and riding with the bus; and from the seat back out through the
 /// door to where it leaves the bus.
 /// </summary>
-public sealed class PassengerScript : Behaviour, IAwake, IWaypointListener
+public sealed class PassengerScript : Behaviour, IAwake, IStart, IWaypointListener
 {
     public const string RunFlag = "RUN";
     public const string SitFlag = "SIT";
@@ -49,6 +49,12 @@ public sealed class PassengerScript : Behaviour, IAwake, IWaypointListener
         animator = GetComponent<CharacterAnimator>();
         mover = GetComponent<PathMover>();
         home = Transform.Parent;
+    }
+
+    // Waiting passengers stand on the pavement, whatever its height.
+    public void Start()
+    {
+        if (trip == Trip.Waiting) Transform.Position = Footing.On(Transform.Position);
     }
 
     public void MakePassengerRun() => animator?.SetBool(RunFlag, true);

@@ -64,6 +64,7 @@ public sealed class SpeedChecking : Behaviour, IAwake, IUpdate, ITriggerEnterHan
             speed = System.MathF.Abs(player.GetComponent<VehicleController>()?.SpeedKmh ?? 0f);
             if (GetComponent<BoxCollider>() is { } box) box.Enabled = false;
             StopAllCoroutines();
+            Moments.Mark("camera");
             StartCoroutine(CameraSequence(speed));
         }
         else if (timer >= 10f)

@@ -76,7 +76,11 @@ public sealed class speedChecker : Behaviour, IAwake, IStart, IUpdate, ITriggerE
     }
 
     /// <summary>Judges a pass at <paramref name="kmh"/>: each pass the speed it was passed at, even while an earlier one still shows.</summary>
-    public Coroutine PassAt(int kmh) => StartCoroutine(Pass(kmh));
+    public Coroutine PassAt(int kmh)
+    {
+        Moments.Mark("board");
+        return StartCoroutine(Pass(kmh));
+    }
 
     private void ShowLimit()
     {

@@ -136,7 +136,7 @@ public static class ContentLibrary
             dp.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
             bc.commonPoints.Add(dp.Transform);
         }
-        // Eight seats in pairs down the bus, nearest the door first; the officer starts at the back, the attendant on the left.
+        // Eight seats in pairs down the bus, nearest the door first; the officer starts at the back, the attendant on the right.
         float floor = 0.4f;
         for (int i = 0; i < 8; i++)
         {
@@ -155,7 +155,8 @@ public static class ContentLibrary
         police.Transform.LocalPosition = new Vector3(0, floor, len / 2 - 1.5f);
         bc.policeManPoint = police.Transform;
         var petrol = new GameObject("Petrol Point", root.Transform);
-        petrol.Transform.LocalPosition = new Vector3(-busKit.BodySize.X / 2 - 0.7f, 0, len / 2 - 3f);
+        petrol.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.7f, 0, len / 2 - 3f);
+        petrol.Transform.LocalRotation = MathX.LookRotation(-Vector3.UnitX, Vector3.UnitY);
         bc.petrolPoint = petrol.Transform;
         var front = new GameObject("Front Trigger", root.Transform);
         front.Transform.LocalPosition = new Vector3(0, 1.1f, -len / 2 - 0.45f);

@@ -48,7 +48,8 @@ public static class HudBuilder
         // Fuel gauge under the coins (fuel levels).
         var fuel = UiBuilder.Panel(hud, "FuelBar", Anchor.TopLeft, new Vector2(32, 126), new Vector2(270, 56));
         UiBuilder.Icon(fuel.Transform, "Icon", Icons.GasPump, Anchor.Left, new Vector2(16, 0), new Vector2(36, 36), Theme.Danger);
-        var fuelFill = UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0f, Theme.Success);
+        // A fuel level starts nearly empty; the fuel stop fills it.
+        var fuelFill = UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0.18f, Theme.Success);
         fuel.GameObject.SetActive(false);
         registry.fuelBar = fuel.GameObject;
         _ = fuelFill;

@@ -173,20 +173,21 @@ public static class StopBuilder
     private static void Fuel(ObjectiveOfThePoint objective, StopData stop, Pose at, Transform point, Transform levelRoot)
     {
         var right = Right(at);
-        // The attendant waits on the pump side (the bus's left, where its filler is), facing the bus.
-        var post = at.Position - right * 2.9f - at.Forward * 2.2f;
-        var facing = Heading(at.HeadingDegrees - 90f);
+        // The attendant waits on the pump side (the bus's right, where its filler is), facing the road.
+        var post = at.Position + right * 4.1f - at.Forward * 3.2f;
+        var facing = Heading(at.HeadingDegrees + 90f);
         var guy = EngineObject.Instantiate(ContentLibrary.Characters().FuelAttendant, post, facing, levelRoot);
         guy.Name = "Fuel Attendant";
+        guy.AddComponent<StandOnGround>();
         objective.petrolPumpGuy = guy;
         var home = new GameObject("Attendant Post", levelRoot);
         Marker("Post", home.Transform, post, facing);
         if (guy.GetComponent<PathMover>() is { } walk) walk.Path = home.Transform;
         objective.nosel = Nozzle(guy);
 
-        var eye = stop.Camera?.Position ?? at.Position - right * 7.5f - at.Forward * 7.5f + new Vector3(0, 2.4f, 0);
-        if (stop.Camera != null) eye += new Vector3(0, 2.4f, 0);
-        var look = at.Position - right * 1.2f - at.Forward * 2.5f + new Vector3(0, 1.1f, 0);
+        // Ahead on the kerb side, looking back along the bus at the filler.
+        var eye = (stop.Camera?.Position ?? at.Position + right * 6.8f + at.Forward * 6.5f) + new Vector3(0, 2.5f, 0);
+        var look = at.Position + right * 1.6f - at.Forward * 1.6f + new Vector3(0, 1.0f, 0);
         objective.petrolStationCameraPoint = Marker("Fuel Camera Point", point, eye, Looking(eye, look)).Transform;
     }
 
@@ -235,6 +236,7 @@ public static class StopBuilder
             };
             var officer = EngineObject.Instantiate(officers[i % officers.Count], spot, road, levelRoot);
             officer.Name = $"Police Officer {i}";
+            officer.AddComponent<StandOnGround>();
             objective.policeMen.Add(officer);
         }
 
