@@ -23,15 +23,24 @@ public static class LinkRules
         if (string.IsNullOrEmpty(address)) { reason = "the link is empty"; return null; }
         if (address.Length > MaxLength) { reason = $"the link is longer than {MaxLength} characters"; return null; }
         foreach (char ch in address)
-        {
             if (char.IsWhiteSpace(ch) || char.IsControl(ch)) { reason = "the link contains a space or a control character"; return null; }
+        int colon = address.IndexOf(':');
+        if (colon <= 0) { reason = "the link is not a full web address"; return null; }
+        var scheme = address[..colon];
+        if (!scheme.Equals("https", StringComparison.OrdinalIgnoreCase) && !scheme.Equals("http", StringComparison.OrdinalIgnoreCase))
+        {
+            reason = $"only http and https links are opened, not '{(scheme.Length <= 16 ? scheme : scheme[..16])}:'";
+            return null;
+        }
+        foreach (char ch in address)
+        {
             if (Refused.Contains(ch)) { reason = $"the link contains the character '{ch}'"; return null; }
             if (ch > 0x7E) { reason = "the link contains a character outside plain ASCII"; return null; }
         }
+        // "http:host" and "http:/path" would parse, but name no host the way a person means it.
+        if (string.CompareOrdinal(address, colon, "://", 0, 3) != 0) { reason = "the link names no host"; return null; }
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) { reason = "the link is not a full web address"; return null; }
-        if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) { reason = $"only http and https links are opened, not '{uri.Scheme}:'"; return null; }
-        // "http:host" and "http:/path" parse, but name no host the way a person means it.
-        if (!address.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase) || string.IsNullOrEmpty(uri.Host)) { reason = "the link names no host"; return null; }
+        if (string.IsNullOrEmpty(uri.Host)) { reason = "the link names no host"; return null; }
         if (!string.IsNullOrEmpty(uri.UserInfo)) { reason = "the link carries a user name"; return null; }
         return uri;
     }
