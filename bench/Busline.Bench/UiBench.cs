@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Busline.Engine;
 using Busline.Engine.Audio;
-using Busline.Engine.Sandbox;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content.Names;
+using Busline.Game.Content.Sounds;
+using Busline.Sandbox;
 
 namespace Busline.Bench;
 
@@ -53,20 +55,20 @@ public static class UiBench
         using var host = new HeadlessHost(seed: 1);
         var audio = AudioSystem.Of(host.Runtime);
         audio.HasOutput = true;
-        SoundPlayer.PlayMusic("mainMenu");
-        var listener = new GameObject("ears").AddComponent<AudioListener>();
+        SoundLibrary.Install(host.Runtime);
+        SoundPlayer.PlayMusic(SoundNames.MainMenu);
+        new GameObject("ears").AddComponent<AudioListener>();
         for (int i = 0; i < 24; i++)
         {
             new GameObject("car" + i).AddComponent<AudioSource>(s =>
             {
-                s.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop);
+                s.Clip = SoundLibrary.Shared.Get(SoundNames.EngineLoop);
                 s.Loop = true;
                 s.SpatialBlend = 1f;
                 s.Pitch = 0.8f + i * 0.03f;
                 s.Transform.Position = new Vector3(i * 3 - 36, 0, -10);
             });
         }
-        _ = listener;
         host.StepFrames(10);
         const int blocks = 4000;
         const int frames = 735; // one 60 Hz frame of audio

@@ -1,6 +1,7 @@
 using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The template registry: vehicles, environments, levels and effects, built once per run and
@@ -38,6 +39,12 @@ public sealed class PrefabsContainer
             return c;
         }
     }
+
+    /// <summary>
+    /// Makes <paramref name="registry"/> this run's template registry in place of the built one (a
+    /// small world for tests and tools); call it before any scene asks for the registry.
+    /// </summary>
+    public static void Use(PrefabsContainer registry) => Current.Value = registry;
 
     /// <summary>The level list of a mode (0–3), or null for modes without levels.</summary>
     public List<GameObject>? LevelsOf(int mode) => mode switch

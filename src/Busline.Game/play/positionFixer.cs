@@ -1,7 +1,8 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Physics;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>Puts the player's vehicle back on the road at a random respawn point when it touches an out-of-bounds object.</summary>
 public sealed class positionFixer : Behaviour, IStart, ITriggerEnterHandler
@@ -12,7 +13,7 @@ public sealed class positionFixer : Behaviour, IStart, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("collider")) Reset();
+        if (other.GameObject.CompareTag(Tags.Collider)) Reset();
     }
 
     /// <summary>Moves the vehicle to a random respawn point and holds it still for 0.5 s.</summary>

@@ -1,11 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content.Names;
+using Busline.Game.Play;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Scripted;
 
 /// <summary>A collectable coin: pays when the player's vehicle touches it, and comes back after a while.</summary>
 public sealed class coinsScript : Behaviour, ITriggerEnterHandler
@@ -20,10 +23,10 @@ public sealed class coinsScript : Behaviour, ITriggerEnterHandler
     public void OnTriggerEnter(Collider other)
     {
         // A bus meets the coin with several colliders at once; it is collected once.
-        if (collected || !Contacts.IsTagged(other, "Player")) return;
+        if (collected || !Contacts.IsTagged(other, Tags.Player)) return;
         collected = true;
         StartCoroutine(CoinSequence());
-        SoundPlayer.PlayEffect("coins");
+        SoundPlayer.PlayEffect(SoundNames.Coins);
     }
 
     private IEnumerator CoinSequence()

@@ -1,11 +1,15 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
-using Busline.Game.Vehicles;
+using Busline.Engine;
+using Busline.Game.Content.Names;
+using Busline.Game.Career;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Parking;
+using Busline.Game.Scripted;
 using static Busline.Game.Tests.Content.VehicleTemplateTestKit;
 
 namespace Busline.Game.Tests.Content;
@@ -256,8 +260,8 @@ public class VehicleTemplatePropTests
         Assert.Equal(VehicleTemplates.Count, all.Count);
         Assert.Equal(BusDesigns.All.Select(d => d.Name), all.Select(t => t.Name));
         Assert.All(all, t => Assert.True(t.IsTemplate && !t.ActiveInHierarchy));
-        Assert.Null(GameObject.FindWithTag("Player"));
-        Assert.Empty(GameObject.FindGameObjectsWithTag("Brake"));
+        Assert.Null(GameObject.FindWithTag(Tags.Player));
+        Assert.Empty(GameObject.FindGameObjectsWithTag(Tags.Brake));
     }
 
     [Fact]

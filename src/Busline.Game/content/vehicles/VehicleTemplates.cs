@@ -1,8 +1,10 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Content.Names;
+using Busline.Game.Career;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// The player vehicles, built once as templates in list order (the position is the stored vehicle
@@ -43,8 +45,8 @@ public static class VehicleTemplates
         using var batch = runtime.BatchCreation();
         var vc = VehicleBuilder.BuildTemplate(d.ToKit());
         var root = vc.GameObject;
-        root.Tag = BusProps.PlayerTag;
-        root.Transform.Find("Body")!.GameObject.Tag = BusProps.ColliderTag;
+        root.Tag = Tags.Player;
+        root.Transform.Find(ObjectNames.Body)!.GameObject.Tag = Tags.Collider;
         vc.Engine = d.BuildEngine();
         vc.BrakeForce = d.BrakeForcePerWheel;
         vc.AirDrag = d.AirDrag;
@@ -61,7 +63,7 @@ public static class VehicleTemplates
         var (tyre, rim) = BusWheels.Meshes(d);
         BusWheels.Dress(vc, tyre, rim, look.Trim, mats.Rim);
         BusLights.Build(root, vc, d, look);
-        root.Transform.Find("Cockpit")!.LocalPosition = inside.DriverEyes;
+        root.Transform.Find(ObjectNames.Cockpit)!.LocalPosition = inside.DriverEyes;
 
         var bc = root.AddComponent<BusController>();
         BusMarkers.Build(root, d, inside, bc, mats, look);
