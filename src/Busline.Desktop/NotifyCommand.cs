@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Busline.Engine;
-using Busline.Game;
+using Busline.Game.Store;
 using Busline.Game.Engagement;
 using Busline.Services.Notifications;
 

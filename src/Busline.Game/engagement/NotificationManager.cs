@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Store;
 using Busline.Services.Notifications;
 
 namespace Busline.Game.Engagement;

@@ -1,5 +1,7 @@
 using System.Collections;
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Store;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
 

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Store;
 using Busline.Engine.UI;
 using Busline.Services;
 using Busline.Services.Links;

@@ -1,6 +1,7 @@
 using Busline.Desktop.Tests.Program;
 using Busline.Engine;
-using Busline.Game;
+using Busline.Game.Store;
+using Busline.Game.Content.Scenes;
 using Busline.Game.Content;
 using Busline.Game.Engagement;
 using Busline.Services.Notifications;

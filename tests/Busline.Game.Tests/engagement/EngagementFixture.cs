@@ -1,4 +1,6 @@
 using Busline.Engine;
+using Busline.Game.Store;
+using Busline.Game.Content.Scenes;
 using Busline.Game.Content;
 using Busline.Game.Engagement;
 using Busline.Services.Notifications;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Store;
+using Busline.Game.Content;
 using Busline.Engine.UI;
 using Busline.Game.Engagement;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Store;
 using Busline.Engine.UI;
 using Busline.Game.Engagement;
 using Busline.Services.Links;
