@@ -104,25 +104,31 @@ public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHand
     }
 }
 
-/// <summary>Keyboard shortcuts of the driving HUD: Esc pause, H horn, R reset, E engine, T controls.</summary>
+/// <summary>Keyboard and pad shortcuts of the driving HUD, as bound: Esc pause, H horn, R reset, E engine, T controls.</summary>
 public sealed class HudShortcuts : Behaviour, IUpdate
 {
     public void Update()
     {
         var gc = GameController.Instance;
         if (gc == null) return;
+        // A controls screen listening for a key takes every key.
+        var ui = UiSystem.Of(GameObject.Runtime);
+        if (ui.KeysCaptured) return;
         var state = GameStateHandler.Instance;
-        if (Engine.Input.GetKeyDown(Key.Escape) && state != null)
+        var input = Engine.Input.State;
+        var actions = GameActions.Of(GameObject.Runtime);
+        // An Escape a panel used to back out (the pause panel's own resume, the settings over it) is not a pause key too.
+        if (actions.Pause.Pressed(input) && state != null && !ui.CancelUsedThisFrame)
         {
             // Esc closes an open pause menu; it never opens one over a result.
             if (state.isGameInPauseState) gc.ResumeButtonPressed();
             else if (!state.HasEnded) gc.PauseButtonPressed();
         }
         if (state?.isGameInPauseState == true) return;
-        if (Engine.Input.GetKeyDown(Key.H)) gc.HornSound();
-        if (Engine.Input.GetKeyDown(Key.R) && PlayerPrefsHandler.SelectedEnvironment == 0) gc.ResetCar();
-        if (Engine.Input.GetKeyDown(Key.E)) gc.EngineOnOff();
-        if (Engine.Input.GetKeyDown(Key.T)) gc.controlsChanger();
+        if (actions.Horn.Pressed(input)) gc.HornSound();
+        if (actions.ResetBus.Pressed(input) && PlayerPrefsHandler.SelectedEnvironment == 0) gc.ResetCar();
+        if (actions.Engine.Pressed(input)) gc.EngineOnOff();
+        if (actions.SwitchControls.Pressed(input)) gc.controlsChanger();
     }
 }
 

@@ -93,7 +93,7 @@ public sealed class HeroAttack : Behaviour, IUpdate
     public void Update()
     {
         cooldown -= Time.DeltaTime;
-        bool pressed = Engine.Input.GetKeyDown(Key.F) || Engine.Input.GetKeyDown(Key.Space) || Engine.Input.State.GetPadButtonDown(PadButton.West);
+        bool pressed = Busline.Game.Input.GameActions.Of(GameObject.Runtime).Strike.Pressed(Engine.Input.State);
         if (!pressed || cooldown > 0f || GetComponent<Health>() is { dead: true }) return;
         Strike();
     }
