@@ -72,6 +72,8 @@ public sealed class LevelSettings : Behaviour, IAwake, IStart
 {
     public int TotalCollisions = 3;
     public bool startsOnFoot;
+    /// <summary>The level's short title from its file, shown on the level grid.</summary>
+    public string title = "";
 
     public void Awake()
     {

@@ -173,7 +173,16 @@ public static class PlayerPrefsHandler
     /// <summary>Prefix of a level's best payout: mode, a dot, level ("BestResult1.12").</summary>
     public static readonly string PP_bestResult = "BestResult";
 
+    public static readonly string PP_analyticsAllowed = "AnalyticsAllowed";
+
     public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+
+    /// <summary>Whether play events are recorded in the analytics file (on until the player turns it off).</summary>
+    public static bool AnalyticsAllowed
+    {
+        get => PlayerPrefs.GetInt(PP_analyticsAllowed, 1) != 0;
+        set => PlayerPrefs.SetInt(PP_analyticsAllowed, value ? 1 : 0);
+    }
 
     public static string BindingKey(string actionId) => PP_binding + actionId;
 

@@ -31,6 +31,8 @@ public static class HudBuilder
         registry.canvas = driving.GameObject;
         driving.GameObject.AddComponent<duringGameCanvesScript>();
         driving.GameObject.AddComponent<HudShortcuts>();
+        // On the registry, which is never hidden: intros and cut scenes hide the HUD.
+        registry.GameObject.AddComponent<PauseOnFocusLoss>();
 
         // Coins, top left.
         var coins = UiBuilder.Panel(hud, "CoinsPanel", Anchor.TopLeft, new Vector2(32, 28), new Vector2(270, 84));
