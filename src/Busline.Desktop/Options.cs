@@ -31,6 +31,12 @@ public sealed record GameOptions
     public string? Show { get; init; }
     /// <summary>Seed for the game's random numbers (traffic, spawns); null picks one and logs it.</summary>
     public int? Seed { get; init; }
+    /// <summary>UI size in percent (75–200) for this run; null keeps the stored setting.</summary>
+    public int? UiScale { get; init; }
+    /// <summary>A menu screen to open at start (for screenshots and checks).</summary>
+    public string? Menu { get; init; }
+    /// <summary>The level screen's test row that sets the open career levels.</summary>
+    public bool DebugLevels { get; init; }
     public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
 }
 
@@ -61,6 +67,9 @@ public static class CommandLineOptions
     public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };
 
     public static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random numbers (traffic, spawns) to repeat a run exactly.", HelpName = "N" };
+    public static readonly Option<int?> UiScaleOption = new("--ui-scale") { Description = "UI size in percent for this run, 75 to 200 (otherwise the stored setting).", HelpName = "PERCENT" };
+    public static readonly Option<string?> MenuOption = new("--menu") { Description = "Open this menu screen at start: " + string.Join(", ", Busline.Game.Frontend.FrontendOptions.Panels) + ".", HelpName = "SCREEN" };
+    public static readonly Option<bool> DebugLevelsOption = new("--debug-levels") { Description = "Show a test row on the level screen that sets how many career levels are open." };
 
     static CommandLineOptions()
     {
@@ -68,6 +77,8 @@ public static class CommandLineOptions
         LevelOption.Validators.Add(r => { if (TokenInt(r) is { } l && (l < 0 || l > 999)) r.AddError("--level must be 0 or more."); });
         VehicleOption.Validators.Add(r => { if (TokenInt(r) is { } v && (v < 0 || v > 99)) r.AddError("--vehicle must be 0 or more."); });
         ShowOption.AcceptOnlyFromAmong("pause", "win", "fail");
+        MenuOption.AcceptOnlyFromAmong(Busline.Game.Frontend.FrontendOptions.Panels);
+        UiScaleOption.Validators.Add(r => { if (TokenInt(r) is { } u && (u < 75 || u > 200)) r.AddError("--ui-scale must be between 75 and 200 (percent)."); });
         WeatherOption.Validators.Add(r => { if (TokenInt(r) is { } w && (w < 0 || w > 2)) r.AddError("--weather must be 0 (day), 1 (night) or 2 (rain)."); });
         Windowed.Validators.Add(r =>
         {
@@ -129,6 +140,9 @@ public static class CommandLineOptions
         root.Options.Add(AutoplayOption);
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
+        root.Options.Add(UiScaleOption);
+        root.Options.Add(MenuOption);
+        root.Options.Add(DebugLevelsOption);
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         if (runNotify != null) root.Subcommands.Add(NotifyCommand.Build(runNotify));
@@ -150,6 +164,9 @@ public static class CommandLineOptions
             Autoplay = pr.GetValue(AutoplayOption),
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
+            UiScale = pr.GetValue(UiScaleOption),
+            Menu = pr.GetValue(MenuOption),
+            DebugLevels = pr.GetValue(DebugLevelsOption),
         }));
         return root;
     }

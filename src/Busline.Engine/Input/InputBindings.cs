@@ -111,10 +111,10 @@ public readonly record struct InputBinding(BindingKind Kind, int Code)
     private static string KeyName(Key k) => k switch
     {
         >= Engine.Key.Digit0 and <= Engine.Key.Digit9 => ((char)('0' + (k - Engine.Key.Digit0))).ToString(),
-        Engine.Key.Left => "←",
-        Engine.Key.Right => "→",
-        Engine.Key.Up => "↑",
-        Engine.Key.Down => "↓",
+        Engine.Key.Left => "Left",
+        Engine.Key.Right => "Right",
+        Engine.Key.Up => "Up",
+        Engine.Key.Down => "Down",
         Engine.Key.Escape => "Esc",
         Engine.Key.LeftShift => "Left Shift",
         Engine.Key.RightShift => "Right Shift",

@@ -117,7 +117,7 @@ public sealed class LevelSelectionHandler : Behaviour, IEnableHandler
                 bool won = isOpen && IsWon(g, i);
                 if (i < wonMarks[g].Count) Show(wonMarks[g][i], won);
                 if (i < titleTexts[g].Count && titleTexts[g][i].IsAlive())
-                    titleTexts[g][i].Value = exists ? TitleOf(g, i) : "SOON";
+                    titleTexts[g][i].Value = exists ? TitleOf(g, i) : "";
                 if (i < bestTexts[g].Count && bestTexts[g][i].IsAlive())
                 {
                     int best = PlayerPrefsHandler.GetBestResult(g, i);

@@ -56,6 +56,8 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
     public GameObject? notEnoughCoinsPanel;
     /// <summary>The garage's showroom, when it is not a component of the garage panel.</summary>
     public Behaviour? garageView;
+    /// <summary>The coin bar's free-coins button (a video for coins).</summary>
+    public Button? videoCoinsButton;
 
     /// <summary>Real seconds an announcement waits after its screen comes up, so the screen is seen first.</summary>
     public float popupDelay = 0.8f;
@@ -97,6 +99,39 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
             randomPopups = Rng.Range(0, popUpslength);
         }
         updateCoins();
+        if (GameObject.Runtime.Services.Get<FrontendOptions>() is { OpenPanel: { } panel } options)
+        {
+            // Asked for once: a later visit of the menu starts at the main menu.
+            options.OpenPanel = null;
+            OpenForShow(panel);
+        }
+    }
+
+    /// <summary>Opens a screen by name as the player would reach it (see <see cref="FrontendOptions.Panels"/>); no announcement this visit.</summary>
+    public void OpenForShow(string panel)
+    {
+        active = false;
+        void Only(GameObject? shown)
+        {
+            foreach (var p in new[] { mainMenuPannel, modeSelectionPannel, enviromentSelectionPanel, levelSelectionPannel, characterSelectionPannel, settingPannel, controlsPannel, privacyPolicyPannel, Store })
+                Show(p, p == shown);
+        }
+        switch (panel)
+        {
+            case "modes": Only(modeSelectionPannel); break;
+            case "weather": Only(enviromentSelectionPanel); break;
+            case "career" or "parking" or "cargo":
+                PlayerPrefsHandler.SelectedEnvironment = panel == "career" ? 0 : panel == "parking" ? 1 : 2;
+                Only(levelSelectionPannel);
+                break;
+            case "garage": Only(characterSelectionPannel); break;
+            case "shop": Only(mainMenuPannel); Show(Store, true); break;
+            case "settings": settingsReturn = mainMenuPannel; Only(settingPannel); break;
+            case "controls": settingsReturn = mainMenuPannel; Only(controlsPannel); break;
+            case "privacy": privacyReturn = mainMenuPannel; Only(privacyPolicyPannel); break;
+            case "quit": Only(null); Show(quitPannel, true); break;
+            default: Only(mainMenuPannel); break;
+        }
     }
 
     public void Update()

@@ -131,3 +131,26 @@ public sealed class MenuShowroom : Behaviour, IGarageView, IStart, IUpdate
         SetHeadlights(weather == 1);
     }
 }
+
+/// <summary>The garage screen's vehicle stepper: steps the showroom and names the vehicle on show.</summary>
+public sealed class GarageStepper : Behaviour, IEnableHandler
+{
+    public MenuShowroom? showroom;
+    public Busline.Engine.UI.Text? nameText;
+
+    public void OnEnable() => ShowName();
+
+    public void OnDisable() { }
+
+    public void Step(int step)
+    {
+        Busline.Engine.Audio.SoundPlayer.PlayEffect(SoundNames.ButtonClick);
+        if (showroom.IsAlive()) showroom.Step(step);
+        ShowName();
+    }
+
+    private void ShowName()
+    {
+        if (nameText.IsAlive() && showroom.IsAlive()) nameText.Value = showroom.ShownName.ToUpperInvariant();
+    }
+}

@@ -32,6 +32,9 @@ public sealed class PrivacyPanel : Behaviour, IEnableHandler
     public GameObject? clearConfirm;
     public GameObject? declineConfirm;
 
+    /// <summary>Shown again when the panel closes outside the menu (the settings over the pause panel).</summary>
+    public GameObject? returnPanel;
+
     private bool loading;
 
     public void OnEnable() => Refresh();
@@ -153,11 +156,12 @@ public sealed class PrivacyPanel : Behaviour, IEnableHandler
     public void Accept()
     {
         var menu = MainMenuController.instance;
-        if (menu != null) menu.BackFromPrivacyPolicy();
+        if (menu != null && returnPanel == null) menu.BackFromPrivacyPolicy();
         else
         {
             SoundPlayer.PlayEffect(SoundNames.ButtonClick);
             GameObject.SetActive(false);
+            if (returnPanel.IsAlive()) returnPanel.SetActive(true);
         }
     }
 

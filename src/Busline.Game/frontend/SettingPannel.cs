@@ -29,6 +29,9 @@ public sealed class SettingPannel : Behaviour, IEnableHandler
 
     /// <summary>Shown again when the panel's back button closes it (the pause panel in play).</summary>
     public GameObject? returnPanel;
+    /// <summary>The controls screen and the privacy panel this panel opens in play.</summary>
+    public GameObject? controlsPanel;
+    public GameObject? privacyPanel;
 
     public const float DefaultVolume = 0.8f;
     public const int DefaultQuality = 1;
@@ -190,6 +193,21 @@ public sealed class SettingPannel : Behaviour, IEnableHandler
         returnPanel = from;
         Show(from, false);
         GameObject.SetActive(true);
+    }
+
+    /// <summary>Opens the controls screen, whose back leads here again.</summary>
+    public void OpenControls() => OpenOver(controlsPanel, controlsPanel?.GetComponent<ControlsPanel>() is { } c ? p => c.returnPanel = p : null);
+
+    /// <summary>Opens the privacy panel, whose back leads here again.</summary>
+    public void OpenPrivacy() => OpenOver(privacyPanel, privacyPanel?.GetComponent<PrivacyPanel>() is { } c ? p => c.returnPanel = p : null);
+
+    private void OpenOver(GameObject? panel, Action<GameObject>? setReturn)
+    {
+        if (!panel.IsAlive()) return;
+        ButtonClicked();
+        setReturn?.Invoke(GameObject);
+        GameObject.SetActive(false);
+        panel.SetActive(true);
     }
 
     /// <summary>The back button in play: closes the panel and shows what it was opened from.</summary>

@@ -27,6 +27,8 @@ public static class HudBuilder
 
         // The driving HUD: shown while driving, hidden by intros, cut scenes and failure.
         var driving = UiBuilder.Canvas("HUD", 0, parent);
+        // A large UI size gives way before the HUD's corners meet.
+        driving.MinimumSize = new Vector2(1600, 900);
         var hud = driving.Transform;
         registry.canvas = driving.GameObject;
         driving.GameObject.AddComponent<duringGameCanvesScript>();
@@ -139,6 +141,7 @@ public static class HudBuilder
 
         // Panels: above the HUD, shown on their own.
         var panels = UiBuilder.Canvas("Panels", 10, parent);
+        panels.MinimumSize = new Vector2(1280, 920);
         var top = panels.Transform;
 
         var objective = UiBuilder.Panel(top, "ObjectivePanel", Anchor.Top, new Vector2(0, 140), new Vector2(1100, 150));
@@ -175,6 +178,7 @@ public static class HudBuilder
         registry.Button = cont.GameObject;
 
         registry.pausePanel = BuildPause(top, controller);
+        Menu.SettingsBuilder.AttachToPause(top, registry.pausePanel);
         registry.levelWin2 = BuildWinBanner(top);
         var (winPanel, winHandler) = BuildWinPanel(top, controller);
         registry.levelWinPanel = winPanel;

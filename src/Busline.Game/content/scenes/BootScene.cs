@@ -16,6 +16,7 @@ public static class BootScene
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
+        survivors.AddComponent<UiScaler>();
         EngagementObjects.Build();
     }
 }
