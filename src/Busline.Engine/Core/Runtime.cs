@@ -140,6 +140,13 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// While set, game time stands still (as at time scale 0) without touching the time scale: a
+    /// full-screen overlay that covers the game (an advert, a consent form) holds the game under it.
+    /// Real time, input and the UI go on. Takes effect from the next frame.
+    /// </summary>
+    public bool GameClockHeld { get; set; }
+
     /// <summary>How far the clock is between the last physics step and the next (0–1), for drawing interpolated.</summary>
     public float PhysicsAlpha => (float)Math.Clamp(accumulator / FixedDeltaTime, 0, 1);
 
@@ -200,7 +207,7 @@ public sealed class Runtime : IDisposable
         frameCount++;
         unscaledDelta = float.IsFinite(realDt) ? Math.Clamp(realDt, 0f, MaxFrameSeconds) : 0f;
         unscaledTime += unscaledDelta;
-        deltaTime = unscaledDelta * timeScale;
+        deltaTime = GameClockHeld ? 0f : unscaledDelta * timeScale;
         time += deltaTime;
 
         RunPhase(FramePhase.FrameStart);
