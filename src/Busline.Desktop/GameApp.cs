@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Busline.Engine;
-using Busline.Engine.Sandbox;
-using Busline.Game;
 using Busline.Game.Content;
+using Busline.Game.Frontend;
+using Busline.Game.Play;
+using Busline.Game.Store;
+using Busline.Sandbox;
 using Busline.Services;
 
 namespace Busline.Desktop;
@@ -44,8 +46,6 @@ public static class GameApp
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
-            Game.World.CityScenes.Register(runtime.Scenes);
-            Game.Vehicles.VehicleShowroom.Register(runtime.Scenes);
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))
