@@ -53,10 +53,10 @@ internal sealed class AdvertOverlay
         fullLayer = UiBuilder.Node(root.Transform, "FullScreen", Anchor.Stretch, Vector2.Zero, Vector2.Zero).Transform;
         formLayer = UiBuilder.Node(root.Transform, "Forms", Anchor.Stretch, Vector2.Zero, Vector2.Zero).Transform;
 
-        var pill = UiBuilder.Panel(root.Transform, "Notice", Anchor.Bottom, new Vector2(0, -150), new Vector2(880, 96), Theme.Well.WithAlpha(0.96f), 48f);
+        var pill = UiBuilder.Panel(root.Transform, "Notice", Anchor.Bottom, new Vector2(0, -150), new Vector2(880, 96), Look.Well.WithAlpha(0.96f), 48f);
         pill.RaycastTarget = false;
-        UiBuilder.Icon(pill.Transform, "Icon", Icons.Video, Anchor.Left, new Vector2(28, 0), new Vector2(56, 56), Theme.Primary);
-        noticeText = UiBuilder.Label(pill.Transform, "Text", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Body, TextAlign.Center, Fonts.Display);
+        UiBuilder.Icon(pill.Transform, "Icon", Icons.Video, Anchor.Left, new Vector2(28, 0), new Vector2(56, 56), Look.Primary);
+        noticeText = UiBuilder.Label(pill.Transform, "Text", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.Body, TextAlign.Center, Fonts.Display);
         noticeText.RectTransform.Stretch(96, 0, 40, 0);
         noticeText.BestFit = true;
         noticeText.MinFontSize = 20;
@@ -195,21 +195,21 @@ internal sealed class AdvertOverlay
             var dialog = Root.AddComponent<Dialog>();
 
             // The corner: the close button, with a wait or the reward countdown beside it.
-            close = UiBuilder.IconButton(t, "Close", Icons.Close, Anchor.TopRight, new Vector2(-36, 36), 84, ButtonStyle.Neutral);
+            close = UiBuilder.IconButton(t, "Close", Icons.Close, Anchor.TopRight, new Vector2(-36, 36), 84, Look.NeutralButton);
             if (rewarded)
             {
                 var r = (RewardedAdvert)ad;
-                var pill = UiBuilder.Panel(t, "RewardPill", Anchor.TopRight, new Vector2(-140, 36), new Vector2(420, 84), Theme.Well.WithAlpha(0.92f), 42f, shadow: false);
-                timerPie = UiBuilder.RadialTimer(pill.Transform, "Timer", Anchor.Left, new Vector2(8, 0), 68, 1f, Theme.Primary);
-                timerText = UiBuilder.Label(timerPie.GameObject.Transform.Parent!, "Seconds", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Small, TextAlign.Center, Fonts.Display);
-                timerIcon = UiBuilder.Icon(timerPie.GameObject.Transform.Parent!, "Done", Icons.Check, Anchor.Center, Vector2.Zero, new Vector2(36, 36), Theme.Success);
+                var pill = UiBuilder.Panel(t, "RewardPill", Anchor.TopRight, new Vector2(-140, 36), new Vector2(420, 84), Look.Well.WithAlpha(0.92f), 42f, shadow: false);
+                timerPie = UiBuilder.RadialTimer(pill.Transform, "Timer", Anchor.Left, new Vector2(8, 0), 68, 1f, Look.Primary);
+                timerText = UiBuilder.Label(timerPie.GameObject.Transform.Parent!, "Seconds", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.Small, TextAlign.Center, Fonts.Display);
+                timerIcon = UiBuilder.Icon(timerPie.GameObject.Transform.Parent!, "Done", Icons.Check, Anchor.Center, Vector2.Zero, new Vector2(36, 36), Look.Success);
                 timerIcon.GameObject.SetActive(false);
-                status = UiBuilder.Label(pill.Transform, "Status", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Small, TextAlign.Left, Fonts.Display);
+                status = UiBuilder.Label(pill.Transform, "Status", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.Small, TextAlign.Left, Fonts.Display);
                 status.RectTransform.Stretch(92, 0, 20, 0);
                 status.BestFit = true;
                 status.MinFontSize = 16;
                 // Stretched across the bottom, 60 units in from each side.
-                progress = UiBuilder.ProgressBar(t, "Progress", Anchor.StretchBottom, new Vector2(0, -30), new Vector2(120, 20), 0f, Theme.Primary);
+                progress = UiBuilder.ProgressBar(t, "Progress", Anchor.StretchBottom, new Vector2(0, -30), new Vector2(120, 20), 0f, Look.Primary);
                 close.OnClick.AddListener(r.RequestClose);
                 prompt = BuildPrompt(t, r);
                 prompt.SetActive(false);
@@ -218,8 +218,8 @@ internal sealed class AdvertOverlay
             }
             else
             {
-                closeWait = UiBuilder.Panel(t, "CloseWait", Anchor.TopRight, new Vector2(-36, 36), new Vector2(240, 84), Theme.Well.WithAlpha(0.92f), 42f, shadow: false).GameObject;
-                closeLabel = UiBuilder.Label(closeWait.Transform, "Text", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
+                closeWait = UiBuilder.Panel(t, "CloseWait", Anchor.TopRight, new Vector2(-36, 36), new Vector2(240, 84), Look.Well.WithAlpha(0.92f), 42f, shadow: false).GameObject;
+                closeLabel = UiBuilder.Label(closeWait.Transform, "Text", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.Small, TextAlign.Center, Fonts.Display, Look.TextMuted);
                 close.OnClick.AddListener(() => { if (Ad.CanClose) Ad.Close(); });
                 dialog.OnCancel.AddListener(() => { if (Ad.CanClose) Ad.Close(); });
                 if (cta != null)
@@ -229,8 +229,8 @@ internal sealed class AdvertOverlay
                 }
                 if (appOpen)
                 {
-                    UiBuilder.Label(t, "Welcome", "WELCOME BACK TO BUSLINE", Anchor.Top, new Vector2(0, 150), new Vector2(1200, 60), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
-                    var cont = UiBuilder.Button(t, "Continue", "CONTINUE TO THE GAME", Anchor.Bottom, new Vector2(0, -60), new Vector2(620, 96), ButtonStyle.Neutral, Icons.ChevronRight, Theme.Small);
+                    UiBuilder.Label(t, "Welcome", "WELCOME BACK TO BUSLINE", Anchor.Top, new Vector2(0, 150), new Vector2(1200, 60), Look.Heading, TextAlign.Center, Fonts.Display, Look.Text, shadow: true);
+                    var cont = UiBuilder.Button(t, "Continue", "CONTINUE TO THE GAME", Anchor.Bottom, new Vector2(0, -60), new Vector2(620, 96), Look.NeutralButton, Icons.ChevronRight, Look.Small);
                     cont.OnClick.AddListener(() => { if (Ad.CanClose) Ad.Close(); });
                 }
             }
@@ -242,11 +242,11 @@ internal sealed class AdvertOverlay
             var dim = UiBuilder.Node(parent, "ClosePrompt", Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
             dim.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.03f, 0.08f, 0.7f));
             var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Vector2.Zero, new Vector2(860, 420));
-            UiBuilder.Icon(card.Transform, "Icon", Icons.Warning, Anchor.Top, new Vector2(0, 36), new Vector2(80, 80), Theme.Primary);
-            UiBuilder.Label(card.Transform, "Title", "CLOSE THE VIDEO?", Anchor.Top, new Vector2(0, 120), new Vector2(780, 70), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
-            UiBuilder.Label(card.Transform, "Text", "Close it now and the reward is lost.", Anchor.Top, new Vector2(0, 196), new Vector2(780, 50), Theme.Body, TextAlign.Center, Fonts.Body, Theme.TextMuted);
-            var resume = UiBuilder.Button(card.Transform, "Resume", "KEEP WATCHING", Anchor.Bottom, new Vector2(-190, -40), new Vector2(360, 96), ButtonStyle.Success, Icons.Play, Theme.Small);
-            var quit = UiBuilder.Button(card.Transform, "GiveUp", "CLOSE", Anchor.Bottom, new Vector2(210, -40), new Vector2(300, 96), ButtonStyle.Danger, Icons.Close, Theme.Small);
+            UiBuilder.Icon(card.Transform, "Icon", Icons.Warning, Anchor.Top, new Vector2(0, 36), new Vector2(80, 80), Look.Primary);
+            UiBuilder.Label(card.Transform, "Title", "CLOSE THE VIDEO?", Anchor.Top, new Vector2(0, 120), new Vector2(780, 70), Look.Title, TextAlign.Center, Fonts.Display, Look.Text, shadow: true);
+            UiBuilder.Label(card.Transform, "Text", "Close it now and the reward is lost.", Anchor.Top, new Vector2(0, 196), new Vector2(780, 50), Look.Body, TextAlign.Center, Fonts.Body, Look.TextMuted);
+            var resume = UiBuilder.Button(card.Transform, "Resume", "KEEP WATCHING", Anchor.Bottom, new Vector2(-190, -40), new Vector2(360, 96), Look.SuccessButton, Icons.Play, Look.Small);
+            var quit = UiBuilder.Button(card.Transform, "GiveUp", "CLOSE", Anchor.Bottom, new Vector2(210, -40), new Vector2(300, 96), Look.DangerButton, Icons.Close, Look.Small);
             resume.OnClick.AddListener(() => r.AnswerClosePrompt(false));
             quit.OnClick.AddListener(() => r.AnswerClosePrompt(true));
             // Enter and Escape both keep watching: giving the reward up takes a deliberate choice.
@@ -303,17 +303,17 @@ internal sealed class AdvertOverlay
         root.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.03f, 0.08f, 0.78f));
         var card = UiBuilder.Panel(root.Transform, "Card", Anchor.Center, Vector2.Zero, new Vector2(1120, 760));
         UiAnimations.AddPopIn(card.GameObject);
-        var badge = UiBuilder.Panel(card.Transform, "Badge", Anchor.Top, new Vector2(0, 40), new Vector2(120, 120), Theme.Secondary, 60f);
-        UiBuilder.Icon(badge.Transform, "Icon", Icons.Heart, Anchor.Center, Vector2.Zero, new Vector2(64, 64), Theme.Text);
-        UiBuilder.Label(card.Transform, "Title", "BEFORE YOU DRIVE", Anchor.Top, new Vector2(0, 176), new Vector2(1000, 80), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
+        var badge = UiBuilder.Panel(card.Transform, "Badge", Anchor.Top, new Vector2(0, 40), new Vector2(120, 120), Look.Secondary, 60f);
+        UiBuilder.Icon(badge.Transform, "Icon", Icons.Heart, Anchor.Center, Vector2.Zero, new Vector2(64, 64), Look.Text);
+        UiBuilder.Label(card.Transform, "Title", "BEFORE YOU DRIVE", Anchor.Top, new Vector2(0, 176), new Vector2(1000, 80), Look.Title, TextAlign.Center, Fonts.Display, Look.Text, shadow: true);
         var body = UiBuilder.Label(card.Transform, "Body",
             "Busline shows promotions for its own modes, vehicles and paint jobs: small banners, a full-screen one now and then, and videos you can choose to watch for coins or to skip a level. Nothing about you is collected, and nothing leaves this computer.",
-            Anchor.Top, new Vector2(0, 268), new Vector2(960, 200), Theme.Body, TextAlign.Center, Fonts.Body, Theme.Text);
+            Anchor.Top, new Vector2(0, 268), new Vector2(960, 200), Look.Body, TextAlign.Center, Fonts.Body, Look.Text);
         body.Wrap = true;
-        UiBuilder.Label(card.Transform, "Question", "May Busline show these promotions?", Anchor.Top, new Vector2(0, 470), new Vector2(960, 50), Theme.Body, TextAlign.Center, Fonts.Display, Theme.Primary);
-        var allow = UiBuilder.Button(card.Transform, "Allow", "ALLOW", Anchor.Bottom, new Vector2(-200, -96), new Vector2(360, 104), ButtonStyle.Success, Icons.Check);
-        var decline = UiBuilder.Button(card.Transform, "Decline", "NO THANKS", Anchor.Bottom, new Vector2(200, -96), new Vector2(360, 104), ButtonStyle.Neutral, Icons.Close);
-        UiBuilder.Label(card.Transform, "Keys", "Enter: allow   ·   Esc: no thanks   ·   arrows choose   ·   change it any time in the privacy settings", Anchor.Bottom, new Vector2(0, -30), new Vector2(1040, 40), Theme.Tiny, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        UiBuilder.Label(card.Transform, "Question", "May Busline show these promotions?", Anchor.Top, new Vector2(0, 470), new Vector2(960, 50), Look.Body, TextAlign.Center, Fonts.Display, Look.Primary);
+        var allow = UiBuilder.Button(card.Transform, "Allow", "ALLOW", Anchor.Bottom, new Vector2(-200, -96), new Vector2(360, 104), Look.SuccessButton, Icons.Check);
+        var decline = UiBuilder.Button(card.Transform, "Decline", "NO THANKS", Anchor.Bottom, new Vector2(200, -96), new Vector2(360, 104), Look.NeutralButton, Icons.Close);
+        UiBuilder.Label(card.Transform, "Keys", "Enter: allow   ·   Esc: no thanks   ·   arrows choose   ·   change it any time in the privacy settings", Anchor.Bottom, new Vector2(0, -30), new Vector2(1040, 40), Look.Tiny, TextAlign.Center, Fonts.Body, Look.TextMuted);
         bool done = false;
         void Answer(ConsentAnswer a)
         {
@@ -352,7 +352,7 @@ internal sealed class AdvertOverlay
             lines.Append(b.UnitId).Append(": ").Append(b.Promotion?.Title ?? "empty").Append(b.Visible ? ", shown" : ", hidden").Append('\n');
         lines.Append("On screen: ").Append(service.Showing is { } s ? s.Format + " " + s.Promotion.Title : "nothing").Append('\n');
         lines.Append("Promotions: ").Append(string.Join(", ", service.Promotions.All.Select(p => p.Title)));
-        var text = UiBuilder.Label(body.Transform, "Lines", lines.ToString(), Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Small, TextAlign.TopLeft, Fonts.Body, Theme.Text);
+        var text = UiBuilder.Label(body.Transform, "Lines", lines.ToString(), Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.Small, TextAlign.TopLeft, Fonts.Body, Look.Text);
         text.Wrap = true;
     }
 }

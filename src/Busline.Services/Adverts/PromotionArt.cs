@@ -40,7 +40,7 @@ internal static class PromotionArt
     {
         var badge = UiBuilder.Panel(parent, "AdMark", Anchor.TopLeft, position, new Vector2(34, 22) * scale, AdMark, 5f * scale, shadow: false);
         badge.RaycastTarget = false;
-        UiBuilder.Label(badge.Transform, "Text", "Ad", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16 * scale, TextAlign.Center, Fonts.Display, Theme.TextDark);
+        UiBuilder.Label(badge.Transform, "Text", "Ad", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16 * scale, TextAlign.Center, Fonts.Display, Look.TextDark);
     }
 
     /// <summary>A pill that looks like a button; the creative as a whole takes the click.</summary>
@@ -51,7 +51,7 @@ internal static class PromotionArt
         var pill = UiBuilder.Panel(parent, "CallToAction", anchor, position, size, Lighten(p.Accent, 0.15f), size.Y / 2, shadow: false);
         pill.BottomColor = p.Accent;
         pill.RaycastTarget = false;
-        var label = UiBuilder.Label(pill.Transform, "Text", p.CallToAction, Anchor.Stretch, Vector2.Zero, Vector2.Zero, fontSize, TextAlign.Center, Fonts.Display, Theme.TextDark);
+        var label = UiBuilder.Label(pill.Transform, "Text", p.CallToAction, Anchor.Stretch, Vector2.Zero, Vector2.Zero, fontSize, TextAlign.Center, Fonts.Display, Look.TextDark);
         label.RectTransform.Stretch(10, 0, 10, 2);
         label.BestFit = true;
         label.MinFontSize = fontSize * 0.6f;
@@ -133,7 +133,7 @@ internal static class PromotionArt
             x.Color = Lighten(p.Deep, 0.16f);
             x.BottomColor = Darken(p.Deep, 0.25f);
             x.CornerRadius = radius;
-            x.ShadowBlur = shadow ? Theme.ShadowBlur : 0f;
+            x.ShadowBlur = shadow ? Look.ShadowBlur : 0f;
             x.BorderWidth = radius > 0 ? 2f : 0f;
             x.BorderColor = p.Accent.WithAlpha(0.55f);
         });
@@ -150,13 +150,13 @@ internal static class PromotionArt
         Motif(bg, p, size.Y, 5);
         float h = size.Y - 8;
         var badge = Disc(bg, "Badge", Anchor.Left, new Vector2(10, 0), h - 14, p.Accent);
-        UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.TextDark).RectTransform.Stretch(9, 9, 9, 9);
+        UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.TextDark).RectTransform.Stretch(9, 9, 9, 9);
         float left = h + 8, right = 138;
-        var title = UiBuilder.Label(bg, "Title", p.Title, Anchor.TopLeft, new Vector2(left, 6), new Vector2(size.X - 8 - left - right, h * 0.5f), h * 0.38f, TextAlign.Left, Fonts.Display, Theme.Text, shadow: true);
+        var title = UiBuilder.Label(bg, "Title", p.Title, Anchor.TopLeft, new Vector2(left, 6), new Vector2(size.X - 8 - left - right, h * 0.5f), h * 0.38f, TextAlign.Left, Fonts.Display, Look.Text, shadow: true);
         title.BestFit = true;
         title.MinFontSize = 14;
         title.Wrap = false;
-        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.TopLeft, new Vector2(left, h * 0.52f), new Vector2(size.X - 8 - left - right, h * 0.4f), h * 0.27f, TextAlign.Left, Fonts.Body, Theme.Text.WithAlpha(0.82f));
+        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.TopLeft, new Vector2(left, h * 0.52f), new Vector2(size.X - 8 - left - right, h * 0.4f), h * 0.27f, TextAlign.Left, Fonts.Body, Look.Text.WithAlpha(0.82f));
         tag.BestFit = true;
         tag.MinFontSize = 11;
         tag.Wrap = false;
@@ -177,12 +177,12 @@ internal static class PromotionArt
         Motif(art.Transform, p, artH * 0.45f, 7);
         Glow(art.Transform, Anchor.Center, Vector2.Zero, artH * 0.5f, p.Accent.WithAlpha(0.7f), 40f);
         var badge = Disc(art.Transform, "Badge", Anchor.Center, Vector2.Zero, artH * 0.62f, p.Accent);
-        UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.TextDark).RectTransform.Stretch(artH * 0.13f, artH * 0.13f, artH * 0.13f, artH * 0.13f);
-        var title = UiBuilder.Label(bg, "Title", p.Title, Anchor.Top, new Vector2(0, artH + 8), new Vector2(size.X - 60, 50), 38, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
+        UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.TextDark).RectTransform.Stretch(artH * 0.13f, artH * 0.13f, artH * 0.13f, artH * 0.13f);
+        var title = UiBuilder.Label(bg, "Title", p.Title, Anchor.Top, new Vector2(0, artH + 8), new Vector2(size.X - 60, 50), 38, TextAlign.Center, Fonts.Display, Look.Text, shadow: true);
         title.BestFit = true;
         title.MinFontSize = 20;
         title.Wrap = false;
-        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.Top, new Vector2(0, artH + 58), new Vector2(size.X - 60, 58), 22, TextAlign.Top, Fonts.Body, Theme.Text.WithAlpha(0.82f));
+        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.Top, new Vector2(0, artH + 58), new Vector2(size.X - 60, 58), 22, TextAlign.Top, Fonts.Body, Look.Text.WithAlpha(0.82f));
         tag.Wrap = true;
         tag.BestFit = true;
         tag.MinFontSize = 15;
@@ -200,19 +200,19 @@ internal static class PromotionArt
         bg.GameObject.AddComponent<RectMask>();
         Motif(bg, p, 260f, 12);
         Mark(bg, new Vector2(36, 44), 1.6f);
-        UiBuilder.Label(bg, "Sponsor", "A BUSLINE PROMOTION", Anchor.TopLeft, new Vector2(104, 42), new Vector2(600, 40), Theme.Small, TextAlign.Left, Fonts.Display, Theme.Text.WithAlpha(0.7f));
+        UiBuilder.Label(bg, "Sponsor", "A BUSLINE PROMOTION", Anchor.TopLeft, new Vector2(104, 42), new Vector2(600, 40), Look.Small, TextAlign.Left, Fonts.Display, Look.Text.WithAlpha(0.7f));
         Glow(bg, Anchor.Center, new Vector2(0, -150), 300f, p.Accent.WithAlpha(0.55f), 120f);
         var badge = Disc(bg, "Badge", Anchor.Center, new Vector2(0, -150), 320f, p.Accent);
-        var icon = UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.TextDark);
+        var icon = UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.TextDark);
         icon.RectTransform.Stretch(70, 70, 70, 70);
         icon.ShadowColor = Color.White.WithAlpha(0.25f);
-        UiBuilder.Label(bg, "Title", p.Title, Anchor.Center, new Vector2(0, 90), new Vector2(1600, 130), Theme.Huge, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true).BestFit = true;
-        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.Center, new Vector2(0, 185), new Vector2(1400, 60), Theme.Heading, TextAlign.Center, Fonts.Body, Theme.Text.WithAlpha(0.85f));
+        UiBuilder.Label(bg, "Title", p.Title, Anchor.Center, new Vector2(0, 90), new Vector2(1600, 130), Look.Huge, TextAlign.Center, Fonts.Display, Look.Text, shadow: true).BestFit = true;
+        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.Center, new Vector2(0, 185), new Vector2(1400, 60), Look.Heading, TextAlign.Center, Fonts.Body, Look.Text.WithAlpha(0.85f));
         tag.BestFit = true;
         tag.MinFontSize = 24;
         cta = null;
         if (rewarded) return;
-        var style = new ButtonStyle(Lighten(p.Accent, 0.2f), p.Accent, Darken(p.Accent, 0.35f), Theme.TextDark);
-        cta = UiBuilder.Button(bg, "CallToAction", p.CallToAction, Anchor.Center, new Vector2(0, 320), new Vector2(520, 116), style, Icons.ChevronRight, Theme.Heading);
+        var style = new ButtonStyle(Lighten(p.Accent, 0.2f), p.Accent, Darken(p.Accent, 0.35f), Look.TextDark);
+        cta = UiBuilder.Button(bg, "CallToAction", p.CallToAction, Anchor.Center, new Vector2(0, 320), new Vector2(520, 116), style, Icons.ChevronRight, Look.Heading);
     }
 }
