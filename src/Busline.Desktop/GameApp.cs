@@ -44,6 +44,7 @@ public static class GameApp
             using var runtime = new Runtime(settings, SerilogSink.Instance, seed).MakeCurrent();
             runtime.DataDirectory = usableDataDir;
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
+            runtime.Services.Set(AdvertSetup.Create(runtime, options, usableDataDir, seed));
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
             if (options.Scene != null)

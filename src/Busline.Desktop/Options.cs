@@ -31,6 +31,10 @@ public sealed record GameOptions
     public string? Show { get; init; }
     /// <summary>Seed for the game's random numbers (traffic, spawns); null picks one and logs it.</summary>
     public int? Seed { get; init; }
+    /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
+    public string? AdsConfig { get; init; }
+    /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
+    public IReadOnlyList<string> Ads { get; init; } = [];
     public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
 }
 
@@ -59,6 +63,9 @@ public static class CommandLineOptions
     public static readonly Option<int?> WeatherOption = new("--weather") { Description = "Weather: 0 day, 1 night, 2 rain.", HelpName = "W" };
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
     public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };
+
+    public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
+    public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
 
     public static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random numbers (traffic, spawns) to repeat a run exactly.", HelpName = "N" };
 
@@ -129,6 +136,8 @@ public static class CommandLineOptions
         root.Options.Add(AutoplayOption);
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
+        root.Options.Add(AdsConfigOption);
+        root.Options.Add(AdsOption);
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         root.SetAction(pr => runGame(new GameOptions
@@ -149,6 +158,8 @@ public static class CommandLineOptions
             Autoplay = pr.GetValue(AutoplayOption),
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
+            AdsConfig = pr.GetValue(AdsConfigOption),
+            Ads = pr.GetValue(AdsOption) ?? [],
         }));
         return root;
     }

@@ -85,6 +85,9 @@ public sealed class AdvertService
 
     public void SetRequestConfiguration(RequestConfiguration configuration) => RequestConfiguration = configuration;
 
+    /// <summary>The promotions the layer may serve (the game's own), replacing any before.</summary>
+    public void SetPromotions(IEnumerable<Promotion> promotions) => Promotions.Set(promotions, random);
+
     /// <summary>Starts the layer; <paramref name="onComplete"/> gets the adapters' status, or null when the start-up failed.</summary>
     public void Initialize(Action<InitializationStatus?> onComplete)
     {

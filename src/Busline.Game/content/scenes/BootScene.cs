@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Ads;
 using Busline.Game.Frontend;
 using Busline.Services;
 
@@ -16,5 +17,6 @@ public static class BootScene
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
+        AdsSetup.Create(survivors.Runtime);
     }
 }
