@@ -62,7 +62,7 @@ public static class CommandLineOptions
     public static readonly Option<int?> VehicleOption = new("--vehicle") { Description = "Drive this vehicle (0 is the first).", HelpName = "V" };
     public static readonly Option<int?> WeatherOption = new("--weather") { Description = "Weather: 0 day, 1 night, 2 rain.", HelpName = "W" };
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
-    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail; or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
 
     public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
@@ -74,7 +74,7 @@ public static class CommandLineOptions
         ModeOption.Validators.Add(r => { if (TokenInt(r) is { } m && (m < -1 || m > 3)) r.AddError("--mode must be -1, 0, 1, 2 or 3."); });
         LevelOption.Validators.Add(r => { if (TokenInt(r) is { } l && (l < 0 || l > 999)) r.AddError("--level must be 0 or more."); });
         VehicleOption.Validators.Add(r => { if (TokenInt(r) is { } v && (v < 0 || v > 99)) r.AddError("--vehicle must be 0 or more."); });
-        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail");
+        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "interstitial", "rewarded", "appopen");
         WeatherOption.Validators.Add(r => { if (TokenInt(r) is { } w && (w < 0 || w > 2)) r.AddError("--weather must be 0 (day), 1 (night) or 2 (rain)."); });
         Windowed.Validators.Add(r =>
         {

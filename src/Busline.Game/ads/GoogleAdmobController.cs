@@ -106,6 +106,9 @@ public sealed class GoogleAdmobController : Behaviour, IAwake, IStart, IDestroyH
     /// <summary>A rewarded advert is held and can be shown now.</summary>
     public bool RewardedReady => _rewardedAd != null && _rewardedAd.CanShowAd();
 
+    /// <summary>An app-open advert is held, showable and within its shelf life.</summary>
+    public bool AppOpenReady => _appOpenAd != null && _appOpenAd.CanShowAd() && Clock() < _expireTime;
+
     /// <summary>The medium rectangle is on the screen.</summary>
     public bool MediumRectangleOnScreen => _bannerViewMedium is { IsOnScreen: true };
 

@@ -208,8 +208,8 @@ internal sealed class AdvertOverlay
                 status.RectTransform.Stretch(92, 0, 20, 0);
                 status.BestFit = true;
                 status.MinFontSize = 16;
-                // Stretched across the bottom, 60 units in from each side.
-                progress = UiBuilder.ProgressBar(t, "Progress", Anchor.StretchBottom, new Vector2(0, -30), new Vector2(120, 20), 0f, Look.Primary);
+                // A video's progress line along the bottom edge.
+                progress = UiBuilder.ProgressBar(t, "Progress", Anchor.StretchBottom, new Vector2(0, -10), new Vector2(40, 16), 0f, Look.Primary);
                 close.OnClick.AddListener(r.RequestClose);
                 prompt = BuildPrompt(t, r);
                 prompt.SetActive(false);

@@ -94,13 +94,13 @@ internal static class PromotionArt
                 break;
             case PromotionMotif.Road:
             {
-                var road = UiBuilder.Node(area, "Road", Anchor.StretchBottom, Vector2.Zero, new Vector2(0, unit * 0.9f));
+                var road = UiBuilder.Node(area, "Road", Anchor.StretchBottom, Vector2.Zero, new Vector2(0, unit * 0.6f));
                 road.GameObject.AddComponent<Panel>(x => { x.Color = Color.FromHex("#3A3F52")!.Value; x.BottomColor = Color.FromHex("#2A2E3D")!.Value; x.CornerRadius = 0; x.RaycastTarget = false; });
-                var kerb = UiBuilder.Node(area, "Kerb", Anchor.StretchBottom, new Vector2(0, -unit * 0.9f), new Vector2(0, unit * 0.08f));
+                var kerb = UiBuilder.Node(area, "Kerb", Anchor.StretchBottom, new Vector2(0, -unit * 0.6f), new Vector2(0, unit * 0.06f));
                 kerb.GameObject.AddComponent<Panel>(x => { x.Color = Color.FromHex("#C9CEDB")!.Value; x.CornerRadius = 0; x.RaycastTarget = false; });
                 for (int i = 0; i < count; i++)
                 {
-                    var dash = AtFraction(road.Transform, "Dash", (i + 0.5f) / count, 0.5f, new Vector2(unit * 0.55f, unit * 0.07f));
+                    var dash = AtFraction(road.Transform, "Dash", (i + 0.5f) / count, 0.5f, new Vector2(unit * 0.45f, unit * 0.06f));
                     dash.GameObject.AddComponent<Panel>(x => { x.Color = Color.White.WithAlpha(0.85f); x.CornerRadius = unit * 0.03f; x.RaycastTarget = false; });
                 }
                 break;
@@ -147,11 +147,11 @@ internal static class PromotionArt
         inner.Stretch(4, 4, 4, 4);
         var bg = Background(inner.Transform, p, 12f, shadow: false);
         bg.GameObject.AddComponent<RectMask>();
-        Motif(bg, p, size.Y, 5);
+        Motif(bg, p, size.Y, 2);
         float h = size.Y - 8;
-        var badge = Disc(bg, "Badge", Anchor.Left, new Vector2(10, 0), h - 14, p.Accent);
+        var badge = Disc(bg, "Badge", Anchor.Left, new Vector2(16, 0), h - 14, p.Accent);
         UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.TextDark).RectTransform.Stretch(9, 9, 9, 9);
-        float left = h + 8, right = 138;
+        float left = h + 14, right = 138;
         var title = UiBuilder.Label(bg, "Title", p.Title, Anchor.TopLeft, new Vector2(left, 6), new Vector2(size.X - 8 - left - right, h * 0.5f), h * 0.38f, TextAlign.Left, Fonts.Display, Look.Text, shadow: true);
         title.BestFit = true;
         title.MinFontSize = 14;
@@ -198,21 +198,21 @@ internal static class PromotionArt
     {
         var bg = Background(node, p, 0f, shadow: false);
         bg.GameObject.AddComponent<RectMask>();
-        Motif(bg, p, 260f, 12);
+        Motif(bg, p, 220f, 12);
         Mark(bg, new Vector2(36, 44), 1.6f);
         UiBuilder.Label(bg, "Sponsor", "A BUSLINE PROMOTION", Anchor.TopLeft, new Vector2(104, 42), new Vector2(600, 40), Look.Small, TextAlign.Left, Fonts.Display, Look.Text.WithAlpha(0.7f));
-        Glow(bg, Anchor.Center, new Vector2(0, -150), 300f, p.Accent.WithAlpha(0.55f), 120f);
-        var badge = Disc(bg, "Badge", Anchor.Center, new Vector2(0, -150), 320f, p.Accent);
+        Glow(bg, Anchor.Center, new Vector2(0, -200), 300f, p.Accent.WithAlpha(0.55f), 120f);
+        var badge = Disc(bg, "Badge", Anchor.Center, new Vector2(0, -200), 320f, p.Accent);
         var icon = UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.TextDark);
         icon.RectTransform.Stretch(70, 70, 70, 70);
         icon.ShadowColor = Color.White.WithAlpha(0.25f);
-        UiBuilder.Label(bg, "Title", p.Title, Anchor.Center, new Vector2(0, 90), new Vector2(1600, 130), Look.Huge, TextAlign.Center, Fonts.Display, Look.Text, shadow: true).BestFit = true;
-        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.Center, new Vector2(0, 185), new Vector2(1400, 60), Look.Heading, TextAlign.Center, Fonts.Body, Look.Text.WithAlpha(0.85f));
+        UiBuilder.Label(bg, "Title", p.Title, Anchor.Center, new Vector2(0, 40), new Vector2(1600, 130), Look.Huge, TextAlign.Center, Fonts.Display, Look.Text, shadow: true).BestFit = true;
+        var tag = UiBuilder.Label(bg, "Tagline", p.Tagline, Anchor.Center, new Vector2(0, 135), new Vector2(1400, 60), Look.Heading, TextAlign.Center, Fonts.Body, Look.Text.WithAlpha(0.85f));
         tag.BestFit = true;
         tag.MinFontSize = 24;
         cta = null;
         if (rewarded) return;
         var style = new ButtonStyle(Lighten(p.Accent, 0.2f), p.Accent, Darken(p.Accent, 0.35f), Look.TextDark);
-        cta = UiBuilder.Button(bg, "CallToAction", p.CallToAction, Anchor.Center, new Vector2(0, 320), new Vector2(520, 116), style, Icons.ChevronRight, Look.Heading);
+        cta = UiBuilder.Button(bg, "CallToAction", p.CallToAction, Anchor.Center, new Vector2(0, 262), new Vector2(520, 116), style, Icons.ChevronRight, Look.Heading);
     }
 }
