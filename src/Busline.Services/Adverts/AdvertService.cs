@@ -53,7 +53,8 @@ public sealed class AdvertService
     /// <summary>The layer of the current runtime.</summary>
     public static AdvertService Current => Of(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is current."));
 
-    public AdvertSettings Settings { get; }
+    /// <summary>How the layer behaves; a test or a tool may change it mid-run.</summary>
+    public AdvertSettings Settings { get; set; }
     public PromotionSource Promotions { get; } = new();
     public ConsentInformation Consent { get; }
     public RequestConfiguration RequestConfiguration { get; private set; } = new();
