@@ -31,7 +31,7 @@ public sealed class coinsScript : Behaviour, ITriggerEnterHandler
         ps?.Play();
         foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         foreach (var c in GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
-        PlayerPrefsHandler.Coins += price;
+        PlayerPrefsHandler.AddCoins(price);
         var pool = UiObjectsContainer.Instance?.textPool;
         if (pool.IsAlive())
         {

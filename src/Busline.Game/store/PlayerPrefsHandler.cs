@@ -56,6 +56,21 @@ public static class PlayerPrefsHandler
         set => PlayerPrefs.SetInt(PP_coins, value);
     }
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the coin balance (a negative amount spends) and returns the new
+    /// balance. Every change of the balance goes through here: the sum saturates at the ends of the int
+    /// range instead of wrapping round, and it is made in one step on the stored balance.
+    /// </summary>
+    public static int AddCoins(int amount) => PlayerPrefs.AddInt(PP_coins, amount, 10);
+
+    /// <summary>Graphics quality level to apply: 0 low, 1 medium (also when nothing is stored), any other value high.</summary>
+    public static int StoredQualityLevel => PlayerPrefs.GetInt(CurrentQualitySettingsKey, 1) switch
+    {
+        0 => 0,
+        1 => 1,
+        _ => 2,
+    };
+
     /// <summary>Vehicle index of the chosen vehicle.</summary>
     public static int CarSelected
     {
