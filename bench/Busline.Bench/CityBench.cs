@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Busline.Engine;
-using Busline.Game.World;
+using Busline.Game.Content.World;
 
 namespace Busline.Bench;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Play;
+using Busline.Game.Store;
 using Busline.Game;
 using Busline.Services;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Busline.Desktop;
 using Busline.Engine;
-using Busline.Engine.Sandbox;
+using Busline.Sandbox;
 using Raylib_cs;
 using Camera = Busline.Engine.Camera;
 using Color = Busline.Engine.Color;

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Busline.Engine;
 using Busline.Engine.Audio;
-using Busline.Engine.Sandbox;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content.Sounds;
+using Busline.Sandbox;
 
 namespace Busline.Bench;
 
@@ -53,8 +54,9 @@ public static class UiBench
         using var host = new HeadlessHost(seed: 1);
         var audio = AudioSystem.Of(host.Runtime);
         audio.HasOutput = true;
+        SoundLibrary.Install(host.Runtime);
         SoundPlayer.PlayMusic("mainMenu");
-        var listener = new GameObject("ears").AddComponent<AudioListener>();
+        new GameObject("ears").AddComponent<AudioListener>();
         for (int i = 0; i < 24; i++)
         {
             new GameObject("car" + i).AddComponent<AudioSource>(s =>
@@ -66,7 +68,6 @@ public static class UiBench
                 s.Transform.Position = new Vector3(i * 3 - 36, 0, -10);
             });
         }
-        _ = listener;
         host.StepFrames(10);
         const int blocks = 4000;
         const int frames = 735; // one 60 Hz frame of audio

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Busline.Engine;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
-using Busline.Game.Characters;
-using Busline.Game.Vehicles;
+using Busline.Engine;
+using Busline.Game.Ambient;
+using Busline.Game.Content.Characters;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Play;
 
 namespace Busline.Bench;
 

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Busline.Engine;
-using Busline.Engine.Sandbox;
-using Busline.Game;
 using Busline.Game.Content;
-using Busline.Game.Levels;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Frontend;
+using Busline.Game.Play;
+using Busline.Game.Store;
+using Busline.Sandbox;
 using Busline.Services;
 
 namespace Busline.Desktop;
@@ -60,8 +62,6 @@ public static class GameApp
             if (options.Levels != null) ContentLibrary.LevelFolder = options.Levels;
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
-            Game.World.CityScenes.Register(runtime.Scenes);
-            Game.Vehicles.VehicleShowroom.Register(runtime.Scenes);
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))

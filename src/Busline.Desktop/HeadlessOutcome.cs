@@ -1,5 +1,8 @@
 using System.Text.Json;
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Play;
+using Busline.Game.Store;
 using Busline.Game;
 
 namespace Busline.Desktop;

@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Busline.Game.Levels;
-using Busline.Game.World;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
 
 namespace Busline.Desktop;
 

@@ -58,7 +58,7 @@ public static class CommandLineOptions
 
     public static readonly Option<int?> ModeOption = IntOption("--mode", "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", "M", -1, 3);
     public static readonly Option<int?> LevelOption = IntOption("--level", "Play this level of the mode (0 is the first).", "L", 0, MaxLevel);
-    public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Vehicles.VehicleTemplates.Count - 1);
+    public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
     public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Busline.Engine;
 using Busline.Engine.Audio;
+using Busline.Engine;
+using Busline.Game.Content.Sounds;
 using Raylib_cs;
 
 namespace Busline.Desktop;

@@ -22,7 +22,7 @@ internal static class SceneBackend
         var world = RenderWorld.Of(runtime);
         // The command line wins for this run; otherwise the level the player last chose in settings.
         if (options.Quality is { } q) world.SetQualityLevel(q);
-        else world.SetQualityLevel(Busline.Game.PlayerPrefsHandler.StoredQualityLevel);
+        else world.SetQualityLevel(Busline.Game.Store.PlayerPrefsHandler.StoredQualityLevel);
         world.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try
         {

@@ -2,8 +2,8 @@ namespace Busline.Engine.Audio;
 
 /// <summary>
 /// Plays the game's sounds by name: effects (which overlap), music tracks (which loop, one at
-/// a time) and the volume of named music tracks. Names come from <see cref="SoundLibrary"/>;
-/// an unknown name is logged once and plays nothing.
+/// a time) and the volume of named music tracks. Names are looked up in the runtime's
+/// <see cref="ISoundBank"/>; an unknown name (or no bank at all) is logged once and plays nothing.
 /// </summary>
 public static class SoundPlayer
 {
@@ -29,7 +29,7 @@ public static class SoundPlayer
 
     private static AudioClip? Find(Runtime rt, string name, string what)
     {
-        var clip = SoundLibrary.Shared.Get(name);
+        var clip = rt.Services.Get<ISoundBank>()?.Get(name);
         if (clip == null && Of(rt).Reported.Add(name)) Log.Error($"There is no {what} named '{name}'.");
         return clip;
     }

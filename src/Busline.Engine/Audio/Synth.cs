@@ -1,7 +1,7 @@
 namespace Busline.Engine.Audio;
 
 /// <summary>Small building blocks for sounds made in code: oscillators, envelopes, filters, a reverb.</summary>
-internal static class Synth
+public static class Synth
 {
     public const int Rate = AudioClip.DefaultSampleRate;
     public const float Tau = MathF.PI * 2f;

@@ -60,6 +60,9 @@ public sealed class SceneRegistry
         Active = new Scene("Untitled", -1, nextHandle++) { IsLoaded = true };
     }
 
+    /// <summary>The world these scenes are built in.</summary>
+    public Runtime Runtime => runtime;
+
     /// <summary>The scene new objects go to.</summary>
     public Scene Active { get; private set; }
 

@@ -49,7 +49,7 @@ public sealed class ColorPicker : Behaviour, IAwake, IPointerDownHandler, IDragH
         var t = Transform;
         var frame = new GameObject("Square frame", t);
         frame.AddComponent<RectTransform>(r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(0.82f, 1); r.SetOffsets(Vector2.Zero, Vector2.Zero); });
-        frame.AddComponent<Panel>(p => { p.Color = Theme.Well; p.CornerRadius = 10; });
+        frame.AddComponent<Panel>(p => { p.Color = UiStyle.Current.Well; p.CornerRadius = 10; });
         var sq = new GameObject("Square", frame.Transform);
         squareRect = sq.AddComponent<RectTransform>(r => r.Stretch(4, 4, 4, 4));
         square = sq.AddComponent<SvSquare>();
@@ -57,13 +57,13 @@ public sealed class ColorPicker : Behaviour, IAwake, IPointerDownHandler, IDragH
 
         var hueFrame = new GameObject("Hue frame", t);
         hueFrame.AddComponent<RectTransform>(r => { r.AnchorMin = new Vector2(0.87f, 0); r.AnchorMax = new Vector2(1, 1); r.SetOffsets(Vector2.Zero, Vector2.Zero); });
-        hueFrame.AddComponent<Panel>(p => { p.Color = Theme.Well; p.CornerRadius = 10; });
+        hueFrame.AddComponent<Panel>(p => { p.Color = UiStyle.Current.Well; p.CornerRadius = 10; });
         var hb = new GameObject("Hue", hueFrame.Transform);
         hueRect = hb.AddComponent<RectTransform>(r => r.Stretch(4, 4, 4, 4));
         hb.AddComponent<Image>(i => i.Texture = UiTextures.HueStrip);
         var hm = new GameObject("Hue marker", hb.Transform);
         hueMarker = hm.AddComponent<RectTransform>(r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(1, 0); r.Pivot = new Vector2(0.5f); r.SizeDelta = new Vector2(10, 14); });
-        hm.AddComponent<Panel>(p => { p.Color = Color.White; p.CornerRadius = 7; p.BorderWidth = 3; p.BorderColor = Theme.TextDark; p.RaycastTarget = false; });
+        hm.AddComponent<Panel>(p => { p.Color = Color.White; p.CornerRadius = 7; p.BorderWidth = 3; p.BorderColor = UiStyle.Current.TextDark; p.RaycastTarget = false; });
         Refresh();
     }
 
@@ -71,7 +71,7 @@ public sealed class ColorPicker : Behaviour, IAwake, IPointerDownHandler, IDragH
     {
         var m = new GameObject("Marker", parent);
         var rt = m.AddComponent<RectTransform>(r => { r.SizeDelta = new Vector2(size); });
-        m.AddComponent<Panel>(p => { p.Color = Color.White; p.CornerRadius = size / 2; p.BorderWidth = 4; p.BorderColor = Theme.TextDark; p.RaycastTarget = false; p.ShadowBlur = 6; });
+        m.AddComponent<Panel>(p => { p.Color = Color.White; p.CornerRadius = size / 2; p.BorderWidth = 4; p.BorderColor = UiStyle.Current.TextDark; p.RaycastTarget = false; p.ShadowBlur = 6; });
         var inner = new GameObject("Swatch", m.Transform);
         inner.AddComponent<RectTransform>(r => r.Stretch(7, 7, 7, 7));
         inner.AddComponent<Panel>(p => { p.CornerRadius = size; p.RaycastTarget = false; });

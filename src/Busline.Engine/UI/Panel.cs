@@ -6,18 +6,18 @@ namespace Busline.Engine.UI;
 public sealed class Panel : Graphic
 {
     /// <summary>Corner radius in canvas units.</summary>
-    public float CornerRadius { get; set; } = Theme.Radius;
+    public float CornerRadius { get; set; } = UiStyle.Current.Radius;
 
     /// <summary>Colour at the bottom; null for a flat fill of <see cref="Graphic.Color"/>.</summary>
     public Color? BottomColor { get; set; }
 
     public float BorderWidth { get; set; }
-    public Color BorderColor { get; set; } = Theme.PanelBorder;
+    public Color BorderColor { get; set; } = UiStyle.Current.PanelBorder;
 
     /// <summary>Shadow blur in canvas units (0 for none).</summary>
     public float ShadowBlur { get; set; }
-    public Color ShadowColor { get; set; } = Theme.Shadow;
-    public Vector2 ShadowOffset { get; set; } = new(0, Theme.ShadowOffset);
+    public Color ShadowColor { get; set; } = UiStyle.Current.Shadow;
+    public Vector2 ShadowOffset { get; set; } = new(0, UiStyle.Current.ShadowOffset);
 
     protected internal override void Paint(UiPainter p, UiRect r)
     {

@@ -129,8 +129,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     /// <summary>Coloured <see cref="OnColor"/> while on and <see cref="OffColor"/> while off, when set.</summary>
     public Graphic? Track { get; set; }
-    public Color OnColor { get; set; } = Theme.Success;
-    public Color OffColor { get; set; } = Theme.NeutralDark;
+    public Color OnColor { get; set; } = UiStyle.Current.On;
+    public Color OffColor { get; set; } = UiStyle.Current.Off;
 
     public UiEvent<bool> OnValueChanged { get; private set; } = new();
 

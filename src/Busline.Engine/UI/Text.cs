@@ -15,7 +15,7 @@ public sealed class Text : Graphic
     private string value = "";
     private string display = "";
     private FontAsset? font = Fonts.Body;
-    private float fontSize = Theme.Body;
+    private float fontSize = UiStyle.Current.BodySize;
 
     private struct Placed { public int Codepoint; public float X, Y; }
     private Placed[] placed = new Placed[32];

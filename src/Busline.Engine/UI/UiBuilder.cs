@@ -2,19 +2,9 @@ using System.Numerics;
 
 namespace Busline.Engine.UI;
 
-/// <summary>Colours of a button: its face (top to bottom) and the darker lip under it.</summary>
-public readonly record struct ButtonStyle(Color Top, Color Bottom, Color Lip, Color Label)
-{
-    public static readonly ButtonStyle Primary = new(Color.FromHex("#FFC94D")!.Value, Theme.Primary, Theme.PrimaryDark, Theme.TextDark);
-    public static readonly ButtonStyle Secondary = new(Color.FromHex("#67BDFA")!.Value, Theme.Secondary, Theme.SecondaryDark, Theme.Text);
-    public static readonly ButtonStyle Success = new(Color.FromHex("#5FE3A3")!.Value, Theme.Success, Theme.SuccessDark, Theme.TextDark);
-    public static readonly ButtonStyle Danger = new(Color.FromHex("#FF7A8A")!.Value, Theme.Danger, Theme.DangerDark, Theme.Text);
-    public static readonly ButtonStyle Neutral = new(Color.FromHex("#6A78A6")!.Value, Theme.Neutral, Theme.NeutralDark, Theme.Text);
-}
-
 /// <summary>
-/// Builds the game's widgets in the house style: rounded shadowed panels, chunky buttons with a
-/// lip, labels with a soft shadow, sliders, toggles, scroll views. Every method returns the
+/// Builds widgets in the runtime's <see cref="UiStyle"/>: rounded shadowed panels, chunky buttons
+/// with a lip, labels with a soft shadow, sliders, toggles, scroll views. Every method returns the
 /// widget so callers can keep it and wire listeners.
 /// </summary>
 public static class UiBuilder
@@ -34,50 +24,54 @@ public static class UiBuilder
         return go.AddComponent<RectTransform>(r => r.Place(anchor, position, size));
     }
 
-    public static Panel Panel(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color? color = null, float radius = Theme.RadiusLarge, bool shadow = true)
+    public static Panel Panel(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color? color = null, float? radius = null, bool shadow = true)
     {
+        var style = UiStyle.Current;
         var rt = Node(parent, name, anchor, position, size);
         return rt.GameObject.AddComponent<Panel>(p =>
         {
-            p.Color = color ?? Theme.PanelTop;
-            p.BottomColor = color == null ? Theme.Panel : null;
-            p.CornerRadius = radius;
-            p.ShadowBlur = shadow ? Theme.ShadowBlur : 0f;
+            p.Color = color ?? style.PanelTop;
+            p.BottomColor = color == null ? style.Panel : null;
+            p.CornerRadius = radius ?? style.RadiusLarge;
+            p.ShadowBlur = shadow ? style.ShadowBlur : 0f;
             p.BorderWidth = color == null ? 2f : 0f;
         });
     }
 
     public static Text Label(Transform parent, string name, string text, Anchor anchor, Vector2 position, Vector2 size,
-        float fontSize = Theme.Body, TextAlign align = TextAlign.Left, FontAsset? font = null, Color? color = null, bool shadow = false)
+        float? fontSize = null, TextAlign align = TextAlign.Left, FontAsset? font = null, Color? color = null, bool shadow = false)
     {
+        var style = UiStyle.Current;
         var rt = Node(parent, name, anchor, position, size);
         return rt.GameObject.AddComponent<Text>(t =>
         {
             t.Value = text;
-            t.FontSize = fontSize;
+            t.FontSize = fontSize ?? style.BodySize;
             t.Alignment = align;
             t.Font = font ?? Fonts.Body;
-            t.Color = color ?? Theme.Text;
+            t.Color = color ?? style.Text;
             t.RaycastTarget = false;
-            if (shadow) t.ShadowColor = Theme.TextShadow;
+            if (shadow) t.ShadowColor = style.TextShadow;
         });
     }
 
     public static Icon Icon(Transform parent, string name, int glyph, Anchor anchor, Vector2 position, Vector2 size, Color? color = null)
     {
         var rt = Node(parent, name, anchor, position, size);
-        return rt.GameObject.AddComponent<Icon>(i => { i.Glyph = glyph; i.Color = color ?? Theme.Text; });
+        return rt.GameObject.AddComponent<Icon>(i => { i.Glyph = glyph; i.Color = color ?? UiStyle.Current.Text; });
     }
 
     /// <summary>A chunky button: lip, gradient face, optional icon and label.</summary>
     public static Button Button(Transform parent, string name, string label, Anchor anchor, Vector2 position, Vector2 size,
-        ButtonStyle? style = null, int icon = 0, float fontSize = Theme.Body)
+        ButtonStyle? style = null, int icon = 0, float? fontSize = null)
     {
-        var st = style ?? ButtonStyle.Primary;
+        var look = UiStyle.Current;
+        var st = style ?? look.PrimaryButton;
+        float textSize = fontSize ?? look.BodySize;
         var rt = Node(parent, name, anchor, position, size);
         var go = rt.GameObject;
         const float lip = 7f;
-        float radius = MathF.Min(Theme.Radius, size.Y * 0.5f);
+        float radius = MathF.Min(look.Radius, size.Y * 0.5f);
         // A darker lip under the face gives the button its depth; the face takes the hits and the tint.
         var lipGo = new GameObject("Lip", go.Transform);
         lipGo.AddComponent<RectTransform>(r => r.Stretch(0, lip, 0, -lip));
@@ -90,7 +84,7 @@ public static class UiBuilder
         float iconBox = iconSize * 1.3f;
         // Icon and label are centred as one group when they fit; a long label shrinks to the room left.
         const float gap = 10f, margin = 18f;
-        float textW = hasLabel ? Fonts.Display.MeasureWidth(label, fontSize) : 0f;
+        float textW = hasLabel ? Fonts.Display.MeasureWidth(label, textSize) : 0f;
         float groupW = (icon != 0 ? iconBox : 0f) + (icon != 0 && hasLabel ? gap : 0f) + textW;
         float start = MathF.Max(margin, (size.X - groupW) * 0.5f);
         if (icon != 0)
@@ -110,14 +104,14 @@ public static class UiBuilder
             {
                 t.Value = label;
                 t.Font = Fonts.Display;
-                t.FontSize = fontSize;
+                t.FontSize = textSize;
                 t.Alignment = grouped ? TextAlign.Left : TextAlign.Center;
                 t.Color = st.Label;
                 t.RaycastTarget = false;
                 t.BestFit = true;
-                t.MinFontSize = fontSize * 0.6f;
+                t.MinFontSize = textSize * 0.6f;
                 t.Wrap = false;
-                if (st.Label.R > 0.5f) t.ShadowColor = Theme.TextShadow;
+                if (st.Label.R > 0.5f) t.ShadowColor = look.TextShadow;
             });
         }
         return go.AddComponent<Button>(b => b.TargetGraphic = face);
@@ -125,28 +119,28 @@ public static class UiBuilder
 
     /// <summary>A round button with just an icon.</summary>
     public static Button IconButton(Transform parent, string name, int icon, Anchor anchor, Vector2 position, float diameter, ButtonStyle? style = null)
-        => Button(parent, name, "", anchor, position, new Vector2(diameter), style ?? ButtonStyle.Secondary, icon);
+        => Button(parent, name, "", anchor, position, new Vector2(diameter), style ?? UiStyle.Current.SecondaryButton, icon);
 
     /// <summary>A horizontal slider with a track, a coloured fill and a round knob.</summary>
     public static Slider Slider(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, float min = 0f, float max = 1f, float value = 0.5f, Color? fill = null)
     {
+        var style = UiStyle.Current;
         var rt = Node(parent, name, anchor, position, size);
         var go = rt.GameObject;
         float h = MathF.Min(18f, size.Y * 0.4f);
         var track = new GameObject("Track", go.Transform);
         track.AddComponent<RectTransform>(r => r.Place(Anchor.StretchHorizontal, Vector2.Zero, new Vector2(0, h)));
-        var trackPanel = track.AddComponent<Panel>(p => { p.Color = Theme.Well; p.CornerRadius = h / 2; });
+        track.AddComponent<Panel>(p => { p.Color = style.Well; p.CornerRadius = h / 2; });
         var fillArea = new GameObject("Fill area", track.Transform);
         fillArea.AddComponent<RectTransform>(r => r.Stretch());
         var fillGo = new GameObject("Fill", fillArea.Transform);
         var fillRect = fillGo.AddComponent<RectTransform>(r => r.Stretch());
-        fillGo.AddComponent<Panel>(p => { p.Color = fill ?? Theme.Secondary; p.BottomColor = (fill ?? Theme.Secondary) * new Color(0.8f, 0.8f, 0.85f); p.CornerRadius = h / 2; p.RaycastTarget = false; });
+        fillGo.AddComponent<Panel>(p => { p.Color = fill ?? style.Accent; p.BottomColor = (fill ?? style.Accent) * new Color(0.8f, 0.8f, 0.85f); p.CornerRadius = h / 2; p.RaycastTarget = false; });
         var handleArea = new GameObject("Handle area", go.Transform);
         handleArea.AddComponent<RectTransform>(r => r.Stretch(size.Y * 0.5f, 0, size.Y * 0.5f, 0));
         var handleGo = new GameObject("Handle", handleArea.Transform);
         var handle = handleGo.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(size.Y));
-        var knob = handleGo.AddComponent<Panel>(p => { p.Color = Color.White; p.BottomColor = Color.FromHex("#DCE3F5"); p.CornerRadius = size.Y / 2; p.ShadowBlur = 8; p.ShadowOffset = new Vector2(0, 4); });
-        _ = trackPanel;
+        var knob = handleGo.AddComponent<Panel>(p => { p.Color = Color.White; p.BottomColor = style.KnobBottom; p.CornerRadius = size.Y / 2; p.ShadowBlur = 8; p.ShadowOffset = new Vector2(0, 4); });
         var slider = go.AddComponent<Slider>(s =>
         {
             s.FillRect = fillRect;
@@ -188,12 +182,12 @@ public static class UiBuilder
         var rt = Node(parent, name, anchor, position, size);
         var go = rt.GameObject;
         float thick = MathF.Min(size.X, size.Y);
-        go.AddComponent<Panel>(p => { p.Color = Theme.Well; p.CornerRadius = thick / 2; });
+        go.AddComponent<Panel>(p => { p.Color = UiStyle.Current.Well; p.CornerRadius = thick / 2; });
         var area = new GameObject("Sliding area", go.Transform);
         area.AddComponent<RectTransform>(r => r.Stretch(3, 3, 3, 3));
         var handleGo = new GameObject("Handle", area.Transform);
         var handle = handleGo.AddComponent<RectTransform>(r => r.Stretch());
-        var handlePanel = handleGo.AddComponent<Panel>(p => { p.Color = Theme.TextMuted; p.CornerRadius = thick / 2 - 3; });
+        var handlePanel = handleGo.AddComponent<Panel>(p => { p.Color = UiStyle.Current.TextMuted; p.CornerRadius = thick / 2 - 3; });
         return go.AddComponent<Scrollbar>(s =>
         {
             s.HandleRect = handle;
@@ -208,7 +202,7 @@ public static class UiBuilder
     {
         var rt = Node(parent, name, anchor, position, size);
         var go = rt.GameObject;
-        go.AddComponent<Panel>(p => { p.Color = Theme.Well; p.CornerRadius = Theme.Radius; });
+        go.AddComponent<Panel>(p => { p.Color = UiStyle.Current.Well; p.CornerRadius = UiStyle.Current.Radius; });
         var viewport = new GameObject("Viewport", go.Transform);
         var viewRect = viewport.AddComponent<RectTransform>(r => r.Stretch(10, 10, 34, 10));
         viewport.AddComponent<RectMask>();
@@ -239,7 +233,7 @@ public static class UiBuilder
     {
         var rt = Node(parent, name, anchor, position, size);
         var go = rt.GameObject;
-        go.AddComponent<Panel>(p => { p.Color = Theme.Well; p.CornerRadius = size.Y / 2; });
+        go.AddComponent<Panel>(p => { p.Color = UiStyle.Current.Well; p.CornerRadius = size.Y / 2; });
         var fillGo = new GameObject("Fill", go.Transform);
         fillGo.AddComponent<RectTransform>(r => r.Stretch(4, 4, 4, 4));
         return fillGo.AddComponent<Image>(i =>
@@ -257,7 +251,7 @@ public static class UiBuilder
     {
         var rt = Node(parent, name, anchor, position, new Vector2(diameter));
         var go = rt.GameObject;
-        go.AddComponent<Panel>(p => { p.Color = Theme.Well; p.CornerRadius = diameter / 2; p.ShadowBlur = 10; });
+        go.AddComponent<Panel>(p => { p.Color = UiStyle.Current.Well; p.CornerRadius = diameter / 2; p.ShadowBlur = 10; });
         var pie = new GameObject("Pie", go.Transform);
         pie.AddComponent<RectTransform>(r => r.Stretch(6, 6, 6, 6));
         var img = pie.AddComponent<Image>(i =>
@@ -270,7 +264,7 @@ public static class UiBuilder
         });
         var hole = new GameObject("Hole", go.Transform);
         hole.AddComponent<RectTransform>(r => r.Stretch(diameter * 0.2f, diameter * 0.2f, diameter * 0.2f, diameter * 0.2f));
-        hole.AddComponent<Panel>(p => { p.Color = Theme.Panel.WithAlpha(1f); p.CornerRadius = diameter; p.RaycastTarget = false; });
+        hole.AddComponent<Panel>(p => { p.Color = UiStyle.Current.Panel.WithAlpha(1f); p.CornerRadius = diameter; p.RaycastTarget = false; });
         return img;
     }
 
@@ -278,16 +272,17 @@ public static class UiBuilder
     public static Image Overlay(Transform parent, string name = "Overlay", float alpha = 0.55f)
     {
         var rt = Node(parent, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        return rt.GameObject.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.03f, 0.08f, alpha));
+        return rt.GameObject.AddComponent<Image>(i => i.Color = UiStyle.Current.Overlay.WithAlpha(alpha));
     }
 
     /// <summary>An icon and a number in a dark pill (coins, time, score). Returns the number's label.</summary>
     public static Text Counter(Transform parent, string name, int icon, string value, Anchor anchor, Vector2 position, Vector2 size, Color? iconColor = null)
     {
-        var pill = Panel(parent, name, anchor, position, size, Theme.Well, radius: size.Y / 2, shadow: false);
+        var style = UiStyle.Current;
+        var pill = Panel(parent, name, anchor, position, size, style.Well, radius: size.Y / 2, shadow: false);
         float d = size.Y - 12;
-        Icon(pill.Transform, "Icon", icon, Anchor.Left, new Vector2(8, 0), new Vector2(d, d), iconColor ?? Theme.Primary);
-        var label = Label(pill.Transform, "Value", value, Anchor.Stretch, Vector2.Zero, Vector2.Zero, size.Y * 0.5f, TextAlign.Right, Fonts.Body, Theme.Text);
+        Icon(pill.Transform, "Icon", icon, Anchor.Left, new Vector2(8, 0), new Vector2(d, d), iconColor ?? style.Highlight);
+        var label = Label(pill.Transform, "Value", value, Anchor.Stretch, Vector2.Zero, Vector2.Zero, size.Y * 0.5f, TextAlign.Right, Fonts.Body, style.Text);
         label.GetComponent<RectTransform>()!.Stretch(d + 14, 0, size.Y * 0.35f, 0);
         label.BestFit = true;
         label.Wrap = false;
@@ -300,12 +295,13 @@ public static class UiBuilder
     /// </summary>
     public static (GameObject Root, RectTransform Body, Button Close, Dialog Dialog) Window(Transform parent, string name, string title, Vector2 size)
     {
+        var style = UiStyle.Current;
         var root = Node(parent, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
         Overlay(root.Transform);
         var panel = Panel(root.Transform, "Window", Anchor.Center, Vector2.Zero, size);
         UiAnimations.AddPopIn(panel.GameObject);
-        Label(panel.Transform, "Title", title, Anchor.StretchTop, new Vector2(0, 22), new Vector2(0, 64), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
-        var close = IconButton(panel.Transform, "Close", Icons.Close, Anchor.TopRight, new Vector2(-18, 18), 64, ButtonStyle.Danger);
+        Label(panel.Transform, "Title", title, Anchor.StretchTop, new Vector2(0, 22), new Vector2(0, 64), style.HeadingSize, TextAlign.Center, Fonts.Display, style.Text, shadow: true);
+        var close = IconButton(panel.Transform, "Close", Icons.Close, Anchor.TopRight, new Vector2(-18, 18), 64, style.DangerButton);
         var body = Node(panel.Transform, "Body", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         body.Stretch(28, 100, 28, 28);
         close.OnClick.AddPersistent(root, nameof(GameObject.SetActive), false);

@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game;
+namespace Busline.Game.Career;
 
 /// <summary>
 /// The bus's passenger-handling equipment: the camera markers, door, door markers, seats,

@@ -1,11 +1,13 @@
 using System.Collections;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Play;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Career;
 
 /// <summary>
 /// On the bus: when the walking driver reaches it, the driver vanishes into the bus, the door

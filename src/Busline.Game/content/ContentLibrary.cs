@@ -1,13 +1,18 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Career;
+using Busline.Game.Content.Characters;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Props;
+using Busline.Game.Content.Sounds;
 using Busline.Game.Content;
-using Busline.Game.Characters;
-using Busline.Game.Levels;
+using Busline.Game.Play;
+using Busline.Game.Scripted;
 
-namespace Busline.Game;
+namespace Busline.Game.Content;
 
 /// <summary>
 /// Fills the template registry once per run: the vehicles, the environments, the level lists of
@@ -16,7 +21,7 @@ namespace Busline.Game;
 public static class ContentLibrary
 {
     /// <summary>Builds the vehicle templates; replaced by the full vehicle set when it is present.</summary>
-    public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => Busline.Game.Vehicles.VehicleTemplates.BuildAll().ToList();
+    public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => Busline.Game.Content.Vehicles.VehicleTemplates.BuildAll().ToList();
 
     /// <summary>Builds the environment templates (entry 0: the city).</summary>
     public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () =>
@@ -34,22 +39,12 @@ public static class ContentLibrary
     };
 
     /// <summary>Builds the enemy templates of the on-foot levels.</summary>
-    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => Characters().Enemies.Select(Arm).ToList();
+    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => Characters().Enemies.Select(CombatBalance.ArmEnemy).ToList();
 
     private static readonly RunStatic<CharacterSet?> CharacterCache = new(null);
 
     /// <summary>The run's character templates (passengers, officers, the driver, pedestrians, enemies...), built once.</summary>
     public static CharacterSet Characters() => CharacterCache.Value ??= CharacterTemplates.BuildAll();
-
-    /// <summary>Gives an enemy figure its hit points, death handling and its fight.</summary>
-    private static GameObject Arm(GameObject enemy)
-    {
-        if (enemy.GetComponent<Health>() == null) enemy.AddComponent<Health>(h => { h.hitPoints = 70f; h.maxHitPoints = 70f; });
-        if (enemy.GetComponent<EnemyDeadAI>() == null) enemy.AddComponent<EnemyDeadAI>();
-        if (enemy.GetComponent<EnemyBrain>() == null) enemy.AddComponent<EnemyBrain>();
-        return enemy;
-    }
-
 
     /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard).</summary>
     public static GameObject? Arena { get; private set; }

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Busline.Engine;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game;
+namespace Busline.Game.Frontend;
 
 /// <summary>
 /// The loading panel's loader: waits 1.5 s, loads the named scene in the background with

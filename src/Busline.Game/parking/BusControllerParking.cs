@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game;
+namespace Busline.Game.Parking;
 
 /// <summary>
 /// On the player's vehicle: judges the parking blocks in the parking and third modes, knocks

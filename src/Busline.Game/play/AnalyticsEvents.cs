@@ -1,8 +1,9 @@
 using System.Globalization;
 using Busline.Engine;
+using Busline.Game.Store;
 using Busline.Services;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The one list of analytics event names. An event is a single name; the mode, the level, the

@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Frontend;
+using Busline.Game.Scripted;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The one controller of the gameplay scene. When the scene starts it creates the chosen level and

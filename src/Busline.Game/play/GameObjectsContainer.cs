@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>The gameplay scene's object registry: the player vehicle, the driving camera, the level and effects.</summary>
 public sealed class GameObjectsContainer : Behaviour, IAwake

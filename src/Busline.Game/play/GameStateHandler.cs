@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The play state of one play of a level: win, fail and destination flags, the boarding and

@@ -1,13 +1,15 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Career;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The referee of one level: its kind, time limit and route points. It counts the time down and

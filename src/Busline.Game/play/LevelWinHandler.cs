@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Busline.Engine;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The level-complete panel's result counter: each time the panel is shown it counts up the

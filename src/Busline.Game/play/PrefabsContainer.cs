@@ -1,6 +1,7 @@
 using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// The template registry: vehicles, environments, levels and effects, built once per run and

@@ -1,7 +1,7 @@
 using Busline.Engine;
 using Busline.Engine.Physics;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>
 /// A route point's arrival zone. When the player's vehicle enters the point the route shows now,

@@ -1,7 +1,7 @@
 using Busline.Engine;
 using Busline.Engine.UI;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>The gameplay scene's UI registry: every HUD panel, text and button more than one behaviour touches.</summary>
 public sealed class UiObjectsContainer : Behaviour, IAwake

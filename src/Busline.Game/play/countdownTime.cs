@@ -3,7 +3,7 @@ using System.Globalization;
 using Busline.Engine;
 using Busline.Engine.UI;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>A stepwise countdown shown as a percentage; the level fails when it lands on zero.</summary>
 public sealed class countdownTime : Behaviour, IStart

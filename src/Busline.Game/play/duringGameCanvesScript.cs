@@ -1,7 +1,8 @@
 using System.Globalization;
 using Busline.Engine;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>A HUD canvas's extras: the coin balance, slow motion, a simple pause and a direct way home.</summary>
 public sealed class duringGameCanvesScript : Behaviour, IStart

@@ -1,7 +1,7 @@
 using Busline.Engine;
 using Busline.Engine.Physics;
 
-namespace Busline.Game;
+namespace Busline.Game.Play;
 
 /// <summary>Puts the player's vehicle back on the road at a random respawn point when it touches an out-of-bounds object.</summary>
 public sealed class positionFixer : Behaviour, IStart, ITriggerEnterHandler

@@ -1,8 +1,9 @@
-using Busline.Engine;
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Play;
 
-namespace Busline.Game;
+namespace Busline.Game.Scripted;
 
 /// <summary>
 /// The career intro's hand-over: at the end of the flight it shows the objective, gives the view to

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
+using Busline.Engine;
+using Busline.Game.Play;
 
-namespace Busline.Game;
+namespace Busline.Game.Scripted;
 
 /// <summary>Hit points of a character. At zero it falls, and its death handlers hear of it.</summary>
 public sealed class Health : Behaviour
@@ -91,7 +92,7 @@ public sealed class HeroAttack : Behaviour, IUpdate
     public void Update()
     {
         cooldown -= Time.DeltaTime;
-        bool pressed = Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.Space) || Input.State.GetPadButtonDown(PadButton.West);
+        bool pressed = Engine.Input.GetKeyDown(Key.F) || Engine.Input.GetKeyDown(Key.Space) || Engine.Input.State.GetPadButtonDown(PadButton.West);
         if (!pressed || cooldown > 0f || GetComponent<Health>() is { dead: true }) return;
         Strike();
     }

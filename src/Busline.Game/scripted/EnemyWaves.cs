@@ -1,9 +1,11 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Play;
 
-namespace Busline.Game;
+namespace Busline.Game.Scripted;
 
 /// <summary>
 /// A spawn area: creates enemies from its templates a few at a time at points near its centre,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Play;
 
-namespace Busline.Game;
+namespace Busline.Game.Scripted;
 
 /// <summary>
 /// A level's intro camera flight: flies through its keys (smoothly, looking at each key's target),

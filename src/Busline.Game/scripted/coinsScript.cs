@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Play;
+using Busline.Game.Store;
 
-namespace Busline.Game;
+namespace Busline.Game.Scripted;
 
 /// <summary>A collectable coin: pays when the player's vehicle touches it, and comes back after a while.</summary>
 public sealed class coinsScript : Behaviour, ITriggerEnterHandler

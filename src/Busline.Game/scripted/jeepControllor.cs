@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game;
+namespace Busline.Game.Scripted;
 
 /// <summary>
 /// The player vehicle's collectables and contact controller, and the holder of the cargo and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Busline.Engine;
 
-namespace Busline.Game;
+namespace Busline.Game.Store;
 
 /// <summary>
 /// The progress store: one typed accessor per remembered value, each a thin read or write of one

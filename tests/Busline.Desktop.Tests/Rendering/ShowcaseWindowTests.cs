@@ -1,6 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.Sandbox;
+using Busline.Sandbox;
 using Busline.Desktop.Tests.Program;
 using Xunit.Abstractions;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Busline.Engine;
-using Busline.Engine.Sandbox;
+using Busline.Sandbox;
 using Busline.Engine.UI;
 using Raylib_cs;
 

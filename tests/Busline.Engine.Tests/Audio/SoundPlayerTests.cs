@@ -9,13 +9,15 @@ public sealed class SoundPlayerTests : IDisposable
     private AudioSystem Audio => AudioSystem.Of(host.Runtime);
     public void Dispose() => host.Dispose();
 
+    public SoundPlayerTests() => TestSounds.Install(host.Runtime);
+
     [Fact]
     public void Effects_overlap_and_end_after_their_length()
     {
-        SoundPlayer.PlayEffect("ButtonClick");
-        SoundPlayer.PlayEffect("ButtonClick");
+        SoundPlayer.PlayEffect("click");
+        SoundPlayer.PlayEffect("click");
         Assert.Equal(2, Audio.ActiveVoices);
-        Assert.Equal(2, Audio.PlayCount("ButtonClick"));
+        Assert.Equal(2, Audio.PlayCount("click"));
         host.RunRealSeconds(0.2f);
         Assert.Equal(0, Audio.ActiveVoices);
     }
@@ -23,50 +25,48 @@ public sealed class SoundPlayerTests : IDisposable
     [Fact]
     public void Music_loops_one_track_at_a_time()
     {
-        SoundPlayer.PlayMusic("mainMenu");
-        host.RunRealSeconds(SoundLibrary.Shared.Get("mainMenu")!.Length + 1f, 0.1f);
-        Assert.True(SoundPlayer.IsPlaying("mainMenu"));
-        SoundPlayer.PlayMusic("mainMenu2");
-        Assert.False(SoundPlayer.IsPlaying("mainMenu"));
-        Assert.True(SoundPlayer.IsPlaying("mainMenu2"));
-        SoundPlayer.PlayMusic("mainMenu2");
-        Assert.Equal(1, Audio.PlayCount("mainMenu2")); // already playing: not restarted
+        SoundPlayer.PlayMusic("track1");
+        host.RunRealSeconds(TestSounds.Bank.Get("track1")!.Length + 1f, 0.1f);
+        Assert.True(SoundPlayer.IsPlaying("track1"));
+        SoundPlayer.PlayMusic("track2");
+        Assert.False(SoundPlayer.IsPlaying("track1"));
+        Assert.True(SoundPlayer.IsPlaying("track2"));
+        SoundPlayer.PlayMusic("track2");
+        Assert.Equal(1, Audio.PlayCount("track2")); // already playing: not restarted
     }
 
     [Fact]
     public void Setting_the_music_volume_stores_it_first_and_applies_it_to_the_named_tracks_only()
     {
-        SoundPlayer.PlayMusic("mainMenu");
-        SoundPlayer.SetMusicVolume(0.4f, "mainMenu");
+        SoundPlayer.PlayMusic("track1");
+        SoundPlayer.SetMusicVolume(0.4f, "track1");
         Assert.Equal(0.4f, host.Runtime.Settings.GetFloat(SoundPlayer.MusicVolumeKey, -1f));
-        Assert.Equal(0.4f, SoundPlayer.GetMusicVolume("mainMenu"));
-        Assert.Equal(1f, SoundPlayer.GetMusicVolume("mainMenu2"));
+        Assert.Equal(0.4f, SoundPlayer.GetMusicVolume("track1"));
+        Assert.Equal(1f, SoundPlayer.GetMusicVolume("track2"));
         var buffer = new float[2 * 512];
         Audio.Render(buffer, 512);
         Audio.Render(buffer, 512);
         float peak = buffer.Max(MathF.Abs);
-        Assert.True(peak <= 0.4f * SoundMusic_Peak * 0.75f, $"music at 0.4 peaks at {peak}");
+        Assert.True(peak > 0f && peak <= 0.4f * TestSounds.TrackPeak + 1e-4f, $"music at 0.4 peaks at {peak}");
         // A track started later picks up the volume set for it.
-        SoundPlayer.SetMusicVolume(0.25f, "mainMenu", "mainMenu2");
-        SoundPlayer.PlayMusic("mainMenu2");
-        Assert.Equal(0.25f, SoundPlayer.GetMusicVolume("mainMenu2"));
+        SoundPlayer.SetMusicVolume(0.25f, "track1", "track2");
+        SoundPlayer.PlayMusic("track2");
+        Assert.Equal(0.25f, SoundPlayer.GetMusicVolume("track2"));
     }
-
-    private const float SoundMusic_Peak = 0.7f;
 
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(2f, 1f)]
     public void Volumes_outside_zero_to_one_are_clamped(float given, float stored)
     {
-        SoundPlayer.SetMusicVolume(given, "mainMenu");
+        SoundPlayer.SetMusicVolume(given, "track1");
         Assert.Equal(stored, host.Runtime.Settings.GetFloat(SoundPlayer.MusicVolumeKey, -5f));
     }
 
     [Fact]
     public void A_volume_that_is_not_a_number_is_refused_and_nothing_is_stored()
     {
-        SoundPlayer.SetMusicVolume(float.NaN, "mainMenu");
+        SoundPlayer.SetMusicVolume(float.NaN, "track1");
         Assert.False(host.Runtime.Settings.HasKey(SoundPlayer.MusicVolumeKey));
         Assert.Single(host.Log.Errors);
     }
@@ -81,31 +81,15 @@ public sealed class SoundPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Every_effect_at_once_on_top_of_music_never_reaches_full_scale()
-    {
-        SoundPlayer.PlayMusic("mainMenu");
-        foreach (var name in SoundLibrary.EffectNames) { SoundPlayer.PlayEffect(name); SoundPlayer.PlayEffect(name); }
-        var buffer = new float[2 * 1024];
-        float peak = 0f;
-        for (int block = 0; block < 40; block++)
-        {
-            Audio.Render(buffer, 1024);
-            peak = MathF.Max(peak, buffer.Max(MathF.Abs));
-        }
-        Assert.True(peak < 1f, $"peak {peak}");
-        Assert.True(peak > 0.3f, "the mix should be loud here");
-    }
-
-    [Fact]
     public void Mixing_allocates_nothing()
     {
-        SoundPlayer.PlayMusic("mainMenu2");
+        SoundPlayer.PlayMusic("track2");
         var buffer = new float[2 * 735];
         Audio.Render(buffer, 735);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            SoundPlayer.IsPlaying("mainMenu2");
+            SoundPlayer.IsPlaying("track2");
             Audio.Render(buffer, 735);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -115,11 +99,11 @@ public sealed class SoundPlayerTests : IDisposable
     public void Stopping_with_an_output_fades_over_one_block_instead_of_cutting()
     {
         Audio.HasOutput = true;
-        SoundPlayer.PlayMusic("mainMenu");
+        SoundPlayer.PlayMusic("track1");
         var buffer = new float[2 * 1024];
         Audio.Render(buffer, 1024);
         SoundPlayer.StopMusic();
-        Assert.False(SoundPlayer.IsPlaying("mainMenu"));
+        Assert.False(SoundPlayer.IsPlaying("track1"));
         Audio.Render(buffer, 1024);
         float tail = MathF.Abs(buffer[^2]) + MathF.Abs(buffer[^1]);
         Assert.True(tail < 0.01f, $"the block ends at {tail}");
@@ -150,7 +134,7 @@ public sealed class AudioSourceTests : IDisposable
     private AudioSource Hum(Vector3 at, bool play = true) =>
         new GameObject("car") { }.AddComponent<AudioSource>(s =>
         {
-            s.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop);
+            s.Clip = TestSounds.Bank.Get("hum");
             s.Loop = true;
             s.SpatialBlend = 1f;
             s.PlayOnAwake = play;
@@ -225,7 +209,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Pitch_speeds_the_clip_up()
     {
-        var src = new GameObject("s").AddComponent<AudioSource>(s => { s.Clip = SoundLibrary.Shared.Get("Thunder"); s.Pitch = 2f; });
+        var src = new GameObject("s").AddComponent<AudioSource>(s => { s.Clip = TestSounds.Bank.Get("boom"); s.Pitch = 2f; });
         host.RunRealSeconds(1f);
         Assert.InRange(src.Time, 1.9f, 2.1f);
     }

@@ -87,17 +87,4 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(0, ui.Ui.DrawList.VertexCount);
         Assert.Null(ui.Ui.HitTest(new Vector2(150, 150)));
     }
-
-    [Fact]
-    public void A_steady_frame_of_the_sampler_allocates_nothing()
-    {
-        Engine.Sandbox.UiSampler.Build();
-        ui.Input.MoveMouse(new Vector2(1500, 300));
-        // Long enough for the sampler's countdown to have shown every digit (glyphs are made on first use).
-        ui.Host.RunSeconds(6f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ui.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(ui.Ui.DrawList.VertexCount > 1000);
-    }
 }

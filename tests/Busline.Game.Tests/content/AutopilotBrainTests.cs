@@ -1,6 +1,6 @@
 using System.Numerics;
-using Busline.Game.Driving;
-using Busline.Game.World;
+using Busline.Game.Autopilot;
+using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
 

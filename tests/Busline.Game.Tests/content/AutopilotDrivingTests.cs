@@ -3,9 +3,9 @@ using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
 using Busline.Engine.Vehicles;
-using Busline.Game.Driving;
-using Busline.Game.Levels;
-using Busline.Game.World;
+using Busline.Game.Autopilot;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
 
@@ -37,7 +37,7 @@ public sealed class AutopilotDrivingTests : IDisposable
     public void The_autopilot_drives_a_bus_between_stops_on_the_road_and_stops_at_each()
     {
         var bus = BusAt("stop.depot");
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>(p =>
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>(p =>
         {
             p.Vehicle = bus;
             p.Plan = Plan;
@@ -49,10 +49,10 @@ public sealed class AutopilotDrivingTests : IDisposable
         bool done = host.RunUntil(() =>
         {
             closestEdge = MathF.Min(closestEdge, Plan.SurfaceClearance(bus.Transform.Position));
-            bool stopping = pilot.State == Autopilot.Phase.Stopping && MathF.Abs(bus.SpeedKmh) < 1f;
+            bool stopping = pilot.State == AutopilotDriver.Phase.Stopping && MathF.Abs(bus.SpeedKmh) < 1f;
             if (stopping && !wasStopping) stopsSeen.Add(bus.Transform.Position);
             wasStopping = stopping;
-            return pilot.State == Autopilot.Phase.Done;
+            return pilot.State == AutopilotDriver.Phase.Done;
         }, 300f, 1f / 50f);
         Assert.True(done, $"autopilot still at step {pilot.StepIndex} ({pilot.State}), bus at {bus.Transform.Position}");
         Assert.True(closestEdge > 0.5f, $"the bus came within {closestEdge:F1} m of the road edge");
@@ -65,21 +65,21 @@ public sealed class AutopilotDrivingTests : IDisposable
     public void The_autopilot_waits_while_the_game_holds_the_bus()
     {
         var bus = BusAt("stop.depot");
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>(p =>
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>(p =>
         {
             p.Vehicle = bus;
             p.Plan = Plan;
             p.Steps = [To("stop.cityhall", true), To("stop.school", true)];
         });
-        Assert.True(host.RunUntil(() => pilot.State == Autopilot.Phase.Stopping, 200f, 1f / 50f));
+        Assert.True(host.RunUntil(() => pilot.State == AutopilotDriver.Phase.Stopping, 200f, 1f / 50f));
         bus.Body!.IsKinematic = true;
         host.RunSeconds(10f, 1f / 50f);
-        Assert.Equal(Autopilot.Phase.Held, pilot.State);
+        Assert.Equal(AutopilotDriver.Phase.Held, pilot.State);
         Assert.Equal(0, pilot.StepIndex);
         bus.Body.IsKinematic = false;
         host.RunSeconds(1f, 1f / 50f);
         Assert.Equal(1, pilot.StepIndex);
-        Assert.Equal(Autopilot.Phase.Driving, pilot.State);
+        Assert.Equal(AutopilotDriver.Phase.Driving, pilot.State);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class AutopilotDrivingTests : IDisposable
         network.Graph.Connect(a, b);
         var car = TrafficCar.Spawn(network, a, 0f);
         car.CruiseSpeed = 0f; // stands where it is
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>(p =>
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>(p =>
         {
             p.Vehicle = bus;
             p.Steps = [new DriveStep(new Pose(start + fwd * 120f, bus.Transform.EulerAngles.Y), 40f, true, true, false, "$")];
@@ -116,10 +116,10 @@ public sealed class AutopilotDrivingTests : IDisposable
         {
             backedTo = MathF.Min(backedTo, Vector3.Dot(bus.Transform.Position - start, fwd));
             return restAt - backedTo > 1f;
-        }, Autopilot.StandOffSeconds + Autopilot.BackOffSeconds + 2f, 1f / 50f);
+        }, AutopilotDriver.StandOffSeconds + AutopilotDriver.BackOffSeconds + 2f, 1f / 50f);
         Assert.True(restAt - backedTo > 1f, $"the bus backed off only {restAt - backedTo:F2} m");
 
         EngineObject.Destroy(car.GameObject);
-        Assert.True(host.RunUntil(() => pilot.State == Autopilot.Phase.Done, 60f, 1f / 50f), $"the bus stayed at {bus.Transform.Position}");
+        Assert.True(host.RunUntil(() => pilot.State == AutopilotDriver.Phase.Done, 60f, 1f / 50f), $"the bus stayed at {bus.Transform.Position}");
     }
 }

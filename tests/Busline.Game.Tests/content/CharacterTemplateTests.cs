@@ -1,9 +1,11 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
-using Busline.Game.Characters;
-using Busline.Game.Vehicles;
+using Busline.Engine;
+using Busline.Game.Career;
+using Busline.Game.Content.Characters;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Scripted;
 using static Busline.Game.Tests.Content.VehicleTemplateTestKit;
 
 namespace Busline.Game.Tests.Content;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Physics;
-using Busline.Engine.Traffic;
-using Busline.Game.World;
+using Busline.Engine;
+using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
 
@@ -42,21 +41,4 @@ public sealed class CityArenaTests : IDisposable
         var cover = ArenaBuilder.CoverPoints(Plan);
         Assert.True(cover.Count >= 20, $"{cover.Count} pieces of cover");
     }
-
-    [Theory]
-    [InlineData(CityScenes.City)]
-    [InlineData(CityScenes.Arena)]
-    public void Each_environment_has_a_scene_with_a_camera_and_the_city_one_has_traffic_moving(string scene)
-    {
-        CityScenes.Register(host.Runtime.Scenes);
-        host.Load(scene);
-        host.RunSeconds(6f);
-        Assert.NotNull(Camera.Main);
-        Assert.Empty(host.Log.Errors);
-        if (scene != CityScenes.City) return;
-        var cars = host.Runtime.FindObjectsOfType<TrafficCar>(false);
-        Assert.True(cars.Count >= 20);
-        Assert.Contains(cars, c => c.Speed > 3f);
-    }
 }
-

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Vehicles;
-using Busline.Game.Driving;
-using Busline.Game.Levels;
-using Busline.Game.World;
+using Busline.Game.Autopilot;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
 
@@ -29,7 +29,7 @@ public sealed class CityDrivingTests : IDisposable
             var (p, d) = CityPlan.Along(lane.Points, lane.LengthM * (i == RingClockwise.Length - 1 ? 0.5f : 0.5f));
             steps.Add(new DriveStep(new Pose(p, CityPlan.HeadingOf(d)), 50f, i == RingClockwise.Length - 1, false, false, "$"));
         }
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>(p => { p.Vehicle = bus; p.Plan = plan; p.Steps = steps; });
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>(p => { p.Vehicle = bus; p.Plan = plan; p.Steps = steps; });
 
         float worst = float.MaxValue;
         Vector3 worstAt = default;
@@ -52,7 +52,7 @@ public sealed class CityDrivingTests : IDisposable
             travelled += Vector3.Distance(last, t.Position);
             last = t.Position;
             for (int i = 0; i < steps.Count; i++) if (Vector3.Distance(t.Position, steps[i].To.Position) < 8f) visited.Add(i);
-            return pilot.State == Autopilot.Phase.Done;
+            return pilot.State == AutopilotDriver.Phase.Done;
         }, 600f, 1f / 30f);
 
         Assert.True(done, $"autopilot still at step {pilot.StepIndex} ({pilot.State}), bus at {bus.Transform.Position}");

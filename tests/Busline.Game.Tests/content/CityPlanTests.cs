@@ -1,5 +1,5 @@
 using System.Numerics;
-using Busline.Game.World;
+using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
-using Busline.Game.World;
+using Busline.Engine;
+using Busline.Game.Ambient;
+using Busline.Game.Content.World;
+using Busline.Game.Play;
 
 namespace Busline.Game.Tests.content;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Traffic;
-using Busline.Game.World;
+using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
-using Busline.Game.Vehicles;
+using Busline.Game.Content.Vehicles;
 
 namespace Busline.Game.Tests.Content;
 

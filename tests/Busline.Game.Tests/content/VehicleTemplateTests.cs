@@ -1,11 +1,14 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
-using Busline.Game.Vehicles;
+using Busline.Engine;
+using Busline.Game.Career;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Parking;
+using Busline.Game.Scripted;
 using static Busline.Game.Tests.Content.VehicleTemplateTestKit;
 
 namespace Busline.Game.Tests.Content;

@@ -1,6 +1,8 @@
 using Busline.Engine;
+using Busline.Game.Autopilot;
+using Busline.Game.Play;
+using Busline.Game.Store;
 using Busline.Game;
-using Busline.Game.Driving;
 using Xunit.Abstractions;
 
 namespace Busline.Game.Tests.play;
@@ -18,7 +20,7 @@ public sealed class AutoplayTests(ITestOutputHelper output)
             if (f.Host.Runtime.GameTime - last > 10)
             {
                 last = f.Host.Runtime.GameTime;
-                var pilot = EngineObject.FindObjectOfType<Autopilot>();
+                var pilot = EngineObject.FindObjectOfType<AutopilotDriver>();
                 var bus = f.Objects.playerGameObject;
                 output.WriteLine($"t={last:F0} pilot={pilot?.State} step={pilot?.StepIndex} bus={bus?.Transform.Position} pos#={f.Level.positionNumber} timer={f.Level.remainingTime:F0} istrue={f.Level.istrue} driver={GameObject.FindWithTag("GetIn")?.Transform.Position}");
             }

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content.World;
+using Busline.Game.Content;
+using Busline.Game.Play;
 using Busline.Game;
 
 namespace Busline.Game.Tests.play;
@@ -91,7 +94,7 @@ public sealed class MapEdgeTests
         var bus = f.Objects.playerGameObject!;
         var body = bus.GetComponent<Rigidbody>()!;
         body.IsKinematic = true;
-        bus.Transform.Position = new Vector3(0, 1, World.CityBuilder.BoundsMaxZ + 8f);
+        bus.Transform.Position = new Vector3(0, 1, CityBuilder.BoundsMaxZ + 8f);
         f.Host.RunSeconds(0.3f);
         Assert.Contains(f.Controller.instantiationPoints, p => Vector3.Distance(p.Position, bus.Transform.Position) < 0.5f);
     }

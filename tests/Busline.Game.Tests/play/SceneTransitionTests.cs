@@ -1,4 +1,7 @@
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Play;
+using Busline.Game.Store;
 using Busline.Game;
 
 namespace Busline.Game.Tests.play;

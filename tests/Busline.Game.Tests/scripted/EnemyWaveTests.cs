@@ -1,8 +1,9 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Physics;
-using Busline.Game;
+using Busline.Engine;
+using Busline.Game.Scripted;
 using Busline.Game.Tests.play;
+using Busline.Game;
 
 namespace Busline.Game.Tests.scripted;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
+using Busline.Engine;
+using Busline.Game.Career;
+using Busline.Game.Play;
 
-namespace Busline.Game.Characters;
+namespace Busline.Game.Content.Characters;
 
 /// <summary>Every character template, by kind.</summary>
 public sealed class CharacterSet

@@ -2,9 +2,9 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
-using Busline.Game.Vehicles;
+using Busline.Game.Content.Vehicles;
 
-namespace Busline.Game.Characters;
+namespace Busline.Game.Content.Characters;
 
 /// <summary>
 /// A deer on the kit's figure animator: the body on the hips, the hind legs as the animator's legs,

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Characters;
-using Busline.Game.Vehicles;
+using Busline.Game.Content.Vehicles;
 
-namespace Busline.Game.Characters;
+namespace Busline.Game.Content.Characters;
 
 /// <summary>
 /// Dresses the kit's limb rig as a low-poly figure: one vertex-coloured mesh per limb (so the

@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game.Characters;
+namespace Busline.Game.Content.Characters;
 
 public enum Outfit { Casual, Shirt, Jacket, Dress, Overalls, Uniform, Hoodie, Suit }
 

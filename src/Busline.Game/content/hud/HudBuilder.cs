@@ -1,9 +1,13 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content.Ui;
+using Busline.Game.Frontend;
+using Busline.Game.Input;
+using Busline.Game.Play;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.Content.Hud;
 
 /// <summary>
 /// Builds the gameplay scene's whole HUD and its panels, laid out on the 1920 × 1080 reference
@@ -61,23 +65,23 @@ public static class HudBuilder
         registry.checkPointsPanel = route.GameObject;
 
         // Buttons, top right: pause, controls, engine, horn, reset.
-        var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, ButtonStyle.Neutral);
+        var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, Theme.NeutralButton);
         pause.OnClick.AddPersistent(controller, nameof(GameController.PauseButtonPressed));
         // The control-type button: its children 0 and 1 are its two states (buttons, steering wheel).
         var controls = UiBuilder.Node(hud, "ControlsChangingButton", Anchor.TopRight, new Vector2(-136, 28), new Vector2(88, 88)).GameObject;
-        var asButtons = UiBuilder.IconButton(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, 88, ButtonStyle.Secondary);
-        var asWheel = UiBuilder.IconButton(controls.Transform, "Wheel", Icons.Gauge, Anchor.Center, Zero, 88, ButtonStyle.Secondary);
+        var asButtons = UiBuilder.IconButton(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, 88, Theme.SecondaryButton);
+        var asWheel = UiBuilder.IconButton(controls.Transform, "Wheel", Icons.Gauge, Anchor.Center, Zero, 88, Theme.SecondaryButton);
         asButtons.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
         asWheel.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
         asWheel.GameObject.SetActive(false);
         registry.controlsChangingButton = controls;
-        var engine = UiBuilder.IconButton(hud, "EngineButton", Icons.Bolt, Anchor.TopRight, new Vector2(-240, 28), 88, ButtonStyle.Success);
+        var engine = UiBuilder.IconButton(hud, "EngineButton", Icons.Bolt, Anchor.TopRight, new Vector2(-240, 28), 88, Theme.SuccessButton);
         engine.OnClick.AddPersistent(controller, nameof(GameController.EngineOnOff));
         engine.GameObject.AddComponent<Animator>(a => a.Controller = Pulse());
         controller.onOffEngine = engine.GameObject;
-        var horn = UiBuilder.IconButton(hud, "HornButton", Icons.Bell, Anchor.TopRight, new Vector2(-344, 28), 88, ButtonStyle.Primary);
+        var horn = UiBuilder.IconButton(hud, "HornButton", Icons.Bell, Anchor.TopRight, new Vector2(-344, 28), 88, Theme.PrimaryButton);
         horn.OnClick.AddPersistent(controller, nameof(GameController.HornSound));
-        var reset = UiBuilder.IconButton(hud, "ResetButton", Icons.Restart, Anchor.TopRight, new Vector2(-448, 28), 88, ButtonStyle.Danger);
+        var reset = UiBuilder.IconButton(hud, "ResetButton", Icons.Restart, Anchor.TopRight, new Vector2(-448, 28), 88, Theme.DangerButton);
         reset.OnClick.AddPersistent(controller, nameof(GameController.ResetCar));
         registry.reSpawnButton = reset.GameObject;
 
@@ -163,7 +167,7 @@ public static class HudBuilder
         var invite = BuildInvitation(top);
         registry.levelInvitationPanel = invite;
 
-        var cont = UiBuilder.Button(top, "ContinueButton", "CONTINUE", Anchor.BottomRight, new Vector2(-48, -48), new Vector2(320, 100), ButtonStyle.Success, Icons.Forward);
+        var cont = UiBuilder.Button(top, "ContinueButton", "CONTINUE", Anchor.BottomRight, new Vector2(-48, -48), new Vector2(320, 100), Theme.SuccessButton, Icons.Forward);
         cont.GameObject.SetActive(false);
         registry.Button = cont.GameObject;
 
@@ -180,7 +184,7 @@ public static class HudBuilder
 
     private static GameObject Hold(Transform parent, string name, int icon, Anchor anchor, Vector2 pos, DriveButton control, float size = 160)
     {
-        var b = UiBuilder.IconButton(parent, name, icon, anchor, pos, size, ButtonStyle.Neutral);
+        var b = UiBuilder.IconButton(parent, name, icon, anchor, pos, size, Theme.NeutralButton);
         b.GameObject.AddComponent<HoldButton>(h => h.control = control);
         return b.GameObject;
     }
@@ -198,15 +202,15 @@ public static class HudBuilder
         var dim = Backdrop(top, "PausePanel");
         var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(640, 640));
         UiBuilder.Label(card.Transform, "Title", "PAUSED", Anchor.Top, new Vector2(0, 40), new Vector2(560, 90), Theme.Title, TextAlign.Center, Fonts.Display, shadow: true);
-        var resume = UiBuilder.Button(card.Transform, "Resume", "RESUME", Anchor.Top, new Vector2(0, 160), new Vector2(440, 104), ButtonStyle.Success, Icons.Play);
+        var resume = UiBuilder.Button(card.Transform, "Resume", "RESUME", Anchor.Top, new Vector2(0, 160), new Vector2(440, 104), Theme.SuccessButton, Icons.Play);
         resume.OnClick.AddPersistent(controller, nameof(GameController.ResumeButtonPressed));
-        var restart = UiBuilder.Button(card.Transform, "Restart", "RESTART", Anchor.Top, new Vector2(0, 284), new Vector2(440, 104), ButtonStyle.Primary, Icons.Restart);
+        var restart = UiBuilder.Button(card.Transform, "Restart", "RESTART", Anchor.Top, new Vector2(0, 284), new Vector2(440, 104), Theme.PrimaryButton, Icons.Restart);
         restart.OnClick.AddPersistent(controller, nameof(GameController.Restart_ButtonsForEvents), "Pause");
         restart.OnClick.AddPersistent(controller, nameof(GameController.RestartButtonPressed));
-        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(-112, 408), new Vector2(216, 104), ButtonStyle.Secondary, Icons.Home);
+        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(-112, 408), new Vector2(216, 104), Theme.SecondaryButton, Icons.Home);
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Pause");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
-        var settings = UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 408), new Vector2(216, 104), ButtonStyle.Neutral, Icons.Gear);
+        var settings = UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 408), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear);
         settings.Interactable = false;
         var dialog = dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
         _ = dialog;
@@ -254,16 +258,16 @@ public static class HudBuilder
         coinText.RectTransform.Stretch(70, 0, 20, 0);
         var doubled = UiBuilder.Label(card.Transform, "Doubled", "REWARD DOUBLED!", Anchor.Top, new Vector2(0, 620), new Vector2(600, 50), Theme.Body, TextAlign.Center, Fonts.Display, Theme.Success, shadow: true).GameObject;
         doubled.SetActive(false);
-        var next = UiBuilder.Button(card.Transform, "Next", "NEXT", Anchor.Bottom, new Vector2(220, -40), new Vector2(320, 104), ButtonStyle.Success, Icons.Forward);
+        var next = UiBuilder.Button(card.Transform, "Next", "NEXT", Anchor.Bottom, new Vector2(220, -40), new Vector2(320, 104), Theme.SuccessButton, Icons.Forward);
         next.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed_ForEvent));
         next.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed));
-        var restart = UiBuilder.IconButton(card.Transform, "Restart", Icons.Restart, Anchor.Bottom, new Vector2(-60, -40), 104, ButtonStyle.Primary);
+        var restart = UiBuilder.IconButton(card.Transform, "Restart", Icons.Restart, Anchor.Bottom, new Vector2(-60, -40), 104, Theme.PrimaryButton);
         restart.OnClick.AddPersistent(controller, nameof(GameController.Restart_ButtonsForEvents), "Win");
         restart.OnClick.AddPersistent(controller, nameof(GameController.RestartButtonPressed));
-        var home = UiBuilder.IconButton(card.Transform, "Home", Icons.Home, Anchor.Bottom, new Vector2(-180, -40), 104, ButtonStyle.Secondary);
+        var home = UiBuilder.IconButton(card.Transform, "Home", Icons.Home, Anchor.Bottom, new Vector2(-180, -40), 104, Theme.SecondaryButton);
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Win");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
-        var doubleButton = UiBuilder.IconButton(card.Transform, "DoubleReward", Icons.Video, Anchor.Bottom, new Vector2(-300, -40), 104, ButtonStyle.Danger);
+        var doubleButton = UiBuilder.IconButton(card.Transform, "DoubleReward", Icons.Video, Anchor.Bottom, new Vector2(-300, -40), 104, Theme.DangerButton);
         var handler = dim.AddComponent<LevelWinHandler>(h =>
         {
             h.remainingTimeText = first;
@@ -290,13 +294,13 @@ public static class HudBuilder
         UiBuilder.Icon(card.Transform, "Icon", Icons.CircleXmark, Anchor.Top, new Vector2(0, 40), new Vector2(110, 110), Theme.Danger);
         UiBuilder.Label(card.Transform, "Title", "LEVEL FAILED", Anchor.Top, new Vector2(0, 160), new Vector2(700, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Danger, shadow: true);
         UiBuilder.Label(card.Transform, "Hint", "Try again, or skip ahead", Anchor.Top, new Vector2(0, 250), new Vector2(700, 50), Theme.Body, TextAlign.Center, Fonts.Body, Theme.TextMuted);
-        var restart = UiBuilder.Button(card.Transform, "Restart", "RETRY", Anchor.Bottom, new Vector2(-190, -50), new Vector2(300, 104), ButtonStyle.Primary, Icons.Restart);
+        var restart = UiBuilder.Button(card.Transform, "Restart", "RETRY", Anchor.Bottom, new Vector2(-190, -50), new Vector2(300, 104), Theme.PrimaryButton, Icons.Restart);
         restart.OnClick.AddPersistent(controller, nameof(GameController.Restart_ButtonsForEvents), "Fail");
         restart.OnClick.AddPersistent(controller, nameof(GameController.RestartButtonPressed));
-        var home = UiBuilder.IconButton(card.Transform, "Home", Icons.Home, Anchor.Bottom, new Vector2(30, -50), 104, ButtonStyle.Secondary);
+        var home = UiBuilder.IconButton(card.Transform, "Home", Icons.Home, Anchor.Bottom, new Vector2(30, -50), 104, Theme.SecondaryButton);
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Fail");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
-        var skip = UiBuilder.Button(card.Transform, "Skip", "SKIP", Anchor.Bottom, new Vector2(220, -50), new Vector2(220, 104), ButtonStyle.Danger, Icons.Video);
+        var skip = UiBuilder.Button(card.Transform, "Skip", "SKIP", Anchor.Bottom, new Vector2(220, -50), new Vector2(220, 104), Theme.DangerButton, Icons.Video);
         // Without an advert service skipping goes straight to the next level.
         skip.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed));
         dim.SetActive(false);
@@ -323,8 +327,8 @@ public static class HudBuilder
         var content = UiBuilder.Node(panel.Transform, "Content", Anchor.Stretch, Zero, Zero);
         content.Transform.SetSiblingIndex(0);
         UiBuilder.Label(content.Transform, "Reward", "1000 Coins", Anchor.Top, new Vector2(0, 40), new Vector2(700, 80), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
-        UiBuilder.Button(content.Transform, "Yes", "PLAY", Anchor.Bottom, new Vector2(-150, -40), new Vector2(260, 100), ButtonStyle.Success, Icons.Play);
-        UiBuilder.Button(content.Transform, "No", "LATER", Anchor.Bottom, new Vector2(150, -40), new Vector2(260, 100), ButtonStyle.Neutral, Icons.Close);
+        UiBuilder.Button(content.Transform, "Yes", "PLAY", Anchor.Bottom, new Vector2(-150, -40), new Vector2(260, 100), Theme.SuccessButton, Icons.Play);
+        UiBuilder.Button(content.Transform, "No", "LATER", Anchor.Bottom, new Vector2(150, -40), new Vector2(260, 100), Theme.NeutralButton, Icons.Close);
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
@@ -348,19 +352,5 @@ public static class HudBuilder
         c.AddState("Idle", new AnimationClip("Idle"));
         c.AddState("CAUTIONTEXTANIMATION", clip);
         return c;
-    }
-}
-
-/// <summary>Shows the on-foot joystick only while a walking driver is out and about.</summary>
-public sealed class JoystickVisibility : Behaviour, IUpdate
-{
-    private Graphic[]? graphics;
-
-    public void Update()
-    {
-        graphics ??= GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-        var walker = GameObject.FindWithTag("GetIn");
-        bool show = walker != null;
-        foreach (var g in graphics) if (g.Enabled != show) g.Enabled = show;
     }
 }

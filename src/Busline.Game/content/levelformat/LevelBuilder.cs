@@ -1,14 +1,19 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Busline.Engine;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
+using Busline.Engine;
+using Busline.Game.Ambient;
+using Busline.Game.Autopilot;
+using Busline.Game.Content.Characters;
+using Busline.Game.Content.Props;
+using Busline.Game.Content.World;
 using Busline.Game.Content;
-using Busline.Game.Driving;
-using Busline.Game.World;
+using Busline.Game.Play;
+using Busline.Game.Scripted;
 
-namespace Busline.Game.Levels;
+namespace Busline.Game.Content.LevelFormat;
 
 /// <summary>
 /// Turns a level file into the level template: the object with its <see cref="LevelController"/>,
@@ -119,9 +124,7 @@ public static class LevelBuilder
             var hero = MakeDriver(root.Transform, data.Driver ?? data.Start);
             hero.Name = "Hero";
             hero.Tag = "GetIn";
-            hero.AddComponent<Health>();
-            hero.AddComponent<PlayerDead>();
-            hero.AddComponent<HeroAttack>();
+            CombatBalance.ArmHero(hero);
         }
         else if (data.Driver is { } driverPose)
         {
@@ -219,10 +222,4 @@ public static class LevelBuilder
         }
     }
 
-}
-
-/// <summary>The level's reference drive, for the autopilot.</summary>
-public sealed class ReferenceDrive : Behaviour
-{
-    public List<DriveStep> Steps = new();
 }

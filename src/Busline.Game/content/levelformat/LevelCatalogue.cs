@@ -1,7 +1,7 @@
 using Busline.Engine;
-using Busline.Game.World;
+using Busline.Game.Content.World;
 
-namespace Busline.Game.Levels;
+namespace Busline.Game.Content.LevelFormat;
 
 /// <summary>
 /// The level files present, by mode: one folder per mode under the levels folder, files in name

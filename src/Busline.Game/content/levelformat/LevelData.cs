@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Levels;
+namespace Busline.Game.Content.LevelFormat;
 
 /// <summary>A pose in the world: position and heading (degrees; 0 looks along −Z, positive turns left).</summary>
 public readonly record struct Pose(Vector3 Position, float HeadingDegrees)

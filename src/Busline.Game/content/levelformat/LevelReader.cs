@@ -4,9 +4,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Busline.Engine;
-using Busline.Game.World;
+using Busline.Game.Content.World;
 
-namespace Busline.Game.Levels;
+namespace Busline.Game.Content.LevelFormat;
 
 /// <summary>A reference from one piece of a level file to another, by id ("@id").</summary>
 public sealed record PieceRef(string Id);

@@ -1,4 +1,4 @@
-namespace Busline.Game.Levels;
+namespace Busline.Game.Content.LevelFormat;
 
 /// <summary>The props a level file can place by kind name; the level builder knows how to build each.</summary>
 public static class PropCatalogue

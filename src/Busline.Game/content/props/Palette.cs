@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.Content.Props;
 
 /// <summary>Shared materials of the game's props, one set per run (clones share them, batching merges them).</summary>
 public sealed class Palette

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Ambient;
 using Busline.Engine.Physics;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.Content.Props;
 
 /// <summary>Builds the catalogue props a level file places by kind: mesh, collider, body and tag.</summary>
 public static class PropFactory
@@ -171,12 +172,4 @@ public static class PropFactory
         }
         return Meshes.Merge(parts, "Ring");
     }
-}
-
-/// <summary>Turns its object slowly about the vertical (coins, pick-ups).</summary>
-public sealed class Spinner : Behaviour, IUpdate
-{
-    public float degreesPerSecond = 90f;
-
-    public void Update() => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.DeltaTime, Space.World);
 }

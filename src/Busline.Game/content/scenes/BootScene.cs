@@ -1,7 +1,8 @@
 using Busline.Engine;
+using Busline.Game.Frontend;
 using Busline.Services;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.Content.Scenes;
 
 /// <summary>
 /// The first scene: creates the objects that live for the whole run, switches analytics on, then
@@ -15,33 +16,5 @@ public static class BootScene
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
-    }
-}
-
-/// <summary>A run's request to skip the menu and play at once (from the command line).</summary>
-public sealed class JumpInRequest
-{
-    public bool Pending { get; set; } = true;
-}
-
-public sealed class Boot : Behaviour, IAwake, IStart
-{
-    public void Awake()
-    {
-        if (GameObject.Runtime.Services.Get<IAnalyticsService>() is { } analytics) AnalyticsEvents.Initialise(analytics);
-    }
-
-    public void Start()
-    {
-        var jump = GameObject.Runtime.Services.Get<JumpInRequest>();
-        if (jump is { Pending: true })
-        {
-            jump.Pending = false;
-            SceneManager.LoadScene(GameScenes.Gameplay);
-        }
-        else
-        {
-            SceneManager.LoadScene(GameScenes.MainMenu);
-        }
     }
 }

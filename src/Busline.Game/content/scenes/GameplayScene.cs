@@ -1,10 +1,14 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Vehicles;
-using Busline.Game.World;
+using Busline.Engine;
+using Busline.Game.Autopilot;
+using Busline.Game.Content.Hud;
+using Busline.Game.Content.Props;
+using Busline.Game.Content.World;
+using Busline.Game.Play;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.Content.Scenes;
 
 /// <summary>
 /// Builds the gameplay scene: the registries, the sun and skies, the driving camera, weather and
@@ -79,7 +83,10 @@ public static class GameplayScene
             controller.FreeDriveStart = (spawn.Position + new Vector3(0, 0.4f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, spawn.HeadingDegrees * MathX.Deg2Rad));
 
         controllerObject.SetActive(true);
-        world.AddComponent<PlayExtras>();
+        world.AddComponent<FreeDrive>();
+        world.AddComponent<AutopilotLauncher>();
+        world.AddComponent<RequestedPanel>();
+        world.AddComponent<PlayStart>();
     }
 
     private static void Tag(this Camera c) => c.GameObject.Tag = Camera.MainCameraTag;
@@ -94,23 +101,5 @@ public static class GameplayScene
         visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         visual.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = Palette.Get().Glow("route.arrow", Palette.Route, 0.9f); r.CastShadows = false; });
         return t;
-    }
-}
-
-/// <summary>Keeps the driving camera's lens at the field of view the camera rig asks for.</summary>
-public sealed class DrivingCameraLens : Behaviour, IAwake, ILateUpdate
-{
-    private DrivingCamera? rig;
-    private Camera? lens;
-
-    public void Awake()
-    {
-        rig = GetComponent<DrivingCamera>();
-        lens = GetComponentInChildren<Camera>(includeInactive: true);
-    }
-
-    public void LateUpdate()
-    {
-        if (rig != null && lens != null && rig.FieldOfView > 1f) lens.FieldOfView = rig.FieldOfView;
     }
 }

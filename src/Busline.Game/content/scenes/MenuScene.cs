@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
+using Busline.Engine;
+using Busline.Game.Content.Hud;
+using Busline.Game.Content.Ui;
+using Busline.Game.Frontend;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.Content.Scenes;
 
 /// <summary>
 /// The menu scene for now: a title, the mode buttons, the weather and vehicle choices and the
@@ -38,11 +41,11 @@ public static class MenuScene
         var card = UiBuilder.Panel(canvas, "Modes", Anchor.Center, new Vector2(0, 110), new Vector2(760, 620));
         (string Label, int Mode, int Icon, ButtonStyle Style)[] modes =
         [
-            ("CAREER", 0, Icons.Bus, ButtonStyle.Primary),
-            ("PARKING", 1, Icons.LocationDot, ButtonStyle.Secondary),
-            ("CARGO", 2, Icons.Car, ButtonStyle.Success),
-            ("DEPOT DEFENCE", 3, Icons.Star, ButtonStyle.Danger),
-            ("FREE DRIVE", -1, Icons.Road, ButtonStyle.Neutral),
+            ("CAREER", 0, Icons.Bus, Theme.PrimaryButton),
+            ("PARKING", 1, Icons.LocationDot, Theme.SecondaryButton),
+            ("CARGO", 2, Icons.Car, Theme.SuccessButton),
+            ("DEPOT DEFENCE", 3, Icons.Star, Theme.DangerButton),
+            ("FREE DRIVE", -1, Icons.Road, Theme.NeutralButton),
         ];
         for (int i = 0; i < modes.Length; i++)
         {
@@ -56,74 +59,19 @@ public static class MenuScene
         (int Icon, int Value)[] skies = [(Icons.Sun, 0), (Icons.Moon, 1), (Icons.CloudRain, 2)];
         for (int i = 0; i < skies.Length; i++)
         {
-            var b = UiBuilder.IconButton(weather.Transform, $"Sky{skies[i].Value}", skies[i].Icon, Anchor.Bottom, new Vector2(-130 + i * 130, -14), 70, ButtonStyle.Secondary);
+            var b = UiBuilder.IconButton(weather.Transform, $"Sky{skies[i].Value}", skies[i].Icon, Anchor.Bottom, new Vector2(-130 + i * 130, -14), 70, Theme.SecondaryButton);
             b.OnClick.AddPersistent(menu, nameof(MenuController.SetWeather), skies[i].Value);
         }
 
         var vehicle = UiBuilder.Panel(canvas, "Vehicle", Anchor.BottomRight, new Vector2(-32, -32), new Vector2(460, 130));
         UiBuilder.Label(vehicle.Transform, "Label", "VEHICLE", Anchor.Top, new Vector2(0, 8), new Vector2(440, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
-        var prev = UiBuilder.IconButton(vehicle.Transform, "Prev", Icons.ChevronLeft, Anchor.BottomLeft, new Vector2(20, -14), 70, ButtonStyle.Neutral);
+        var prev = UiBuilder.IconButton(vehicle.Transform, "Prev", Icons.ChevronLeft, Anchor.BottomLeft, new Vector2(20, -14), 70, Theme.NeutralButton);
         prev.OnClick.AddPersistent(menu, nameof(MenuController.StepVehicle), -1);
-        var next = UiBuilder.IconButton(vehicle.Transform, "Next", Icons.ChevronRight, Anchor.BottomRight, new Vector2(-20, -14), 70, ButtonStyle.Neutral);
+        var next = UiBuilder.IconButton(vehicle.Transform, "Next", Icons.ChevronRight, Anchor.BottomRight, new Vector2(-20, -14), 70, Theme.NeutralButton);
         next.OnClick.AddPersistent(menu, nameof(MenuController.StepVehicle), 1);
         menu.vehicleLabel = UiBuilder.Label(vehicle.Transform, "Name", "", Anchor.Bottom, new Vector2(0, -30), new Vector2(280, 50), Theme.Body, TextAlign.Center, Fonts.Display);
 
         // The loading panel of the menu, naming the gameplay scene.
         menu.sceneLoader = HudBuilder.BuildLoading(UiBuilder.Canvas("LoadingCanvas", 20, root.Transform).Transform, GameScenes.Gameplay).Loader;
-    }
-}
-
-/// <summary>The menu's controller for now: stores the player's choices and starts the gameplay scene.</summary>
-public sealed class MenuController : Behaviour, IAwake, IStart
-{
-    public Text? coinText;
-    public Text? weatherLabel;
-    public Text? vehicleLabel;
-    public SceneLoader? sceneLoader;
-
-    public void Awake() => PlayerPrefsHandler.SceneLoading = 0;
-
-    public void Start()
-    {
-        if (coinText.IsAlive()) coinText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
-        SoundPlayer.PlayMusic("mainMenu");
-        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, "mainMenu", "mainMenu2");
-        ShowChoices();
-    }
-
-    private void ShowChoices()
-    {
-        if (weatherLabel.IsAlive()) weatherLabel.Value = PlayerPrefsHandler.SkyboxSelected switch { 1 => "WEATHER · NIGHT", 2 => "WEATHER · RAIN", _ => "WEATHER · DAY" };
-        int count = PrefabsContainer.Instance.buses.Count;
-        int car = Math.Clamp(PlayerPrefsHandler.CarSelected, 0, Math.Max(0, count - 1));
-        if (vehicleLabel.IsAlive()) vehicleLabel.Value = count > 0 ? PrefabsContainer.Instance.buses[car].Name : "-";
-    }
-
-    public void SetWeather(int value)
-    {
-        SoundPlayer.PlayEffect("ButtonClick");
-        PlayerPrefsHandler.SkyboxSelected = Math.Clamp(value, 0, 2);
-        ShowChoices();
-    }
-
-    public void StepVehicle(int step)
-    {
-        SoundPlayer.PlayEffect("ButtonClick");
-        int count = PrefabsContainer.Instance.buses.Count;
-        if (count == 0) return;
-        int next = ((PlayerPrefsHandler.CarSelected + step) % count + count) % count;
-        PlayerPrefsHandler.CarSelected = next;
-        ShowChoices();
-    }
-
-    public void PlayMode(int mode)
-    {
-        SoundPlayer.PlayEffect("ButtonClick");
-        PlayerPrefsHandler.SelectedEnvironment = mode;
-        if (sceneLoader.IsAlive())
-        {
-            sceneLoader.GameObject.SetActive(true);
-            sceneLoader.StartCoroutine(sceneLoader.LoadSceneCoroutine());
-        }
     }
 }

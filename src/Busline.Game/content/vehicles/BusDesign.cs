@@ -1,7 +1,7 @@
 using Busline.Engine;
 using Busline.Engine.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>What kind of body a design has; it picks the details (hood, second deck, roof kit...).</summary>
 public enum BusStyle { City, School, DoubleDecker, Minibus, Shuttle, Coach, Electric, Tour }

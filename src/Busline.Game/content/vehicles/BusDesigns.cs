@@ -1,7 +1,7 @@
 using Busline.Engine;
 using Busline.Engine.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>The eight vehicles of the garage, in list order (the position is the stored vehicle index).</summary>
 public static class BusDesigns

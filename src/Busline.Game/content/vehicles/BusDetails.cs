@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>A flat sign on the body: its centre, size, the way it faces, and its text.</summary>
 internal readonly record struct SignSpot(Vector3 Centre, Vector2 Size, Vector3 Facing, string Text);

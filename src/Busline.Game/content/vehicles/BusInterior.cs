@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>A passenger place: where a seated figure's feet go (facing forward) and the aisle point beside it.</summary>
 internal readonly record struct SeatPlace(Vector3 Seat, Vector3 Aisle);

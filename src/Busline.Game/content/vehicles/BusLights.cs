@@ -1,8 +1,9 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Ambient;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// The lights on the kit's light holders: low and high beam spot lights with their lens glow,

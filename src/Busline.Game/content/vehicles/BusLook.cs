@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// What every vehicle (and figure) of one template registry shares: trim, interior, lamp and glow

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
+using Busline.Engine;
+using Busline.Game.Career;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// The bus's passenger equipment for <see cref="BusController"/>: the eleven camera markers, the

@@ -1,12 +1,17 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
-using Busline.Game.Characters;
+using Busline.Engine;
+using Busline.Game.Ambient;
+using Busline.Game.Career;
+using Busline.Game.Content.Characters;
+using Busline.Game.Content.Sounds;
+using Busline.Game.Parking;
+using Busline.Game.Scripted;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// What a player vehicle carries besides its body: the figures on board, the roof rack and the

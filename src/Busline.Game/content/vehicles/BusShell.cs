@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// The hollow body of a bus: side walls with wheel arches and door openings, window bands with

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// Textures the vehicles are dressed in, made in code: the destination displays (a dot-matrix

@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>Tyres and rims for the kit's wheel objects: a tyre ring in the trim material and a dished rim with a hub in the rim material.</summary>
 internal static class BusWheels

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>The loads a vehicle can carry, as vertex-coloured meshes shared by every vehicle of a registry.</summary>
 internal sealed class CargoMeshes

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// Shape helpers over <see cref="MeshBuilder"/> for the models built in code: placed primitives,

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Vehicles;
+using Busline.Engine;
+using Busline.Game.Career;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// The player vehicles, built once as templates in list order (the position is the stored vehicle

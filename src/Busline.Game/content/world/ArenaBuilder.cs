@@ -1,8 +1,9 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Physics;
+using Busline.Engine;
+using Busline.Game.Ambient;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>
 /// The second environment, for the on-foot levels: the bus depot walled in. A concrete yard with the

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
+using Busline.Engine;
+using Busline.Game.Ambient;
+using Busline.Game.Career;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>
 /// Turns the city plan into the city template (the first environment): scenery, colliders, terrain

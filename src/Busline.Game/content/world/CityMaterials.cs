@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>The few surfaces the whole world is drawn with; colour variety comes from vertex colours.</summary>
 public enum Surface

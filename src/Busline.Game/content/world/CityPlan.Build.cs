@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 public sealed partial class CityPlan
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 public sealed partial class CityPlan
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>A named place in the world that level files and builders refer to: a pose and a kind.</summary>
 public readonly record struct Anchor(string Name, Vector3 Position, float HeadingDegrees, string Kind)

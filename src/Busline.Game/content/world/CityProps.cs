@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>
 /// The low-poly props of the world, built from primitives once per process and shared (meshes are

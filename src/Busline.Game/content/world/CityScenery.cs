@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>
 /// The city's static look, made from a plan: ground, roads with markings, kerbs and sidewalks,

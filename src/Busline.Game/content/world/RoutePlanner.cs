@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>Finds driving paths over the city's lanes: from a pose to a pose, keeping right.</summary>
 public static class RoutePlanner

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.World;
+namespace Busline.Game.Content.World;
 
 /// <summary>
 /// Scenery collected by ground cell and surface, then turned into a few large meshes: one per cell

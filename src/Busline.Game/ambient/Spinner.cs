@@ -1,0 +1,13 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Physics;
+
+namespace Busline.Game.Ambient;
+
+/// <summary>Turns its object slowly about the vertical (coins, pick-ups).</summary>
+public sealed class Spinner : Behaviour, IUpdate
+{
+    public float degreesPerSecond = 90f;
+
+    public void Update() => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.DeltaTime, Space.World);
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
+using Busline.Game.Scripted;
+
+namespace Busline.Game.Autopilot;
+
+/// <summary>
+/// Drives the player's vehicle along a level's reference drive: walks the driver to the bus when
+/// the level starts on foot, then follows each step along the lanes (or straight), stops where
+/// the drive says, waits while the game holds the vehicle (kinematic body or control switched
+/// off) and goes on. Used by the tests and by <c>--autoplay</c>.
+/// </summary>
+public sealed class AutopilotDriver : Behaviour, IUpdate
+{
+    /// <summary>How long to wait at a stop for the game to take hold of the vehicle.</summary>
+    public const float HoldGraceSeconds = 1.2f;
+
+    public Engine.Vehicles.VehicleController? Vehicle;
+    public List<DriveStep> Steps = new();
+    /// <summary>The walking driver, when the level starts on foot; walked to <see cref="BoardingPoint"/>.</summary>
+    public Engine.Characters.OnFootController? Walker;
+    public Transform? BoardingPoint;
+    public CityPlan? Plan;
+
+    /// <summary>Standing behind traffic this long, the autopilot backs off a little to break a stand-off.</summary>
+    public const float StandOffSeconds = 4f;
+    /// <summary>How long it reverses to give way.</summary>
+    public const float BackOffSeconds = 2.5f;
+
+    private readonly AutopilotBrain brain = new();
+    private float halfLength = -1f, halfWidth;
+    private float blockedFor, backingFor;
+    private int step = -1;
+    private float stoppedFor;
+    private bool waitingForRelease;
+
+    public enum Phase { Walking, Driving, Stopping, Held, Done }
+
+    public Phase State { get; private set; } = Phase.Walking;
+    public int StepIndex => step;
+
+    /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
+    public HeroAttack? Hero;
+
+    public void Update()
+    {
+        if (Hero.IsAlive())
+        {
+            Fight(Hero);
+            return;
+        }
+        if (State == Phase.Walking)
+        {
+            if (Walker.IsAlive() && Walker.GameObject.ActiveInHierarchy && BoardingPoint.IsAlive())
+            {
+                WalkTowards(BoardingPoint.Position);
+                return;
+            }
+            State = Phase.Driving;
+        }
+        var v = Vehicle;
+        if (!v.IsAlive() || !v.GameObject.ActiveInHierarchy) return;
+        v.UseExternalInput = true;
+        bool held = v.Body is { IsKinematic: true } || !v.CanControl;
+        if (held)
+        {
+            Hold(v);
+            if (State is Phase.Stopping or Phase.Held)
+            {
+                State = Phase.Held;
+                waitingForRelease = true;
+            }
+            return;
+        }
+        if (State == Phase.Done) { Hold(v); return; }
+        if (State == Phase.Held || (State == Phase.Stopping && waitingForRelease))
+        {
+            // Released after a hold: on to the next step.
+            waitingForRelease = false;
+            NextStep(v);
+            return;
+        }
+        if (step < 0) { NextStep(v); return; }
+
+        var t = v.Transform;
+        var cmd = brain.Step(t.Position, t.Forward, v.SpeedKmh);
+        if (State == Phase.Driving && brain.Arrived)
+        {
+            if (Steps[step].Stop) { State = Phase.Stopping; stoppedFor = 0; }
+            else { NextStep(v); return; }
+        }
+        if (State == Phase.Stopping)
+        {
+            Hold(v);
+            if (MathF.Abs(v.SpeedKmh) < 1f) stoppedFor += Time.DeltaTime;
+            if (stoppedFor > HoldGraceSeconds) NextStep(v);
+            return;
+        }
+        float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
+        if (!cmd.Reverse && !YieldToTraffic(v, ref brake, ref throttle)) return;
+        Pedals(v, cmd.Steer, brake, throttle);
+    }
+
+    /// <summary>
+    /// Drives like a careful driver behind traffic: eases off and brakes for a car ahead, and when
+    /// it has stood behind one for a while (a car turning across its nose waits for the bus too)
+    /// backs off a few metres so one of them can go. False while it is backing off.
+    /// </summary>
+    private bool YieldToTraffic(Engine.Vehicles.VehicleController v, ref float brake, ref float throttle)
+    {
+        if (backingFor > 0f)
+        {
+            backingFor -= Time.DeltaTime;
+            Pedals(v, 0f, 1f, 0f); // holding the brake at a standstill reverses
+            return false;
+        }
+        float gap = TrafficGap(v);
+        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
+        float stopping = speed * speed / (2f * 3f) + 3f;
+        if (gap < stopping)
+        {
+            throttle = 0f;
+            brake = MathF.Max(brake, gap < 3f ? 1f : 0.5f);
+        }
+        if (gap < 4f && speed < 0.3f)
+        {
+            blockedFor += Time.DeltaTime;
+            if (blockedFor > StandOffSeconds)
+            {
+                blockedFor = 0f;
+                backingFor = BackOffSeconds;
+            }
+        }
+        else blockedFor = 0f;
+        return true;
+    }
+
+    /// <summary>Metres from the front bumper to the nearest traffic car ahead (infinity when none is in reach).</summary>
+    private float TrafficGap(Engine.Vehicles.VehicleController v)
+    {
+        if (halfLength < 0f) MeasureBody(v);
+        var t = v.Transform;
+        var world = Engine.Physics.PhysicsWorld.Of(GameObject.Runtime);
+        float reach = halfLength + 25f;
+        float gap = float.PositiveInfinity;
+        for (int k = -1; k <= 1; k++)
+        {
+            var origin = t.Position + t.Up * 1f + t.Right * (k * halfWidth * 0.8f);
+            if (!world.Raycast(origin, t.Forward, out var hit, reach, Engine.Physics.LayerMask.All, Engine.Physics.QueryTriggers.Ignore, v.Body)) continue;
+            if (hit.Collider.GetComponentInParent<Engine.Traffic.TrafficCar>() == null) continue;
+            gap = MathF.Min(gap, hit.Distance - halfLength);
+        }
+        return gap;
+    }
+
+    private void MeasureBody(Engine.Vehicles.VehicleController v)
+    {
+        halfLength = 2f; halfWidth = 1f;
+        foreach (var c in v.GetComponentsInChildren<Engine.Physics.BoxCollider>())
+        {
+            if (c.IsTrigger) continue;
+            var local = v.Transform.InverseTransformPoint(c.Transform.TransformPoint(c.Center));
+            halfLength = MathF.Max(halfLength, MathF.Abs(local.Z) + c.Size.Z * 0.5f);
+            halfWidth = MathF.Max(halfWidth, MathF.Abs(local.X) + c.Size.X * 0.5f);
+        }
+    }
+
+    private static void Pedals(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
+    {
+        v.ExternalSteer = steer;
+        v.ExternalBrake = brake;
+        v.ExternalThrottle = throttle;
+        v.ExternalHandbrake = false;
+    }
+
+    /// <summary>Stand still: brake while rolling, then the handbrake (the brake pedal at a standstill would engage reverse).</summary>
+    private static void Hold(Engine.Vehicles.VehicleController v)
+    {
+        bool rolling = MathF.Abs(v.SpeedKmh) > 1f;
+        v.ExternalSteer = 0;
+        v.ExternalThrottle = 0;
+        v.ExternalBrake = rolling ? 1 : 0;
+        v.ExternalHandbrake = true;
+    }
+
+    private void NextStep(Engine.Vehicles.VehicleController v)
+    {
+        step++;
+        if (step >= Steps.Count)
+        {
+            State = Phase.Done;
+            return;
+        }
+        var s = Steps[step];
+        var t = v.Transform;
+        List<Vector3>? path = null;
+        if (!s.Straight && Plan != null)
+            path = RoutePlanner.Plan(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward);
+        path ??= [t.Position, s.To.Position];
+        brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+        State = Phase.Driving;
+    }
+
+    /// <summary>Faces the nearest standing enemy, walks up to it and strikes.</summary>
+    private static void Fight(HeroAttack hero)
+    {
+        var feet = hero.GetComponent<Engine.Characters.OnFootController>();
+        EnemyDeadAI? nearest = null;
+        float best = float.MaxValue;
+        foreach (var e in FindObjectsOfType<EnemyDeadAI>())
+        {
+            if (e.GetComponent<Health>() is { dead: true }) continue;
+            float d = Vector3.Distance(e.Transform.Position, hero.Transform.Position);
+            if (d < best) { best = d; nearest = e; }
+        }
+        if (nearest == null)
+        {
+            if (feet != null) feet.Joystick = Vector2.Zero;
+            return;
+        }
+        var to = nearest.Transform.Position - hero.Transform.Position;
+        to.Y = 0;
+        if (best < 2f)
+        {
+            if (feet != null) feet.Joystick = Vector2.Zero;
+            hero.Transform.LookAt(nearest.Transform.Position with { Y = hero.Transform.Position.Y });
+            hero.Strike();
+        }
+        else if (feet != null)
+        {
+            float yaw = feet.CameraTransform.IsAlive() ? MathX.HeadingDegrees(feet.CameraTransform.Forward) * MathX.Deg2Rad : 0f;
+            var local = Vector3.Transform(Vector3.Normalize(to), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
+            feet.Joystick = new Vector2(local.X, -local.Z) * 0.6f;
+        }
+    }
+
+    private void WalkTowards(Vector3 target)
+    {
+        var w = Walker!;
+        var d = target - w.Transform.Position;
+        d.Y = 0;
+        if (d.LengthSquared() < 0.04f) { w.Joystick = Vector2.Zero; return; }
+        d = Vector3.Normalize(d);
+        // The joystick is read in the camera's frame (or the world's when there is none).
+        float yaw = w.CameraTransform.IsAlive() ? MathX.HeadingDegrees(w.CameraTransform.Forward) * MathX.Deg2Rad : 0f;
+        var local = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
+        w.Joystick = new Vector2(local.X, -local.Z) * 0.9f;
+    }
+}

@@ -1,0 +1,41 @@
+using Busline.Engine;
+using Busline.Engine.Characters;
+using Busline.Game.Career;
+using Busline.Game.Content.World;
+using Busline.Game.Play;
+using Busline.Game.Scripted;
+
+namespace Busline.Game.Autopilot;
+
+/// <summary>
+/// Hands the player's vehicle (or, on foot, the hero) to the autopilot when the run asks for it
+/// (<see cref="PlayRequest.Autoplay"/>), following the level's reference drive.
+/// </summary>
+public sealed class AutopilotLauncher : Behaviour, IStart
+{
+    public void Start()
+    {
+        var request = GameObject.Runtime.Services.Get<PlayRequest>();
+        if (request is not { Autoplay: true }) return;
+        var bus = GameObjectsContainer.Instance?.playerGameObject;
+        if (bus.IsAlive()) StartAutopilot(bus);
+        else if (PlayerDead.Instance?.GetComponent<HeroAttack>() is { } hero)
+            new GameObject("Autopilot", Transform).AddComponent<AutopilotDriver>(p => p.Hero = hero);
+    }
+
+    private void StartAutopilot(GameObject bus)
+    {
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        var drive = level?.GetComponent<ReferenceDrive>();
+        var walker = GameObject.FindWithTag("GetIn");
+        var boarding = bus.Transform.FindDeep("BoardingZone") ?? bus.GetComponent<BusController>()?.commonPoints.FirstOrDefault();
+        new GameObject("Autopilot", Transform).AddComponent<AutopilotDriver>(p =>
+        {
+            p.Vehicle = bus.GetComponent<Engine.Vehicles.VehicleController>();
+            p.Plan = CityPlan.Get();
+            p.Steps = drive?.Steps.ToList() ?? new();
+            p.Walker = walker?.GetComponent<OnFootController>();
+            p.BoardingPoint = boarding;
+        });
+    }
+}

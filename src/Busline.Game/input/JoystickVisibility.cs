@@ -1,0 +1,20 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Animation;
+using Busline.Engine.UI;
+
+namespace Busline.Game.Input;
+
+/// <summary>Shows the on-foot joystick only while a walking driver is out and about.</summary>
+public sealed class JoystickVisibility : Behaviour, IUpdate
+{
+    private Graphic[]? graphics;
+
+    public void Update()
+    {
+        graphics ??= GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
+        var walker = GameObject.FindWithTag("GetIn");
+        bool show = walker != null;
+        foreach (var g in graphics) if (g.Enabled != show) g.Enabled = show;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Busline.Game.Play;
+
+/// <summary>What a run asks of the gameplay scene beyond the stored choices (the autopilot, a panel to show).</summary>
+public sealed class PlayRequest
+{
+    public bool Autoplay { get; init; }
+    /// <summary>A panel to open once play has started: "pause", "win" or "fail".</summary>
+    public string? ShowPanel { get; init; }
+}

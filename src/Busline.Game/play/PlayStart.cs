@@ -1,0 +1,28 @@
+using Busline.Engine;
+
+namespace Busline.Game.Play;
+
+/// <summary>
+/// Starts play once nobody is left walking to the bus and no boarding scene holds it, and lets
+/// the city's traffic out at that moment.
+/// </summary>
+public sealed class PlayStart : Behaviour, IUpdate
+{
+    private bool trafficOn;
+
+    public void Update()
+    {
+        if (trafficOn) return;
+        var gc = GameController.Instance;
+        if (gc == null) return;
+        if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag("GetIn") == null && GameStateHandler.Instance is { getOn: false })
+            gc.PlayButtonPressed();
+        if (!gc.playButtonPressed) return;
+        var traffic = GameObject.Find("Traffic") ?? FindTraffic();
+        if (traffic != null && !traffic.ActiveSelf) traffic.SetActive(true);
+        trafficOn = true;
+    }
+
+    private static GameObject? FindTraffic() =>
+        FindObjectOfType<Engine.Traffic.TrafficNetwork>(includeInactive: true)?.GameObject;
+}

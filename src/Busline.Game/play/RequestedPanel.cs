@@ -1,0 +1,33 @@
+using Busline.Engine;
+
+namespace Busline.Game.Play;
+
+/// <summary>Opens the panel a run asked for (<see cref="PlayRequest.ShowPanel"/>) a second after play starts.</summary>
+public sealed class RequestedPanel : Behaviour, IStart
+{
+    public void Start()
+    {
+        var request = GameObject.Runtime.Services.Get<PlayRequest>();
+        if (request?.ShowPanel is { } panel) Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), _ => nameof(ShowFail) }, 1f);
+    }
+
+    private void ShowPause() => GameController.Instance?.PauseButtonPressed();
+
+    private void ShowWin()
+    {
+        OpenHud();
+        GameObjectsContainer.Instance?.currentLevelController_Script?.LevelWin();
+    }
+
+    private void ShowFail()
+    {
+        OpenHud();
+        GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail();
+    }
+
+    private static void OpenHud()
+    {
+        var ui = UiObjectsContainer.Instance;
+        if (ui?.canvas.IsAlive() == true) ui.canvas.SetActive(true);
+    }
+}
