@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Collections;
 using System.Globalization;
 using Busline.Engine.Audio;
@@ -12,7 +13,9 @@ namespace Busline.Game.Scripted;
 /// <summary>A collectable coin: pays when the player's vehicle touches it, and comes back after a while.</summary>
 public sealed class coinsScript : Behaviour, ITriggerEnterHandler
 {
+    [Range(0, 1_000_000)]
     public int price = 10;
+    [Range(0, 3600)]
     public int timeToSpawn = 10;
     public ParticleSystem? ps;
     public GameObject? disable;
