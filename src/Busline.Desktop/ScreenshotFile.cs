@@ -33,9 +33,10 @@ public static class ScreenshotFile
             error = null;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
-            error = ex.Message;
+            // The runtime reports a file grown past what the system allows (EFBIG) as an argument error.
+            error = ex is ArgumentOutOfRangeException ? "the file grew larger than the system allows (a full disk or quota)" : ex.Message;
             try
             {
                 File.Delete(temp);

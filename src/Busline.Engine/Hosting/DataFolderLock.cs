@@ -56,8 +56,10 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(path, fs);
     }
 
-    private static bool IsSharingViolation(IOException ex)
-        => (ex.HResult & 0xFFFF) is 32 /* sharing violation */ or 33 /* lock violation */;
+    // Windows reports a sharing or lock violation; Unix the errno of the refused flock (EWOULDBLOCK).
+    private static bool IsSharingViolation(IOException ex) => OperatingSystem.IsWindows()
+        ? (ex.HResult & 0xFFFF) is 32 or 33
+        : ex.HResult == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11);
 
     public void Dispose()
     {
