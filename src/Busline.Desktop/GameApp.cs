@@ -60,6 +60,8 @@ public static class GameApp
             runtime.DataDirectory = usableDataDir;
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
             if (options.Levels != null) ContentLibrary.LevelFolder = options.Levels;
+            // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
+            using var desktop = options.Headless ? null : DesktopServices.Install(runtime, usableDataDir);
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
             if (options.Scene != null)

@@ -347,6 +347,7 @@ public sealed class Runtime : IDisposable
         // Objects first (parents wake before children), then loose components on live objects.
         foreach (var go in objs)
             if (!go.destroyed) Propagate(go);
+        foreach (var go in objs) go.wakePending = false;
         foreach (var c in comps)
             if (!c.destroyed && c.gameObject is { activeInTree: true }) ActivateComponent(c);
     }
@@ -393,7 +394,12 @@ public sealed class Runtime : IDisposable
     internal void UpdateActiveInTree(GameObject go)
     {
         if (go.isTemplate) return;
-        if (batchDepth > 0) { batchObjects.Add(go); return; }
+        if (batchDepth > 0)
+        {
+            go.wakePending = true;
+            batchObjects.Add(go);
+            return;
+        }
         Propagate(go);
     }
 
@@ -684,7 +690,7 @@ public sealed class Runtime : IDisposable
             {
                 var c = list[i];
                 if (c == null || c.destroyed) continue;
-                if (!includeInactive && !c.gameObject!.activeInTree) continue;
+                if (!includeInactive && !c.gameObject!.ActiveForFind) continue;
                 if (best == null || c.creationSeq < best.creationSeq) best = c;
                 break;
             }
@@ -702,7 +708,7 @@ public sealed class Runtime : IDisposable
             {
                 var c = list[i];
                 if (c == null || c.destroyed) continue;
-                if (!includeInactive && !c.gameObject!.activeInTree) continue;
+                if (!includeInactive && !c.gameObject!.ActiveForFind) continue;
                 found.Add(c);
             }
         }
@@ -717,7 +723,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
-            if (go != null && go.activeInTree && go.Name == name) return go;
+            if (go != null && go.ActiveForFind && go.Name == name) return go;
         }
         return null;
     }
@@ -728,7 +734,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
-            if (go != null && go.activeInTree) return go;
+            if (go != null && go.ActiveForFind) return go;
         }
         return null;
     }
@@ -740,7 +746,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
-            if (go != null && go.activeInTree) result.Add(go);
+            if (go != null && go.ActiveForFind) result.Add(go);
         }
         return result.ToArray();
     }

@@ -125,6 +125,7 @@ public static class IntroPanels
     {
         get
         {
+            if (GameStateHandler.Instance is { HasEnded: true }) return true;
             var ui = UiObjectsContainer.Instance;
             return ui?.levelFailPanel is { ActiveSelf: true } || ui?.levelWinPanel is { ActiveSelf: true } || ui?.levelWin2 is { ActiveSelf: true };
         }

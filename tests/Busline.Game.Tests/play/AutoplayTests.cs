@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Autopilot;
 using Busline.Game.Play;
 using Busline.Game.Store;
@@ -22,7 +23,7 @@ public sealed class AutoplayTests(ITestOutputHelper output)
                 last = f.Host.Runtime.GameTime;
                 var pilot = EngineObject.FindObjectOfType<AutopilotDriver>();
                 var bus = f.Objects.playerGameObject;
-                output.WriteLine($"t={last:F0} pilot={pilot?.State} step={pilot?.StepIndex} bus={bus?.Transform.Position} pos#={f.Level.positionNumber} timer={f.Level.remainingTime:F0} istrue={f.Level.istrue} driver={GameObject.FindWithTag("GetIn")?.Transform.Position}");
+                output.WriteLine($"t={last:F0} pilot={pilot?.State} step={pilot?.StepIndex} bus={bus?.Transform.Position} pos#={f.Level.positionNumber} timer={f.Level.remainingTime:F0} istrue={f.Level.istrue} driver={GameObject.FindWithTag(Tags.GetIn)?.Transform.Position}");
             }
             return f.Won || f.Failed;
         }, 900f);

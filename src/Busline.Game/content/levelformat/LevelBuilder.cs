@@ -4,6 +4,7 @@ using System.Reflection;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.Characters;
@@ -123,13 +124,13 @@ public static class LevelBuilder
             root.AddComponent<ArenaReferee>();
             var hero = MakeDriver(root.Transform, data.Driver ?? data.Start);
             hero.Name = "Hero";
-            hero.Tag = "GetIn";
+            hero.Tag = Tags.GetIn;
             CombatBalance.ArmHero(hero);
         }
         else if (data.Driver is { } driverPose)
         {
             var driver = MakeDriver(root.Transform, driverPose);
-            driver.Tag = "GetIn";
+            driver.Tag = Tags.GetIn;
         }
 
         root.AddComponent<ReferenceDrive>(d => d.Steps = data.Drive.ToList());
