@@ -129,7 +129,7 @@ public static class PrefsCommand
         }
         if (requested is { } r && r != stored)
         {
-            error.WriteLine($"'{key}' holds a {Name(stored)} value, not a {Name(r)} one.");
+            error.WriteLine($"'{key}' is stored as {Name(stored)}, not as {Name(r)}.");
             return 1;
         }
         output.WriteLine(stored switch

@@ -208,7 +208,8 @@ public sealed class LevelReader
             Problem(path, $"expected a number from {Fmt(min)} to {Fmt(max)}, got {Describe(e)}");
             return null;
         }
-        if (v < min || v > max)
+        // Compared as the float the game keeps, so a limit written in the file (0.05) is within itself.
+        if ((float)v < min || (float)v > max)
         {
             Problem(path, $"expected a number from {Fmt(min)} to {Fmt(max)}, got {Clip(e.GetRawText())}");
             return null;
