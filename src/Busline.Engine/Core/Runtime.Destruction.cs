@@ -1,4 +1,3 @@
-
 namespace Busline.Engine;
 
 // Deferred and delayed destruction, surviving loads and unloading a scene.

@@ -1,4 +1,3 @@
-
 namespace Busline.Engine;
 
 // The frame: engine phases, physics steps, the behaviours' callbacks, Starts and the end of the frame.

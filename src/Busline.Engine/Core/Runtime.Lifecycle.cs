@@ -1,4 +1,3 @@
-
 namespace Busline.Engine;
 
 // Batches of creation, waking, enabling and disabling, and the per-frame lists.

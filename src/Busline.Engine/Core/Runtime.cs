@@ -1,4 +1,3 @@
-
 namespace Busline.Engine;
 
 /// <summary>
