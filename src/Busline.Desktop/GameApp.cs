@@ -44,6 +44,8 @@ public static class GameApp
             using var runtime = new Runtime(settings, SerilogSink.Instance, seed).MakeCurrent();
             runtime.DataDirectory = usableDataDir;
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
+            // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
+            using var desktop = options.Headless ? null : DesktopServices.Install(runtime, usableDataDir);
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
             if (options.Scene != null)

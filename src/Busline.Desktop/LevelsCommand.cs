@@ -42,12 +42,13 @@ public static class LevelsCommand
         var catalogue = LevelCatalogue.Load(folder, log: false);
         foreach (var p in catalogue.Problems) output.WriteLine(p.ToString());
         int count = Enumerable.Range(0, LevelCatalogue.ModeFolders.Length).Sum(m => catalogue.ForMode(m).Count);
-        if (catalogue.Problems.Count == 0)
+        int problems = catalogue.Problems.Count + LevelsLint.Report(catalogue, output);
+        if (problems == 0)
         {
             output.WriteLine($"All {count} level files in {catalogue.Folder} are good.");
             return 0;
         }
-        error.WriteLine($"{catalogue.Problems.Count} problem(s); {count} level file(s) are good.");
+        error.WriteLine($"{problems} problem(s); {count} level file(s) read.");
         return 1;
     }
 }

@@ -110,7 +110,7 @@ public static class CommandLineOptions
         _ => LogEventLevel.Information,
     };
 
-    public static RootCommand Build(Func<GameOptions, int> runGame, Func<ParseResult, int> runPrefs)
+    public static RootCommand Build(Func<GameOptions, int> runGame, Func<ParseResult, int> runPrefs, Func<ParseResult, int>? runNotify = null)
     {
         var root = new RootCommand("Busline: drive career bus routes, park, haul cargo and roam the city.");
         root.Options.Add(Headless);
@@ -131,6 +131,7 @@ public static class CommandLineOptions
         root.Options.Add(SeedOption);
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
+        if (runNotify != null) root.Subcommands.Add(NotifyCommand.Build(runNotify));
         root.SetAction(pr => runGame(new GameOptions
         {
             Headless = pr.GetValue(Headless),

@@ -5,6 +5,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
 using Busline.Game.Scripted;
@@ -106,7 +107,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
             if (bus != null)
             {
                 Log.Info("Player" + bus.Name);
-                if (objects != null) objects.bikeSound = GameObject.FindWithTag("sound");
+                if (objects != null) objects.bikeSound = GameObject.FindWithTag(Tags.Sound);
                 objects?.rccCamera?.GetComponent<DrivingCamera>()?.SetTarget(bus);
                 if (bus.GetComponent<VehicleController>() is { } kit)
                 {
@@ -148,8 +149,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
         if (ui?.coinsText.IsAlive() == true) ui.coinsText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
         if (ui?.reSpawnButton.IsAlive() == true) ui.reSpawnButton.SetActive(mode == 0);
 
-        SoundPlayer.PlayMusic("mainMenu2");
-        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, "mainMenu", "mainMenu2");
+        SoundPlayer.PlayMusic(SoundNames.MainMenu2);
+        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
     }
 
     /// <summary>Where the vehicle starts when no level says (free driving).</summary>
@@ -179,7 +180,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         AnalyticsEvents.Send(AnalyticsEvents.LevelStarted(mode, level));
     }
 
-    private static void Click() => SoundPlayer.PlayEffect("ButtonClick");
+    private static void Click() => SoundPlayer.PlayEffect(SoundNames.ButtonClick);
 
     private VehicleController? Kit => bus.IsAlive() ? bus.GetComponent<VehicleController>()
         : GameObjectsContainer.Instance?.playerGameObject?.GetComponent<VehicleController>();
@@ -209,7 +210,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         if (ui?.playerControlsPanel.IsAlive() == true) ui.playerControlsPanel.SetActive(true);
     }
 
-    public void HornSound() => SoundPlayer.PlayEffect("CarHorn");
+    public void HornSound() => SoundPlayer.PlayEffect(SoundNames.CarHorn);
 
     public void EngineOnOff()
     {

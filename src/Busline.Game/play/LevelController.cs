@@ -6,6 +6,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Store;
 
@@ -196,7 +197,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         if (positionNumber < checkPoints.Count)
         {
             if (checkPoints[positionNumber].IsAlive()) checkPoints[positionNumber].SetActive(true);
-            SoundPlayer.PlayEffect("checkPoint");
+            SoundPlayer.PlayEffect(SoundNames.CheckPoint);
         }
     }
 
@@ -285,7 +286,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         if (vehicle != null) vehicle.CanControl = false;
         SetActive(objects?.particle, true);
         SetActive(ui?.levelWin2, true);
-        SoundPlayer.PlayEffect("LevelWin");
+        SoundPlayer.PlayEffect(SoundNames.LevelWin);
         SetActive(ui?.playerControlsPanel, false);
         yield return Wait5;
         rotate = true;
@@ -322,7 +323,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         SetActive(ui?.levelFailPanel, true);
         SetActive(ui?.canvas, false);
         SetActive(ui?.playerControlsPanel, false);
-        SoundPlayer.PlayEffect("levelLoseSound");
+        SoundPlayer.PlayEffect(SoundNames.LevelLoseSound);
         if (bus.IsAlive()) bus.SetActive(false);
     }
 
@@ -347,7 +348,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         }
         yield return new WaitForSeconds(3f);
         if (PlayerPrefsHandler.CarSelected == 7) yield return new WaitForSeconds(3f);
-        BC?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime("busDoorClose", 0.01f);
+        BC?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime(AnimatorStates.DoorClose, 0.01f);
         var b = animationCameraPoint.Count > 1 ? animationCameraPoint[1] : null;
         if (cam.IsAlive() && a.IsAlive() && b.IsAlive())
         {
@@ -370,7 +371,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
                 listener.Enabled = true;
         }
         if (state != null) state.getOn = false;
-        SoundPlayer.PlayEffect("letsGo");
+        SoundPlayer.PlayEffect(SoundNames.LetsGo);
         if (checkPoints.Count > 1 && checkPoints[1].IsAlive()) checkPoints[1].SetActive(true);
         if (BC?.arrowPoint.IsAlive() == true) BC.arrowPoint.SetActive(true);
     }

@@ -3,6 +3,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Play;
 
 namespace Busline.Game.Scripted;
@@ -23,7 +24,7 @@ public sealed class Health : Behaviour
         if (hitPoints > 0f) return;
         hitPoints = 0f;
         dead = true;
-        GetComponent<CharacterAnimator>()?.SetTrigger("Death");
+        GetComponent<CharacterAnimator>()?.SetTrigger(CharacterAnimator.DeathTrigger);
         if (GetComponent<OnFootController>() is { } feet) feet.CanMove = false;
         if (GetComponent<EnemyBrain>() is { } brain) brain.Enabled = false;
         if (GetComponent<PlayerDead>() is { } player)
@@ -55,7 +56,7 @@ public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
     public void Update()
     {
         var player = PlayerDead.Instance;
-        if (player == null || player.GetComponent<Health>() is { dead: true }) { animator?.SetBool("WALK", false); return; }
+        if (player == null || player.GetComponent<Health>() is { dead: true }) { animator?.SetBool(CharacterAnimator.WalkFlag, false); return; }
         var to = player.Transform.Position - Transform.Position;
         to.Y = 0;
         float d = to.Length();
@@ -64,16 +65,16 @@ public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
         {
             var step = to / MathF.Max(d, 1e-4f) * speed * Time.DeltaTime;
             Transform.Position += step;
-            animator?.SetBool("WALK", true);
+            animator?.SetBool(CharacterAnimator.WalkFlag, true);
         }
         else
         {
-            animator?.SetBool("WALK", false);
+            animator?.SetBool(CharacterAnimator.WalkFlag, false);
             if (cooldown <= 0f)
             {
                 cooldown = strikeSeconds;
                 player.GetComponent<Health>()?.TakeDamage(damage);
-                SoundPlayer.PlayEffect("Hit", 0.6f);
+                SoundPlayer.PlayEffect(SoundNames.Hit, 0.6f);
             }
         }
         if (d > 0.01f) Transform.Rotation = MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(to, Vector3.UnitY), 360f * Time.DeltaTime);
@@ -101,7 +102,7 @@ public sealed class HeroAttack : Behaviour, IUpdate
     public int Strike()
     {
         cooldown = strikeSeconds;
-        SoundPlayer.PlayEffect("Hit");
+        SoundPlayer.PlayEffect(SoundNames.Hit);
         near.Clear();
         PhysicsWorld.Of(GameObject.Runtime).OverlapSphere(Transform.Position + new Vector3(0, 1f, 0), reach, near, LayerMask.All, QueryTriggers.Ignore);
         int hits = 0;

@@ -4,6 +4,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Play;
 using Busline.Game.Store;
 
@@ -22,10 +23,10 @@ public sealed class coinsScript : Behaviour, ITriggerEnterHandler
     public void OnTriggerEnter(Collider other)
     {
         // A bus meets the coin with several colliders at once; it is collected once.
-        if (collected || !Contacts.IsTagged(other, "Player")) return;
+        if (collected || !Contacts.IsTagged(other, Tags.Player)) return;
         collected = true;
         StartCoroutine(CoinSequence());
-        SoundPlayer.PlayEffect("coins");
+        SoundPlayer.PlayEffect(SoundNames.Coins);
     }
 
     private IEnumerator CoinSequence()

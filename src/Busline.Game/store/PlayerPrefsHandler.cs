@@ -34,6 +34,13 @@ public static class PlayerPrefsHandler
     public static readonly string CurrentQualitySettingsKey = "CurrentQualitySettings";
     public static readonly string MusicVolumeKey = "MM_GP_Volume";
 
+    // Desktop settings: the player's answer about reminders, and where the store links lead.
+    public static readonly string PP_remindersAllowed = "RemindersAllowed";
+    /// <summary>Prefix, followed by a reminder id, of the last reminder the notify command has shown.</summary>
+    public static readonly string PP_reminderShown = "ReminderShown";
+    public static readonly string PP_storeDetailsAddress = "StoreDetailsAddress";
+    public static readonly string PP_moreGamesLink = "MoreGamesLink";
+
     /// <summary>
     /// The music volume to apply when a scene starts: the last one applied through the sound player,
     /// or, on a fresh install where none has been applied yet, the settings slider's (0.8 by default)
@@ -129,6 +136,34 @@ public static class PlayerPrefsHandler
     {
         get => PlayerPrefs.GetInt(PP_selectedEnvironment, 0);
         set => PlayerPrefs.SetInt(PP_selectedEnvironment, value);
+    }
+
+    /// <summary>
+    /// Whether the game may remind the player (notifications, and reminders after it has closed):
+    /// null until the player has answered, then true or false. Stored as 1 or 0.
+    /// </summary>
+    public static bool? RemindersAllowed
+    {
+        get => PlayerPrefs.GetInt(PP_remindersAllowed, -1) switch { 1 => true, 0 => false, _ => null };
+        set
+        {
+            if (value is { } v) PlayerPrefs.SetInt(PP_remindersAllowed, v ? 1 : 0);
+            else PlayerPrefs.DeleteKey(PP_remindersAllowed);
+        }
+    }
+
+    /// <summary>The store's app-details address, to which the app identifier is appended (configuration).</summary>
+    public static string StoreDetailsAddress
+    {
+        get => PlayerPrefs.GetString(PP_storeDetailsAddress, Services.Links.StoreLinks.DefaultDetailsAddress);
+        set => PlayerPrefs.SetString(PP_storeDetailsAddress, value);
+    }
+
+    /// <summary>The maker's other games (configuration).</summary>
+    public static string MoreGamesLink
+    {
+        get => PlayerPrefs.GetString(PP_moreGamesLink, Services.Links.StoreLinks.DefaultMoreGamesLink);
+        set => PlayerPrefs.SetString(PP_moreGamesLink, value);
     }
 
     public static int GetSelectedUnlockedBike(int vehicle) => PlayerPrefs.GetInt(Key(BikeUnlockNo, vehicle), 0);

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Store;
 using Busline.Game;
 
@@ -13,7 +14,7 @@ public sealed class GameControllerTests
         using var f = new GameplayFixture().Play(mode: 0);
         Assert.NotNull(f.Objects.currentLevelControllerGameObject);
         Assert.NotNull(f.Objects.playerGameObject);
-        Assert.True(f.Objects.playerGameObject!.CompareTag("Player"));
+        Assert.True(f.Objects.playerGameObject!.CompareTag(Tags.Player));
         Assert.NotNull(GameObject.Find("City"));
         Assert.Equal(0, PlayerPrefsHandler.SceneLoading);
         Assert.Equal(["Career_Mode_Level_0_Started"], f.Analytics.Events);
@@ -37,7 +38,7 @@ public sealed class GameControllerTests
     {
         using var f = new GameplayFixture().Play(mode: -1);
         Assert.NotNull(f.Objects.playerGameObject);
-        Assert.NotNull(GameObject.FindWithTag("GetIn"));
+        Assert.NotNull(GameObject.FindWithTag(Tags.GetIn));
         Assert.False(f.Ui.timerTextPanel!.ActiveSelf);
         Assert.False(f.Controller.playButtonPressed, "play begins when the driver has boarded");
         Assert.Empty(f.Analytics.Events);

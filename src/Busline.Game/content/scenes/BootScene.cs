@@ -16,5 +16,6 @@ public static class BootScene
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
+        EngagementObjects.Build();
     }
 }
