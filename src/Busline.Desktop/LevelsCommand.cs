@@ -42,14 +42,15 @@ public static class LevelsCommand
         var catalogue = LevelCatalogue.Load(folder, log: false);
         foreach (var p in catalogue.Problems) output.WriteLine(p.ToString());
         int count = catalogue.GoodCount;
-        if (catalogue.Problems.Count == 0)
+        int problems = catalogue.Problems.Count + LevelsLint.Report(catalogue, output);
+        if (problems == 0)
         {
             output.WriteLine(count == 1 && catalogue.Outside.Count == 1 && File.Exists(catalogue.Folder)
                 ? $"The level file {catalogue.Folder} is good."
                 : count == 1 ? $"The one level file in {catalogue.Folder} is good." : $"All {count} level files in {catalogue.Folder} are good.");
             return 0;
         }
-        error.WriteLine($"{catalogue.Problems.Count} problem(s); {count} level file(s) are good.");
+        error.WriteLine($"{problems} problem(s); {count} level file(s) read.");
         return 1;
     }
 }

@@ -55,14 +55,19 @@ public static class ContentLibrary
     /// <summary>Where the level files are read from (null: the shipped levels).</summary>
     public static string? LevelFolder { get; set; }
 
-    public static void Populate(PrefabsContainer c)
+    /// <summary>
+    /// Fills <paramref name="c"/>: vehicles, environments and the levels of <paramref name="catalogue"/>
+    /// (the shipped levels when null). A level that cannot be built is left out and reported to
+    /// <paramref name="buildFailed"/>, else logged.
+    /// </summary>
+    public static void Populate(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
     {
         // The walking driver (and the on-foot hero) are copies of the character set's driver.
         LevelBuilder.MakeDriver = (parent, pose) => EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
         c.buses.AddRange(VehicleTemplates());
         c.environmentPrefabs.AddRange(EnvironmentTemplates());
         ArenaTemplate.Value = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
-        var catalogue = LevelCatalogue.Load(LevelFolder);
+        catalogue ??= LevelCatalogue.Load(LevelFolder);
         for (int mode = 0; mode < 4; mode++)
         {
             var list = c.LevelsOf(mode)!;
@@ -76,7 +81,8 @@ public static class ContentLibrary
                 catch (Exception ex)
                 {
                     // A level that cannot be built is left out; the rest stay playable.
-                    Log.Error($"Level {levels[i].File} could not be built: {ex.Message}");
+                    if (buildFailed != null) buildFailed(levels[i], ex);
+                    else Log.Error($"Level {levels[i].File} could not be built: {ex.Message}");
                 }
             }
         }

@@ -60,10 +60,21 @@ public sealed class RoutePoint : Behaviour, ITriggerEnterHandler, ITriggerStayHa
     }
 }
 
-/// <summary>A stop's scripted scene, started when the bus stands at its route point.</summary>
+/// <summary>
+/// A stop's scripted scene, started when the bus stands at its route point. Mark the class with
+/// <see cref="StopFieldAttribute"/> naming the level file's stop fields it acts on; the content lint
+/// reports stop fields that no stop behaviour acts on.
+/// </summary>
 public interface IRouteStop
 {
     void Activate();
+}
+
+/// <summary>The level file's stop fields (<c>getOn</c>, <c>photo</c>, ...) a stop behaviour acts on.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class StopFieldAttribute(params string[] fields) : Attribute
+{
+    public IReadOnlyList<string> Fields { get; } = fields;
 }
 
 /// <summary>

@@ -34,7 +34,7 @@ public sealed class HostileLevelFilesTests : IDisposable
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("career/01-pipe.json: $: is a named pipe (FIFO), not a regular file; skipped", r.Stdout);
         Assert.Contains("career/02-zero.json: $: is a device, not a regular file; skipped", r.Stdout);
-        Assert.Contains("1 level file(s) are good", r.Stderr);
+        Assert.Contains("1 level file(s) read", r.Stderr);
     }
 
     [Fact]
