@@ -13,11 +13,12 @@ public sealed class CoinsSaturateTests
     [InlineData(5, -10, -5)]
     [InlineData(int.MinValue, -1, int.MinValue)]
     [InlineData(null, 5, 15)] // a fresh install starts at 10
-    public void Adding_to_the_balance_saturates(int? balance, int amount, int expected)
+    [InlineData(null, 5, 5, 0)] // ... or at nothing, for a reader that counts an absent balance so
+    public void Adding_to_the_balance_saturates(int? balance, int amount, int expected, int absent = 10)
     {
         using var host = new HeadlessHost(new MemorySettingsStore());
         if (balance is { } b) PlayerPrefsHandler.Coins = b;
-        Assert.Equal(expected, PlayerPrefsHandler.AddCoins(amount));
+        Assert.Equal(expected, PlayerPrefsHandler.AddCoins(amount, absent));
         Assert.Equal(expected, PlayerPrefsHandler.Coins);
     }
 
