@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 
 namespace Busline.Bench;
@@ -39,7 +40,7 @@ public static class CityBench
         copies.Sort();
         double instantiateMs = copies[copies.Count / 2];
 
-        var traffic = city!.Transform.Find(CityBuilder.TrafficName)!.GameObject;
+        var traffic = city!.Transform.Find(ObjectNames.Traffic)!.GameObject;
         traffic.SetActive(true);
         // Long enough for every list the signals' lamp changes touch to reach its working size.
         for (int i = 0; i < 120 * 60; i++) host.Step(1f / 60f);

@@ -51,7 +51,7 @@ public static class GameplayBench
         long total = perFrame.Sum();
         int allocating = perFrame.Count(b => b > 0);
         Array.Sort(perFrame);
-        long bytes = perFrame[frames / 2];
+        long median = perFrame[frames / 2];
         Console.WriteLine($"allocation: {total} bytes in {allocating} of {frames} frames (mean {total / (double)frames:F1} bytes per frame)");
 
         var bus = GameObjectsContainer.Instance?.playerGameObject;
@@ -60,7 +60,10 @@ public static class GameplayBench
         {
             bench = "gameplay",
             msPerFrame = Math.Round(ms, 3),
-            bytesPerFrame = bytes / frames,
+            // The median frame's allocation: what a plain frame costs in steady state.
+            bytesPerFrame = median,
+            meanBytesPerFrame = Math.Round(total / (double)frames, 1),
+            allocatingFrames = allocating,
             sceneBuildMs = Math.Round(buildMs, 1),
         }));
         return 0;

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.Sounds;
 using Busline.Sandbox;
 
@@ -55,13 +56,13 @@ public static class UiBench
         var audio = AudioSystem.Of(host.Runtime);
         audio.HasOutput = true;
         SoundLibrary.Install(host.Runtime);
-        SoundPlayer.PlayMusic("mainMenu");
+        SoundPlayer.PlayMusic(SoundNames.MainMenu);
         new GameObject("ears").AddComponent<AudioListener>();
         for (int i = 0; i < 24; i++)
         {
             new GameObject("car" + i).AddComponent<AudioSource>(s =>
             {
-                s.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop);
+                s.Clip = SoundLibrary.Shared.Get(SoundNames.EngineLoop);
                 s.Loop = true;
                 s.SpatialBlend = 1f;
                 s.Pitch = 0.8f + i * 0.03f;

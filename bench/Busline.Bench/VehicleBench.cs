@@ -5,6 +5,7 @@ using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Content.Characters;
 using Busline.Game.Content.Vehicles;
@@ -75,7 +76,7 @@ public static class VehicleBench
             own.AddRange(v.GetComponentsInChildren<BusEngineSound>());
             own.AddRange(v.GetComponentsInChildren<BrakeLamp>());
         }
-        var follow = GameObject.FindWithTag(CharacterTemplates.DriverTag)!.GetComponentInChildren<DriverFollowCamera>()!;
+        var follow = GameObject.FindWithTag(Tags.GetIn)!.GetComponentInChildren<DriverFollowCamera>()!;
         for (int i = 0; i < 100; i++) OwnFrame(own, follow);
         long ownBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) OwnFrame(own, follow);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 
 namespace Busline.Sandbox;
@@ -46,7 +47,7 @@ public static class CityScenes
     private static void BuildCity()
     {
         var city = EngineObject.Instantiate(CityBuilder.BuildTemplate());
-        city.Transform.Find(CityBuilder.TrafficName)?.GameObject.SetActive(true);
+        city.Transform.Find(ObjectNames.Traffic)?.GameObject.SetActive(true);
         var (eye, target) = CityViews[0];
         Dress(eye, target, CityViews);
     }

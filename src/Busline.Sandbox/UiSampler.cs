@@ -4,6 +4,7 @@ using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content;
 using Busline.Game.Content.Ui;
 
@@ -160,7 +161,7 @@ public static class UiSampler
             if (SliderValue.IsAlive()) SliderValue.Value = ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture);
         }
 
-        public void Toggled(bool on) => SoundPlayer.PlayEffect(on ? "popUpOpen" : "popUpClose");
+        public void Toggled(bool on) => SoundPlayer.PlayEffect(on ? SoundNames.PopUpOpen : SoundNames.PopUpClose);
 
         public void Painted(Color c)
         {

@@ -83,7 +83,7 @@ public static class VehicleSandbox
             Vector3[] points = [new(-12, 0, 30), new(-12, 0, -10), new(-18, 0, -10), new(-18, 0, 30)];
             foreach (var p in points) new GameObject("Waypoint", path.Transform).Transform.Position = p;
             var walker = CharacterRig.Build("Walker", points[0], Quaternion.Identity, root.Transform);
-            walker.GetComponent<CharacterAnimator>()!.SetBool("WALK", true);
+            walker.GetComponent<CharacterAnimator>()!.SetBool(CharacterAnimator.WalkFlag, true);
             var mover = walker.AddComponent<PathMover>(m => { m.Path = path.Transform; m.Speed = 1.4f; m.Loop = true; });
 
             track = new Track(root, bus, rig, net, gates, mover);

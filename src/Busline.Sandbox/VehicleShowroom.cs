@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Content.Characters;
 using Busline.Game.Content.Vehicles;
@@ -170,11 +171,11 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
     {
         doorsOpen = !doorsOpen;
         foreach (var v in Vehicles)
-            v.GetComponent<BusController>()?.door?.GetComponent<Engine.Animation.Animator>()?.CrossFadeInFixedTime(doorsOpen ? BusMarkers.DoorOpenState : BusMarkers.DoorCloseState, 0.01f);
+            v.GetComponent<BusController>()?.door?.GetComponent<Engine.Animation.Animator>()?.CrossFadeInFixedTime(doorsOpen ? AnimatorStates.DoorOpen : AnimatorStates.DoorClose, 0.01f);
     }
 
     private static float BodyLength(VehicleController v)
-        => v.Transform.Find("Body")?.GameObject.GetComponent<Engine.Physics.BoxCollider>()?.Size.Z ?? 12f;
+        => v.Transform.Find(ObjectNames.Body)?.GameObject.GetComponent<Engine.Physics.BoxCollider>()?.Size.Z ?? 12f;
 
     private void ToggleNight()
     {

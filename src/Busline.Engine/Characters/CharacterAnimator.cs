@@ -17,6 +17,10 @@ public enum CharacterPose { Idle, Walk, Run, Sit, Fuel, Eat, Tired, Phone, Camer
 /// </summary>
 public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
 {
+    public const string WalkFlag = "WALK";
+    public const string SitFlag = "SIT";
+    public const string DeathTrigger = "Death";
+
     private readonly Dictionary<string, bool> flags = new(StringComparer.Ordinal);
     private bool triggeredWalk, dead;
     private CharacterPose gesture = CharacterPose.Idle;
@@ -88,7 +92,7 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
         switch (name)
         {
             case "Walk": triggeredWalk = true; gesture = CharacterPose.Idle; CurrentStateName = null; break;
-            case "Death": dead = true; break;
+            case DeathTrigger: dead = true; break;
             case "Eat": gesture = CharacterPose.Eat; triggeredWalk = false; CurrentStateName = null; break;
             case "Tired": gesture = CharacterPose.Tired; triggeredWalk = false; CurrentStateName = null; break;
             case "Phone": gesture = CharacterPose.Phone; triggeredWalk = false; CurrentStateName = null; break;
@@ -108,9 +112,9 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
     {
         var pose =
             dead ? CharacterPose.Dead :
-            GetBool("SIT") ? CharacterPose.Sit :
+            GetBool(SitFlag) ? CharacterPose.Sit :
             GetBool("RUN") ? CharacterPose.Run :
-            GetBool("WALK") || GetBool("isWalk") || GetBool("Walk") || triggeredWalk ? CharacterPose.Walk :
+            GetBool(WalkFlag) || GetBool("isWalk") || GetBool("Walk") || triggeredWalk ? CharacterPose.Walk :
             GetBool("Fuel") ? CharacterPose.Fuel :
             gesture;
         if (pose != Pose) weightTimer = 0f;

@@ -12,6 +12,7 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new(4);
     internal bool activeSelf = true;
     internal bool activeInTree;
+    internal bool wakePending;      // built in a batch that has not woken it yet
     internal readonly bool isTemplate;
     internal Scene? scene;          // meaningful on roots; children take their root's
     internal int objectSlot = -1;   // index in the runtime's object list
@@ -60,6 +61,27 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Active in the tree: its own flag and every ancestor's are set (and it is not a template).</summary>
     public bool ActiveInHierarchy => activeInTree;
+
+    /// <summary>
+    /// What finds count as active: active in the tree, or built in a batch that has not woken it
+    /// yet with its own flag and every ancestor's set. A find made while a batch is built or woken
+    /// thus sees every object of the batch that will be active, whichever wakes first.
+    /// </summary>
+    internal bool ActiveForFind
+    {
+        get
+        {
+            if (activeInTree) return true;
+            for (var go = this; ;)
+            {
+                if (!go.wakePending || !go.activeSelf || go.destroyed || go.isTemplate) return false;
+                var parent = go.Transform.Parent;
+                if (parent == null) return true;
+                go = parent.GameObject;
+                if (go.activeInTree) return true;
+            }
+        }
+    }
 
     public string Tag
     {
@@ -163,7 +185,7 @@ public sealed class GameObject : EngineObject
     /// <summary>First T on this object or its descendants, depth first; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInTree) return null;
+        if (!includeInactive && !ActiveForFind) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         var children = Transform.children;
@@ -184,7 +206,7 @@ public sealed class GameObject : EngineObject
 
     public void GetComponentsInChildren<T>(List<T> result, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInTree) return;
+        if (!includeInactive && !ActiveForFind) return;
         GetComponents(result);
         foreach (var child in Transform.children)
             child.GameObject.GetComponentsInChildren(result, includeInactive);
@@ -196,7 +218,7 @@ public sealed class GameObject : EngineObject
         for (var t = Transform; t != null; t = t.Parent)
         {
             var go = t.GameObject;
-            if (!includeInactive && !go.activeInTree) continue;
+            if (!includeInactive && !go.ActiveForFind) continue;
             var c = go.GetComponent<T>();
             if (c != null) return c;
         }

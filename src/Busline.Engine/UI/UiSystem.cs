@@ -98,6 +98,9 @@ public sealed class UiSystem
     internal void AddDialog(Dialog d) { if (!dialogs.Contains(d)) dialogs.Add(d); }
     internal void RemoveDialog(Dialog d) => dialogs.Remove(d);
 
+    /// <summary>How many dialogs are on screen (a panel that wants the player alone waits for none).</summary>
+    public int OpenDialogCount => dialogs.Count;
+
     // ---- layout ---------------------------------------------------------------------------
 
     private void OnFrameStart()

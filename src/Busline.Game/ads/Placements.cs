@@ -183,8 +183,7 @@ public sealed class StoreAdsPackage : Behaviour, IStart, IUpdate
     public void WatchVideoSuccess()
     {
         Log.Info("in watch video success");
-        SetCoins(GetCoins() + watchVideoReward);
-        shown = GetCoins();
+        shown = PlayerPrefsHandler.AddCoins(watchVideoReward);
         if (money.IsAlive())
         {
             money.Value = shown.ToString(CultureInfo.InvariantCulture);

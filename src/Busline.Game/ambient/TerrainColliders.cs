@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 
@@ -38,7 +39,7 @@ public sealed class TerrainColliders : Behaviour, IUpdate
         timer += Time.DeltaTime;
         if (timer < CheckSeconds) return;
         timer = 0f;
-        var player = GameObject.FindWithTag("Player");
+        var player = GameObject.FindWithTag(Tags.Player);
         if (player != null) { Refresh(player.Transform.Position); return; }
         var cam = Camera.Main;
         if (cam != null) Refresh(cam.Transform.Position);

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Characters;
 using Busline.Game.Career;
 using Busline.Game.Content.World;
@@ -27,8 +28,8 @@ public sealed class AutopilotLauncher : Behaviour, IStart
     {
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         var drive = level?.GetComponent<ReferenceDrive>();
-        var walker = GameObject.FindWithTag("GetIn");
-        var boarding = bus.Transform.FindDeep("BoardingZone") ?? bus.GetComponent<BusController>()?.commonPoints.FirstOrDefault();
+        var walker = GameObject.FindWithTag(Tags.GetIn);
+        var boarding = bus.Transform.FindDeep(ObjectNames.BoardingZone) ?? bus.GetComponent<BusController>()?.commonPoints.FirstOrDefault();
         new GameObject("Autopilot", Transform).AddComponent<AutopilotDriver>(p =>
         {
             p.Vehicle = bus.GetComponent<Engine.Vehicles.VehicleController>();

@@ -1,6 +1,8 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
 
@@ -14,7 +16,9 @@ namespace Busline.Game.Career;
 public sealed class CheckpointBarrier : Behaviour, IFixedUpdate, ITriggerEnterHandler, ITriggerStayHandler
 {
     public Animator? Barrier;
+    [Range(0, 600)]
     public float WaitSeconds = 3f;
+    [Range(0, 600)]
     public float CloseAfterSeconds = 6f;
 
     private bool seen;
@@ -27,18 +31,18 @@ public sealed class CheckpointBarrier : Behaviour, IFixedUpdate, ITriggerEnterHa
     {
         if (!Barrier.IsAlive()) return;
         float dt = Time.FixedDeltaTime;
-        bool open = Barrier.IsInState(CityBuilder.BarrierOpenState);
+        bool open = Barrier.IsInState(AnimatorStates.BarrierOpen);
         bool checking = GameStateHandler.Instance is { checking: true };
         waited = seen && !checking && !open ? waited + dt : 0f;
         if (!open && waited >= WaitSeconds)
         {
-            Barrier.CrossFade(CityBuilder.BarrierOpenState, 1f);
+            Barrier.CrossFade(AnimatorStates.BarrierOpen, 1f);
             waited = 0f;
         }
         empty = open && !seen && !checking ? empty + dt : 0f;
         if (open && empty >= CloseAfterSeconds)
         {
-            Barrier.CrossFade("closeIt", 1f);
+            Barrier.CrossFade(AnimatorStates.BarrierClose, 1f);
             empty = 0f;
         }
         seen = false;

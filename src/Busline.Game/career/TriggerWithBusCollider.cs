@@ -4,6 +4,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Play;
 using Busline.Game.Store;
 
@@ -29,14 +30,14 @@ public sealed class TriggerWithBusCollider : Behaviour, IAwake, ITriggerEnterHan
     public void OnTriggerEnter(Collider other)
     {
         var driver = other.GameObject;
-        if (!driver.CompareTag("GetIn")) return;
+        if (!driver.CompareTag(Tags.GetIn)) return;
         int mode = PlayerPrefsHandler.SelectedEnvironment;
         if (mode != -1) GameObjectsContainer.Instance?.currentLevelController_Script?.LetDriveGetReady();
         if (driver.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
         var joystick = UiObjectsContainer.Instance?.invectorJoyStick;
         if (joystick.IsAlive()) joystick.Transform.Position = System.Numerics.Vector3.Zero;
         driver.SetActive(false);
-        GetComponent<BusController>()?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime("busDoorOpen", 0.01f);
+        GetComponent<BusController>()?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime(AnimatorStates.DoorOpen, 0.01f);
         if (mode == -1) StartCoroutine(startEnv());
     }
 
@@ -52,7 +53,7 @@ public sealed class TriggerWithBusCollider : Behaviour, IAwake, ITriggerEnterHan
         yield return Wait01;
         yield return Wait3;
         if (PlayerPrefsHandler.CarSelected == 7) yield return Wait3;
-        BC?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime("busDoorClose", 0.01f);
+        BC?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime(AnimatorStates.DoorClose, 0.01f);
         if (body != null) body.IsKinematic = false;
         var rcc = objects?.rccCamera;
         if (rcc.IsAlive())
@@ -63,11 +64,11 @@ public sealed class TriggerWithBusCollider : Behaviour, IAwake, ITriggerEnterHan
                 cam.Distance = 22f;
                 cam.Height = 5f;
             }
-            SoundPlayer.PlayEffect("letsGo");
+            SoundPlayer.PlayEffect(SoundNames.LetsGo);
             if (rcc.Transform.ChildCount > 0 && rcc.Transform.GetChild(0).GameObject.GetComponentInChildren<AudioListener>(includeInactive: true) is { } listener)
                 listener.Enabled = true;
         }
-        else SoundPlayer.PlayEffect("letsGo");
+        else SoundPlayer.PlayEffect(SoundNames.LetsGo);
         if (state != null) state.getOn = false;
     }
 }

@@ -3,6 +3,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Content.Characters;
 using Busline.Game.Content.LevelFormat;
@@ -29,12 +30,12 @@ public static class ContentLibrary
         var plan = World.CityPlan.Get();
         var city = World.CityBuilder.BuildTemplate(plan);
         // The gameplay scene brings its own sun (the weather and the rain levels change it).
-        city.Transform.Find("Sun")?.GameObject.SetActive(false);
+        city.Transform.Find(ObjectNames.Sun)?.GameObject.SetActive(false);
         // The edge of the map puts a vehicle that reaches it back on the road.
-        if (city.Transform.Find("Out Of Bounds") is { } edge)
+        if (city.Transform.Find(ObjectNames.OutOfBounds) is { } edge)
             foreach (var wall in edge.Children) wall.GameObject.AddComponent<positionFixer>();
         var arena = World.ArenaBuilder.BuildTemplate(plan);
-        arena.Transform.Find("Sun")?.GameObject.SetActive(false);
+        arena.Transform.Find(ObjectNames.Sun)?.GameObject.SetActive(false);
         return [city, arena];
     };
 
@@ -46,20 +47,27 @@ public static class ContentLibrary
     /// <summary>The run's character templates (passengers, officers, the driver, pedestrians, enemies...), built once.</summary>
     public static CharacterSet Characters() => CharacterCache.Value ??= CharacterTemplates.BuildAll();
 
-    /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard).</summary>
-    public static GameObject? Arena { get; private set; }
+    private static readonly RunStatic<GameObject?> ArenaTemplate = new(null);
+
+    /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard); one per run.</summary>
+    public static GameObject? Arena => ArenaTemplate.Value;
 
     /// <summary>Where the level files are read from (null: the shipped levels).</summary>
     public static string? LevelFolder { get; set; }
 
-    public static void Populate(PrefabsContainer c)
+    /// <summary>
+    /// Fills <paramref name="c"/>: vehicles, environments and the levels of <paramref name="catalogue"/>
+    /// (the shipped levels when null). A level that cannot be built is left out and reported to
+    /// <paramref name="buildFailed"/>, else logged.
+    /// </summary>
+    public static void Populate(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
     {
         // The walking driver (and the on-foot hero) are copies of the character set's driver.
         LevelBuilder.MakeDriver = (parent, pose) => EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
         c.buses.AddRange(VehicleTemplates());
         c.environmentPrefabs.AddRange(EnvironmentTemplates());
-        Arena = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
-        var catalogue = LevelCatalogue.Load(LevelFolder);
+        ArenaTemplate.Value = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
+        catalogue ??= LevelCatalogue.Load(LevelFolder);
         for (int mode = 0; mode < 4; mode++)
         {
             var list = c.LevelsOf(mode)!;
@@ -73,7 +81,8 @@ public static class ContentLibrary
                 catch (Exception ex)
                 {
                     // A level that cannot be built is left out; the rest stay playable.
-                    Log.Error($"Level {levels[i].File} could not be built: {ex.Message}");
+                    if (buildFailed != null) buildFailed(levels[i], ex);
+                    else Log.Error($"Level {levels[i].File} could not be built: {ex.Message}");
                 }
             }
         }
@@ -95,18 +104,18 @@ public static class ContentLibrary
         var busKit = VehicleBuilder.CityBus;
         var kit = VehicleBuilder.BuildTemplate(busKit);
         var root = kit.GameObject;
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         var p = Palette.Get();
-        var body = root.Transform.Find("Body")!.GameObject;
+        var body = root.Transform.Find(ObjectNames.Body)!.GameObject;
         body.Name = "Collider";
-        body.Tag = "collider";
+        body.Tag = Tags.Collider;
         body.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = Meshes.BevelledBox(busKit.BodySize, 0.2f, Color.FromHex("#f2b134"));
             r.SharedMaterial = p.Solid("bus.body", Color.White, 24f);
         });
         var bc = root.AddComponent<BusController>();
-        var cams = new GameObject("CameraPoints", root.Transform);
+        var cams = new GameObject(ObjectNames.CameraPoints, root.Transform);
         bc.CameraPoints = cams;
         float len = busKit.BodySize.Z;
         for (int i = 0; i < 11; i++)
@@ -117,7 +126,7 @@ public static class ContentLibrary
             m.Transform.LookAt(m.Transform.Parent!.TransformPoint(new Vector3(0, 1.6f, 0)));
         }
         cams.Transform.GetChild(5).LocalPosition = new Vector3(6f, 3.5f, -len / 2 - 6f);
-        var door = new GameObject("Door", root.Transform);
+        var door = new GameObject(ObjectNames.Door, root.Transform);
         door.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2, 1.4f, -len / 2 + 1.2f);
         bc.door = door;
         for (int i = 0; i < 2; i++)
@@ -126,7 +135,7 @@ public static class ContentLibrary
             dp.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
             bc.commonPoints.Add(dp.Transform);
         }
-        var boarding = new GameObject("BoardingZone", root.Transform);
+        var boarding = new GameObject(ObjectNames.BoardingZone, root.Transform);
         boarding.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
         boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
         root.AddComponent<TriggerWithBusCollider>();
@@ -138,22 +147,22 @@ public static class ContentLibrary
         var props = root.AddComponent<jeepControllor>(j => j.JeepScrollerValues = [0.6f, 0.5f, 0.7f]);
         var cargo = new GameObject("CargoTruck", root.Transform, active: false);
         props.CargoTruck = cargo;
-        var sound = new GameObject("Sound", root.Transform) { Tag = "sound" };
-        sound.AddComponent<AudioSource>(a => { a.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop); a.Loop = true; a.Volume = 0.5f; });
-        foreach (var light in kit.BrakeLights) light.Tag = "Brake";
+        var sound = new GameObject("Sound", root.Transform) { Tag = Tags.Sound };
+        sound.AddComponent<AudioSource>(a => { a.Clip = SoundLibrary.Shared.Get(SoundNames.EngineLoop); a.Loop = true; a.Volume = 0.5f; });
+        foreach (var light in kit.BrakeLights) light.Tag = Tags.Brake;
         return root;
     }
 
     /// <summary>The door's two states: swung open and shut.</summary>
     public static Engine.Animation.AnimatorController DoorController()
     {
-        var open = new Engine.Animation.AnimationClip("busDoorOpen")
+        var open = new Engine.Animation.AnimationClip(AnimatorStates.DoorOpen)
             .Rotation("", Engine.Animation.AnimationCurve.Constant(0), Engine.Animation.AnimationCurve.FromPairs(Engine.Animation.Interpolation.Smooth, 0f, 0f, 0.6f, 80f), Engine.Animation.AnimationCurve.Constant(0));
-        var shut = new Engine.Animation.AnimationClip("busDoorClose")
+        var shut = new Engine.Animation.AnimationClip(AnimatorStates.DoorClose)
             .Rotation("", Engine.Animation.AnimationCurve.Constant(0), Engine.Animation.AnimationCurve.FromPairs(Engine.Animation.Interpolation.Smooth, 0f, 80f, 0.6f, 0f), Engine.Animation.AnimationCurve.Constant(0));
         var c = new Engine.Animation.AnimatorController("BusDoor");
-        c.AddState("busDoorClose", shut);
-        c.AddState("busDoorOpen", open);
+        c.AddState(AnimatorStates.DoorClose, shut);
+        c.AddState(AnimatorStates.DoorOpen, open);
         return c;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Play;
 using Busline.Game.Store;
 
@@ -21,8 +22,8 @@ public sealed class MenuController : Behaviour, IAwake, IStart
     public void Start()
     {
         if (coinText.IsAlive()) coinText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
-        SoundPlayer.PlayMusic("mainMenu");
-        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, "mainMenu", "mainMenu2");
+        SoundPlayer.PlayMusic(SoundNames.MainMenu);
+        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
         ShowChoices();
     }
 
@@ -39,14 +40,14 @@ public sealed class MenuController : Behaviour, IAwake, IStart
 
     public void SetWeather(int value)
     {
-        SoundPlayer.PlayEffect("ButtonClick");
+        SoundPlayer.PlayEffect(SoundNames.ButtonClick);
         PlayerPrefsHandler.SkyboxSelected = Math.Clamp(value, 0, 2);
         ShowChoices();
     }
 
     public void StepVehicle(int step)
     {
-        SoundPlayer.PlayEffect("ButtonClick");
+        SoundPlayer.PlayEffect(SoundNames.ButtonClick);
         int count = PrefabsContainer.Instance.buses.Count;
         if (count == 0) return;
         int next = ((PlayerPrefsHandler.CarSelected + step) % count + count) % count;
@@ -56,7 +57,7 @@ public sealed class MenuController : Behaviour, IAwake, IStart
 
     public void PlayMode(int mode)
     {
-        SoundPlayer.PlayEffect("ButtonClick");
+        SoundPlayer.PlayEffect(SoundNames.ButtonClick);
         PlayerPrefsHandler.SelectedEnvironment = mode;
         if (sceneLoader.IsAlive())
         {

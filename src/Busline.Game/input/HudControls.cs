@@ -3,6 +3,7 @@ using Busline.Engine.Characters;
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Play;
 using Busline.Game.Store;
 
@@ -79,7 +80,7 @@ public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHand
     public RectTransform? knob;
     public float radius = 90f;
 
-    private static OnFootController? Walker() => GameObject.FindWithTag("GetIn")?.GetComponent<OnFootController>();
+    private static OnFootController? Walker() => GameObject.FindWithTag(Tags.GetIn)?.GetComponent<OnFootController>();
 
     public void OnPointerDown(PointerEventData e) => Move(e.Position);
     public void OnDrag(PointerEventData e) => Move(e.Position);
@@ -113,10 +114,11 @@ public sealed class HudShortcuts : Behaviour, IUpdate
         var gc = GameController.Instance;
         if (gc == null) return;
         var state = GameStateHandler.Instance;
-        if (Engine.Input.GetKeyDown(Key.Escape) && state is { isGameWin: false, isGameFailed: false })
+        if (Engine.Input.GetKeyDown(Key.Escape) && state != null)
         {
+            // Esc closes an open pause menu; it never opens one over a result.
             if (state.isGameInPauseState) gc.ResumeButtonPressed();
-            else gc.PauseButtonPressed();
+            else if (!state.HasEnded) gc.PauseButtonPressed();
         }
         if (state?.isGameInPauseState == true) return;
         if (Engine.Input.GetKeyDown(Key.H)) gc.HornSound();
@@ -136,7 +138,7 @@ public sealed class ControlTypeView : Behaviour, IUpdate
     public void Update()
     {
         // While the driver walks to the bus, the joystick is the control; the driving controls wait.
-        int type = GameObject.FindWithTag("GetIn") != null ? -1 : PlayerPrefsHandler.RccControlIndex;
+        int type = GameObject.FindWithTag(Tags.GetIn) != null ? -1 : PlayerPrefsHandler.RccControlIndex;
         if (buttons.IsAlive() && buttons.ActiveSelf != (type == 0)) buttons.SetActive(type == 0);
         if (wheel.IsAlive() && wheel.ActiveSelf != (type == 2)) wheel.SetActive(type == 2);
         if (tiltHint.IsAlive() && tiltHint.ActiveSelf != (type == 1)) tiltHint.SetActive(type == 1);

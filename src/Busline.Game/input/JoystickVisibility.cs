@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Animation;
 using Busline.Engine.UI;
 
@@ -13,7 +14,7 @@ public sealed class JoystickVisibility : Behaviour, IUpdate
     public void Update()
     {
         graphics ??= GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-        var walker = GameObject.FindWithTag("GetIn");
+        var walker = GameObject.FindWithTag(Tags.GetIn);
         bool show = walker != null;
         foreach (var g in graphics) if (g.Enabled != show) g.Enabled = show;
     }

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.LevelFormat;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.World;
@@ -21,7 +22,7 @@ public sealed class FreeDrive : Behaviour, IStart
         if (mode != -1 || !bus.IsAlive()) return;
         var side = bus.Transform.Position + bus.Transform.Right * 4f + bus.Transform.Forward * 2f;
         var driver = LevelBuilder.MakeDriver(Transform, new Pose(side, MathX.HeadingDegrees(bus.Transform.Forward)));
-        driver.Tag = "GetIn";
+        driver.Tag = Tags.GetIn;
         var ui = UiObjectsContainer.Instance;
         if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(false);
         if (ui?.checkPointsPanel.IsAlive() == true) ui.checkPointsPanel.SetActive(false);

@@ -5,6 +5,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
 using Busline.Game.Scripted;
@@ -63,6 +64,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
             {
                 Log.Error($"Level index {index} is outside the {list.Count} levels of mode {mode}; playing level {Math.Clamp(index, 0, list.Count - 1)}.");
                 index = Math.Clamp(index, 0, list.Count - 1);
+                // What is played is what is stored: analytics, the unlock rule and Next all read it.
+                PlayerPrefsHandler.SelectedLevelWRTEnv = index;
             }
             var template = list[index];
             var levelObject = Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
@@ -106,7 +109,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
             if (bus != null)
             {
                 Log.Info("Player" + bus.Name);
-                if (objects != null) objects.bikeSound = GameObject.FindWithTag("sound");
+                if (objects != null) objects.bikeSound = GameObject.FindWithTag(Tags.Sound);
                 objects?.rccCamera?.GetComponent<DrivingCamera>()?.SetTarget(bus);
                 if (bus.GetComponent<VehicleController>() is { } kit)
                 {
@@ -148,8 +151,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
         if (ui?.coinsText.IsAlive() == true) ui.coinsText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
         if (ui?.reSpawnButton.IsAlive() == true) ui.reSpawnButton.SetActive(mode == 0);
 
-        SoundPlayer.PlayMusic("mainMenu2");
-        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, "mainMenu", "mainMenu2");
+        SoundPlayer.PlayMusic(SoundNames.MainMenu2);
+        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
     }
 
     /// <summary>Where the vehicle starts when no level says (free driving).</summary>
@@ -167,6 +170,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         {
             Log.Error($"Vehicle {index} does not exist; driving vehicle 0.");
             index = 0;
+            PlayerPrefsHandler.CarSelected = index;
         }
         return Instantiate(prefabs.buses[index], position, rotation);
     }
@@ -179,7 +183,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         AnalyticsEvents.Send(AnalyticsEvents.LevelStarted(mode, level));
     }
 
-    private static void Click() => SoundPlayer.PlayEffect("ButtonClick");
+    private static void Click() => SoundPlayer.PlayEffect(SoundNames.ButtonClick);
 
     private VehicleController? Kit => bus.IsAlive() ? bus.GetComponent<VehicleController>()
         : GameObjectsContainer.Instance?.playerGameObject?.GetComponent<VehicleController>();
@@ -188,6 +192,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
 
     public void PauseButtonPressed()
     {
+        // A result panel is not paused over: its flow and buttons carry on.
+        if (GameStateHandler.Instance is { HasEnded: true }) return;
         Click();
         Time.TimeScale = 0.0001f;
         if (GameStateHandler.Instance is { } state) state.isGameInPauseState = true;
@@ -207,7 +213,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         if (ui?.playerControlsPanel.IsAlive() == true) ui.playerControlsPanel.SetActive(true);
     }
 
-    public void HornSound() => SoundPlayer.PlayEffect("CarHorn");
+    public void HornSound() => SoundPlayer.PlayEffect(SoundNames.CarHorn);
 
     public void EngineOnOff()
     {

@@ -6,6 +6,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Store;
 
@@ -125,6 +126,8 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
 
     public void Update()
     {
+        // A win holds the clock, also when something starts the countdown again afterwards.
+        if (TimeStop) istrue = false;
         if (istrue)
         {
             if (remainingTime > -1f)
@@ -150,10 +153,11 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         if (TimeStop) istrue = false;
     }
 
-    /// <summary>The timer text for a remaining time: "{minutes}:{seconds:00}" of seconds + 1.</summary>
+    /// <summary>The timer text for a remaining time: "{minutes}:{seconds:00}" of seconds + 1, never below 0:00.</summary>
     public static string FormatTime(float seconds)
     {
-        float t = seconds + 1f;
+        // The last frame before time-up can take the clock past −1 s; it still shows 0:00.
+        float t = MathF.Max(0f, seconds + 1f);
         float minutes = MathF.Floor(t / 60f);
         float secs = MathF.Floor(t % 60f);
         return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, secs);
@@ -176,8 +180,8 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
     private static string TimeText(float seconds)
     {
         // FormatTime depends only on the whole seconds of seconds + 1.
-        float t = seconds + 1f;
-        if (t < 0f || t >= CachedSeconds) return FormatTime(seconds);
+        float t = MathF.Max(0f, seconds + 1f);
+        if (!(t < CachedSeconds)) return FormatTime(seconds);
         return TimeTexts.Value[(int)MathF.Floor(t)];
     }
 
@@ -193,7 +197,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         if (positionNumber < checkPoints.Count)
         {
             if (checkPoints[positionNumber].IsAlive()) checkPoints[positionNumber].SetActive(true);
-            SoundPlayer.PlayEffect("checkPoint");
+            SoundPlayer.PlayEffect(SoundNames.CheckPoint);
         }
     }
 
@@ -234,26 +238,47 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
 
     public void CheckForTimeUp() => PlayerDeathCallBack();
 
-    /// <summary>The level unlock rule, then the win flow.</summary>
+    /// <summary>The level unlock rule, then the win flow; nothing when the play already has a result.</summary>
     public void LevelWin()
     {
+        if (!ClaimResult(PlayResult.Win)) return;
+        TimeStop = true;
+        istrue = false;
         PlayerPrefsHandler.UnlockNextLevelAfterWin();
         StartCoroutine(WinFlow());
     }
 
+    /// <summary>The failure flow; nothing when the play already has a result.</summary>
     public void LevelFail() => StartFailureFlow();
 
     private void StartFailureFlow()
     {
+        if (!ClaimResult(PlayResult.Fail)) return;
+        istrue = false;
         FailFlowsStarted++;
         StartCoroutine(FailFlow());
+    }
+
+    // Without a play state (a level built on its own) the controller keeps the latch itself.
+    private PlayResult ownResult;
+
+    private bool ClaimResult(PlayResult result)
+    {
+        bool claimed;
+        if (GameStateHandler.Instance is { } state) claimed = state.ClaimResult(result);
+        else
+        {
+            claimed = ownResult == PlayResult.None;
+            if (claimed) ownResult = result;
+        }
+        if (!claimed) Log.Info($"Level {(result == PlayResult.Win ? "win" : "fail")} ignored: the play already has its result");
+        return claimed;
     }
 
     private IEnumerator WinFlow()
     {
         var (mode, level) = AnalyticsEvents.Current;
         AnalyticsEvents.Send(AnalyticsEvents.LevelCompleted(mode, level));
-        TimeStop = true;
         Log.Info("LevelWin");
         var objects = GameObjectsContainer.Instance;
         var ui = UiObjectsContainer.Instance;
@@ -261,7 +286,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         if (vehicle != null) vehicle.CanControl = false;
         SetActive(objects?.particle, true);
         SetActive(ui?.levelWin2, true);
-        SoundPlayer.PlayEffect("LevelWin");
+        SoundPlayer.PlayEffect(SoundNames.LevelWin);
         SetActive(ui?.playerControlsPanel, false);
         yield return Wait5;
         rotate = true;
@@ -274,7 +299,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
             panel.SetActive(true);
         }
         if (!timerLevel) yield break;
-        PlayerPrefsHandler.Coins += levelCompleteReward;
+        PlayerPrefsHandler.AddCoins(levelCompleteReward);
         var coinsText = ui?.coinsText;
         int shown = coinsText.IsAlive() && int.TryParse(coinsText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
         float i = 0f;
@@ -298,7 +323,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         SetActive(ui?.levelFailPanel, true);
         SetActive(ui?.canvas, false);
         SetActive(ui?.playerControlsPanel, false);
-        SoundPlayer.PlayEffect("levelLoseSound");
+        SoundPlayer.PlayEffect(SoundNames.LevelLoseSound);
         if (bus.IsAlive()) bus.SetActive(false);
     }
 
@@ -323,7 +348,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         }
         yield return new WaitForSeconds(3f);
         if (PlayerPrefsHandler.CarSelected == 7) yield return new WaitForSeconds(3f);
-        BC?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime("busDoorClose", 0.01f);
+        BC?.door?.GetComponent<Animator>()?.CrossFadeInFixedTime(AnimatorStates.DoorClose, 0.01f);
         var b = animationCameraPoint.Count > 1 ? animationCameraPoint[1] : null;
         if (cam.IsAlive() && a.IsAlive() && b.IsAlive())
         {
@@ -346,7 +371,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
                 listener.Enabled = true;
         }
         if (state != null) state.getOn = false;
-        SoundPlayer.PlayEffect("letsGo");
+        SoundPlayer.PlayEffect(SoundNames.LetsGo);
         if (checkPoints.Count > 1 && checkPoints[1].IsAlive()) checkPoints[1].SetActive(true);
         if (BC?.arrowPoint.IsAlive() == true) BC.arrowPoint.SetActive(true);
     }

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 
 namespace Busline.Game.Play;
 
@@ -15,10 +16,10 @@ public sealed class PlayStart : Behaviour, IUpdate
         if (trafficOn) return;
         var gc = GameController.Instance;
         if (gc == null) return;
-        if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag("GetIn") == null && GameStateHandler.Instance is { getOn: false })
+        if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag(Tags.GetIn) == null && GameStateHandler.Instance is { getOn: false })
             gc.PlayButtonPressed();
         if (!gc.playButtonPressed) return;
-        var traffic = GameObject.Find("Traffic") ?? FindTraffic();
+        var traffic = GameObject.Find(ObjectNames.Traffic) ?? FindTraffic();
         if (traffic != null && !traffic.ActiveSelf) traffic.SetActive(true);
         trafficOn = true;
     }

@@ -40,6 +40,12 @@ public sealed class PrefabsContainer
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="registry"/> this run's template registry in place of the built one (a
+    /// small world for tests and tools); call it before any scene asks for the registry.
+    /// </summary>
+    public static void Use(PrefabsContainer registry) => Current.Value = registry;
+
     /// <summary>The level list of a mode (0–3), or null for modes without levels.</summary>
     public List<GameObject>? LevelsOf(int mode) => mode switch
     {

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Physics;
 
 namespace Busline.Game.Play;
@@ -12,7 +13,7 @@ public sealed class positionFixer : Behaviour, IStart, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("collider")) Reset();
+        if (other.GameObject.CompareTag(Tags.Collider)) Reset();
     }
 
     /// <summary>Moves the vehicle to a random respawn point and holds it still for 0.5 s.</summary>

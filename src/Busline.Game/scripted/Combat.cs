@@ -1,8 +1,10 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Play;
 
 namespace Busline.Game.Scripted;
@@ -10,7 +12,9 @@ namespace Busline.Game.Scripted;
 /// <summary>Hit points of a character. At zero it falls, and its death handlers hear of it.</summary>
 public sealed class Health : Behaviour
 {
+    [Range(1, 100_000)]
     public float hitPoints = 100f;
+    [Range(1, 100_000)]
     public float maxHitPoints = 100f;
     public bool dead;
 
@@ -23,7 +27,7 @@ public sealed class Health : Behaviour
         if (hitPoints > 0f) return;
         hitPoints = 0f;
         dead = true;
-        GetComponent<CharacterAnimator>()?.SetTrigger("Death");
+        GetComponent<CharacterAnimator>()?.SetTrigger(CharacterAnimator.DeathTrigger);
         if (GetComponent<OnFootController>() is { } feet) feet.CanMove = false;
         if (GetComponent<EnemyBrain>() is { } brain) brain.Enabled = false;
         if (GetComponent<PlayerDead>() is { } player)
@@ -43,9 +47,13 @@ public sealed class Health : Behaviour
 /// <summary>An enemy on foot: walks at the player and strikes when close.</summary>
 public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
 {
+    [Range(0, 20)]
     public float speed = 2.4f;
+    [Range(0.1, 20)]
     public float reach = 1.6f;
+    [Range(0, 100_000)]
     public float damage = 10f;
+    [Range(0.05, 60)]
     public float strikeSeconds = 1.2f;
     private float cooldown;
     private CharacterAnimator? animator;
@@ -55,7 +63,7 @@ public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
     public void Update()
     {
         var player = PlayerDead.Instance;
-        if (player == null || player.GetComponent<Health>() is { dead: true }) { animator?.SetBool("WALK", false); return; }
+        if (player == null || player.GetComponent<Health>() is { dead: true }) { animator?.SetBool(CharacterAnimator.WalkFlag, false); return; }
         var to = player.Transform.Position - Transform.Position;
         to.Y = 0;
         float d = to.Length();
@@ -64,16 +72,16 @@ public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
         {
             var step = to / MathF.Max(d, 1e-4f) * speed * Time.DeltaTime;
             Transform.Position += step;
-            animator?.SetBool("WALK", true);
+            animator?.SetBool(CharacterAnimator.WalkFlag, true);
         }
         else
         {
-            animator?.SetBool("WALK", false);
+            animator?.SetBool(CharacterAnimator.WalkFlag, false);
             if (cooldown <= 0f)
             {
                 cooldown = strikeSeconds;
                 player.GetComponent<Health>()?.TakeDamage(damage);
-                SoundPlayer.PlayEffect("Hit", 0.6f);
+                SoundPlayer.PlayEffect(SoundNames.Hit, 0.6f);
             }
         }
         if (d > 0.01f) Transform.Rotation = MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(to, Vector3.UnitY), 360f * Time.DeltaTime);
@@ -83,8 +91,11 @@ public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
 /// <summary>The on-foot player's attack: F, Space or the pad's west button strikes what is in front.</summary>
 public sealed class HeroAttack : Behaviour, IUpdate
 {
+    [Range(0.1, 20)]
     public float reach = 2.4f;
+    [Range(0, 100_000)]
     public float damage = 35f;
+    [Range(0.05, 60)]
     public float strikeSeconds = 0.45f;
     private float cooldown;
     private readonly List<Collider> near = new(16);
@@ -101,7 +112,7 @@ public sealed class HeroAttack : Behaviour, IUpdate
     public int Strike()
     {
         cooldown = strikeSeconds;
-        SoundPlayer.PlayEffect("Hit");
+        SoundPlayer.PlayEffect(SoundNames.Hit);
         near.Clear();
         PhysicsWorld.Of(GameObject.Runtime).OverlapSphere(Transform.Position + new Vector3(0, 1f, 0), reach, near, LayerMask.All, QueryTriggers.Ignore);
         int hits = 0;

@@ -117,7 +117,7 @@ public sealed class DataContainerQuorel : Behaviour, IAwake, IStart
         if (claim.Target != null && claim.Coins > 0)
         {
             // The shop closed while the video ran: the coins it offered are still the player's.
-            PlayerPrefsHandler.Coins += claim.Coins;
+            PlayerPrefsHandler.AddCoins(claim.Coins);
             Log.Info("Video coins paid without the shop: " + claim.Coins.ToString(CultureInfo.InvariantCulture));
             return true;
         }
@@ -159,7 +159,7 @@ public sealed class DataContainerQuorel : Behaviour, IAwake, IStart
         }
         else
         {
-            PlayerPrefsHandler.Coins += claim.Coins;
+            PlayerPrefsHandler.AddCoins(claim.Coins);
             Log.Info("Doubled reward paid without the result panel: " + claim.Coins.ToString(CultureInfo.InvariantCulture));
         }
         return true;

@@ -34,6 +34,13 @@ public static class PlayerPrefsHandler
     public static readonly string CurrentQualitySettingsKey = "CurrentQualitySettings";
     public static readonly string MusicVolumeKey = "MM_GP_Volume";
 
+    // Desktop settings: the player's answer about reminders, and where the store links lead.
+    public static readonly string PP_remindersAllowed = "RemindersAllowed";
+    /// <summary>Prefix, followed by a reminder id, of the last reminder the notify command has shown.</summary>
+    public static readonly string PP_reminderShown = "ReminderShown";
+    public static readonly string PP_storeDetailsAddress = "StoreDetailsAddress";
+    public static readonly string PP_moreGamesLink = "MoreGamesLink";
+
     /// <summary>
     /// The music volume to apply when a scene starts: the last one applied through the sound player,
     /// or, on a fresh install where none has been applied yet, the settings slider's (0.8 by default)
@@ -55,6 +62,23 @@ public static class PlayerPrefsHandler
         get => PlayerPrefs.GetInt(PP_coins, 10);
         set => PlayerPrefs.SetInt(PP_coins, value);
     }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the coin balance (a negative amount spends) and returns the new
+    /// balance. Every change of the balance goes through here: the sum saturates at the ends of the int
+    /// range instead of wrapping round, and it is made in one step on the stored balance.
+    /// <paramref name="balanceWhenAbsent"/> is the balance a fresh install counts from: 10 here, 0 for a
+    /// reader that takes an absent key as nothing (the coin shop's video offer).
+    /// </summary>
+    public static int AddCoins(int amount, int balanceWhenAbsent = 10) => PlayerPrefs.AddInt(PP_coins, amount, balanceWhenAbsent);
+
+    /// <summary>Graphics quality level to apply: 0 low, 1 medium (also when nothing is stored), any other value high.</summary>
+    public static int StoredQualityLevel => PlayerPrefs.GetInt(CurrentQualitySettingsKey, 1) switch
+    {
+        0 => 0,
+        1 => 1,
+        _ => 2,
+    };
 
     /// <summary>Vehicle index of the chosen vehicle.</summary>
     public static int CarSelected
@@ -129,6 +153,34 @@ public static class PlayerPrefsHandler
     {
         get => PlayerPrefs.GetInt(PP_selectedEnvironment, 0);
         set => PlayerPrefs.SetInt(PP_selectedEnvironment, value);
+    }
+
+    /// <summary>
+    /// Whether the game may remind the player (notifications, and reminders after it has closed):
+    /// null until the player has answered, then true or false. Stored as 1 or 0.
+    /// </summary>
+    public static bool? RemindersAllowed
+    {
+        get => PlayerPrefs.GetInt(PP_remindersAllowed, -1) switch { 1 => true, 0 => false, _ => null };
+        set
+        {
+            if (value is { } v) PlayerPrefs.SetInt(PP_remindersAllowed, v ? 1 : 0);
+            else PlayerPrefs.DeleteKey(PP_remindersAllowed);
+        }
+    }
+
+    /// <summary>The store's app-details address, to which the app identifier is appended (configuration).</summary>
+    public static string StoreDetailsAddress
+    {
+        get => PlayerPrefs.GetString(PP_storeDetailsAddress, Services.Links.StoreLinks.DefaultDetailsAddress);
+        set => PlayerPrefs.SetString(PP_storeDetailsAddress, value);
+    }
+
+    /// <summary>The maker's other games (configuration).</summary>
+    public static string MoreGamesLink
+    {
+        get => PlayerPrefs.GetString(PP_moreGamesLink, Services.Links.StoreLinks.DefaultMoreGamesLink);
+        set => PlayerPrefs.SetString(PP_moreGamesLink, value);
     }
 
     public static int GetSelectedUnlockedBike(int vehicle) => PlayerPrefs.GetInt(Key(BikeUnlockNo, vehicle), 0);

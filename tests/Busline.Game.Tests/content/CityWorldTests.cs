@@ -3,6 +3,7 @@ using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
@@ -37,11 +38,11 @@ public sealed class CityWorldTests : IDisposable
     [Fact]
     public void The_city_carries_the_named_groups_tags_and_pieces_the_game_looks_for()
     {
-        var animals = f.Child(CityBuilder.AnimalsName);
+        var animals = f.Child(ObjectNames.Animals);
         Assert.True(animals.ChildCount >= 20, $"{animals.ChildCount} animals");
         Assert.Contains(Enumerable.Range(0, animals.ChildCount), i => animals.GetChild(i).GameObject.Name.StartsWith("Deer", StringComparison.Ordinal));
 
-        var poles = GameObject.FindGameObjectsWithTag(CityBuilder.PoleTag);
+        var poles = GameObject.FindGameObjectsWithTag(Tags.TrafficLights);
         Assert.True(poles.Length >= 100, $"{poles.Length} knock-down poles");
         foreach (var pole in poles)
         {
@@ -49,7 +50,7 @@ public sealed class CityWorldTests : IDisposable
             Assert.True(pole.GetComponent<BoxCollider>() is { IsTrigger: true }, $"{pole.Name} has no trigger collider");
         }
 
-        var oob = GameObject.FindGameObjectsWithTag(CityBuilder.OutOfBoundsTag);
+        var oob = GameObject.FindGameObjectsWithTag(Tags.Collider);
         Assert.Equal(4, oob.Length);
         Assert.All(oob, o => Assert.True(o.GetComponent<BoxCollider>()!.IsTrigger));
 
@@ -61,7 +62,7 @@ public sealed class CityWorldTests : IDisposable
         Assert.All(high, h => Assert.Contains(h.Replace(" High", ""), names));
         Assert.All(high, h => Assert.True(terrain.Find(h)!.GameObject.GetComponent<MeshRenderer>()!.Enabled));
 
-        var traffic = f.Child(CityBuilder.TrafficName).GameObject;
+        var traffic = f.Child(ObjectNames.Traffic).GameObject;
         Assert.False(traffic.ActiveSelf);
         Assert.NotNull(traffic.GetComponent<TrafficNetwork>());
         Assert.True(traffic.GetComponentsInChildren<TrafficCar>(includeInactive: true).Count >= 20);
@@ -71,8 +72,8 @@ public sealed class CityWorldTests : IDisposable
     [Fact]
     public void Every_named_place_of_the_plan_is_a_marker_where_the_plan_puts_it()
     {
-        var places = f.Child(CityBuilder.MarkersName);
-        var respawn = f.Child(CityBuilder.RespawnPointsName);
+        var places = f.Child(ObjectNames.Places);
+        var respawn = f.Child(ObjectNames.RespawnPoints);
         foreach (var a in f.Plan.Anchors.Values)
         {
             var t = (a.Kind == "respawn" ? respawn : places).Find(a.Name);
@@ -88,13 +89,13 @@ public sealed class CityWorldTests : IDisposable
     {
         var barrier = f.Child("Checkpoint Barrier");
         var animator = barrier.GameObject.GetComponent<Animator>()!;
-        Assert.True(animator.HasState(CityBuilder.BarrierOpenState));
+        Assert.True(animator.HasState(AnimatorStates.BarrierOpen));
         var arm = barrier.Find("Arm")!.GameObject.GetComponent<BoxCollider>()!;
         f.Plan.TryGetAnchor("police.west.barrier", out var a);
         // Closed: a ray along the inbound lane meets the arm.
         var from = a.Position + new Vector3(0, 1f, 0) - a.Forward * 8f;
         Assert.True(Physics.Raycast(from, a.Forward, out var hit, 12f) && hit.Collider == arm, "the closed arm does not block the lane");
-        animator.CrossFadeInFixedTime(CityBuilder.BarrierOpenState, 1f);
+        animator.CrossFadeInFixedTime(AnimatorStates.BarrierOpen, 1f);
         f.Host.RunSeconds(2.5f);
         Assert.False(Physics.Raycast(from, a.Forward, out hit, 12f) && hit.Collider == arm, "the open arm still blocks the lane");
     }
@@ -112,14 +113,14 @@ public sealed class CityWorldTests : IDisposable
         car.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         var animator = f.Child("Checkpoint Barrier").GameObject.GetComponent<Animator>()!;
         f.Host.RunSeconds(2f);
-        Assert.False(animator.IsInState(CityBuilder.BarrierOpenState));
+        Assert.False(animator.IsInState(AnimatorStates.BarrierOpen));
         f.Host.RunSeconds(2f);
-        Assert.Equal(opens, animator.IsInState(CityBuilder.BarrierOpenState));
+        Assert.Equal(opens, animator.IsInState(AnimatorStates.BarrierOpen));
         if (!opens) return;
         // Once the car has gone the barrier comes down again.
         EngineObject.Destroy(car);
         f.Host.RunSeconds(8f);
-        Assert.False(animator.IsInState(CityBuilder.BarrierOpenState));
+        Assert.False(animator.IsInState(AnimatorStates.BarrierOpen));
     }
 
     public static TheoryData<string> GroundSamples => new() { "lane", "junction", "sidewalk", "hill", "building", "yard" };

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Audio;
 using Busline.Game.Content.Sounds;
 
@@ -56,7 +57,7 @@ public sealed class SoundLibraryTests
         using var host = new HeadlessHost();
         SoundLibrary.Install(host.Runtime);
         var audio = AudioSystem.Of(host.Runtime);
-        SoundPlayer.PlayMusic("mainMenu");
+        SoundPlayer.PlayMusic(SoundNames.MainMenu);
         foreach (var name in SoundLibrary.EffectNames) { SoundPlayer.PlayEffect(name); SoundPlayer.PlayEffect(name); }
         var buffer = new float[2 * 1024];
         float peak = 0f;

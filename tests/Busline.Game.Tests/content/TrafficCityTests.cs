@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Traffic;
 using Busline.Game.Content.World;
 
@@ -40,7 +41,7 @@ public sealed class TrafficCityTests : IDisposable
     [Fact]
     public void City_traffic_keeps_moving_for_five_minutes_with_no_pile_up()
     {
-        var traffic = f.Child(CityBuilder.TrafficName).GameObject;
+        var traffic = f.Child(ObjectNames.Traffic).GameObject;
         traffic.SetActive(true);
         f.Host.Step();
         var cars = traffic.GetComponentsInChildren<TrafficCar>();

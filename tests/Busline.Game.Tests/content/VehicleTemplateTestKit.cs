@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Game.Content.Vehicles;
@@ -36,7 +37,7 @@ internal static class VehicleTemplateTestKit
     /// <summary>The body's collision box in the vehicle's own space.</summary>
     public static (Vector3 Min, Vector3 Max) BodyBox(GameObject vehicle)
     {
-        var body = vehicle.Transform.Find("Body")!;
+        var body = vehicle.Transform.Find(ObjectNames.Body)!;
         var box = body.GameObject.GetComponent<BoxCollider>()!;
         var centre = body.LocalPosition + box.Center;
         return (centre - box.Size / 2f, centre + box.Size / 2f);

@@ -5,6 +5,7 @@ using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Parking;
@@ -259,8 +260,8 @@ public class VehicleTemplatePropTests
         Assert.Equal(VehicleTemplates.Count, all.Count);
         Assert.Equal(BusDesigns.All.Select(d => d.Name), all.Select(t => t.Name));
         Assert.All(all, t => Assert.True(t.IsTemplate && !t.ActiveInHierarchy));
-        Assert.Null(GameObject.FindWithTag("Player"));
-        Assert.Empty(GameObject.FindGameObjectsWithTag("Brake"));
+        Assert.Null(GameObject.FindWithTag(Tags.Player));
+        Assert.Empty(GameObject.FindGameObjectsWithTag(Tags.Brake));
     }
 
     [Fact]

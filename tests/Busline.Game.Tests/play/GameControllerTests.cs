@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Store;
 using Busline.Game;
 
@@ -13,7 +14,7 @@ public sealed class GameControllerTests
         using var f = new GameplayFixture().Play(mode: 0);
         Assert.NotNull(f.Objects.currentLevelControllerGameObject);
         Assert.NotNull(f.Objects.playerGameObject);
-        Assert.True(f.Objects.playerGameObject!.CompareTag("Player"));
+        Assert.True(f.Objects.playerGameObject!.CompareTag(Tags.Player));
         Assert.NotNull(GameObject.Find("City"));
         Assert.Equal(0, PlayerPrefsHandler.SceneLoading);
         Assert.Equal(["Career_Mode_Level_0_Started"], f.Analytics.Events);
@@ -37,7 +38,7 @@ public sealed class GameControllerTests
     {
         using var f = new GameplayFixture().Play(mode: -1);
         Assert.NotNull(f.Objects.playerGameObject);
-        Assert.NotNull(GameObject.FindWithTag("GetIn"));
+        Assert.NotNull(GameObject.FindWithTag(Tags.GetIn));
         Assert.False(f.Ui.timerTextPanel!.ActiveSelf);
         Assert.False(f.Controller.playButtonPressed, "play begins when the driver has boarded");
         Assert.Empty(f.Analytics.Events);
@@ -49,7 +50,7 @@ public sealed class GameControllerTests
     [InlineData(2, false, true)]
     public void Weather_sets_the_sky_the_light_and_the_rain(int weather, bool night, bool rain)
     {
-        using var f = new GameplayFixture().Play(mode: 0, weather: weather);
+        using var f = GameplayFixture.Small().Play(mode: 0, weather: weather);
         var sky = RenderSettings.Current.Skybox;
         Assert.Same(f.Controller.skyboxMaterials[night ? 1 : 0], sky);
         Assert.Equal(night ? 0f : 1.15f, f.Objects.directionalLight!.GetComponent<Light>()!.Intensity, 3);
@@ -62,7 +63,7 @@ public sealed class GameControllerTests
     [InlineData(2, 0)]
     public void The_control_toggle_switches_between_wheel_and_buttons(int stored, int expected)
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         PlayerPrefsHandler.RccControlIndex = stored;
         f.Controller.controlsChanger();
         Assert.Equal(expected, PlayerPrefsHandler.RccControlIndex);
@@ -74,7 +75,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Pause_and_resume_hold_and_release_the_game()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Controller.PauseButtonPressed();
         Assert.True(f.Ui.pausePanel!.ActiveSelf);
         Assert.False(f.Ui.playerControlsPanel!.ActiveSelf);
@@ -87,7 +88,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Reset_puts_the_vehicle_upright_two_units_up_keeping_its_heading()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Host.RunSeconds(1f);
         var bus = f.Objects.playerGameObject!.Transform;
         var before = bus.Position;

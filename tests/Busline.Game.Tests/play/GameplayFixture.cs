@@ -14,11 +14,19 @@ public sealed class GameplayFixture : IDisposable
     public MemorySettingsStore Store { get; } = new();
     public MemoryAnalyticsService Analytics { get; } = new();
 
-    public GameplayFixture()
+    public GameplayFixture(int seed = 12345)
     {
-        Host = new HeadlessHost(Store);
+        Host = new HeadlessHost(Store, seed);
         Host.Runtime.Services.Set<IAnalyticsService>(Analytics);
         GameScenes.Register(Host.Runtime.Scenes);
+    }
+
+    /// <summary>A world without the city (<see cref="SmallWorld"/>): for rules that do not need it.</summary>
+    public static GameplayFixture Small()
+    {
+        var f = new GameplayFixture();
+        SmallWorld.Install();
+        return f;
     }
 
     /// <summary>Stores the choices and loads the gameplay scene (one frame runs so everything has started).</summary>
@@ -40,6 +48,9 @@ public sealed class GameplayFixture : IDisposable
     public LevelController Level => Objects.currentLevelController_Script!;
     public GameStateHandler State => GameStateHandler.Instance!;
     public GameController Controller => GameController.Instance!;
+
+    /// <summary>The HUD's timer text.</summary>
+    public Engine.UI.Text Timer => Ui.timerTextPanel!.Transform.GetChild(1).GameObject.GetComponent<Engine.UI.Text>()!;
 
     public bool Won => Ui.levelWinPanel is { ActiveInHierarchy: true } panel && panel.GetComponent<LevelWinHandler>()!.Finished;
     public bool Failed => Ui.levelFailPanel is { ActiveInHierarchy: true };

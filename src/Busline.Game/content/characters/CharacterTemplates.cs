@@ -3,6 +3,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Play;
 
@@ -37,19 +38,6 @@ public sealed class CharacterSet
 /// </summary>
 public static class CharacterTemplates
 {
-    public const string PassengerTag = "Passenger";
-    public const string PoliceTag = "Police";
-    public const string AttendantTag = "Attendant";
-    public const string DriverTag = "GetIn";
-    public const string HumanTag = "Human";
-    public const string WomenTag = "Women";
-    public const string PersonTag = "Person";
-    public const string AnimalTag = "Animal";
-    public const string EnemyTag = "Enemy";
-
-    /// <summary>The attendant's filling state, shown as the pump pose.</summary>
-    public const string PetrolFillingState = "petrolFilling";
-
     /// <summary>
     /// Depth of the walking driver's camera: above the driving camera (0), so it draws while the
     /// driver walks; below cut-scene cameras, which should use 10 or more.
@@ -101,7 +89,7 @@ public static class CharacterTemplates
 
     public static GameObject Passenger(string name, FigureStyle style, Material material)
     {
-        var go = Figure(name, PassengerTag, style, material, withBody: false);
+        var go = Figure(name, Tags.Passenger, style, material, withBody: false);
         go.AddComponent<PassengerScript>();
         AddMover(go);
         return go;
@@ -109,7 +97,7 @@ public static class CharacterTemplates
 
     public static GameObject PoliceOfficer(string name, FigureStyle style, Material material)
     {
-        var go = Figure(name, PoliceTag, style, material, withBody: false);
+        var go = Figure(name, Tags.Police, style, material, withBody: false);
         AddMover(go, 1.3f);
         return go;
     }
@@ -117,8 +105,8 @@ public static class CharacterTemplates
     /// <summary>The fuel attendant: overalls, the "petrolFilling" state, and a trigger body so the spots it walks to notice it.</summary>
     public static GameObject FuelAttendant(Material material)
     {
-        var go = Figure("Fuel Attendant", AttendantTag, FigureStyle.Attendant, material, withBody: false);
-        go.GetComponent<CharacterAnimator>()!.States[PetrolFillingState] = CharacterPose.Fuel;
+        var go = Figure("Fuel Attendant", Tags.Attendant, FigureStyle.Attendant, material, withBody: false);
+        go.GetComponent<CharacterAnimator>()!.States[AnimatorStates.PetrolFilling] = CharacterPose.Fuel;
         go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); c.IsTrigger = true; });
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 80f; });
         AddMover(go);
@@ -131,7 +119,7 @@ public static class CharacterTemplates
     /// </summary>
     public static GameObject WalkingDriver(Material material)
     {
-        var go = Figure("Walking Driver", DriverTag, FigureStyle.BusDriver, material, withBody: false);
+        var go = Figure("Walking Driver", Tags.GetIn, FigureStyle.BusDriver, material, withBody: false);
         go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.6f, 1.8f, 0.5f); c.Center = new Vector3(0, 0.9f, 0); });
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 80f; });
         var walker = go.AddComponent<OnFootController>();
@@ -147,7 +135,7 @@ public static class CharacterTemplates
     /// <summary>A pedestrian ("Human"): the rig's capsule and kinematic body, and a path mover.</summary>
     public static GameObject Pedestrian(string name, FigureStyle style, Material material)
     {
-        var go = Figure(name, HumanTag, style, material, withBody: true);
+        var go = Figure(name, Tags.Human, style, material, withBody: true);
         AddMover(go, 1.2f + (style.Height - 1f));
         return go;
     }
@@ -155,7 +143,7 @@ public static class CharacterTemplates
     /// <summary>A woman of the cut scenes ("Women"), solid so a path trigger can meet her.</summary>
     public static GameObject Woman(string name, FigureStyle style, Material material)
     {
-        var go = Figure(name, WomenTag, style, material, withBody: true);
+        var go = Figure(name, Tags.Women, style, material, withBody: true);
         AddMover(go, 1.25f);
         return go;
     }
@@ -163,7 +151,7 @@ public static class CharacterTemplates
     /// <summary>A runner of the cut scenes ("Person"): a solid capsule on a kinematic body so the scene's triggers meet it, and a quick path mover.</summary>
     public static GameObject Person(string name, FigureStyle style, Material material)
     {
-        var go = Figure(name, PersonTag, style, material, withBody: true);
+        var go = Figure(name, Tags.Person, style, material, withBody: true);
         AddMover(go, 3.2f);
         return go;
     }
@@ -171,7 +159,7 @@ public static class CharacterTemplates
     /// <summary>An enemy of the on-foot levels: a solid capsule on a kinematic body, and a path mover.</summary>
     public static GameObject Enemy(string name, FigureStyle style, Material material)
     {
-        var go = Figure(name, EnemyTag, style, material, withBody: true);
+        var go = Figure(name, Tags.Enemy, style, material, withBody: true);
         AddMover(go, 2.2f);
         return go;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Game.Content.Vehicles;
@@ -23,7 +24,7 @@ internal static class DeerBuilder
     public static GameObject Build(string name, Material material)
     {
         var root = GameObject.CreateTemplate(name);
-        root.Tag = CharacterTemplates.AnimalTag;
+        root.Tag = Tags.Animal;
         var hips = Limb(CharacterRig.HipsName, root.Transform, new Vector3(0, 0.98f, 0.32f), Quaternion.Identity);
         Dress(hips, Body(), material);
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])

@@ -3,6 +3,7 @@ using Busline.Engine.Animation;
 using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Ads;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.Ui;
 using Busline.Game.Frontend;
 using Busline.Game.Input;
@@ -382,7 +383,7 @@ public static class HudBuilder
         var clip = new AnimationClip("Pulse", loop: true)
             .Scale("", AnimationCurve.FromPairs(Interpolation.Smooth, 0f, 1f, 0.6f, 1.08f, 1.2f, 1f));
         var c = new AnimatorController("EngineButton");
-        c.AddState("Running", clip);
+        c.AddState(AnimatorStates.Running, clip);
         return c;
     }
 
@@ -392,8 +393,8 @@ public static class HudBuilder
         var clip = new AnimationClip("CAUTIONTEXTANIMATION")
             .Scale("", AnimationCurve.FromPairs(Interpolation.Smooth, 0f, 0.6f, 0.15f, 1.12f, 0.3f, 1f));
         var c = new AnimatorController("CautionText");
-        c.AddState("Idle", new AnimationClip("Idle"));
-        c.AddState("CAUTIONTEXTANIMATION", clip);
+        c.AddState(AnimatorStates.Idle, new AnimationClip("Idle"));
+        c.AddState(AnimatorStates.Caution, clip);
         return c;
     }
 }

@@ -4,6 +4,7 @@ using System.Reflection;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.Characters;
@@ -123,13 +124,13 @@ public static class LevelBuilder
             root.AddComponent<ArenaReferee>();
             var hero = MakeDriver(root.Transform, data.Driver ?? data.Start);
             hero.Name = "Hero";
-            hero.Tag = "GetIn";
+            hero.Tag = Tags.GetIn;
             CombatBalance.ArmHero(hero);
         }
         else if (data.Driver is { } driverPose)
         {
             var driver = MakeDriver(root.Transform, driverPose);
-            driver.Tag = "GetIn";
+            driver.Tag = Tags.GetIn;
         }
 
         root.AddComponent<ReferenceDrive>(d => d.Steps = data.Drive.ToList());
@@ -175,8 +176,7 @@ public static class LevelBuilder
             f.holdVehicle = intro.Call == "ActiveControls";
             f.keys = intro.Keys.Select(k => new IntroFlight.Key { time = k.TimeSeconds, position = k.Position, lookAt = k.LookAt }).ToList();
         });
-        var className = intro.ClassName ?? (intro.Call == "ActiveControls" ? nameof(CameraScriptMode3) : nameof(CameraScript));
-        var type = LevelClasses.Resolve(className);
+        var type = LevelClasses.Resolve(IntroHandOverClass(intro));
         if (type == null) return;
         var handOver = go.AddComponent(type);
         switch (handOver)
@@ -190,6 +190,10 @@ public static class LevelBuilder
                 break;
         }
     }
+
+    /// <summary>The class that answers the intro's call: the one the file names, else the mode's camera script.</summary>
+    public static string IntroHandOverClass(IntroData intro) =>
+        intro.ClassName ?? (intro.Call == "ActiveControls" ? nameof(CameraScriptMode3) : nameof(CameraScript));
 
     /// <summary>A level file value in the shape of the field it goes to.</summary>
     private static object? Convert(object? value, Type type, Dictionary<string, GameObject> ids, Transform root, string name)

@@ -18,5 +18,6 @@ public static class BootScene
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
         AdsSetup.Create(survivors.Runtime);
+        EngagementObjects.Build();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Busline.Engine;
 using Busline.Engine.Audio;
+using Busline.Game.Content.Names;
 
 namespace Busline.Game.Content.Sounds;
 
@@ -10,21 +11,43 @@ namespace Busline.Game.Content.Sounds;
 /// </summary>
 public sealed class SoundLibrary : ISoundBank
 {
-    /// <summary>The sound effects the game plays by name.</summary>
-    public static readonly IReadOnlyList<string> EffectNames =
+    private enum Kind { Effect, Music, Loop }
+
+    /// <summary>Every sound: its name, how it is made and what it is (music and loops repeat).</summary>
+    private static readonly (string Name, Func<float[]> Make, Kind Kind)[] Recipes =
     [
-        "ButtonClick", "popUpOpen", "popUpClose", "checkPoint", "letsGo", "LevelWin", "levelWinSound",
-        "levelLoseSound", "haveAGreatTime", "cameraShutter", "glassBreak", "coins", "BubbleSound",
-        "Thunder", "CarHorn", "Hit", "Cheering", "FemaleHitSound",
+        (SoundNames.ButtonClick, SoundEffects.ButtonClick, Kind.Effect),
+        (SoundNames.PopUpOpen, SoundEffects.PopUpOpen, Kind.Effect),
+        (SoundNames.PopUpClose, SoundEffects.PopUpClose, Kind.Effect),
+        (SoundNames.CheckPoint, SoundEffects.CheckPoint, Kind.Effect),
+        (SoundNames.LetsGo, SoundEffects.LetsGo, Kind.Effect),
+        (SoundNames.LevelWin, SoundEffects.LevelWin, Kind.Effect),
+        (SoundNames.LevelWinSound, SoundEffects.LevelWinSound, Kind.Effect),
+        (SoundNames.LevelLoseSound, SoundEffects.LevelLoseSound, Kind.Effect),
+        (SoundNames.HaveAGreatTime, SoundEffects.HaveAGreatTime, Kind.Effect),
+        (SoundNames.CameraShutter, SoundEffects.CameraShutter, Kind.Effect),
+        (SoundNames.GlassBreak, SoundEffects.GlassBreak, Kind.Effect),
+        (SoundNames.Coins, SoundEffects.Coins, Kind.Effect),
+        (SoundNames.BubbleSound, SoundEffects.BubbleSound, Kind.Effect),
+        (SoundNames.Thunder, SoundEffects.Thunder, Kind.Effect),
+        (SoundNames.CarHorn, SoundEffects.CarHorn, Kind.Effect),
+        (SoundNames.Hit, SoundEffects.Hit, Kind.Effect),
+        (SoundNames.Cheering, SoundEffects.Cheering, Kind.Effect),
+        (SoundNames.FemaleHitSound, SoundEffects.FemaleHitSound, Kind.Effect),
+        (SoundNames.MainMenu, SoundMusic.MainMenu, Kind.Music),
+        (SoundNames.MainMenu2, SoundMusic.MainMenu2, Kind.Music),
+        (SoundNames.EngineLoop, SoundMusic.EngineLoop, Kind.Loop),
+        (SoundNames.RainLoop, SoundMusic.RainLoop, Kind.Loop),
     ];
 
+    /// <summary>The sound effects the game plays by name.</summary>
+    public static readonly IReadOnlyList<string> EffectNames = Recipes.Where(r => r.Kind == Kind.Effect).Select(r => r.Name).ToArray();
+
     /// <summary>The music tracks; they loop.</summary>
-    public static readonly IReadOnlyList<string> MusicNames = ["mainMenu", "mainMenu2"];
+    public static readonly IReadOnlyList<string> MusicNames = Recipes.Where(r => r.Kind == Kind.Music).Select(r => r.Name).ToArray();
 
     /// <summary>Loops for sources in the world (vehicle engines, rain).</summary>
-    public const string EngineLoop = "engineLoop";
-    public const string RainLoop = "rainLoop";
-    public static readonly IReadOnlyList<string> LoopNames = [EngineLoop, RainLoop];
+    public static readonly IReadOnlyList<string> LoopNames = Recipes.Where(r => r.Kind == Kind.Loop).Select(r => r.Name).ToArray();
 
     /// <summary>The process-wide library; the first look-up synthesises everything (a fraction of a second).</summary>
     public static SoundLibrary Shared { get; } = new();
@@ -41,33 +64,8 @@ public sealed class SoundLibrary : ISoundBank
 
     private static Dictionary<string, AudioClip> Synthesise()
     {
-        var makers = new (string Name, Func<float[]> Make, bool Loop)[]
-        {
-            ("ButtonClick", SoundEffects.ButtonClick, false),
-            ("popUpOpen", SoundEffects.PopUpOpen, false),
-            ("popUpClose", SoundEffects.PopUpClose, false),
-            ("checkPoint", SoundEffects.CheckPoint, false),
-            ("letsGo", SoundEffects.LetsGo, false),
-            ("LevelWin", SoundEffects.LevelWin, false),
-            ("levelWinSound", SoundEffects.LevelWinSound, false),
-            ("levelLoseSound", SoundEffects.LevelLoseSound, false),
-            ("haveAGreatTime", SoundEffects.HaveAGreatTime, false),
-            ("cameraShutter", SoundEffects.CameraShutter, false),
-            ("glassBreak", SoundEffects.GlassBreak, false),
-            ("coins", SoundEffects.Coins, false),
-            ("BubbleSound", SoundEffects.BubbleSound, false),
-            ("Thunder", SoundEffects.Thunder, false),
-            ("CarHorn", SoundEffects.CarHorn, false),
-            ("Hit", SoundEffects.Hit, false),
-            ("Cheering", SoundEffects.Cheering, false),
-            ("FemaleHitSound", SoundEffects.FemaleHitSound, false),
-            ("mainMenu", SoundMusic.MainMenu, true),
-            ("mainMenu2", SoundMusic.MainMenu2, true),
-            (EngineLoop, SoundMusic.EngineLoop, true),
-            (RainLoop, SoundMusic.RainLoop, true),
-        };
         var made = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
-        Parallel.ForEach(makers, m => made[m.Name] = new AudioClip(m.Name, m.Make(), AudioClip.DefaultSampleRate, m.Loop));
+        Parallel.ForEach(Recipes, m => made[m.Name] = new AudioClip(m.Name, m.Make(), AudioClip.DefaultSampleRate, m.Kind != Kind.Effect));
         return new Dictionary<string, AudioClip>(made, StringComparer.Ordinal);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 
 namespace Busline.Game.Content.Vehicles;
@@ -11,12 +12,10 @@ namespace Busline.Game.Content.Vehicles;
 /// </summary>
 internal static class BusLights
 {
-    public const string BrakeTag = "Brake";
-
     public static void Build(GameObject root, VehicleController vc, BusDesign d, SharedLook look)
     {
         var lamps = BusDetails.Lamps(d);
-        var holders = root.Transform.Find("Lights")!;
+        var holders = root.Transform.Find(ObjectNames.Lights)!;
         foreach (var h in holders.Children) h.LocalPosition = Vector3.Zero;
 
         var low = vc.LowBeamLights[0].Transform;
@@ -35,7 +34,7 @@ internal static class BusLights
 
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            var brake = new GameObject(s < 0 ? "Brake Light L" : "Brake Light R", holders) { Tag = BrakeTag };
+            var brake = new GameObject(s < 0 ? "Brake Light L" : "Brake Light R", holders) { Tag = Tags.Brake };
             brake.Transform.LocalPosition = LampLayout.Side(lamps.Tail, s) + new Vector3(0, 0, 0.15f);
             brake.AddComponent<Light>(l =>
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine.Animation;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 
 namespace Busline.Game.Content.Vehicles;
@@ -12,11 +13,6 @@ namespace Busline.Game.Content.Vehicles;
 /// </summary>
 internal static class BusMarkers
 {
-    public const string CameraPointsName = "CameraPoints";
-    public const string DoorName = "Door";
-    public const string DoorOpenState = "busDoorOpen";
-    public const string DoorCloseState = "busDoorClose";
-    public const string DoorClosedState = "Closed";
     public const float DoorOpenDeg = 82f;
     public const float DoorSeconds = 0.8f;
 
@@ -62,7 +58,7 @@ internal static class BusMarkers
     /// </summary>
     private static GameObject CameraPoints(GameObject root, BusDesign d, InteriorLayout inside)
     {
-        var holder = new GameObject(CameraPointsName, root.Transform);
+        var holder = new GameObject(ObjectNames.CameraPoints, root.Transform);
         float hw = d.Width / 2f, zd = d.DoorZ(d.MainDoor), floor = d.FloorHeight, h = d.OverallHeight;
         float eye = MathF.Min(floor + 1.72f, d.WindowTop - 0.22f);
         var door = new Vector3(hw, floor + 0.8f, zd);
@@ -97,10 +93,10 @@ internal static class BusMarkers
     private static GameObject Door(GameObject root, BusDesign d, VehicleMaterials mats, SharedLook look)
     {
         float hw = d.Width / 2f, zMain = d.DoorZ(d.MainDoor);
-        var door = new GameObject(DoorName, root.Transform);
+        var door = new GameObject(ObjectNames.Door, root.Transform);
         door.Transform.LocalPosition = new Vector3(hw - 0.035f, 0, zMain);
-        var open = new AnimationClip(DoorOpenState);
-        var close = new AnimationClip(DoorCloseState);
+        var open = new AnimationClip(AnimatorStates.DoorOpen);
+        var close = new AnimationClip(AnimatorStates.DoorClose);
         var zero = AnimationCurve.Constant(0f);
         int k = 0;
         foreach (var (g0, g1, opening) in BusFrame.DoorGaps(d))
@@ -128,9 +124,9 @@ internal static class BusMarkers
             k++;
         }
         var controller = new AnimatorController(d.Name + " Door");
-        controller.AddState(DoorClosedState, null);
-        controller.AddState(DoorOpenState, open);
-        controller.AddState(DoorCloseState, close);
+        controller.AddState(AnimatorStates.DoorClosed, null);
+        controller.AddState(AnimatorStates.DoorOpen, open);
+        controller.AddState(AnimatorStates.DoorClose, close);
         door.AddComponent<Animator>(a => a.Controller = controller);
         return door;
     }

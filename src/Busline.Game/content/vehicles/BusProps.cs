@@ -4,6 +4,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Career;
 using Busline.Game.Content.Characters;
@@ -21,13 +22,6 @@ namespace Busline.Game.Content.Vehicles;
 /// </summary>
 internal static class BusProps
 {
-    public const string SoundTag = "sound";
-    public const string PlayerTag = "Player";
-    /// <summary>The body's collider carries this tag: out-of-bounds walls and physics zones know the vehicle by it.</summary>
-    public const string ColliderTag = "collider";
-    /// <summary>The trigger box by the main door that the walking driver reaches (the autopilot walks to it).</summary>
-    public const string BoardingZoneName = "BoardingZone";
-
     public static void Build(GameObject root, BusDesign d, InteriorLayout inside, SharedLook look, CargoMeshes cargo)
     {
         var jeep = root.AddComponent<jeepControllor>(j =>
@@ -84,7 +78,7 @@ internal static class BusProps
         return go;
     }
 
-    private static void Sit(GameObject figure) => figure.GetComponent<CharacterAnimator>()!.SetBool("SIT", true);
+    private static void Sit(GameObject figure) => figure.GetComponent<CharacterAnimator>()!.SetBool(CharacterAnimator.SitFlag, true);
 
     // ---- rack and cargo -------------------------------------------------------------------------
 
@@ -186,12 +180,12 @@ internal static class BusProps
 
     private static void EngineSound(GameObject root, BusDesign d)
     {
-        var go = new GameObject("Engine Sound", root.Transform) { Tag = SoundTag };
+        var go = new GameObject("Engine Sound", root.Transform) { Tag = Tags.Sound };
         float z = d.HoodLength > 0f ? d.FrontZ + d.HoodLength / 2f : d.RearZ - 1.4f;
         go.Transform.LocalPosition = new Vector3(0, 1f, z);
         go.AddComponent<AudioSource>(a =>
         {
-            a.Clip = SoundLibrary.Shared.Get(SoundLibrary.EngineLoop);
+            a.Clip = SoundLibrary.Shared.Get(SoundNames.EngineLoop);
             a.Loop = true;
             a.PlayOnAwake = true;
             a.SpatialBlend = 1f;
@@ -209,7 +203,7 @@ internal static class BusProps
         front.AddComponent<BoxCollider>(c => { c.Size = new Vector3(d.Width - 0.1f, 1.3f, 0.9f); c.IsTrigger = true; });
         front.AddComponent<StreetsLights>();
 
-        var zone = new GameObject(BoardingZoneName, root.Transform);
+        var zone = new GameObject(ObjectNames.BoardingZone, root.Transform);
         zone.Transform.LocalPosition = new Vector3(d.Width / 2f + 0.65f, 1.1f, d.DoorZ(d.MainDoor));
         zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.5f, 2.2f, d.MainDoor.Width + 0.8f); c.IsTrigger = true; });
     }
@@ -271,7 +265,7 @@ internal static class BusProps
             AnimationCurve.FromPairs(Interpolation.Smooth, 0f, -0.25f, 1.2f, 0f),
             AnimationCurve.Constant(0f));
         var controller = new AnimatorController("Filler Hose");
-        controller.AddState("Fill", fill);
+        controller.AddState(AnimatorStates.Fill, fill);
         hose.AddComponent<Animator>(a => { a.Controller = controller; a.Enabled = false; });
         return hose;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Career;
 
 namespace Busline.Game.Content.Vehicles;
@@ -44,8 +45,8 @@ public static class VehicleTemplates
         using var batch = runtime.BatchCreation();
         var vc = VehicleBuilder.BuildTemplate(d.ToKit());
         var root = vc.GameObject;
-        root.Tag = BusProps.PlayerTag;
-        root.Transform.Find("Body")!.GameObject.Tag = BusProps.ColliderTag;
+        root.Tag = Tags.Player;
+        root.Transform.Find(ObjectNames.Body)!.GameObject.Tag = Tags.Collider;
         vc.Engine = d.BuildEngine();
         vc.BrakeForce = d.BrakeForcePerWheel;
         vc.AirDrag = d.AirDrag;
@@ -62,7 +63,7 @@ public static class VehicleTemplates
         var (tyre, rim) = BusWheels.Meshes(d);
         BusWheels.Dress(vc, tyre, rim, look.Trim, mats.Rim);
         BusLights.Build(root, vc, d, look);
-        root.Transform.Find("Cockpit")!.LocalPosition = inside.DriverEyes;
+        root.Transform.Find(ObjectNames.Cockpit)!.LocalPosition = inside.DriverEyes;
 
         var bc = root.AddComponent<BusController>();
         BusMarkers.Build(root, d, inside, bc, mats, look);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 
 namespace Busline.Game.Content.World;
@@ -13,7 +14,6 @@ namespace Busline.Game.Content.World;
 /// </summary>
 public static class ArenaBuilder
 {
-    public const string RootName = "Arena";
     public const float WallHeightM = 4.5f;
 
     private sealed record Built(List<(Surface Surface, int CellX, int CellZ, Mesh Mesh)> Meshes, List<StaticBox> Solids, List<Vector3> Cover);
@@ -30,9 +30,9 @@ public static class ArenaBuilder
         using var batch = rt.BatchCreation();
         var built = Make(plan);
         var mats = new CityMaterials();
-        var root = GameObject.CreateTemplate(RootName);
+        var root = GameObject.CreateTemplate(ObjectNames.Arena);
         root.AddComponent<CityLights>(l => l.Materials = mats);
-        CityBuilder.Sun(root.Transform, "Sun");
+        CityBuilder.Sun(root.Transform, ObjectNames.Sun);
         var scenery = new GameObject("Scenery", root.Transform);
         foreach (var (surface, cx, cz, mesh) in built.Meshes)
             new GameObject($"{surface} {cx},{cz}", scenery.Transform).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = mats[surface]; r.CastShadows = surface is not (Surface.Grass or Surface.Asphalt or Surface.Marking); });
@@ -59,7 +59,7 @@ public static class ArenaBuilder
                 go.AddComponent<BoxCollider>(x => { x.Size = b.Size; x.Center = new Vector3(0, b.Size.Y / 2, 0); });
             }
         }
-        var places = new GameObject(CityBuilder.MarkersName, root.Transform);
+        var places = new GameObject(ObjectNames.Places, root.Transform);
         foreach (var a in plan.Anchors.Values.Where(a => a.Name == "depot" || a.Name.StartsWith("arena", StringComparison.Ordinal)).OrderBy(a => a.Name, StringComparer.Ordinal))
         {
             var m = new GameObject(a.Name, places.Transform);

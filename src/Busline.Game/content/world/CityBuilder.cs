@@ -3,6 +3,7 @@ using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Career;
 
@@ -16,17 +17,6 @@ namespace Busline.Game.Content.World;
 /// </summary>
 public static class CityBuilder
 {
-    public const string RootName = "City";
-    /// <summary>Tag of the street poles that fall when the bus hits them.</summary>
-    public const string PoleTag = "trafficLights";
-    /// <summary>Tag of the out-of-bounds volumes at the edge of the map.</summary>
-    public const string OutOfBoundsTag = "collider";
-    public const string AnimalsName = "animals";
-    public const string TrafficName = "Traffic";
-    public const string RespawnPointsName = "Respawn Points";
-    public const string MarkersName = "Places";
-    public const string BarrierOpenState = "openIt";
-    public const string BarrierClosedState = "closed";
     public const int TrafficCars = 36;
 
     /// <summary>Builds the city template for <paramref name="plan"/> (the default plan when null).</summary>
@@ -37,15 +27,15 @@ public static class CityBuilder
         using var batch = rt.BatchCreation();
         var scenery = CityScenery.Of(plan);
         var mats = new CityMaterials();
-        var root = GameObject.CreateTemplate(RootName);
+        var root = GameObject.CreateTemplate(ObjectNames.City);
         root.AddComponent<CityLights>(l => l.Materials = mats);
 
-        Sun(root.Transform, "Sun");
+        Sun(root.Transform, ObjectNames.Sun);
         Scenery(root.Transform, scenery, mats);
         Ground(root.Transform, scenery);
         Terrain(root.Transform, scenery, mats);
         Poles(root.Transform, plan, mats);
-        var traffic = new GameObject(TrafficName, root.Transform, active: false);
+        var traffic = new GameObject(ObjectNames.Traffic, root.Transform, active: false);
         var signals = Signals(root.Transform, traffic.Transform, plan, mats, out var lanes);
         Barrier(root.Transform, plan, mats);
         Crane(root.Transform, plan, mats);
@@ -163,7 +153,7 @@ public static class CityBuilder
     /// <summary>A pole that stands still (kinematic body, trigger collider) until something knocks it over.</summary>
     private static GameObject KnockDownPole(Transform parent, string name, Vector3 at, float heading, float height)
     {
-        var go = new GameObject(name, parent) { Tag = PoleTag };
+        var go = new GameObject(name, parent) { Tag = Tags.TrafficLights };
         go.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 120f; r.AngularDrag = 0.3f; });
         go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.35f, height, 0.35f); c.Center = new Vector3(0, height / 2, 0); c.IsTrigger = true; });
@@ -260,9 +250,9 @@ public static class CityBuilder
             var open = new AnimationClip("barrier open").Rotation("Arm", C(0, 0), C(180, 180), C(0, 82));
             var closed = new AnimationClip("barrier closed").Rotation("Arm", C(0, 0), C(180, 180), C(82, 0));
             var c = new AnimatorController("Checkpoint barrier");
-            c.AddState(BarrierClosedState, new AnimationClip("barrier down").Rotation("Arm", AnimationCurve.Constant(0), AnimationCurve.Constant(180), AnimationCurve.Constant(0)));
-            c.AddState(BarrierOpenState, open);
-            c.AddState("closeIt", closed);
+            c.AddState(AnimatorStates.BarrierClosed, new AnimationClip("barrier down").Rotation("Arm", AnimationCurve.Constant(0), AnimationCurve.Constant(180), AnimationCurve.Constant(0)));
+            c.AddState(AnimatorStates.BarrierOpen, open);
+            c.AddState(AnimatorStates.BarrierClose, closed);
             return barrierController = c;
         }
     }
@@ -285,7 +275,7 @@ public static class CityBuilder
 
     private static void Animals(Transform parent, CityPlan plan, CityMaterials mats)
     {
-        var group = new GameObject(AnimalsName, parent);
+        var group = new GameObject(ObjectNames.Animals, parent);
         var rng = new Random(plan.Seed + 99);
         var herds = new List<(Vector3 Centre, int Kind)>();
         int guard = 0;
@@ -326,7 +316,7 @@ public static class CityBuilder
 
     private static void OutOfBounds(Transform parent)
     {
-        var holder = new GameObject("Out Of Bounds", parent);
+        var holder = new GameObject(ObjectNames.OutOfBounds, parent);
         const float t = 20f, h = 40f;
         float cx = (BoundsMinX + BoundsMaxX) / 2, cz = (BoundsMinZ + BoundsMaxZ) / 2;
         float w = BoundsMaxX - BoundsMinX + 2 * t, d = BoundsMaxZ - BoundsMinZ + 2 * t;
@@ -339,7 +329,7 @@ public static class CityBuilder
         ];
         foreach (var (name, centre, size) in walls)
         {
-            var go = new GameObject("Out Of Bounds " + name, holder.Transform) { Tag = OutOfBoundsTag };
+            var go = new GameObject("Out Of Bounds " + name, holder.Transform) { Tag = Tags.Collider };
             go.Transform.Position = centre;
             go.AddComponent<BoxCollider>(c => { c.Size = size; c.IsTrigger = true; });
         }
@@ -347,8 +337,8 @@ public static class CityBuilder
 
     private static void Markers(Transform parent, CityPlan plan)
     {
-        var places = new GameObject(MarkersName, parent);
-        var respawn = new GameObject(RespawnPointsName, parent);
+        var places = new GameObject(ObjectNames.Places, parent);
+        var respawn = new GameObject(ObjectNames.RespawnPoints, parent);
         foreach (var a in plan.Anchors.Values.OrderBy(a => a.Name, StringComparer.Ordinal))
         {
             var marker = new GameObject(a.Name, a.Kind == "respawn" ? respawn.Transform : places.Transform);

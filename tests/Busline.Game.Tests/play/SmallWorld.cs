@@ -1,0 +1,88 @@
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
+using Busline.Game.Play;
+
+namespace Busline.Game.Tests.play;
+
+/// <summary>
+/// A template registry without the city, for rules that do not need it: one plain bus, flat
+/// ground, and small levels read from level files through the real reader and builder. Places are
+/// metres on the ground; the route runs north (−Z) from the origin.
+/// </summary>
+public static class SmallWorld
+{
+    /// <summary>Mode 0: a career route of five points (start and four stops) with an intro, like the first shift.</summary>
+    public const string Route = """
+        {
+          "title": "Small route", "kind": "normal", "timeLimit": 420, "reward": 1000,
+          "objective": "Drive the small route",
+          "start": { "pos": [0, 0, 0], "heading": 0 },
+          "route": [
+            { "id": "start", "at": [0, 0, 0] },
+            { "id": "a", "at": [0, 0, -40] },
+            { "id": "b", "at": [0, 0, -80] },
+            { "id": "c", "at": [0, 0, -120] },
+            { "id": "d", "at": [0, 0, -160] }
+          ],
+          "intro": { "call": "Controls", "keys": [
+            { "t": 0, "at": [-30, 20, 30], "lookAt": [0, 0, 0] },
+            { "t": 2, "at": [8, 4, 8], "lookAt": [0, 0, 0] } ] },
+          "drive": [ { "to": [0, 0, -160], "straight": true, "stop": true } ]
+        }
+        """;
+
+    /// <summary>Mode 0: a short sprint in the bus, its clock running from the start, one stop 30 m ahead.</summary>
+    public const string Sprint = """
+        {
+          "title": "Sprint", "kind": "ninth", "timeLimit": 20, "reward": 500,
+          "start": { "pos": [0, 0, 0], "heading": 0 },
+          "route": [ { "id": "start", "at": [0, 0, 0] }, { "id": "end", "at": [0, 0, -30] } ],
+          "drive": [ { "to": [0, 0, -30], "straight": true, "stop": true } ]
+        }
+        """;
+
+    /// <summary>Mode 1: a parking run with its clock running from the start and the bay 30 m ahead.</summary>
+    public const string Bay = """
+        {
+          "title": "Bay", "timeLimit": 150, "reward": 1000, "totalCollisions": 3,
+          "start": { "pos": [0, 0, 0], "heading": 0 },
+          "route": [ { "id": "start", "at": [0, 0, 0] }, { "id": "bay", "at": [0, 0, -30] } ],
+          "drive": [ { "to": [0, 0, -30], "straight": true, "speed": 10, "stop": true } ]
+        }
+        """;
+
+    /// <summary>Mode 2: a transport run with a load, its clock running from the start.</summary>
+    public const string Haul = """
+        {
+          "title": "Haul", "kind": ["transport", "cargo"], "timeLimit": 200, "reward": 1000,
+          "start": { "pos": [0, 0, 0], "heading": 0 },
+          "route": [ { "id": "start", "at": [0, 0, 0] }, { "id": "drop", "at": [0, 0, -40] } ],
+          "drive": [ { "to": [0, 0, -40], "straight": true, "stop": true } ]
+        }
+        """;
+
+    /// <summary>The level files of the small world by mode, in level order.</summary>
+    public static readonly string[][] Levels = [[Route, Sprint], [Bay], [Haul], []];
+
+    /// <summary>Builds the registry in the current runtime and makes it the run's.</summary>
+    public static PrefabsContainer Install()
+    {
+        var c = new PrefabsContainer();
+        c.buses.Add(ContentLibrary.BasicBus());
+        c.environmentPrefabs.Add(ContentLibrary.FlatGround());
+        for (int mode = 0; mode < Levels.Length; mode++)
+            for (int i = 0; i < Levels[mode].Length; i++)
+            {
+                var (data, problems) = LevelReader.Read($"small/{mode}/{i}.json", Levels[mode][i], mode, CityPlan.Get());
+                if (data == null || problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
+                c.LevelsOf(mode)!.Add(LevelBuilder.Build(data, i));
+            }
+        c.CoinsPrefab.Add(GameObject.CreateTemplate("CoinSparkle"));
+        c.CirclePrefab.Add(GameObject.CreateTemplate("RingBurst"));
+        c.SmokeParticle = GameObject.CreateTemplate("Smoke");
+        PrefabsContainer.Use(c);
+        return c;
+    }
+}
