@@ -147,7 +147,8 @@ internal static class PromotionArt
         inner.Stretch(4, 4, 4, 4);
         var bg = Background(inner.Transform, p, 12f, shadow: false);
         bg.GameObject.AddComponent<RectMask>();
-        Motif(bg, p, size.Y, 2);
+        // A banner is small: only the quiet motifs, which leave the words readable.
+        if (p.Motif is PromotionMotif.Stars or PromotionMotif.Splashes) Motif(bg, p, size.Y, 2);
         float h = size.Y - 8;
         var badge = Disc(bg, "Badge", Anchor.Left, new Vector2(16, 0), h - 14, p.Accent);
         UiBuilder.Icon(badge.GameObject.Transform, "Icon", p.Icon, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Look.TextDark).RectTransform.Stretch(9, 9, 9, 9);

@@ -36,6 +36,8 @@ public sealed class AdvertWindowTests(ITestOutputHelper output) : IDisposable
     {
         var data = Path.Combine(dir, "allowed");
         Assert.Equal(0, (await BuslineProcess.RunAsync(["prefs", "set", "AdvertConsent", "1", "--data-dir", data])).ExitCode);
+        // The reminder question has been answered too, so nothing covers the menu.
+        Assert.Equal(0, (await BuslineProcess.RunAsync(["prefs", "set", "RemindersAllowed", "0", "--data-dir", data])).ExitCode);
         var shot = Path.Combine(dir, "menu.png");
         var r = await WindowRun.RunAsync(["--screenshot", shot, "--frames", "60", "--data-dir", data, "--ads", "all.latency=0", "--ads", "init.seconds=0"]);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
