@@ -37,7 +37,7 @@ public sealed class HudExtrasTests
         using var f = GameplayFixture.Small().Play(mode: 0);
         var text = f.Ui.globalSpeedText!;
         text.Value = "start";
-        var countdown = new GameObject("Countdown").AddComponent<countdownTime>(c => c.countDownText = text);
+        new GameObject("Countdown").AddComponent<countdownTime>(c => c.countDownText = text);
         f.Host.RunSeconds(0.9f);
         Assert.Equal("start", text.Value);
         f.Host.RunSeconds(0.2f);
@@ -46,7 +46,6 @@ public sealed class HudExtrasTests
         f.Host.RunSeconds(9f);
         Assert.Equal("0%", text.Value);
         Assert.Equal(1, f.Level.FailFlowsStarted);
-        _ = countdown;
     }
 
     [Fact]

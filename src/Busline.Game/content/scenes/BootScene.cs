@@ -12,7 +12,6 @@ public static class BootScene
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();

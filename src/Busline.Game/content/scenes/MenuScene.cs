@@ -17,7 +17,6 @@ public static class MenuScene
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
         var root = new GameObject("Menu");
         var cam = new GameObject("MenuCamera", root.Transform);
         cam.Transform.Position = new Vector3(0, 6, 18);

@@ -120,7 +120,6 @@ public sealed class CityLaneGraph
             for (float d = 12f; d < lane.LengthM - 25f; d += spacingM)
             {
                 // Find the graph segment holding distance d.
-                var (p, _) = CityPlan.Along(lane.Points, d);
                 int node = LaneStart[lane.Id];
                 float acc = 0;
                 while (true)
@@ -132,7 +131,6 @@ public sealed class CityLaneGraph
                     acc += len;
                     node = to;
                 }
-                _ = p;
             }
         }
         // A fair shuffle, then the first ones.
