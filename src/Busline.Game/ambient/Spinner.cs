@@ -1,6 +1,5 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.Physics;
 
 namespace Busline.Game.Ambient;
 

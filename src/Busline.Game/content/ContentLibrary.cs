@@ -9,7 +9,6 @@ using Busline.Game.Content.Characters;
 using Busline.Game.Content.LevelFormat;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.Sounds;
-using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 

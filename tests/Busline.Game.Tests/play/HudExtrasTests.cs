@@ -1,11 +1,9 @@
 using System.Numerics;
 using Busline.Engine.Physics;
-using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Content.World;
 using Busline.Game.Content;
 using Busline.Game.Play;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 

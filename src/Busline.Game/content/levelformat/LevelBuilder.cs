@@ -1,15 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
-using Busline.Game.Content.Characters;
 using Busline.Game.Content.Props;
-using Busline.Game.Content.World;
 using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Scripted;

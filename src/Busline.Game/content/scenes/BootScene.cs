@@ -1,6 +1,5 @@
 using Busline.Engine;
 using Busline.Game.Frontend;
-using Busline.Services;
 
 namespace Busline.Game.Content.Scenes;
 
