@@ -63,6 +63,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
             {
                 Log.Error($"Level index {index} is outside the {list.Count} levels of mode {mode}; playing level {Math.Clamp(index, 0, list.Count - 1)}.");
                 index = Math.Clamp(index, 0, list.Count - 1);
+                // What is played is what is stored: analytics, the unlock rule and Next all read it.
+                PlayerPrefsHandler.SelectedLevelWRTEnv = index;
             }
             var template = list[index];
             var levelObject = Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
@@ -167,6 +169,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         {
             Log.Error($"Vehicle {index} does not exist; driving vehicle 0.");
             index = 0;
+            PlayerPrefsHandler.CarSelected = index;
         }
         return Instantiate(prefabs.buses[index], position, rotation);
     }

@@ -121,7 +121,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
 
         foreach (var go in buttonsToDisable) if (go.IsAlive()) go.SetActive(true);
         LastPayout = (int)s;
-        PlayerPrefsHandler.Coins += (int)s;
+        PlayerPrefsHandler.AddCoins((int)s);
         ShowCoins();
         Counting = false;
         Finished = true;
@@ -138,8 +138,8 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
     public void DoubleReward()
     {
         if (doubledReward.IsAlive()) doubledReward.SetActive(true);
-        int doubled = 2 * (int)totalReward;
-        PlayerPrefsHandler.Coins += doubled;
+        int doubled = MemorySettingsStore.Saturate(2L * (int)totalReward);
+        PlayerPrefsHandler.AddCoins(doubled);
         Show(totalRewardText, doubled);
         ShowCoins();
     }

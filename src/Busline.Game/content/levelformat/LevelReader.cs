@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -24,6 +25,8 @@ public sealed class LevelReader
     public const int MaxListLength = 400;
     public const float MaxCoordinate = 5000f;
     public const int MaxProblems = 60;
+    /// <summary>The smallest size or scale along any axis, in metres or times: a box needs some thickness.</summary>
+    public const float MinSize = 0.05f;
 
     private static readonly string[] TopLevelFields =
         ["format", "title", "kind", "timeLimit", "reward", "timerLevel", "objective", "start", "driver", "route", "rings",
@@ -43,6 +46,7 @@ public sealed class LevelReader
     private readonly List<LevelProblem> problems = new();
     private readonly HashSet<string> ids = new(StringComparer.Ordinal);
     private readonly List<(string Id, string Path)> references = new();
+    private readonly LevelTotals totals = new();
 
     private LevelReader(string file, CityPlan plan, Func<string, Type?> resolveClass)
     {
@@ -94,6 +98,8 @@ public sealed class LevelReader
         }
         using (doc)
         {
+            foreach (var twice in DuplicateKeys.Find(text, MaxDepth))
+                Problem(twice.Path, $"is given twice, at line {twice.FirstLine}, column {twice.FirstColumn} and at line {twice.SecondLine}, column {twice.SecondColumn}; give each field once");
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -138,6 +144,8 @@ public sealed class LevelReader
                 Drive = drive.Where(s => s != null).Select(s => s!).ToList(),
             };
             CheckLevelRules(level, root);
+            foreach (var (what, total, max) in totals.Exceeded())
+                Problem("$.pieces", $"the pieces ask for {total} {what} in all; the game carries at most {max}");
             foreach (var (id, path) in references)
                 if (!ids.Contains(id)) Problem(path, $"refers to '@{id}', but no route point, prop or piece has that id");
             return level;
@@ -200,7 +208,8 @@ public sealed class LevelReader
             Problem(path, $"expected a number from {Fmt(min)} to {Fmt(max)}, got {Describe(e)}");
             return null;
         }
-        if (v < min || v > max)
+        // Compared as the float the game keeps, so a limit written in the file (0.05) is within itself.
+        if ((float)v < min || (float)v > max)
         {
             Problem(path, $"expected a number from {Fmt(min)} to {Fmt(max)}, got {Clip(e.GetRawText())}");
             return null;
@@ -235,7 +244,12 @@ public sealed class LevelReader
         return s;
     }
 
-    private Vector3? ReadVector(JsonElement e, string path, float limit = MaxCoordinate)
+    private Vector3? ReadVector(JsonElement e, string path, float limit = MaxCoordinate) => ReadVector(e, path, -limit, limit);
+
+    /// <summary>A size or scale: three numbers, each from <paramref name="min"/> (above zero) to <paramref name="max"/>.</summary>
+    private Vector3? ReadSize(JsonElement e, string path, float min, float max) => ReadVector(e, path, min, max);
+
+    private Vector3? ReadVector(JsonElement e, string path, float min, float max)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
         {
@@ -246,7 +260,7 @@ public sealed class LevelReader
         int i = 0;
         foreach (var c in e.EnumerateArray())
         {
-            var f = ReadFloat(c, $"{path}[{i}]", -limit, limit);
+            var f = ReadFloat(c, $"{path}[{i}]", min, max);
             if (f == null) return null;
             v[i++] = f.Value;
         }
@@ -444,8 +458,8 @@ public sealed class LevelReader
         var scale = Vector3.One;
         if (e.TryGetProperty("scale", out var s))
         {
-            if (s.ValueKind == JsonValueKind.Number) scale = new Vector3(ReadFloat(s, $"{path}.scale", 0.05f, 50) ?? 1);
-            else scale = ReadVector(s, $"{path}.scale", 50) ?? Vector3.One;
+            if (s.ValueKind == JsonValueKind.Number) scale = new Vector3(ReadFloat(s, $"{path}.scale", MinSize, 50) ?? 1);
+            else scale = ReadSize(s, $"{path}.scale", MinSize, 50) ?? Vector3.One;
         }
         var tag = OptionalString(e, path, "tag", "", 40);
         return kind != null && at != null ? new PropData(id, kind, at.Value, scale, tag.Length > 0 ? tag : null) : null;
@@ -471,7 +485,7 @@ public sealed class LevelReader
             if (type == null) Problem($"{path}.class", $"'{Clip(className)}' is not a game behaviour class");
         }
         var at = RequiredPose(e, path, "at");
-        var size = e.TryGetProperty("size", out var sz) ? ReadVector(sz, $"{path}.size", 500) ?? new Vector3(4) : new Vector3(4);
+        var size = e.TryGetProperty("size", out var sz) ? ReadSize(sz, $"{path}.size", MinSize, 500) ?? new Vector3(4) : new Vector3(4);
         bool trigger = OptionalBool(e, path, "trigger", true);
         bool active = OptionalBool(e, path, "active", true);
         var tag = OptionalString(e, path, "tag", "", 40);
@@ -489,14 +503,16 @@ public sealed class LevelReader
                         Problem(fpath, $"{type.Name} has no field '{Clip(prop.Name)}'; fields: {string.Join(", ", LevelClasses.FieldNames(type))}");
                         continue;
                     }
-                    if (ReadFieldValue(prop.Value, fpath, LevelClasses.MemberType(member), 0, out var value)) fields[prop.Name] = value;
+                    if (ReadFieldValue(prop.Value, fpath, LevelClasses.MemberType(member), 0, out var value, LevelClasses.RangeOf(member), $"{type.Name}.{prop.Name}"))
+                        fields[prop.Name] = value;
                 }
         }
+        if (type != null) totals.Add(type, fields);
         return id != null && type != null && at != null ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) : null;
     }
 
     /// <summary>Converts a JSON value to what a field of <paramref name="type"/> holds (references stay <see cref="PieceRef"/>, places become <see cref="Pose"/>).</summary>
-    private bool ReadFieldValue(JsonElement e, string path, Type type, int depth, out object? value)
+    private bool ReadFieldValue(JsonElement e, string path, Type type, int depth, out object? value, (double Min, double Max)? range = null, string? owner = null)
     {
         value = null;
         if (depth > 3)
@@ -510,15 +526,21 @@ public sealed class LevelReader
             Problem(path, $"expected true or false, got {Describe(e)}");
             return false;
         }
+        if ((type == typeof(int) || type == typeof(float) || type == typeof(double)) && range == null)
+        {
+            // Every number a file can set has a range the game can carry; a field without one is not for files.
+            Problem(path, $"{owner ?? "this field"} cannot be set from a level file: it declares no range of values");
+            return false;
+        }
         if (type == typeof(int))
         {
-            var i = ReadInt(e, path, -1_000_000, 1_000_000);
+            var i = ReadInt(e, path, (int)Math.Ceiling(range!.Value.Min), (int)Math.Floor(range.Value.Max));
             value = i;
             return i != null;
         }
         if (type == typeof(float) || type == typeof(double))
         {
-            var f = ReadFloat(e, path, -1e6f, 1e6f);
+            var f = ReadFloat(e, path, (float)range!.Value.Min, (float)range.Value.Max);
             if (type == typeof(double)) value = (double?)f;
             else value = f;
             return f != null;
@@ -584,7 +606,7 @@ public sealed class LevelReader
             bool ok = true;
             foreach (var item in e.EnumerateArray())
             {
-                ok &= ReadFieldValue(item, $"{path}[{i++}]", element, depth + 1, out var v);
+                ok &= ReadFieldValue(item, $"{path}[{i++}]", element, depth + 1, out var v, range, owner);
                 list.Add(v);
             }
             value = list;
@@ -720,6 +742,12 @@ public static class LevelClasses
     }
 
     public static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    /// <summary>The range of values a level file may give a number field (its <see cref="RangeAttribute"/>), if it declares one.</summary>
+    public static (double Min, double Max)? RangeOf(MemberInfo m)
+        => m.GetCustomAttribute<RangeAttribute>() is { } r
+            ? (Convert.ToDouble(r.Minimum, CultureInfo.InvariantCulture), Convert.ToDouble(r.Maximum, CultureInfo.InvariantCulture))
+            : null;
 
     public static IEnumerable<string> FieldNames(Type type)
         => type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).Select(f => f.Name)
