@@ -45,9 +45,12 @@ public static class ContentLibrary
     /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard); one per run.</summary>
     public static GameObject? Arena => ArenaTemplate.Value;
 
+    /// <summary>Where the level files are read from (null: the shipped levels); the program's <c>--levels</c>.</summary>
+    public static string? LevelFolder { get; set; }
+
     /// <summary>
     /// Fills <paramref name="c"/>: vehicles, environments and the levels of <paramref name="catalogue"/>
-    /// (the shipped levels when null). A level that cannot be built is left out and reported to
+    /// (the level folder's when null). A level that cannot be built is left out and reported to
     /// <paramref name="buildFailed"/>, else logged.
     /// </summary>
     public static void Populate(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
@@ -55,7 +58,7 @@ public static class ContentLibrary
         c.buses.AddRange(Vehicles.VehicleTemplates.BuildAll());
         c.environmentPrefabs.AddRange(EnvironmentTemplates());
         ArenaTemplate.Value = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
-        catalogue ??= LevelCatalogue.Load();
+        catalogue ??= LevelCatalogue.Load(LevelFolder);
         for (int mode = 0; mode < 4; mode++)
         {
             var list = c.LevelsOf(mode)!;
