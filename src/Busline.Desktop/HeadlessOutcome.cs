@@ -3,7 +3,6 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Desktop;
 

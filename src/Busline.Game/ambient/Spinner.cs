@@ -1,7 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.Physics;
 
 namespace Busline.Game.Ambient;
 

@@ -1,6 +1,5 @@
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 
 namespace Busline.Game.Ambient;

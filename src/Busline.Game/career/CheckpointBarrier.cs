@@ -3,7 +3,6 @@ using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Game.Content.World;
 using Busline.Game.Play;
 
 namespace Busline.Game.Career;

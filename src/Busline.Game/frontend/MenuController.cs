@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine;

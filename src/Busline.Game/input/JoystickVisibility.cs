@@ -1,7 +1,5 @@
-using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Engine.Animation;
 using Busline.Engine.UI;
 
 namespace Busline.Game.Input;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
-using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
 using Busline.Game.Content.Names;

@@ -49,10 +49,9 @@ public static class HudBuilder
         // Fuel gauge under the coins (fuel levels).
         var fuel = UiBuilder.Panel(hud, "FuelBar", Anchor.TopLeft, new Vector2(32, 126), new Vector2(270, 56));
         UiBuilder.Icon(fuel.Transform, "Icon", Icons.GasPump, Anchor.Left, new Vector2(16, 0), new Vector2(36, 36), Theme.Danger);
-        var fuelFill = UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0f, Theme.Success);
+        UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0f, Theme.Success);
         fuel.GameObject.SetActive(false);
         registry.fuelBar = fuel.GameObject;
-        _ = fuelFill;
 
         // Timer and route counter, top centre.
         var timer = UiBuilder.Panel(hud, "TimerPanel", Anchor.Top, new Vector2(-130, 28), new Vector2(230, 84));
@@ -120,8 +119,7 @@ public static class HudBuilder
         UiBuilder.Icon(wheelFace.Transform, "Spoke", Icons.Gauge, Anchor.Center, Zero, new Vector2(170, 170), Theme.TextMuted);
         wheelNode.GameObject.AddComponent<Panel>(p => { p.Color = Color.Clear; p.CornerRadius = 150; });
         wheelNode.GameObject.AddComponent<OnScreenWheel>(w => w.face = wheelFace.RectTransform);
-        var pedals = UiBuilder.Node(wheelNode.Transform, "Pedals", Anchor.Stretch, Zero, Zero);
-        _ = pedals;
+        UiBuilder.Node(wheelNode.Transform, "Pedals", Anchor.Stretch, Zero, Zero);
         var tilt = UiBuilder.Label(controlsPanel.Transform, "TiltHint", "Steer with the mouse: move it left or right", Anchor.Bottom, new Vector2(0, -36), new Vector2(900, 50), Theme.Small, TextAlign.Center, color: Theme.TextMuted, shadow: true).GameObject;
         controlsPanel.AddComponent<ControlTypeView>(v => { v.buttons = buttonSet; v.wheel = wheelNode.GameObject; v.tiltHint = tilt; });
 
@@ -217,8 +215,7 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var settings = UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 408), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear);
         settings.Interactable = false;
-        var dialog = dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
-        _ = dialog;
+        dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
         dim.AddComponent<BannerMediumRectangle>();
         dim.SetActive(false);
         return dim;
@@ -286,8 +283,7 @@ public static class HudBuilder
         var fine = Row("Speeding fine:", 210, out _);
         var timeReward = Row("Time reward:", 280, out _);
         var levelReward = Row("Level reward:", 350, out _);
-        var divider = UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
-        _ = divider;
+        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
         var total = Row("TOTAL", 452, out var totalLabel);
         totalLabel.FontSize = Theme.Heading;
         totalLabel.Color = Theme.Text;

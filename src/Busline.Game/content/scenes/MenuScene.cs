@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Busline.Engine.Audio;
 using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Ads;
@@ -18,7 +16,6 @@ public static class MenuScene
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
         var root = new GameObject("Menu");
         var cam = new GameObject("MenuCamera", root.Transform);
         cam.Transform.Position = new Vector3(0, 6, 18);
