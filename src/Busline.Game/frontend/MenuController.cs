@@ -26,6 +26,9 @@ public sealed class MenuController : Behaviour, IAwake, IStart
         ShowChoices();
     }
 
+    /// <summary>Shows the stored choices again (after something else changed them).</summary>
+    public void Refresh() => ShowChoices();
+
     private void ShowChoices()
     {
         if (weatherLabel.IsAlive()) weatherLabel.Value = PlayerPrefsHandler.SkyboxSelected switch { 1 => "WEATHER · NIGHT", 2 => "WEATHER · RAIN", _ => "WEATHER · DAY" };
