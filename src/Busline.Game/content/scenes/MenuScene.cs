@@ -9,7 +9,7 @@ using Busline.Game.Frontend;
 namespace Busline.Game.Content.Scenes;
 
 /// <summary>
-/// The menu scene for now: a title, the mode buttons, the weather and vehicle choices and the
+/// The menu scene: a title, the mode buttons, the weather and vehicle choices and the
 /// loading panel. Pressing a mode stores the choices and loads the gameplay scene.
 /// </summary>
 public static class MenuScene
