@@ -32,6 +32,9 @@ public sealed class Canvas : Behaviour, IEnableHandler
     public Vector2 MinimumSize { get => minimumSize; set => minimumSize = float.IsFinite(value.X) && float.IsFinite(value.Y) ? Vector2.Max(value, Vector2.Zero) : minimumSize; }
     private Vector2 minimumSize;
 
+    /// <summary>Lay out over the whole screen even where <see cref="UiSystem.TopInset"/> keeps a strip.</summary>
+    public bool IgnoreTopInset { get; set; }
+
     /// <summary>Screen pixels per canvas unit, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

@@ -72,6 +72,8 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
     private GameObject? privacyReturn;
     private GameObject? settingsReturn;
     private Coroutine? coinAnimation;
+    private int shownCoins = int.MinValue;
+    private int lastAnimatedFrame = -10;
 
     /// <summary>Set when this controller lost the single-instance claim and destroyed itself.</summary>
     public bool IsDuplicate { get; private set; }
@@ -137,6 +139,8 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
     public void Update()
     {
         if (active) randomSetPopups();
+        // A balance changed elsewhere (a video's reward, a promotion) shows at once, unless a spend is counting down.
+        if (GameObject.Runtime.FrameCount - lastAnimatedFrame > 1 && PlayerPrefsHandler.Coins != shownCoins) updateCoins();
     }
 
     private static void Show(GameObject? go, bool on)
@@ -221,6 +225,32 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
         }
         Show(mainMenuPannel, false);
         StartLoading();
+    }
+
+    /// <summary>
+    /// Plays a mode at once, as stored (a promotion's way in): an open mode loads its stored level,
+    /// a locked one shows the mode screen, where its card says how it opens.
+    /// </summary>
+    public void PlayMode(int mode)
+    {
+        if (mode != -1 && !ModeSelection.IsOpen(mode))
+        {
+            OpenForShow("modes");
+            return;
+        }
+        PlayButtonClickSound();
+        PlayerPrefsHandler.SelectedEnvironment = mode;
+        Show(mainMenuPannel, false);
+        Show(modeSelectionPannel, false);
+        Show(levelSelectionPannel, false);
+        StartLoading();
+    }
+
+    /// <summary>Shows the stored choices again after something else changed them: the balance and the vehicle on show.</summary>
+    public void Refresh()
+    {
+        updateCoins();
+        Garage?.ShowStoredVehicle();
     }
 
     /// <summary>Shows the loading panel and starts loading the gameplay scene.</summary>
@@ -344,7 +374,8 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
 
     public void updateCoins()
     {
-        if (cointext.IsAlive()) cointext.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
+        shownCoins = PlayerPrefsHandler.Coins;
+        if (cointext.IsAlive()) cointext.Value = shownCoins.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The video-coins reward: 1000 coins, shown at once (the advert itself is shown by the caller).</summary>
@@ -394,6 +425,7 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
             int balance = PlayerPrefsHandler.Coins;
             shown = (int)(shown + (balance - shown) * Math.Clamp(t, 0f, 1f));
             if (cointext.IsAlive()) cointext.Value = shown.ToString(CultureInfo.InvariantCulture);
+            lastAnimatedFrame = GameObject.Runtime.FrameCount;
             t += Time.DeltaTime;
             yield return null;
         }

@@ -6,6 +6,7 @@ using Busline.Game.Content.Names;
 using Busline.Game.Engagement;
 using Busline.Game.Store;
 using Busline.Services;
+using Busline.Services.Adverts;
 
 namespace Busline.Game.Frontend;
 
@@ -79,11 +80,22 @@ public sealed class PrivacyPanel : Behaviour, IEnableHandler
 
     private void RefreshAdverts()
     {
-        if (advertsText.IsAlive()) advertsText.Value = "Promotions: this build shows none, and sends nothing.";
+        var service = AdvertService.Of(GameObject.Runtime);
+        var answer = service.Consent.Answer;
+        bool enabled = service.Settings.Enabled;
+        if (advertsText.IsAlive())
+        {
+            string state = !enabled ? "switched off for this run"
+                : answer switch { ConsentAnswer.Allowed => "allowed", ConsentAnswer.Declined => "declined", _ => "not answered yet" };
+            string sent = !enabled || answer != ConsentAnswer.Allowed ? "Nothing is sent."
+                : string.IsNullOrEmpty(service.Settings.SwitchUrl) ? "They are the game's own; nothing is sent."
+                : "To know whether to show them, the game asks " + service.Settings.SwitchUrl + " (nothing about you is sent).";
+            advertsText.Value = "Promotions between levels and in the shop: " + state + ". " + sent;
+        }
         if (advertsToggle.IsAlive())
         {
-            advertsToggle.SetIsOnWithoutNotify(false);
-            advertsToggle.Interactable = false;
+            advertsToggle.SetIsOnWithoutNotify(enabled && answer == ConsentAnswer.Allowed);
+            advertsToggle.Interactable = enabled;
         }
     }
 
@@ -116,12 +128,16 @@ public sealed class PrivacyPanel : Behaviour, IEnableHandler
         Refresh();
     }
 
-    /// <summary>The advert answer switch (only where the build has adverts).</summary>
+    /// <summary>The advert answer switch: allowing starts the promotions, declining takes every one away.</summary>
     public void SetAdverts(bool on)
     {
         if (loading) return;
-        _ = on;
-        RefreshAdverts();
+        SoundPlayer.PlayEffect(SoundNames.ButtonClick);
+        var service = AdvertService.Of(GameObject.Runtime);
+        if (!service.Settings.Enabled) { RefreshAdverts(); return; }
+        service.Consent.SetAnswer(on ? ConsentAnswer.Allowed : ConsentAnswer.Declined);
+        Say(on ? "Promotions allowed." : "No promotions from now on.");
+        Refresh();
     }
 
     public void AskClear()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Animation;
 using Busline.Engine.UI;
+using Busline.Game.Ads;
 using Busline.Game.Content.Ui;
 using Busline.Game.Frontend;
 
@@ -15,7 +16,10 @@ public static class ShopBuilder
 {
     private static readonly Vector2 Zero = Vector2.Zero;
 
-    public sealed record Shop(GameObject Root, ShopScript Script, Button Watch, Text VideoCoins, GameObject VideoOffer);
+    public sealed record Shop(GameObject Root, ShopScript Script, Button Watch, Text VideoCoins, GameObject VideoOffer, StoreAdsPackage Offer);
+
+    /// <summary>Coins a watched video pays.</summary>
+    public const int VideoCoins = 1000;
 
     public static Shop Build(Transform canvas, MainMenuController menu)
     {
@@ -53,8 +57,12 @@ public static class ShopBuilder
         UiBuilder.Icon(disc.Transform, "Icon", Icons.Video, Anchor.Center, Zero, new Vector2(64, 64), Theme.Text);
         var amount = UiBuilder.Label(ot, "Amount", "+1,000", Anchor.Top, new Vector2(0, 164), new Vector2(400, 76), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
         amount.Wrap = false;
-        MenuKit.Body(ot, "Text", "Watch a short video and the coins are yours.", Anchor.Top, new Vector2(0, 244), new Vector2(380, 70), Theme.Small, TextAlign.Top, Theme.TextMuted);
+        MenuKit.Body(ot, "Text", "Watch a short video and the coins are yours.", Anchor.Top, new Vector2(0, 236), new Vector2(380, 60), Theme.Small, TextAlign.Top, Theme.TextMuted);
         var watch = UiBuilder.Button(ot, "Watch", "WATCH", Anchor.Bottom, new Vector2(0, -28), new Vector2(300, 92), Theme.DangerButton, Icons.CirclePlay);
+        var balanceLine = MenuKit.Caption(ot, "Money", "", Anchor.Bottom, new Vector2(0, -130), new Vector2(380, 30), TextAlign.Center);
+        var offerPackage = offer.GameObject.AddComponent<StoreAdsPackage>(o => { o.money = balanceLine; o.watchVideoReward = VideoCoins; });
+        watch.OnClick.AddPersistent(menu, nameof(MainMenuController.PlayButtonClickSound));
+        watch.OnClick.AddPersistent(offerPackage, nameof(StoreAdsPackage.WatchVideoBtnClicked), 0);
 
         // How coins come by playing.
         var earn = MenuKit.Card(page.transform(), "EarnByPlaying", Anchor.TopRight, new Vector2(0, 94), new Vector2(440, 440));
@@ -76,7 +84,7 @@ public static class ShopBuilder
 
         dialog.ConfirmButton = watch;
         dialog.CancelButton = back;
-        return new Shop(root, shop, watch, amount, offer.GameObject);
+        return new Shop(root, shop, watch, amount, offer.GameObject, offerPackage);
     }
 
     private static Transform transform(this GameObject go) => go.Transform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.UI;
+using Busline.Game.Ads;
 using Busline.Game.Content.Hud;
 using Busline.Game.Content.Menu;
 using Busline.Game.Frontend;
@@ -27,6 +28,8 @@ public static class MenuScene
         var home = MainMenuBuilder.BuildHome(canvas, menu);
         menu.mainMenuPannel = home.Root;
         home.Root.SetActive(true);
+        // The main menu shows the medium-rectangle promotion in its free bottom-left corner while it is up.
+        home.Root.AddComponent<BannerMediumRectangle>();
 
         var (modesRoot, modes) = ModePanelBuilder.BuildModes(canvas, menu);
         menu.modeSelectionPannel = modesRoot;
@@ -56,6 +59,9 @@ public static class MenuScene
         var (coinBar, coins, _, video) = MainMenuBuilder.BuildCoinBar(canvas, menu);
         menu.cointext = coins;
         menu.videoCoinsButton = video;
+        // The free coins: the shop, and its video at once.
+        video.OnClick.AddPersistent(menu, nameof(MainMenuController.ShopButtonClicked));
+        video.OnClick.AddPersistent(shop.Offer, nameof(StoreAdsPackage.WatchVideoBtnClicked), 0);
         // The settings' cards reach the top of a small screen: the bar steps aside for them.
         canvas.GameObject.AddComponent<HideWhileShown>(h =>
         {
