@@ -132,6 +132,9 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         foreach (var go in buttonsToDisable) if (go.IsAlive()) go.SetActive(true);
         LastPayout = (int)s;
         PlayerPrefsHandler.AddCoins((int)s);
+        // The level grid shows each level's best payout.
+        var (mode, level) = AnalyticsEvents.Current;
+        PlayerPrefsHandler.RecordResult(mode, level, LastPayout);
         ShowCoins();
         Counting = false;
         Finished = true;
