@@ -133,8 +133,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         LastPayout = (int)s;
         PlayerPrefsHandler.AddCoins((int)s);
         // The level grid shows each level's best payout.
-        var (mode, level) = AnalyticsEvents.Current;
-        PlayerPrefsHandler.RecordResult(mode, level, LastPayout);
+        PlayerPrefsHandler.RecordResult(PlayerPrefsHandler.SelectedEnvironment, PlayerPrefsHandler.SelectedLevelWRTEnv, LastPayout);
         ShowCoins();
         Counting = false;
         Finished = true;
