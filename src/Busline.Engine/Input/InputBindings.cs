@@ -390,7 +390,9 @@ public sealed class InputBindings
                 {
                     var other = ConflictFor(a, a[slot]);
                     if (other == null) continue;
-                    var back = !a.IsDefault ? a : other;
+                    // The later of the two gives way, unless it holds only its defaults.
+                    var later = actions.IndexOf(other) > i ? other : a;
+                    var back = !later.IsDefault ? later : ReferenceEquals(later, a) ? other : a;
                     if (back.IsDefault) continue;
                     problems.Add($"{a[slot].DisplayName} is stored for both {a.Label} and {other.Label}; {back.Label} goes back to its defaults.");
                     back.ResetSlots();

@@ -10,7 +10,7 @@ namespace Busline.Game.Frontend;
 /// The coin shop: keeps its coin label in step with the menu's (so it counts along with a spend
 /// animating behind it) and switches to the coins page, which carries the video offer.
 /// </summary>
-public sealed class ShopScript : Behaviour, IStart, IUpdate
+public sealed class ShopScript : Behaviour, IStart, ILateUpdate
 {
     public const string CoinsPageState = "SHOPaNIMATION";
 
@@ -23,7 +23,8 @@ public sealed class ShopScript : Behaviour, IStart, IUpdate
         if (coinText.IsAlive()) coinText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void Update()
+    // After the updates and routines, so it shows the menu label's number of this frame.
+    public void LateUpdate()
     {
         var menuLabel = MainMenuController.instance?.cointext;
         if (coinText.IsAlive() && menuLabel.IsAlive()) coinText.Value = menuLabel.Value;

@@ -20,7 +20,7 @@ public sealed class MenuFixture : IDisposable
     public MemoryAnalyticsService Analytics { get; } = new();
     public InputDriver Input { get; }
 
-    public MenuFixture(MemorySettingsStore? store = null, Vector2? screen = null, Action? beforeLoad = null, string? open = null)
+    public MenuFixture(MemorySettingsStore? store = null, Vector2? screen = null, Action? beforeLoad = null, string? open = null, Action<MainMenuController>? beforeStart = null)
     {
         Store = store ?? new MemorySettingsStore();
         Host = new HeadlessHost(Store);
@@ -34,6 +34,7 @@ public sealed class MenuFixture : IDisposable
         Engine.Input.Of(Host.Runtime).ScreenSize = screen ?? new Vector2(1280, 720);
         beforeLoad?.Invoke();
         Host.Load(GameScenes.MainMenu);
+        beforeStart?.Invoke(MainMenuController.instance!);
         Host.StepFrames(2);
     }
 
