@@ -225,7 +225,8 @@ public sealed class ControlsPanel : Behaviour, IEnableHandler, IUpdate
         if (!result.Accepted)
         {
             SoundPlayer.PlayEffect(SoundNames.PopUpClose);
-            Say(result.Reason ?? "That cannot be used here.", Refused);
+            var where = result.Conflict != null ? PageOf(result.Conflict.Id) : page;
+            Say((result.Reason ?? "That cannot be used here.") + (where != page && where >= 0 ? " (" + GameActions.Pages[where].Title + " page)" : ""), Refused);
             if (result.Conflict != null) Flash(result.Conflict.Id);
             return;
         }
@@ -243,14 +244,19 @@ public sealed class ControlsPanel : Behaviour, IEnableHandler, IUpdate
         return parts.Count == 0 ? "nothing (unbound)" : string.Join(" · ", parts);
     }
 
-    /// <summary>Shows where a refused binding is already used: that action's page and its row, lit for a moment.</summary>
+    private static int PageOf(string actionId)
+    {
+        for (int p = 0; p < GameActions.Pages.Length; p++)
+            if (Array.IndexOf(GameActions.Pages[p].Ids, actionId) >= 0) return p;
+        return -1;
+    }
+
+    /// <summary>Shows where a refused binding is already used: that action's row, lit for a moment (its page says the rest).</summary>
     private void Flash(string actionId)
     {
         if (flashed != null) Show(flashed.highlight, false);
         flashed = rows.Find(r => r.actionId == actionId);
         if (flashed == null) return;
-        for (int p = 0; p < GameActions.Pages.Length; p++)
-            if (Array.IndexOf(GameActions.Pages[p].Ids, actionId) >= 0 && p != page) SelectPage(p);
         Show(flashed.highlight, true);
         flashLeft = 2.5f;
     }

@@ -101,6 +101,9 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
             randomPopups = Rng.Range(0, popUpslength);
         }
         updateCoins();
+        // The menu music, at the volume last applied (on a new install, the settings slider's 0.8).
+        SoundPlayer.PlayMusic(SoundNames.MainMenu);
+        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
         if (GameObject.Runtime.Services.Get<FrontendOptions>() is { OpenPanel: { } panel } options)
         {
             // Asked for once: a later visit of the menu starts at the main menu.
