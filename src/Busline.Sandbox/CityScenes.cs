@@ -20,6 +20,7 @@ public static class CityScenes
     {
         scenes.Register(City, 110, _ => BuildCity());
         scenes.Register(Arena, 111, _ => BuildArena());
+        CountrysideScene.Register(scenes);
     }
 
     /// <summary>Views of the city worth starting from: eye and look-at point.</summary>

@@ -14,25 +14,68 @@ namespace Busline.Game.Ambient;
 
 /// <summary>
 /// A stretch of dirt road: while the player's vehicle (tagged "Player") is inside, its dust
-/// effects are on; when it leaves, they go off.
+/// effects are on; when it has left, they go off. A vehicle is made of several colliders and a
+/// dirt road of several overlapping zones: the dust goes off only when the last of the vehicle's
+/// colliders has left the last zone that held it, so the puffs are not wiped at every seam.
 /// </summary>
-public sealed class DustPartciles : Behaviour, ITriggerStayHandler, ITriggerExitHandler
+public sealed class DustPartciles : Behaviour, IEnableHandler, ITriggerStayHandler, ITriggerExitHandler
 {
+    private static readonly RunStatic<List<DustPartciles>> Zones = new(null!);
+
+    // The vehicle this zone holds and which of its colliders are inside (a handful at most).
+    private jeepControllor? holding;
+    private readonly List<Collider> inside = new(8);
+
+    private static List<DustPartciles> Live => Zones.Value ??= new List<DustPartciles>(8);
+
+    public void OnEnable()
+    {
+        if (!Live.Contains(this)) Live.Add(this);
+    }
+
+    public void OnDisable()
+    {
+        Live.Remove(this);
+        Release();
+    }
+
     public void OnTriggerStay(Collider other)
     {
-        if (Dust(other) is { } dust) Switch(dust, true);
+        var vehicle = Vehicle(other);
+        if (vehicle == null) return;
+        if (holding != vehicle)
+        {
+            Release();
+            holding = vehicle;
+        }
+        if (!inside.Contains(other)) inside.Add(other);
+        Switch(vehicle.dustParticles, true);
     }
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.IsAlive() && Dust(other) is { } dust) Switch(dust, false);
+        if (holding == null || !inside.Remove(other)) return;
+        if (inside.Count == 0) Release();
     }
 
-    private static List<GameObject>? Dust(Collider other)
+    /// <summary>This zone lets go of its vehicle; its dust goes off unless another zone still holds it.</summary>
+    private void Release()
     {
-        if (!Scripted.Contacts.IsTagged(other, Tags.Player)) return null;
+        var vehicle = holding;
+        holding = null;
+        inside.Clear();
+        if (!vehicle.IsAlive()) return;
+        var zones = Live;
+        for (int i = 0; i < zones.Count; i++)
+            if (zones[i] != this && zones[i].holding == vehicle) return;
+        Switch(vehicle.dustParticles, false);
+    }
+
+    private static jeepControllor? Vehicle(Collider other)
+    {
+        if (!other.IsAlive() || !Scripted.Contacts.IsTagged(other, Tags.Player)) return null;
         var holder = other.AttachedRigidbody?.GameObject ?? other.GameObject;
-        return holder.GetComponent<jeepControllor>()?.dustParticles ?? other.GameObject.GetComponentInParent<jeepControllor>()?.dustParticles;
+        return holder.GetComponent<jeepControllor>() ?? other.GameObject.GetComponentInParent<jeepControllor>();
     }
 
     private static void Switch(List<GameObject> dust, bool on)

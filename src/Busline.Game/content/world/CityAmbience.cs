@@ -277,7 +277,7 @@ public static class CityAmbience
     private static void SwayingTree(Transform parent, Vector3 at, CityMaterials mats, int i)
     {
         int kind = i % 3 == 2 ? 2 : 0;
-        var (trunk, crown) = CityProps.Tree(kind);
+        var (trunk, crown) = TintedTree(kind, i % TreeLeaves.Length);
         var tree = new GameObject("Swaying Tree", parent);
         tree.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 1.3f));
         tree.Transform.LocalScale = new Vector3(1.15f + 0.05f * (i % 4));
@@ -286,6 +286,23 @@ public static class CityAmbience
         var top = new GameObject("Crown", tree.Transform);
         top.AddComponent<MeshRenderer>(r => { r.Mesh = crown; r.SharedMaterial = mats[Surface.Foliage]; });
         top.AddComponent<Sway>(s => { s.axis = i % 2 == 0 ? Vector3.UnitX : Vector3.UnitZ; s.amplitudeDegrees = 2.2f; s.periodSeconds = 3.6f + 0.3f * (i % 3); s.phase = 0.29f * i; });
+    }
+
+    private static readonly Color[] TreeLeaves = [new(0.3f, 0.55f, 0.22f), new(0.36f, 0.6f, 0.25f), new(0.42f, 0.64f, 0.26f)];
+    private static readonly Dictionary<(int, int), (Mesh, Mesh)> tintedTrees = new();
+
+    /// <summary>A tree's trunk and crown with their colours baked in (the scenery's trees are tinted as they are merged).</summary>
+    private static (Mesh Trunk, Mesh Crown) TintedTree(int kind, int leaf)
+    {
+        lock (tintedTrees)
+        {
+            if (tintedTrees.TryGetValue((kind, leaf), out var t)) return t;
+            var (trunk, crown) = CityProps.Tree(kind);
+            t = (Meshes.Merge([new MeshPart(trunk, Matrix4x4.Identity, new Color(0.42f, 0.3f, 0.2f))], "Trunk"),
+                 Meshes.Merge([new MeshPart(crown, Matrix4x4.Identity, TreeLeaves[leaf])], "Crown"));
+            tintedTrees[(kind, leaf)] = t;
+            return t;
+        }
     }
 
     private static Material? waterMaterial, puddleMaterial;
