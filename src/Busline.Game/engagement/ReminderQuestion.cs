@@ -1,5 +1,6 @@
 using System.Collections;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content;
 using Busline.Game.Store;
 using Busline.Engine.Audio;
@@ -43,14 +44,14 @@ public sealed class ReminderQuestion : Behaviour, IStart
         if (window.IsAlive())
         {
             window.SetActive(true);
-            SoundPlayer.PlayEffect("popUpOpen");
+            SoundPlayer.PlayEffect(SoundNames.PopUpOpen);
         }
     }
 
     /// <summary>The player's answer, from the window's buttons.</summary>
     public void Answer(bool allowed)
     {
-        SoundPlayer.PlayEffect("ButtonClick");
+        SoundPlayer.PlayEffect(SoundNames.ButtonClick);
         var manager = NotificationManager.Instance;
         if (manager.IsAlive()) manager.RemindersAllowed = allowed;
         else PlayerPrefsHandler.RemindersAllowed = allowed;

@@ -63,6 +63,23 @@ public static class PlayerPrefsHandler
         set => PlayerPrefs.SetInt(PP_coins, value);
     }
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the coin balance (a negative amount spends) and returns the new
+    /// balance. Every change of the balance goes through here: the sum saturates at the ends of the int
+    /// range instead of wrapping round, and it is made in one step on the stored balance.
+    /// <paramref name="balanceWhenAbsent"/> is the balance a fresh install counts from: 10 here, 0 for a
+    /// reader that takes an absent key as nothing (the coin shop's video offer).
+    /// </summary>
+    public static int AddCoins(int amount, int balanceWhenAbsent = 10) => PlayerPrefs.AddInt(PP_coins, amount, balanceWhenAbsent);
+
+    /// <summary>Graphics quality level to apply: 0 low, 1 medium (also when nothing is stored), any other value high.</summary>
+    public static int StoredQualityLevel => PlayerPrefs.GetInt(CurrentQualitySettingsKey, 1) switch
+    {
+        0 => 0,
+        1 => 1,
+        _ => 2,
+    };
+
     /// <summary>Vehicle index of the chosen vehicle.</summary>
     public static int CarSelected
     {

@@ -51,8 +51,9 @@ internal static class BusAmbience
         lens.EnableKeyword(Material.EmissionKeyword);
         var lensMesh = Meshes.Box(new Vector3(0.18f, 0.32f, 0.02f), Color.White);
         var holders = root.Transform.Find(ObjectNames.Lights)!;
-        foreach (var brake in holders.Children.Where(c => c.GameObject.CompareTag(Tags.Brake)).ToArray())
+        foreach (var lamp in holders.GameObject.GetComponentsInChildren<BrakeLamp>(includeInactive: true))
         {
+            var brake = lamp.Transform;
             float side = brake.LocalPosition.X < 0 ? -1f : 1f;
             var glow = new GameObject(LensGlow, brake);
             glow.Transform.Position = root.Transform.TransformPoint(LampLayout.Side(lamps.Tail, side) + new Vector3(0, 0, 0.035f));
