@@ -140,8 +140,9 @@ public static class AmbientProps
             for (int x = 0; x < n; x++)
             {
                 float u = x / (float)n * MathF.Tau, v = y / (float)n * MathF.Tau;
-                float w = 0.5f + 0.25f * MathF.Sin(u * 2 + MathF.Sin(v * 3) * 0.8f) + 0.25f * MathF.Sin(v * 4 + u);
-                var c = Color.Lerp(new Color(0.12f, 0.3f, 0.42f), new Color(0.42f, 0.66f, 0.78f), w * w);
+                // Soft ripples that do not line up into a grid.
+                float w = 0.5f + 0.22f * MathF.Sin(u + MathF.Sin(v * 2) * 1.3f) + 0.18f * MathF.Sin(v * 3 + MathF.Sin(u * 2) * 0.9f) + 0.1f * MathF.Sin((u + v) * 2);
+                var c = Color.Lerp(new Color(0.17f, 0.37f, 0.5f), new Color(0.36f, 0.58f, 0.7f), Math.Clamp(w, 0f, 1f));
                 t.SetPixel(x, y, c);
             }
         t.MarkChanged();

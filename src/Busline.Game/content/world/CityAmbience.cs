@@ -91,15 +91,38 @@ public static class CityAmbience
     private static AmbientLayout Plan(CityPlan plan, CityScenery scenery)
     {
         var taken = new List<(Vector3 P, float R)>();
+        // What stands where, in 32 m cells: a candidate spot looks only at its own neighbourhood.
+        var grid = new Dictionary<(int, int), List<(Vector3 Centre, float Radius)>>();
+        void Put(Vector3 c, float r)
+        {
+            for (int x = Cell(c.X - r); x <= Cell(c.X + r); x++)
+                for (int z = Cell(c.Z - r); z <= Cell(c.Z + r); z++)
+                {
+                    if (!grid.TryGetValue((x, z), out var list)) grid[(x, z)] = list = new();
+                    list.Add((c, r));
+                }
+        }
+        foreach (var t in plan.Trees) Put(t, 2.5f);
+        foreach (var b in plan.Buildings) Put(b.Centre, MathF.Max(b.Size.X, b.Size.Y) * 0.71f + 2f);
+        foreach (var sb in scenery.Solids) Put(sb.Base, MathF.Max(sb.Size.X, sb.Size.Z) / 2 + 1f);
         bool Clear(Vector3 p, float r, bool allowArea = false)
         {
             if (plan.DistanceToRoad(p) < CityPlan.RoadWidthM / 2 + r + 1f) return false;
             if (!allowArea && plan.Areas.Any(a => MathF.Abs(p.X - a.Centre.X) < a.Size.X / 2 + r && MathF.Abs(p.Z - a.Centre.Z) < a.Size.Y / 2 + r)) return false;
-            foreach (var t in plan.Trees) if (Flat(t - p) < r + 2.5f) return false;
-            foreach (var b in plan.Buildings) if (MathF.Abs(b.Centre.X - p.X) < b.Size.X / 2 + r + 2 && MathF.Abs(b.Centre.Z - p.Z) < b.Size.Y / 2 + r + 2) return false;
-            foreach (var s in scenery.Solids) if (Flat(s.Base - p) < MathF.Max(s.Size.X, s.Size.Z) / 2 + r + 1) return false;
+            for (int x = Cell(p.X - r - 40); x <= Cell(p.X + r + 40); x++)
+                for (int z = Cell(p.Z - r - 40); z <= Cell(p.Z + r + 40); z++)
+                    if (grid.TryGetValue((x, z), out var list))
+                        foreach (var (c, cr) in list) if (Flat(c - p) < cr + r) return false;
             foreach (var (q, rr) in taken) if (Flat(q - p) < rr + r + 2) return false;
             return true;
+        }
+        bool Near(Vector3 p, float r)
+        {
+            for (int x = Cell(p.X - r - 40); x <= Cell(p.X + r + 40); x++)
+                for (int z = Cell(p.Z - r - 40); z <= Cell(p.Z + r + 40); z++)
+                    if (grid.TryGetValue((x, z), out var list))
+                        foreach (var (c, cr) in list) if (Flat(c - p) < cr + r) return true;
+            return false;
         }
         Vector3 Ground(Vector3 p) => p with { Y = plan.GroundHeight(p.X, p.Z) };
         Vector3 Find(IEnumerable<Vector3> candidates, float r, bool allowArea = false)
@@ -174,8 +197,7 @@ public static class CityAmbience
                 for (float t = 0.15f; t <= 1f && ok; t += 0.1f)
                 {
                     var q = Vector3.Lerp(pts[k - 1], pts[k], t);
-                    ok = plan.Trees.All(tr => Flat(tr - q) > TrackWidthM) && plan.Buildings.All(b => MathF.Abs(b.Centre.X - q.X) > b.Size.X / 2 + 5 || MathF.Abs(b.Centre.Z - q.Z) > b.Size.Y / 2 + 5)
-                        && taken.All(tk => Flat(tk.P - q) > tk.R + TrackWidthM) && plan.Anchors.Values.All(a => a.Kind is not ("camera" or "cameraSign" or "speedBoard") || Flat(a.Position - q) > 14f)
+                    ok = !Near(q, TrackWidthM) && taken.All(tk => Flat(tk.P - q) > tk.R + TrackWidthM) && plan.Anchors.Values.All(a => a.Kind is not ("camera" or "cameraSign" or "speedBoard") || Flat(a.Position - q) > 14f)
                         && MathF.Abs(plan.GroundHeight(q.X, q.Z)) < 0.05f;
                 }
             if (ok) track = pts;
@@ -191,7 +213,7 @@ public static class CityAmbience
             for (float s = 0; s <= CuttingLengthM && ok; s += 4f)
             {
                 var (p, _) = Along(line, d + s);
-                ok = plan.Trees.All(t => Flat(t - p) > 17f) && plan.Buildings.All(b => Flat(b.Centre - p) > 26f) && plan.GroundHeight(p.X + 12, p.Z) < 0.3f && plan.GroundHeight(p.X - 12, p.Z) < 0.3f;
+                ok = !Near(p, 14.5f) && plan.GroundHeight(p.X + 12, p.Z) < 0.3f && plan.GroundHeight(p.X - 12, p.Z) < 0.3f;
             }
             if (ok) { bestStart = d; break; }
         }
@@ -202,6 +224,8 @@ public static class CityAmbience
     }
 
     private static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+
+    private static int Cell(float v) => (int)MathF.Floor(v / 32f);
 
     /// <summary>The point <paramref name="distance"/> metres along a polyline, and the direction there.</summary>
     public static (Vector3 Point, Vector3 Direction) Along(Vector3[] line, float distance)
@@ -333,7 +357,7 @@ public static class CityAmbience
         }
         var water = new GameObject("Water", pond.Transform);
         water.Transform.LocalPosition = new Vector3(0, puddle ? 0.012f : 0.05f, 0);
-        water.AddComponent<MeshRenderer>(r => { r.Mesh = AmbientProps.WaterDisc(radius, puddle ? 1.5f : 5f); r.SharedMaterial = WaterMaterial(puddle); r.CastShadows = false; });
+        water.AddComponent<MeshRenderer>(r => { r.Mesh = AmbientProps.WaterDisc(radius, puddle ? 2f : 9f); r.SharedMaterial = WaterMaterial(puddle); r.CastShadows = false; });
         water.AddComponent<WaterMoveMent>(w => { w.scrollSpeedX = puddle ? 0.03f : 0.045f; w.scrollSpeedY = puddle ? 0.015f : 0.02f; });
     }
 
@@ -411,8 +435,8 @@ public static class CityAmbience
             {
                 // Taller in the middle of the cut, lower at its ends.
                 float mid = 1f - MathF.Abs(s + 3.5f - CuttingLengthM / 2) / (CuttingLengthM / 2);
-                var size = new Vector3(4.5f, 3.5f + 4f * mid, 8f);
-                var at = p + CityPlan.RightOf(dir) * side * (CityPlan.RoadWidthM / 2 + 4.6f);
+                var size = new Vector3(5.5f, 4.5f + 4.5f * mid, 8.5f);
+                var at = p + CityPlan.RightOf(dir) * side * (CityPlan.RoadWidthM / 2 + 5f);
                 var slab = new GameObject("Rock", cutting.Transform);
                 slab.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
                 slab.AddComponent<MeshRenderer>(r => { r.Mesh = AmbientProps.RockSlab(size, 31 + seed++); r.SharedMaterial = mats[Surface.Wall]; r.Static = true; });
