@@ -12,6 +12,8 @@ public sealed class countdownTime : Behaviour, IStart
     public float startingTime = 10f;
     public float intervalBetweenSteps = 1f;
     public float currentTime;
+    /// <summary>What the failure panel says when this countdown ends the level.</summary>
+    public FailReason failReason = FailReason.CountdownOver;
 
     public void Start()
     {
@@ -31,6 +33,6 @@ public sealed class countdownTime : Behaviour, IStart
             currentTime -= 1f;
             if (countDownText.IsAlive()) countDownText.Value = currentTime.ToString("0", CultureInfo.InvariantCulture) + "%";
         }
-        if (currentTime == 0f) GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail();
+        if (currentTime == 0f) GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail(failReason);
     }
 }
