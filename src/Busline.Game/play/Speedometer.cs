@@ -11,6 +11,8 @@ namespace Busline.Game.Play;
 /// </summary>
 public sealed class Speedometer : Behaviour, IUpdate
 {
+    /// <summary>The readout's panel: shown while someone drives (not while the driver walks to the bus).</summary>
+    public GameObject? panel;
     public Text? speedText;
     public GameObject? limitSign;
     public Text? limitText;
@@ -41,12 +43,22 @@ public sealed class Speedometer : Behaviour, IUpdate
 
     public static string Number(int v) => v >= 0 && v < 400 ? Numbers.Value[v] : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    private GameObject? walker;
+
+    /// <summary>True while the readout is on screen.</summary>
+    public bool Showing => panel.IsAlive() && panel.ActiveSelf;
+
     public void Update()
     {
-        if (!kit.IsAlive())
+        if (!kit.IsAlive()) kit = GameObjectsContainer.Instance?.playerGameObject?.GetComponent<VehicleController>();
+        if (!walker.IsAlive() || !walker.ActiveInHierarchy) walker = GameObject.FindWithTag(Content.Names.Tags.GetIn);
+        bool driving = kit.IsAlive() && kit.GameObject.ActiveInHierarchy && !(walker.IsAlive() && walker.ActiveInHierarchy);
+        if (panel.IsAlive() && panel.ActiveSelf != driving) panel.SetActive(driving);
+        if (!driving || kit == null)
         {
-            kit = GameObjectsContainer.Instance?.playerGameObject?.GetComponent<VehicleController>();
-            if (kit == null) return;
+            if (engineOffWarning.IsAlive() && engineOffWarning.ActiveSelf) engineOffWarning.SetActive(false);
+            shownEngine = null;
+            return;
         }
         int kmh = (int)MathF.Round(kit.SpeedKmh);
         if (kmh != shownSpeed && speedText.IsAlive())

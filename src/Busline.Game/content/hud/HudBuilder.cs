@@ -206,7 +206,8 @@ public static class HudBuilder
     /// <summary>The speed readout, bottom centre: km/h, the posted limit while one applies, and an engine-off warning.</summary>
     private static void BuildSpeedometer(Transform hud, Transform controlsPanel, Button engine)
     {
-        var panel = UiBuilder.Panel(controlsPanel, "Speedometer", Anchor.Bottom, new Vector2(0, -40), new Vector2(300, 140));
+        var readout = UiBuilder.Node(controlsPanel, "SpeedReadout", Anchor.Stretch, Zero, Zero).GameObject;
+        var panel = UiBuilder.Panel(readout.Transform, "Speedometer", Anchor.Bottom, new Vector2(0, -40), new Vector2(300, 140));
         var speed = UiBuilder.Label(panel.Transform, "Speed", "0", Anchor.Left, new Vector2(24, -6), new Vector2(170, 110), Theme.Huge, TextAlign.Right, Fonts.Display, shadow: true);
         UiBuilder.Label(panel.Transform, "Unit", "km/h", Anchor.Right, new Vector2(-22, 18), new Vector2(90, 44), Theme.Small, TextAlign.Left, Fonts.Display, Theme.TextMuted);
         UiBuilder.Icon(panel.Transform, "Gauge", Icons.Gauge, Anchor.Right, new Vector2(-40, -26), new Vector2(40, 40), Theme.Secondary);
@@ -216,14 +217,15 @@ public static class HudBuilder
         sign.BorderColor = Theme.DangerDark;
         var limit = UiBuilder.Label(sign.Transform, "Limit", "40", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, Theme.TextDark);
         sign.GameObject.SetActive(false);
-        var warning = UiBuilder.Panel(controlsPanel, "EngineOff", Anchor.Bottom, new Vector2(0, -262), new Vector2(520, 64), Theme.DangerDark, 32f);
+        var warning = UiBuilder.Panel(readout.Transform, "EngineOff", Anchor.Bottom, new Vector2(0, -262), new Vector2(520, 64), Theme.DangerDark, 32f);
         warning.GameObject.AddComponent<CanvasGroup>();
         UiBuilder.Icon(warning.Transform, "Icon", Icons.Bolt, Anchor.Left, new Vector2(22, 0), new Vector2(36, 36), Theme.Text);
         UiBuilder.Label(warning.Transform, "Text", "ENGINE OFF · PRESS E TO START", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text)
             .RectTransform.Stretch(60, 0, 20, 0);
         warning.GameObject.SetActive(false);
-        panel.GameObject.AddComponent<Speedometer>(m =>
+        readout.AddComponent<Speedometer>(m =>
         {
+            m.panel = panel.GameObject;
             m.speedText = speed;
             m.limitSign = sign.GameObject;
             m.limitText = limit;
