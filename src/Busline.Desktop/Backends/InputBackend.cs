@@ -59,7 +59,6 @@ internal static class InputBackend
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        _ = options;
         var state = Engine.Input.Of(runtime);
         var text = new System.Text.StringBuilder(8);
         if (!MouseButtonEvents.Install())
@@ -71,6 +70,7 @@ internal static class InputBackend
     {
         s.BeginFrame();
         s.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        s.WindowFocused = Raylib.IsWindowFocused();
         // Presses since the last frame first (a key already up again is then released next frame).
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)

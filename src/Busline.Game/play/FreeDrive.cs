@@ -1,8 +1,9 @@
 using Busline.Engine;
-using Busline.Game.Content.Names;
 using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.World;
+using Busline.Game.Content;
 using Busline.Game.Scripted;
 using Busline.Game.Store;
 
@@ -22,7 +23,7 @@ public sealed class FreeDrive : Behaviour, IStart
         if (mode != -1 || !bus.IsAlive()) return;
         // A few strides from the door on the kerb side, so the walk to it is short and plain.
         var side = bus.Transform.Position + bus.Transform.Right * 7.5f + bus.Transform.Forward * 2f;
-        var driver = LevelBuilder.MakeDriver(Transform, new Pose(side, MathX.HeadingDegrees(bus.Transform.Forward)));
+        var driver = ContentLibrary.WalkingDriver(Transform, new Pose(side, MathX.HeadingDegrees(bus.Transform.Forward)));
         driver.Tag = Tags.GetIn;
         var ui = UiObjectsContainer.Instance;
         if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(false);

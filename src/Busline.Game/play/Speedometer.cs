@@ -1,6 +1,7 @@
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 
 namespace Busline.Game.Play;
 
@@ -51,7 +52,7 @@ public sealed class Speedometer : Behaviour, IUpdate
     public void Update()
     {
         if (!kit.IsAlive()) kit = GameObjectsContainer.Instance?.playerGameObject?.GetComponent<VehicleController>();
-        if (!walker.IsAlive() || !walker.ActiveInHierarchy) walker = GameObject.FindWithTag(Content.Names.Tags.GetIn);
+        if (!walker.IsAlive() || !walker.ActiveInHierarchy) walker = GameObject.FindWithTag(Tags.GetIn);
         bool driving = kit.IsAlive() && kit.GameObject.ActiveInHierarchy && !(walker.IsAlive() && walker.ActiveInHierarchy);
         if (panel.IsAlive() && panel.ActiveSelf != driving) panel.SetActive(driving);
         if (!driving || kit == null)

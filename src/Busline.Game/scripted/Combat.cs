@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
@@ -14,7 +15,9 @@ namespace Busline.Game.Scripted;
 /// </summary>
 public sealed class Health : Behaviour, IUpdate
 {
+    [Range(1, 100_000)]
     public float hitPoints = 100f;
+    [Range(1, 100_000)]
     public float maxHitPoints = 100f;
     public bool dead;
     /// <summary>Hit points recovered per second once <see cref="recoveryDelay"/> has passed without a blow (0: none).</summary>
@@ -70,10 +73,15 @@ public sealed class Health : Behaviour, IUpdate
 /// </summary>
 public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
 {
+    [Range(0, 20)]
     public float speed = CombatBalance.EnemySpeed;
+    [Range(0.1, 20)]
     public float reach = CombatBalance.EnemyReach;
+    [Range(0, 100_000)]
     public float damage = CombatBalance.EnemyDamage;
+    [Range(0, 60)]
     public float windUpSeconds = CombatBalance.EnemyWindUp;
+    [Range(0.05, 60)]
     public float restSeconds = CombatBalance.EnemyRest;
     private float rest;
     private float windUp = -1f;
@@ -151,8 +159,11 @@ public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
 /// </summary>
 public sealed class HeroAttack : Behaviour, IUpdate
 {
+    [Range(0.1, 20)]
     public float reach = CombatBalance.StrikeReach;
+    [Range(0, 100_000)]
     public float damage = CombatBalance.StrikeDamage;
+    [Range(0.05, 60)]
     public float strikeSeconds = CombatBalance.StrikeCooldown;
     private float cooldown;
     private readonly List<Collider> near = new(16);
@@ -221,15 +232,14 @@ public sealed class HeroAttack : Behaviour, IUpdate
 }
 
 /// <summary>
-/// The on-foot level's referee: runs its spawn groups as waves, one after another (a breather
-/// between), counts their enemies, declares the destination when every wave is finished (so the
-/// last kill wins the level), shows the objective and the fight's HUD, and keeps the nearest
-/// raider in front of the camera.
+/// The on-foot level's referee: counts the enemies of its spawn groups (each group a wave, coming
+/// when its own wait is over), declares the destination when every wave is finished (so the last
+/// kill wins the level), shows the objective and the fight's HUD, and keeps the nearest raider in
+/// front of the camera.
 /// </summary>
 public sealed class ArenaReferee : Behaviour, IStart, IUpdate
 {
     private readonly List<AIGroup> groups = new();
-    private int wave;
     private DriverFollowCamera? heroCamera;
     private float objectiveShownFor;
 
@@ -238,8 +248,17 @@ public sealed class ArenaReferee : Behaviour, IStart, IUpdate
 
     public IReadOnlyList<AIGroup> Groups => groups;
 
-    /// <summary>The wave being fought, from 1; the number of waves.</summary>
-    public int Wave => Math.Min(wave + 1, Math.Max(1, groups.Count));
+    /// <summary>The latest wave to have come (a group whose wait is over), from 1; the number of waves.</summary>
+    public int Wave
+    {
+        get
+        {
+            int started = 0;
+            foreach (var g in groups) if (g.timeToStart >= g.initialWaitTimeToStart) started++;
+            return Math.Clamp(started, 1, WaveCount);
+        }
+    }
+
     public int WaveCount => Math.Max(1, groups.Count);
 
     /// <summary>Every raider the level sends.</summary>
@@ -250,11 +269,7 @@ public sealed class ArenaReferee : Behaviour, IStart, IUpdate
         groups.AddRange(GetComponentsInChildren<AIGroup>(includeInactive: true));
         TotalRaiders = groups.Sum(g => g.maxObjectsToInstantiate);
         if (GameStateHandler.Instance is { } state) state.enemiesToKillRemaining = TotalRaiders;
-        for (int i = 0; i < groups.Count; i++)
-        {
-            groups[i].onAiGroupTaskCompletetion.AddListener(GroupFinished);
-            groups[i].m_EnableSpawning = i == 0;
-        }
+        foreach (var g in groups) g.onAiGroupTaskCompletetion.AddListener(GroupFinished);
         var hero = PlayerDead.Instance;
         var rcc = GameObjectsContainer.Instance?.rccCamera;
         heroCamera = hero?.GetComponentInChildren<DriverFollowCamera>(includeInactive: true);
@@ -318,19 +333,6 @@ public sealed class ArenaReferee : Behaviour, IStart, IUpdate
 
     private void GroupFinished()
     {
-        if (groups.All(g => g.Finished))
-        {
-            if (GameStateHandler.Instance is { } state) state.destinationReached = true;
-            return;
-        }
-        // The next wave comes after its own wait, counted from now.
-        wave = groups.FindIndex(g => !g.Finished);
-        if (wave < 0) return;
-        var next = groups[wave];
-        if (!next.m_EnableSpawning)
-        {
-            next.timeToStart = 0f;
-            next.m_EnableSpawning = true;
-        }
+        if (groups.All(g => g.Finished) && GameStateHandler.Instance is { } state) state.destinationReached = true;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine.Animation;
 using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Game.Ads;
 using Busline.Game.Content.Names;
 using Busline.Game.Content.Ui;
 using Busline.Game.Frontend;
@@ -49,10 +50,9 @@ public static class HudBuilder
         // Fuel gauge under the coins (fuel levels).
         var fuel = UiBuilder.Panel(hud, "FuelBar", Anchor.TopLeft, new Vector2(32, 126), new Vector2(270, 56));
         UiBuilder.Icon(fuel.Transform, "Icon", Icons.GasPump, Anchor.Left, new Vector2(16, 0), new Vector2(36, 36), Theme.Danger);
-        var fuelFill = UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0f, Theme.Success);
+        UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0f, Theme.Success);
         fuel.GameObject.SetActive(false);
         registry.fuelBar = fuel.GameObject;
-        _ = fuelFill;
 
         // Timer and route counter, top centre.
         var timer = UiBuilder.Panel(hud, "TimerPanel", Anchor.Top, new Vector2(-130, 28), new Vector2(230, 84));
@@ -65,6 +65,9 @@ public static class HudBuilder
         routeText.RectTransform.Stretch(70, 4, 14, 4);
         UiBuilder.Icon(route.Transform, "Icon", Icons.FlagCheckered, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Success);
         registry.checkPointsPanel = route.GameObject;
+
+        // Now and then a promotion, announced a few seconds ahead, under the timer.
+        BuildAdvertCountdown(hud);
 
         // Buttons, top right: pause, then the bus's own (controls, engine, horn, slow motion, reset),
         // which are put away while nobody is in the bus.
@@ -238,7 +241,7 @@ public static class HudBuilder
     /// <summary>The line that tells a walking driver where to go, top centre under the clock.</summary>
     private static void BuildOnFootHint(Transform hud)
     {
-        var panel = UiBuilder.Panel(hud, "OnFootHint", Anchor.Top, new Vector2(0, 132), new Vector2(640, 70), Theme.Panel, 35f);
+        var panel = UiBuilder.Panel(hud, "OnFootHint", Anchor.Top, new Vector2(0, 208), new Vector2(640, 70), Theme.Panel, 35f);
         UiBuilder.Icon(panel.Transform, "Icon", Icons.Walking, Anchor.Left, new Vector2(24, 0), new Vector2(40, 40), Theme.Primary);
         var text = UiBuilder.Label(panel.Transform, "Text", "WALK TO THE GLOWING DOOR", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text);
         text.RectTransform.Stretch(70, 0, 24, 0);
@@ -303,8 +306,8 @@ public static class HudBuilder
         var objective = UiBuilder.Label(card.Transform, "Objective", "", Anchor.Top, new Vector2(0, 530), new Vector2(580, 90), Theme.Small, TextAlign.Center, Fonts.Body, Theme.TextMuted);
         objective.Wrap = true;
         dim.AddComponent<ObjectiveLine>(o => o.text = objective);
-        var dialog = dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
-        _ = dialog;
+        dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
+        dim.AddComponent<BannerMediumRectangle>();
         dim.SetActive(false);
         return dim;
     }
@@ -322,6 +325,40 @@ public static class HudBuilder
         dim.AddComponent<Dialog>(d => d.CancelButton = resume);
         dim.SetActive(false);
         return dim;
+    }
+
+    /// <summary>The random interstitial's announcement: "PROMOTION IN" and the seconds left, pulsing.</summary>
+    private static void BuildAdvertCountdown(Transform hud)
+    {
+        var node = UiBuilder.Node(hud, "AdvertCountdown", Anchor.Top, new Vector2(0, 128), new Vector2(420, 64));
+        var label = UiBuilder.Panel(node.Transform, "AdsIn", Anchor.Left, Zero, new Vector2(340, 64), Theme.Well, 32f, shadow: false);
+        var text = label.GameObject.AddComponent<Text>(t =>
+        {
+            t.Value = "PROMOTION IN";
+            t.Font = Fonts.Display;
+            t.FontSize = Theme.Small;
+            t.Alignment = TextAlign.Center;
+            t.Color = Theme.Text;
+            t.RaycastTarget = false;
+        });
+        var seconds = UiBuilder.Panel(node.Transform, "TimerText", Anchor.Right, Zero, new Vector2(64, 64), Theme.Primary, 32f, shadow: false);
+        var timer = seconds.GameObject.AddComponent<Text>(t =>
+        {
+            t.Value = "3";
+            t.Font = Fonts.Display;
+            t.FontSize = Theme.Heading;
+            t.Alignment = TextAlign.Center;
+            t.Color = Theme.TextDark;
+            t.RaycastTarget = false;
+        });
+        node.GameObject.AddComponent<Animator>(a => a.Controller = UiAnimations.Pulse(0.06f, 1f));
+        node.GameObject.AddComponent<ShowInterstitialRandomly>(r =>
+        {
+            r.time = [90, 120, 150, 180];
+            r.Timeduration = 3f;
+            r.AdsIn = text;
+            r.TimerText = timer;
+        });
     }
 
     private static GameObject BuildWinBanner(Transform top)
@@ -352,8 +389,7 @@ public static class HudBuilder
         var fine = Row("Speeding fine:", 210, out _);
         var timeReward = Row("Time reward:", 280, out _);
         var levelReward = Row("Level reward:", 350, out _);
-        var divider = UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
-        _ = divider;
+        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
         var total = Row("TOTAL", 452, out var totalLabel);
         totalLabel.FontSize = Theme.Heading;
         totalLabel.Color = Theme.Text;
@@ -386,9 +422,10 @@ public static class HudBuilder
             h.doubledReward = doubled;
             h.buttonsToDisable = [next.GameObject, restart.GameObject, home.GameObject, doubleButton.GameObject];
         });
-        // Without an advert service the double reward comes straight from the button.
-        doubleButton.OnClick.AddPersistent(handler, nameof(LevelWinHandler.DoubleReward));
-        doubleButton.OnClick.AddListener(() => doubleButton.GameObject.SetActive(false));
+        // The double reward comes through a rewarded video; once paid, the button goes.
+        var doubleVideo = doubleButton.GameObject.AddComponent<ShowRewarded>(r => { r.rewardedAdId = 2; r.showWhenEnabled = false; });
+        doubleButton.OnClick.AddPersistent(doubleVideo, nameof(ShowRewarded.Show));
+        doubleVideo.OnRewardPaid.AddPersistent(doubleButton.GameObject, nameof(GameObject.SetActive), false);
         dim.SetActive(false);
         return (dim, handler);
     }
@@ -411,8 +448,11 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Fail");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var skip = UiBuilder.Button(card.Transform, "Skip", "SKIP", Anchor.Bottom, new Vector2(220, -50), new Vector2(220, 104), Theme.DangerButton, Icons.Video);
-        // Without an advert service skipping goes straight to the next level.
-        skip.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed));
+        // Skipping comes through a rewarded video; the panel offers a promotion and a medium rectangle too.
+        var skipVideo = skip.GameObject.AddComponent<ShowRewarded>(r => { r.rewardedAdId = 1; r.showWhenEnabled = false; });
+        skip.OnClick.AddPersistent(skipVideo, nameof(ShowRewarded.Show));
+        dim.AddComponent<BannerMediumRectangle>();
+        dim.AddComponent<ShowInterstitial>();
         dim.SetActive(false);
         return dim;
     }
