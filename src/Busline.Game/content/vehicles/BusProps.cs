@@ -208,9 +208,7 @@ internal static class BusProps
         front.AddComponent<BoxCollider>(c => { c.Size = new Vector3(d.Width - 0.1f, 1.3f, 0.9f); c.IsTrigger = true; });
         front.AddComponent<StreetsLights>();
 
-        var zone = new GameObject(ObjectNames.BoardingZone, root.Transform);
-        zone.Transform.LocalPosition = new Vector3(d.Width / 2f + 0.65f, 1.1f, d.DoorZ(d.MainDoor));
-        zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.5f, 2.2f, d.MainDoor.Width + 0.8f); c.IsTrigger = true; });
+        BoardingZone.Build(root, d.Width, d.DoorZ(d.MainDoor), d.MainDoor.Width, d.OverallHeight);
     }
 
     // ---- the first two career levels' props -----------------------------------------------------
