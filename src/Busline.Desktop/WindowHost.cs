@@ -55,7 +55,8 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 runtime.Tick(clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized()));
-                // The window's own keys, as bound; not while a controls screen listens for a key.
+                // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
+                // a tap shorter than a frame); not while a controls screen listens for a key.
                 bool free = !ui.KeysCaptured;
                 if (free && actions.FullScreen.Pressed(input)) ToggleFullscreen();
                 if (free && actions.FrameTime.Pressed(input)) overlay.Visible = !overlay.Visible;

@@ -446,11 +446,16 @@ public sealed class UiSystem
         if (cancel)
         {
             cancelFrame = runtime.FrameCount;
+            // The dialog has the key: nothing else acts on the same press.
+            input.ConsumeKeyDown(Key.Escape);
+            input.ConsumePadButtonDown(PadButton.East);
             top.Cancel();
             return;
         }
         if (confirm)
         {
+            input.ConsumeKeyDown(Key.Enter);
+            input.ConsumePadButtonDown(PadButton.South);
             if (focused is Button b) b.Press();
             else if (focused is Toggle t) t.IsOn = !t.IsOn;
             else top.Confirm();

@@ -6,9 +6,9 @@ using Busline.Game.Store;
 namespace Busline.Game.Input;
 
 /// <summary>
-/// Every action a player can give, in the order the controls screen lists them: the vehicle
-/// kit's pedals and views, the walker's feet, and the game's own (strike, pause, horn, engine,
-/// reset, the on-screen controls switch, and the window's full screen, screenshot and frame time).
+/// Every action a player can give: the vehicle kit's pedals and views, the walker's feet, and the
+/// game's own (strike, pause, horn, engine, reset, the on-screen controls switch, slow motion,
+/// turning the view on foot, and the window's full screen, screenshot and frame time).
 /// Stored bindings are read once per run and every change is stored at once.
 /// </summary>
 public sealed class GameActions
@@ -19,8 +19,8 @@ public sealed class GameActions
     public static readonly (string Title, string[] Ids)[] Pages =
     [
         ("DRIVING", ["Accelerate", "Brake", "SteerLeft", "SteerRight", "Handbrake", "CockpitView", "LookAround"]),
-        ("BUS", ["Headlights", "Horn", "Engine", "ResetBus", "SwitchControls"]),
-        ("ON FOOT", ["WalkForward", "WalkBack", "WalkLeft", "WalkRight", "Run", "Strike"]),
+        ("BUS", ["Headlights", "Horn", "Engine", "ResetBus", "SwitchControls", "SlowMotion"]),
+        ("ON FOOT", ["WalkForward", "WalkBack", "WalkLeft", "WalkRight", "Run", "TurnViewLeft", "TurnViewRight", "Strike"]),
         ("GENERAL", ["Pause", "FullScreen", "Screenshot", "FrameTime"]),
     ];
 
@@ -32,6 +32,9 @@ public sealed class GameActions
     public InputAction Engine { get; }
     public InputAction ResetBus { get; }
     public InputAction SwitchControls { get; }
+    public InputAction SlowMotion { get; }
+    public InputAction TurnViewLeft { get; }
+    public InputAction TurnViewRight { get; }
     public InputAction FullScreen { get; }
     public InputAction Screenshot { get; }
     public InputAction FrameTime { get; }
@@ -49,6 +52,9 @@ public sealed class GameActions
         Engine = b.Define("Engine", "Engine on / off", VehicleActions.Group, InputBinding.Of(Key.E), InputBinding.Of(PadButton.DpadUp));
         ResetBus = b.Define("ResetBus", "Reset the bus", VehicleActions.Group, InputBinding.Of(Key.R), InputBinding.Of(PadButton.DpadDown));
         SwitchControls = b.Define("SwitchControls", "Switch on-screen controls", VehicleActions.Group, InputBinding.Of(Key.T), InputBinding.Of(PadButton.DpadRight));
+        SlowMotion = b.Define("SlowMotion", "Slow motion", VehicleActions.Group, InputBinding.Of(Key.M));
+        TurnViewLeft = b.Define("TurnViewLeft", "Turn the view left", OnFootActions.Group, InputBinding.Of(Key.Q));
+        TurnViewRight = b.Define("TurnViewRight", "Turn the view right", OnFootActions.Group, InputBinding.Of(Key.E));
         FullScreen = b.Define("FullScreen", "Full screen", InputBindings.GlobalGroup, InputBinding.Of(Key.F11));
         Screenshot = b.Define("Screenshot", "Screenshot", InputBindings.GlobalGroup, InputBinding.Of(Key.F12));
         FrameTime = b.Define("FrameTime", "Frame time", InputBindings.GlobalGroup, InputBinding.Of(Key.F3));

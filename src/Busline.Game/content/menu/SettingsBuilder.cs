@@ -135,7 +135,7 @@ public static class SettingsBuilder
         }
 
         // Column heads and the rows.
-        const float labelX = 48f, slotX = 440f, slotW = 226f, slotGap = 14f, rowH = 48f, firstRow = 204f;
+        const float labelX = 48f, slotX = 440f, slotW = 226f, slotGap = 14f, rowH = 44f, firstRow = 204f;
         string[] heads = ["KEY", "OR", "GAMEPAD"];
         for (int i = 0; i < heads.Length; i++)
             MenuKit.Caption(card, "Head" + i, heads[i], Anchor.TopLeft, new Vector2(slotX + i * (slotW + slotGap), 168), new Vector2(slotW, 30), TextAlign.Center);
@@ -161,7 +161,7 @@ public static class SettingsBuilder
                 label.MinFontSize = 16f;
                 for (int slot = 0; slot < InputAction.SlotCount; slot++)
                 {
-                    var b = UiBuilder.Button(page.Transform, id + " Slot " + slot, "—", Anchor.TopLeft, new Vector2(slotX + slot * (slotW + slotGap), y), new Vector2(slotW, rowH - 8), slot == InputAction.PadSlot ? Theme.NeutralButton : ModePanelBuilder.CardStyle, 0, Theme.Small);
+                    var b = UiBuilder.Button(page.Transform, id + " Slot " + slot, "—", Anchor.TopLeft, new Vector2(slotX + slot * (slotW + slotGap), y), new Vector2(slotW, rowH - 6), slot == InputAction.PadSlot ? Theme.NeutralButton : ModePanelBuilder.CardStyle, 0, Theme.Small);
                     b.OnClick.AddPersistent(c, nameof(ControlsPanel.Listen), rowIndex * InputAction.SlotCount + slot);
                     row.slots[slot] = b;
                     row.labels[slot] = b.GameObject.GetComponentInChildren<Text>(includeInactive: true);
