@@ -209,7 +209,8 @@ public sealed class HudShortcuts : Behaviour, IUpdate
         if (actions.SlowMotion.Pressed(input)) GetComponent<duringGameCanvesScript>()?.OnPressingSlowMoButton();
     }
 
-    private void OpenPause(GameController gc)
+    /// <summary>Opens the pause of this play (free driving's own, else the game's), or closes free driving's.</summary>
+    public void OpenPause(GameController gc)
     {
         // Free driving has no level to restart: its pause is the HUD's own, with the way home.
         var own = GetComponent<duringGameCanvesScript>();

@@ -25,6 +25,16 @@ public sealed class PauseOnFocusLoss : Behaviour, IUpdate
         if (state == null || controller == null) return;
         // A result, a pause already open or a scene on its way out is left alone.
         if (state.HasEnded || state.isGameInPauseState || Store.PlayerPrefsHandler.SceneLoading == 1) return;
+        // Free driving pauses with the HUD's own panel, as its pause key does.
+        var shortcuts = FindObjectOfType<HudShortcuts>(includeInactive: true);
+        var own = shortcuts?.GetComponent<duringGameCanvesScript>();
+        if (Store.PlayerPrefsHandler.SelectedEnvironment == -1 && own?.pausePanel is { } quick && quick.IsAlive())
+        {
+            if (quick.ActiveSelf) return;
+            Log.Info("The window lost the focus: pausing");
+            own.OnPressingPauseButton();
+            return;
+        }
         Log.Info("The window lost the focus: pausing");
         controller.PauseButtonPressed();
     }

@@ -82,7 +82,9 @@ public sealed class InputBindingsTests : IDisposable
         input.SetKey(Key.I, true);
         Assert.True(throttle.Held(input));
         Assert.True(throttle.Pressed(input));
+        input.BeginFrame();
         input.SetKey(Key.I, false);
+        input.BeginFrame();
         input.SetKey(Key.W, true);
         Assert.False(throttle.Held(input));
         Assert.Equal(["Accelerate"], reported);

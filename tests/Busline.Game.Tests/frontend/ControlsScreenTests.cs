@@ -26,7 +26,8 @@ public sealed class ControlsScreenTests
         var (f, c) = Screen();
         using var _ = f;
         string[] table = ["Accelerate", "Brake", "SteerLeft", "SteerRight", "Handbrake", "Headlights", "CockpitView", "LookAround",
-            "WalkForward", "WalkBack", "WalkLeft", "WalkRight", "Run", "Strike", "Pause", "Horn", "Engine", "ResetBus", "SwitchControls",
+            "WalkForward", "WalkBack", "WalkLeft", "WalkRight", "Run", "TurnViewLeft", "TurnViewRight", "Strike", "Pause", "Horn", "Engine",
+            "ResetBus", "SwitchControls", "SlowMotion",
             "FullScreen", "Screenshot", "FrameTime"];
         Assert.Equal(table.Order(), c.rows.Select(r => r.actionId).Order());
         Assert.Equal("W", Row(c, "Accelerate").labels[0]!.Value);

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Frontend;
+using Busline.Game.Play;
 using Busline.Game.Store;
 using Busline.Game.Tests.play;
 using Busline.Services;
@@ -26,6 +27,20 @@ public sealed class DesktopHabitsTests
         f.Host.StepFrames(3);
         Assert.False(f.State.isGameInPauseState);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Free_driving_pauses_with_its_own_panel_when_the_focus_goes()
+    {
+        using var f = GameplayFixture.Small().Play(mode: -1);
+        var input = InputDriver.For(f.Host.Runtime);
+        f.Host.RunSeconds(1f);
+        input.Focus(false);
+        f.Host.StepFrames(2);
+        var own = f.Ui.canvas!.GetComponent<duringGameCanvesScript>()!.pausePanel!;
+        Assert.True(own.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(f.Ui.pausePanel!.ActiveSelf);
     }
 
     [Fact]

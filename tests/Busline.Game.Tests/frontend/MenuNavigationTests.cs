@@ -72,17 +72,21 @@ public sealed class MenuNavigationTests
         Assert.Equal(mode, PlayerPrefsHandler.SelectedEnvironment);
         if (mode is >= 0 and <= 2) Assert.Equal(0, PlayerPrefsHandler.SelectedLevelWRTEnv);
 
-        // Back: pause, then home.
+        // Back: pause (free driving has the HUD's own pause), then home.
         var ui = UiObjectsContainer.Instance!;
+        GameObject[] pauses = [ui.pausePanel!, ui.canvas!.GetComponent<duringGameCanvesScript>()!.pausePanel!];
+        GameObject? pause = null;
         bool paused = f.Host.RunUntil(() =>
         {
-            if (GameStateHandler.Instance!.isGameInPauseState) return true;
+            pause = pauses.FirstOrDefault(p => p.ActiveSelf);
+            if (pause != null) return true;
             if (way == Way.Mouse && ui.canvas!.ActiveInHierarchy) f.Click(ui.canvas.Transform.Find("PauseButton")!.GameObject);
             else f.Press(Key.Escape);
-            return GameStateHandler.Instance!.isGameInPauseState;
+            pause = pauses.FirstOrDefault(p => p.ActiveSelf);
+            return pause != null;
         }, 15f);
         Assert.True(paused, "the game pauses");
-        var home = ui.pausePanel!.Transform.Find("Card/Home")!.GameObject;
+        var home = pause!.Transform.Find("Card/Home")!.GameObject;
         if (way == Way.Mouse) f.Click(home);
         else TabTo(f, home);
         Assert.True(f.Host.RunUntil(() => Screen() == GameScenes.MainMenu, 5f), "back in the menu");

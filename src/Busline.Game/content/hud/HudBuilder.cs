@@ -193,8 +193,8 @@ public static class HudBuilder
         registry.Button = cont.GameObject;
 
         registry.pausePanel = BuildPause(top, controller);
-        Menu.SettingsBuilder.AttachToPause(top, registry.pausePanel);
         extras.pausePanel = BuildQuickPause(top, extras);
+        Menu.SettingsBuilder.AttachToPause(top, registry.pausePanel, extras.pausePanel);
         registry.levelWin2 = BuildWinBanner(top);
         var (winPanel, winHandler) = BuildWinPanel(top, controller);
         registry.levelWinPanel = winPanel;
@@ -326,8 +326,10 @@ public static class HudBuilder
         UiBuilder.Label(card.Transform, "Title", "PAUSED", Anchor.Top, new Vector2(0, 40), new Vector2(560, 90), Theme.Title, TextAlign.Center, Fonts.Display, shadow: true);
         var resume = UiBuilder.Button(card.Transform, "Resume", "RESUME", Anchor.Top, new Vector2(0, 160), new Vector2(440, 104), Theme.SuccessButton, Icons.Play);
         resume.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingResumeButton));
-        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(0, 284), new Vector2(440, 104), Theme.SecondaryButton, Icons.Home);
+        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(-112, 284), new Vector2(216, 104), Theme.SecondaryButton, Icons.Home);
         home.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingHomeButton));
+        // Wired to the settings panel where the panels are built.
+        UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 284), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear).Interactable = false;
         dim.AddComponent<Dialog>(d => d.CancelButton = resume);
         dim.SetActive(false);
         return dim;

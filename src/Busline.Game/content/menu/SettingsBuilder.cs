@@ -34,7 +34,7 @@ public static class SettingsBuilder
     /// In play: the panels over the pause panel. The pause card's Settings button opens the
     /// settings, whose back leads to the pause panel again.
     /// </summary>
-    public static Panels AttachToPause(Transform panelsCanvas, GameObject pausePanel)
+    public static Panels AttachToPause(Transform panelsCanvas, GameObject pausePanel, GameObject? quickPause = null)
     {
         var p = Build(panelsCanvas);
         p.SettingsBack.OnClick.AddPersistent(p.Settings, nameof(SettingPannel.Back));
@@ -44,10 +44,11 @@ public static class SettingsBuilder
         p.PrivacyAccept.OnClick.AddPersistent(p.Privacy, nameof(PrivacyPanel.Accept));
         p.Settings.controlsPanel = p.Controls.GameObject;
         p.Settings.privacyPanel = p.Privacy.GameObject;
-        if (pausePanel.Transform.Find("Card/Settings")?.GameObject.GetComponent<Button>() is { } open)
+        foreach (var pause in new[] { pausePanel, quickPause })
         {
+            if (pause == null || pause.Transform.Find("Card/Settings")?.GameObject.GetComponent<Button>() is not { } open) continue;
             open.Interactable = true;
-            open.OnClick.AddPersistent(p.Settings, nameof(SettingPannel.OpenFrom), pausePanel);
+            open.OnClick.AddPersistent(p.Settings, nameof(SettingPannel.OpenFrom), pause);
         }
         return p;
     }
