@@ -42,6 +42,7 @@ public static class WindowHost
             if (options.Screenshot != null && frames < 1) frames = 1;
             bool saved = false;
             var overlay = new FrameOverlay();
+            var probe = StartupProbe.FromEnvironment(Console.Out);
             int ran = 0;
             int exit = 0;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
@@ -61,6 +62,7 @@ public static class WindowHost
                     if (!saved) exit = 1;
                 }
                 Raylib.EndDrawing();
+                probe?.AfterFrame(runtime);
                 ran++;
             }
             if (options.Screenshot != null && !saved && exit == 0 && signals?.Requested != true)
