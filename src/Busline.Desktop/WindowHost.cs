@@ -32,6 +32,7 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) ToggleFullscreen();
+            runtime.Headless = false;
             InputBackend.Install(runtime, options);
             AudioBackend.Install(runtime, options);
             SceneBackend.Install(runtime, options);
