@@ -167,11 +167,13 @@ public static class ContentLibrary
                 catalogue ??= LevelCatalogue.Load(LevelFolder);
                 while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
                 if (levelMode >= 4) { levelsDone = true; return; }
-                var data = catalogue.ForMode(levelMode)[levelIndex];
-                int index = levelIndex++;
+                int mode = levelMode, index = levelIndex++;
+                var data = catalogue.ForMode(mode)[index];
+                while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
+                if (levelMode >= 4) levelsDone = true;
                 try
                 {
-                    c.RawLevelsOf(levelMode).Add(LevelBuilder.Build(data, index));
+                    c.RawLevelsOf(mode).Add(LevelBuilder.Build(data, index));
                 }
                 catch (Exception ex)
                 {
