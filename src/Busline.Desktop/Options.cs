@@ -78,6 +78,16 @@ public static class CommandLineOptions
     static CommandLineOptions()
     {
         ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "interstitial", "rewarded", "appopen");
+        AdsOption.Validators.Add(r =>
+        {
+            // Each setting is checked as the advert layer would read it, so a typo stops the run here.
+            foreach (var token in r.Tokens)
+            {
+                var problems = new List<string>();
+                Services.Adverts.AdvertSettings.Load(null, [token.Value], problems, writeDefaultIfMissing: false);
+                foreach (var p in problems) r.AddError(p);
+            }
+        });
         Windowed.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();

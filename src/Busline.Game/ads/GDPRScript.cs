@@ -57,10 +57,18 @@ public sealed class GDPRScript : Behaviour, IAwake, IStart, IDestroyHandler
         });
     }
 
-    // The answer changed later (a privacy panel): allowing adverts starts what the first answer would have.
+    // The answer changed later (a privacy panel): allowing adverts starts what the first answer would
+    // have (or, once started, asks the switch again, which reloads them); declining takes every advert away.
     private void OnAnswerChanged(ConsentAnswer answer)
     {
-        if (answer == ConsentAnswer.Allowed && this.IsAlive()) InitializeOnce();
+        if (!this.IsAlive()) return;
+        if (answer == ConsentAnswer.Declined)
+        {
+            GoogleAdmobController.Instance?.WithdrawAdverts();
+            return;
+        }
+        if (!started) InitializeOnce();
+        else if (service!.IsInitialized && JsonParsing.Instance is { } parsing) parsing.LoadAds();
     }
 
     private void InitializeOnce()

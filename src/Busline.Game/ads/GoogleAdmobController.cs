@@ -503,6 +503,21 @@ public sealed class GoogleAdmobController : Behaviour, IAwake, IStart, IDestroyH
         };
     }
 
+    /// <summary>The player no longer allows adverts: every banner and held advert goes, and nothing is tried again.</summary>
+    public void WithdrawAdverts()
+    {
+        StopAllCoroutines();
+        retryDelay.Clear();
+        foreach (var f in Enum.GetValues<AdvertFormat>()) NextSeq(f);
+        DestroyBannerAd();
+        DestroyBannerAd02();
+        DestroyBannerAdMedium();
+        DestroyInterstitialAd();
+        DestroyRewardedAd();
+        DestroyAppOpenAd();
+        pendingClaim = null;
+    }
+
     /// <summary>Reopens the app-open gate; run by name 5 s after a full-screen close.</summary>
     public void TimeCheckForAppOpen() => ShowAppOpenAdAfterInterstitialOrRewarded = true;
 

@@ -40,6 +40,12 @@ public static class PlayerPrefsHandler
     public static readonly string PP_reminderShown = "ReminderShown";
     public static readonly string PP_storeDetailsAddress = "StoreDetailsAddress";
     public static readonly string PP_moreGamesLink = "MoreGamesLink";
+    /// <summary>
+    /// The player's answer about promotions (0 not asked, 1 allowed, 2 declined). The advert layer
+    /// keeps it; change it through <c>AdvertService.Consent.SetAnswer</c>, which also starts or stops
+    /// the adverts, rather than by writing the key.
+    /// </summary>
+    public static readonly string PP_advertConsent = Busline.Services.Adverts.ConsentInformation.StoreKey;
 
     /// <summary>
     /// The music volume to apply when a scene starts: the last one applied through the sound player,
@@ -193,6 +199,10 @@ public static class PlayerPrefsHandler
 
     public static float GetSelectedCarsoffsetFront(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueFront, vehicle), 0f);
     public static void SetSelectedCarsoffsetFront(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueFront, vehicle), value);
+
+    /// <summary>Whether a front or rear offset has been stored for the vehicle (an unstored one reads as 0 but means "untouched").</summary>
+    public static bool HasSelectedCarsoffsetFront(int vehicle) => PlayerPrefs.HasKey(Key(PP_suspensionValueFront, vehicle));
+    public static bool HasSelectedCarsoffsetRear(int vehicle) => PlayerPrefs.HasKey(Key(PP_suspensionValueRear, vehicle));
 
     public static float GetSelectedCarsoffsetRear(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueRear, vehicle), 0f);
     public static void SetSelectedCarsoffsetRear(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueRear, vehicle), value);

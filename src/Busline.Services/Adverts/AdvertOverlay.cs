@@ -36,7 +36,10 @@ internal sealed class AdvertOverlay
     private FullScreenView? full;
     private GameObject? inspector;
 
+    // Countdown texts made once, so a running countdown makes no new strings.
     private static readonly string[] Seconds = Enumerable.Range(0, 121).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] RewardIn = Seconds.Select(n => "REWARD IN " + n + " S").ToArray();
+    private static readonly string[] CloseIn = Seconds.Select(n => "CLOSE IN " + n).ToArray();
 
     public AdvertOverlay(AdvertService service)
     {
@@ -276,7 +279,7 @@ internal sealed class AdvertOverlay
                 {
                     shownSecond = second;
                     if (timerText != null) timerText.Value = Seconds[Math.Clamp(second, 0, Seconds.Length - 1)];
-                    if (status != null) status.Value = "REWARD IN " + Seconds[Math.Clamp(second, 0, Seconds.Length - 1)] + " S";
+                    if (status != null) status.Value = RewardIn[Math.Clamp(second, 0, Seconds.Length - 1)];
                 }
                 return;
             }
@@ -289,7 +292,7 @@ internal sealed class AdvertOverlay
                 if (second != shownSecond && closeLabel != null)
                 {
                     shownSecond = second;
-                    closeLabel.Value = "CLOSE IN " + Seconds[Math.Clamp(second, 0, Seconds.Length - 1)];
+                    closeLabel.Value = CloseIn[Math.Clamp(second, 0, Seconds.Length - 1)];
                 }
             }
         }

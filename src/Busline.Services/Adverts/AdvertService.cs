@@ -80,7 +80,8 @@ public sealed class AdvertService
     internal Runtime Runtime => runtime;
     internal Random Random => random;
     internal double Now => runtime.UnscaledTime;
-    internal IReadOnlyList<BannerView> Banners => banners;
+    /// <summary>The banner views alive now (shown or hidden).</summary>
+    public IReadOnlyList<BannerView> Banners => banners;
 
     internal AdvertOverlay Overlay => overlay is { IsAlive: true } ? overlay : overlay = new AdvertOverlay(this);
 

@@ -88,7 +88,9 @@ internal static class PromotionArt
                 for (int i = 0; i < count * 3; i++)
                 {
                     float d = unit * (0.05f + 0.09f * Hash(p.Id, i * 3 + 2));
-                    var rt = AtFraction(area, "Star", Hash(p.Id, i * 3), Hash(p.Id, i * 3 + 1) * 0.75f, new Vector2(d));
+                    float fx = Hash(p.Id, i * 3);
+                    fx = fx < 0.5f ? fx * 0.64f : 0.36f + fx * 0.64f;
+                    var rt = AtFraction(area, "Star", fx, Hash(p.Id, i * 3 + 1) * 0.75f, new Vector2(d));
                     rt.GameObject.AddComponent<Image>(im => { im.Texture = UiTextures.Disc; im.Color = Color.White.WithAlpha(0.25f + 0.6f * Hash(p.Id, i + 99)); im.RaycastTarget = false; });
                 }
                 break;
@@ -118,7 +120,10 @@ internal static class PromotionArt
                 for (int i = 0; i < count; i++)
                 {
                     float d = unit * (0.5f + 0.9f * Hash(p.Id, i * 3 + 2));
-                    var rt = AtFraction(area, "Echo", Hash(p.Id, i * 3), Hash(p.Id, i * 3 + 1), new Vector2(d));
+                    // Out to the sides: the middle holds the badge and the words.
+                    float fx = Hash(p.Id, i * 3);
+                    fx = fx < 0.5f ? fx * 0.6f : 0.4f + fx * 0.6f;
+                    var rt = AtFraction(area, "Echo", fx, Hash(p.Id, i * 3 + 1), new Vector2(d));
                     rt.GameObject.AddComponent<Icon>(ic => { ic.Glyph = p.Icon; ic.Color = Color.White.WithAlpha(0.07f); });
                 }
                 break;

@@ -194,3 +194,22 @@ public sealed class AdvertManagerTests
         Assert.Equal(1, PlayerPrefsHandler.SelectedEnvironment);
     }
 }
+
+public sealed class ConsentChangeTests
+{
+    [Fact]
+    public void Declining_later_takes_every_advert_away_and_allowing_again_brings_them_back()
+    {
+        using var f = new AdsFixture();
+        f.Loaded();
+        Assert.Contains(f.Ads.Banners, b => b.IsOnScreen);
+        f.Ads.Consent.SetAnswer(ConsentAnswer.Declined);
+        f.Host.RunRealSeconds(1f);
+        Assert.DoesNotContain(f.Ads.Banners, b => b.IsOnScreen);
+        Assert.False(f.Manager.RewardedReady || f.Manager.InterstitialReady || f.Manager.AppOpenReady);
+        Assert.False(new GameObject("Offer").AddComponent<ShowRewarded>(r => { r.rewardedAdId = 2; r.showWhenEnabled = false; }).Show());
+        f.Ads.Consent.SetAnswer(ConsentAnswer.Allowed);
+        f.Loaded();
+        Assert.Contains(f.Ads.Banners, b => b.IsOnScreen);
+    }
+}

@@ -229,3 +229,18 @@ public sealed class RewardTests
         Assert.Equal(GameScenes.Gameplay, SceneManager.GetActiveScene().Name);
     }
 }
+
+public sealed class RewardedPlacementTests
+{
+    [Fact]
+    public void With_adverts_off_a_rewarded_placement_stores_its_id_and_shows_nothing()
+    {
+        using var f = new AdsFixture().Loaded();
+        f.Switch.ShowAds = false;
+        DataContainerQuorel.currentRewardedAdId = 0;
+        new GameObject("Offer").AddComponent<ShowRewarded>(r => r.rewardedAdId = 2);
+        Assert.Equal(2, DataContainerQuorel.currentRewardedAdId);
+        Assert.Null(f.Ads.Showing);
+        Assert.Contains("Video not available: " + AdvertNotices.Off, f.Lines);
+    }
+}
