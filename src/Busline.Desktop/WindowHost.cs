@@ -33,6 +33,7 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) ToggleFullscreen();
+            runtime.Headless = false;
             InputBackend.Install(runtime, options);
             AudioBackend.Install(runtime, options);
             SceneBackend.Install(runtime, options);
@@ -47,6 +48,7 @@ public static class WindowHost
             var actions = Busline.Game.Input.GameActions.Of(runtime);
             var input = Engine.Input.Of(runtime);
             var ui = Engine.UI.UiSystem.Of(runtime);
+            var probe = StartupProbe.FromEnvironment(Console.Out);
             int ran = 0;
             int exit = 0;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
@@ -69,6 +71,7 @@ public static class WindowHost
                     if (!saved) exit = 1;
                 }
                 Raylib.EndDrawing();
+                probe?.AfterFrame(runtime);
                 ran++;
             }
             if (options.Screenshot != null && !saved && exit == 0 && signals?.Requested != true)

@@ -69,7 +69,7 @@ public sealed class LevelSelectionHandler : Behaviour, IEnableHandler
     /// <summary>Levels of a grid that can be played: its configured count, as far as there are level files.</summary>
     public int LevelCount(int grid)
     {
-        int have = PrefabsContainer.Instance.LevelsOf(grid)?.Count ?? 0;
+        int have = PrefabsContainer.Instance.LevelCount(grid);
         return Math.Max(0, Math.Min(Grid(grid).Total, have));
     }
 
@@ -81,12 +81,7 @@ public sealed class LevelSelectionHandler : Behaviour, IEnableHandler
         => PlayerPrefsHandler.GetBestResult(mode, level) >= 0 || level < PlayerPrefsHandler.GetSelectedUnlockedLevelWRTEnvFunc(mode) - 1;
 
     /// <summary>The level's short title from its level file, or "" when it has none.</summary>
-    public static string TitleOf(int mode, int level)
-    {
-        var list = PrefabsContainer.Instance.LevelsOf(mode);
-        if (list == null || (uint)level >= (uint)list.Count) return "";
-        return list[level].GetComponent<LevelSettings>()?.title ?? "";
-    }
+    public static string TitleOf(int mode, int level) => PrefabsContainer.Instance.LevelTitle(mode, level);
 
     /// <summary>Shows the grid of <paramref name="mode"/> and hides the other two (any other mode changes nothing).</summary>
     public void ShowGridOf(int mode)

@@ -51,6 +51,8 @@ public sealed class MenuShowroom : Behaviour, IGarageView, IStart, IUpdate
 
     public void Update()
     {
+        // The vehicles are built while the menu shows: the wanted one goes on the turntable when it is there.
+        if (!shown.IsAlive() && wanted >= 0) ShowVehicle(wanted);
         if (running && turntable.IsAlive())
             turntable.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnSpeed * Time.DeltaTime * MathX.Deg2Rad) * turntable.Rotation;
         // The weather panel and the command line change the stored weather; follow it.
@@ -63,7 +65,7 @@ public sealed class MenuShowroom : Behaviour, IGarageView, IStart, IUpdate
     /// <summary>Steps to the next (+1) or previous (−1) vehicle, wrapping round, and stores it as the chosen one.</summary>
     public void Step(int step)
     {
-        int count = PrefabsContainer.Instance.buses.Count;
+        int count = PrefabsContainer.Instance.VehicleNames.Count;
         if (count == 0) return;
         int next = ((ShownVehicle < 0 ? PlayerPrefsHandler.CarSelected : ShownVehicle) + step) % count;
         if (next < 0) next += count;
@@ -72,16 +74,30 @@ public sealed class MenuShowroom : Behaviour, IGarageView, IStart, IUpdate
     }
 
     /// <summary>The shown vehicle's name.</summary>
-    public string ShownName => ShownVehicle >= 0 ? (shown!.GetComponent<Content.Vehicles.BusLivery>()?.Title ?? shown.Name) : "";
+    public string ShownName
+    {
+        get
+        {
+            var names = PrefabsContainer.Instance.VehicleNames;
+            int i = wanted >= 0 ? wanted : PlayerPrefsHandler.CarSelected;
+            return (uint)i < (uint)names.Count ? names[i] : "";
+        }
+    }
+
+    private int wanted = -1;
 
     private void ShowVehicle(int index)
     {
-        var buses = PrefabsContainer.Instance.buses;
-        if (buses.Count == 0 || !turntable.IsAlive()) return;
-        if ((uint)index >= (uint)buses.Count) index = 0;
+        var prefabs = PrefabsContainer.Instance;
+        int count = prefabs.VehicleNames.Count;
+        if (count == 0 || !turntable.IsAlive()) return;
+        if ((uint)index >= (uint)count) index = 0;
+        wanted = index;
         if (index == shownIndex && shown.IsAlive()) return;
+        // A run without a window builds what it asks for at once; a window's menu waits for the warm-up.
+        var template = GameObject.Runtime.Headless ? prefabs.buses[index] : prefabs.BuiltVehicle(index);
+        if (template == null) return;
         if (shown.IsAlive()) Destroy(shown);
-        var template = buses[index];
         var bus = Instantiate(template, turntable.Position + new Vector3(0, 0.32f, 0), turntable.Rotation);
         Park(bus);
         bus.Transform.SetParent(turntable, worldPositionStays: true);

@@ -109,7 +109,7 @@ public sealed class ModeSelection : Behaviour, IEnableHandler
         {
             var label = progressTexts[mode];
             if (!label.IsAlive()) continue;
-            int total = prefabs.LevelsOf(mode)?.Count ?? 0;
+            int total = prefabs.LevelCount(mode);
             if (mode == 3)
             {
                 label.Value = total == 1 ? "1 LEVEL" : total.ToString(CultureInfo.InvariantCulture) + " LEVELS";

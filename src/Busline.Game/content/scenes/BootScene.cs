@@ -16,6 +16,7 @@ public static class BootScene
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
         survivors.AddComponent<UiScaler>();
+        survivors.AddComponent<ContentWarmup>();
         AdsSetup.Create(survivors.Runtime);
         EngagementObjects.Build();
     }
