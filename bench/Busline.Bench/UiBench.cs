@@ -58,6 +58,8 @@ public static class UiBench
         Busline.Game.Store.PlayerPrefsHandler.RemindersAllowed = false;
         var input = InputDriver.For(host.Runtime);
         Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
+        // The vehicles a window's menu builds while it shows: the one on the turntable is in the frame.
+        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
         host.Load(Busline.Game.Content.GameScenes.MainMenu);
         input.MoveMouse(new Vector2(1700, 300));
         host.RunSeconds(3f);

@@ -94,8 +94,8 @@ public sealed class MenuShowroom : Behaviour, IGarageView, IStart, IUpdate
         if ((uint)index >= (uint)count) index = 0;
         wanted = index;
         if (index == shownIndex && shown.IsAlive()) return;
-        // A run without a window builds what it asks for at once; a window's menu waits for the warm-up.
-        var template = GameObject.Runtime.Headless ? prefabs.buses[index] : prefabs.BuiltVehicle(index);
+        // The menu asks for nothing to be built: it waits for the warm-up (or whoever builds the vehicles).
+        var template = prefabs.BuiltVehicle(index);
         if (template == null) return;
         if (shown.IsAlive()) Destroy(shown);
         var bus = Instantiate(template, turntable.Position + new Vector3(0, 0.32f, 0), turntable.Rotation);
