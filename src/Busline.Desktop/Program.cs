@@ -10,7 +10,9 @@ public static class Program
     public static int Main(string[] args)
     {
         RootCommand? root = null;
-        root = CommandLineOptions.Build(GameApp.Run, pr => PrefsCommand.Run(pr, Engine.DataFolder.Resolve(pr.GetValue(CommandLineOptions.DataDir)), Console.Out, Console.Error));
+        root = CommandLineOptions.Build(GameApp.Run,
+            pr => PrefsCommand.Run(pr, Engine.DataFolder.Resolve(pr.GetValue(CommandLineOptions.DataDir)), Console.Out, Console.Error),
+            pr => NotifyCommand.Run(NotifyCommand.Read(pr), Engine.DataFolder.Resolve(pr.GetValue(CommandLineOptions.DataDir)), null, Console.Out, Console.Error));
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {

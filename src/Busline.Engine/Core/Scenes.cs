@@ -21,7 +21,9 @@ public sealed class Scene
 /// <summary>
 /// A background scene load. Progress climbs from 0 to 0.9 while activation is held; once
 /// <see cref="AllowSceneActivation"/> is set the scene replaces the current one at the end of
-/// that frame and the operation is done from the next frame on.
+/// that frame and the operation is done from the next frame on. A later load request (background
+/// or immediate) supersedes a background load that has not replaced the scene yet: it is then done
+/// without loading anything, so a held load whose owner is gone never blocks the loads after it.
 /// </summary>
 public sealed class AsyncOperation
 {
@@ -32,6 +34,12 @@ public sealed class AsyncOperation
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>True when a later load request took this one's place before it loaded its scene.</summary>
+    public bool Superseded { get; internal set; }
+
+    /// <summary>The scene this operation loads.</summary>
+    public string SceneName => target.Name;
 
     /// <summary>Raised once, when the new scene has been built.</summary>
     public event Action<AsyncOperation>? Completed;
@@ -49,7 +57,7 @@ public sealed class SceneRegistry
 
     private readonly Runtime runtime;
     private readonly List<Entry> entries = new();
-    private readonly List<AsyncOperation> pendingAsync = new();
+    private AsyncOperation? pendingAsync;
     private Entry? pendingImmediate;
     private int nextHandle = 1;
 
@@ -115,6 +123,7 @@ public sealed class SceneRegistry
     private void LoadEntry(Entry? e)
     {
         if (e == null) return;
+        SupersedePending(e.Name);
         if (runtime.InFrame) pendingImmediate = e;
         else Perform(e);
     }
@@ -122,9 +131,20 @@ public sealed class SceneRegistry
     private AsyncOperation? LoadAsyncEntry(Entry? e)
     {
         if (e == null) return null;
+        SupersedePending(e.Name);
         var op = new AsyncOperation(e);
-        pendingAsync.Add(op);
+        pendingAsync = op;
         return op;
+    }
+
+    /// <summary>The newest request wins: a background load still waiting is done without loading.</summary>
+    private void SupersedePending(string by)
+    {
+        if (pendingAsync is not { } old) return;
+        pendingAsync = null;
+        old.Superseded = true;
+        old.IsDone = true;
+        Log.Info($"The background load of scene '{old.SceneName}' gave way to a later load of '{by}'.");
     }
 
     /// <summary>Runs at the end of every frame, after destruction.</summary>
@@ -132,19 +152,20 @@ public sealed class SceneRegistry
     {
         if (pendingImmediate is { } e)
         {
+            // Also a background load asked for later in this frame: its owner dies with the scene.
             pendingImmediate = null;
+            SupersedePending(e.Name);
             Perform(e);
             return;
         }
-        if (pendingAsync.Count == 0) return;
-        var op = pendingAsync[0];
+        if (pendingAsync is not { } op) return;
         if (op.Progress < 0.9f)
         {
             op.Progress = MathF.Min(0.9f, op.Progress + AsyncProgressPerFrame);
             return;
         }
         if (!op.AllowSceneActivation) return;
-        pendingAsync.RemoveAt(0);
+        pendingAsync = null;
         Perform(op.target);
         op.Progress = 1f;
         op.IsDone = true;

@@ -68,6 +68,32 @@ public sealed class UiSystem
     /// <summary>The screen the UI lays out for, in pixels (from the input state the backends fill).</summary>
     public Vector2 ScreenSize => input.ScreenSize.X >= 1 && input.ScreenSize.Y >= 1 ? input.ScreenSize : Canvas.DefaultReference;
 
+    /// <summary>
+    /// The player's UI size on top of each canvas's own scaling (0.75–2; 1 is the reference look).
+    /// A canvas never gets smaller than its <see cref="Canvas.MinimumSize"/>, so on a small window
+    /// a large setting gives way rather than push things off the screen.
+    /// </summary>
+    public float UiScale { get => uiScale; set => uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : uiScale; }
+    private float uiScale = 1f;
+    public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+
+    /// <summary>
+    /// While true the dialogs do not read the keys (Enter, Escape, arrows, Tab): something is
+    /// listening for a raw key press (a controls screen waiting for the key to bind).
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
+    /// <summary>True in a frame whose Escape (or the pad's east button) a dialog took to back out, so nothing else acts on it too.</summary>
+    public bool CancelUsedThisFrame => cancelFrame == runtime.FrameCount;
+    private int cancelFrame = -1;
+
+    /// <summary>
+    /// Pixels at the top of the screen that something drawn over everything (the advert strip)
+    /// keeps for itself: canvases lay out below it unless they ignore the inset.
+    /// </summary>
+    public float TopInset { get => topInset; set => topInset = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
+    private float topInset;
+
     /// <summary>What to draw this frame, built after the late updates.</summary>
     public UiDrawList DrawList => drawList;
 
@@ -90,6 +116,20 @@ public sealed class UiSystem
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
     internal void AddDialog(Dialog d) { if (!dialogs.Contains(d)) dialogs.Add(d); }
     internal void RemoveDialog(Dialog d) => dialogs.Remove(d);
+
+    /// <summary>
+    /// How many dialogs are on screen that ask something of the player (a panel that wants the
+    /// player alone waits for none); a screen's own resting dialog does not count.
+    /// </summary>
+    public int OpenDialogCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < dialogs.Count; i++) if (dialogs[i].CountsAsOpen) n++;
+            return n;
+        }
+    }
 
     // ---- layout ---------------------------------------------------------------------------
 
@@ -123,11 +163,14 @@ public sealed class UiSystem
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
-            float scale = Canvas.ScaleFor(screen, c.ReferenceResolution, c.MatchWidthOrHeight);
+            float scale = Canvas.ScaleFor(screen, c.ReferenceResolution, c.MatchWidthOrHeight) * (c.FollowsUiScale ? uiScale : 1f);
+            if (c.MinimumSize.X > 0f) scale = MathF.Min(scale, screen.X / c.MinimumSize.X);
+            if (c.MinimumSize.Y > 0f) scale = MathF.Min(scale, screen.Y / c.MinimumSize.Y);
             c.ScaleFactor = scale;
             c.Size = screen / scale;
             clipDepth = 0;
-            Visit(c.GameObject, new UiRect(Vector2.Zero, c.Size), new Map(scale, scale, 0, 0), 1f, true, true, root: true);
+            float inset = c.IgnoreTopInset ? 0f : MathF.Min(topInset / scale, c.Size.Y * 0.5f);
+            Visit(c.GameObject, new UiRect(new Vector2(0, inset), new Vector2(c.Size.X, c.Size.Y - inset)), new Map(scale, scale, 0, 0), 1f, true, true, root: true);
         }
         painting = false;
     }
@@ -377,6 +420,7 @@ public sealed class UiSystem
 
     private void Keys()
     {
+        if (KeysCaptured) return;
         // Enter or the pad's south button confirms; Escape or the east button cancels.
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
         bool cancel = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
@@ -399,9 +443,19 @@ public sealed class UiSystem
         if (focused != null && (!focused.IsAlive() || !focused.IsActiveAndEnabled || !focused.IsInteractable || top == null || !focused.Transform.IsChildOf(top.Transform)))
             SetFocus(null);
         if (top == null) return;
-        if (cancel) { top.Cancel(); return; }
+        if (cancel)
+        {
+            cancelFrame = runtime.FrameCount;
+            // The dialog has the key: nothing else acts on the same press.
+            input.ConsumeKeyDown(Key.Escape);
+            input.ConsumePadButtonDown(PadButton.East);
+            top.Cancel();
+            return;
+        }
         if (confirm)
         {
+            input.ConsumeKeyDown(Key.Enter);
+            input.ConsumePadButtonDown(PadButton.South);
             if (focused is Button b) b.Press();
             else if (focused is Toggle t) t.IsOn = !t.IsOn;
             else top.Confirm();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Animation;
@@ -18,7 +19,8 @@ namespace Busline.Game.Career;
 /// the driving camera, the bus is released and the route advances (or the destination is declared).
 /// The first kind that is set runs: plain destination, boarding, alighting, photo, fuel, police.
 /// </summary>
-public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
+[StopField("end", "endAfter", "getOn", "longTour", "getOff", "photo", "fuel", "changeDirection", "police", "officers", "waitAt", "leaveTo", "camera", "timeout")]
+public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestroyHandler
 {
     public bool endItWithoutObjective;
     public bool endItAfterObjective;
@@ -48,10 +50,13 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
     /// <summary>The passengers who board here, path i belonging to passenger i.</summary>
     public List<GameObject> passengers = new();
     /// <summary>Seconds a boarding waits for its passengers to sit down before seating the rest at once.</summary>
+    [Range(5, 300)]
     public float boardingTimeout = 30f;
     /// <summary>Seconds the door and the bus wait for people walking through the door.</summary>
+    [Range(1, 60)]
     public float doorwayTimeout = 12f;
     /// <summary>Seconds between two passengers setting off, so they queue at the door.</summary>
+    [Range(0, 5)]
     public float queueSeconds = 0.9f;
 
     // ---- messages ----------------------------------------------------------------------------
@@ -73,12 +78,28 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
     private readonly List<PassengerScript> leaving = new();
     private PathMover? checker;
     private int checkerHold = -1;
-    private bool running;
+    private bool runningNow;
     private bool photoRunning;
+
+    private static readonly RunStatic<int> RunningScenes = new(0);
+
+    /// <summary>Some stop's scene holds the bus now.</summary>
+    public static bool AnyRunning => RunningScenes.Value > 0;
+
+    private bool running
+    {
+        get => runningNow;
+        set
+        {
+            if (runningNow == value) return;
+            runningNow = value;
+            RunningScenes.Value += value ? 1 : -1;
+        }
+    }
     private float photoScaleBefore = 1f;
 
     /// <summary>A scene of this stop is running.</summary>
-    public bool Running => running;
+    public bool Running => runningNow;
 
     /// <summary>Passengers this boarding takes (its own, as far as the bus has free seats).</summary>
     public int BoardingCount => boarding.Count;
@@ -541,6 +562,8 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate
             if (BC?.arrowPoint.IsAlive() == true) BC.arrowPoint.SetActive(true);
         }
     }
+
+    public void OnDestroy() => running = false;
 
     /// <summary>A level that ends while a scene runs stops the scene: no more camera work, slow motion or messages.</summary>
     public void Update()

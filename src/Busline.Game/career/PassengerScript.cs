@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine;
 using Busline.Engine.Characters;
 
@@ -18,10 +19,13 @@ public sealed class PassengerScript : Behaviour, IAwake, IStart, IWaypointListen
     public enum Trip { Waiting, Boarding, Seated, Alighting, Off }
 
     /// <summary>Walking pace, m/s.</summary>
+    [Range(0.2, 5)]
     public float walkSpeed = 1.4f;
     /// <summary>Running pace, m/s, while the door is far.</summary>
+    [Range(0.2, 8)]
     public float runSpeed = 3.1f;
     /// <summary>A passenger farther than this from the door runs to it, metres.</summary>
+    [Range(0, 100)]
     public float runWhenFartherThan = 9f;
 
     public Trip trip = Trip.Waiting;

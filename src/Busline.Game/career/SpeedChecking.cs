@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using Busline.Engine;
 using Busline.Engine.Animation;
@@ -29,6 +30,7 @@ public sealed class SpeedChecking : Behaviour, IAwake, IUpdate, ITriggerEnterHan
     /// <summary>True: this is the warning sign; false: the camera.</summary>
     public bool caution;
     /// <summary>Posted limit, km/h.</summary>
+    [Range(5, 200)]
     public int speedLimit = 40;
     /// <summary>On a warning sign: the camera it guards.</summary>
     public GameObject? speedChecker;

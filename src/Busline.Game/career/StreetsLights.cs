@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Physics;
@@ -19,10 +20,13 @@ public sealed class StreetsLights : Behaviour, IAwake, IUpdate, ITriggerEnterHan
     /// How hard a pole is thrown on contact: the impulse gives it this many times the vehicle's
     /// speed (so it flies clear instead of going under the bus), harder the faster the vehicle drives.
     /// </summary>
+    [Range(0, 10)]
     public float throwFactor = 1.4f;
     /// <summary>Impulse each physics step while the pole stays in contact, N·s.</summary>
+    [Range(0, 100)]
     public float stayPush = 2f;
     /// <summary>Most impulse one pole gets from staying in contact, N·s.</summary>
+    [Range(0, 10000)]
     public float stayPushCap = 60f;
 
     private VehicleController? vehicle;

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Collections;
 using Busline.Engine;
 using Busline.Engine.UI;
@@ -10,6 +11,7 @@ public sealed class TextAnimation : Behaviour, IAwake
 {
     public Text? objectiveText;
     /// <summary>Seconds per character.</summary>
+    [Range(0, 2)]
     public float typingSpeed = 0.05f;
     public string fullText = "";
     /// <summary>Type the text in upper case, as objective panels show it.</summary>

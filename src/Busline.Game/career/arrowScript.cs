@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Play;
@@ -11,10 +12,14 @@ namespace Busline.Game.Career;
 /// </summary>
 public sealed class arrowScript : Behaviour, IAwake, ILateUpdate
 {
+    [Range(-50, 50)]
     public float x;
+    [Range(-50, 50)]
     public float y = 4.32f;
+    [Range(-50, 50)]
     public float z;
     /// <summary>Within this distance of the target (metres) the inner arrow stops turning.</summary>
+    [Range(0, 1000)]
     public float distance = 3f;
     public GameObject? bike;
     public GameObject? innerArrow;

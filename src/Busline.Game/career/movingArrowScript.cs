@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
 
@@ -7,6 +8,7 @@ namespace Busline.Game.Career;
 public sealed class movingArrowScript : Behaviour, IAwake, IUpdate
 {
     /// <summary>Texture widths per second.</summary>
+    [Range(-20, 20)]
     public float speed = 0.6f;
     /// <summary>Scroll so far (kept within one texture width).</summary>
     public float value;

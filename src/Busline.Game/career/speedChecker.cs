@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
@@ -26,6 +27,7 @@ public sealed class speedChecker : Behaviour, IAwake, IStart, IUpdate, ITriggerE
     public const string Unit = " km/h";
 
     /// <summary>While the player is farther than this (metres), the board turns to face them.</summary>
+    [Range(0, 1000)]
     public int distance = 30;
     public GameObject? player;
     /// <summary>The board's own display of the required speed.</summary>

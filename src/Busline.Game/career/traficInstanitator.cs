@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Game.Content.Names;
@@ -18,6 +19,7 @@ public sealed class traficInstanitator : Behaviour, IAwake, IUpdate, ICollisionE
     /// <summary>The collectable coins of free driving.</summary>
     public GameObject? coinsObject;
     /// <summary>After a respawn, crashes are ignored this long (seconds) so one crash moves the player once.</summary>
+    [Range(0, 60)]
     public float respawnCooldown = 2f;
 
     // One crash moves the player once, whichever cars took part in it.

@@ -9,7 +9,7 @@ using Busline.Game.Content.Characters;
 using Busline.Game.Content.LevelFormat;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.Sounds;
-using Busline.Game.Content;
+using Busline.Game.Content.Vehicles;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 
@@ -21,11 +21,8 @@ namespace Busline.Game.Content;
 /// </summary>
 public static class ContentLibrary
 {
-    /// <summary>Builds the vehicle templates; replaced by the full vehicle set when it is present.</summary>
-    public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => Busline.Game.Content.Vehicles.VehicleTemplates.BuildAll().ToList();
-
-    /// <summary>Builds the environment templates (entry 0: the city).</summary>
-    public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () =>
+    /// <summary>The environment templates: entry 0 the city, entry 1 the arena.</summary>
+    private static List<GameObject> EnvironmentTemplates()
     {
         var plan = World.CityPlan.Get();
         var city = World.CityBuilder.BuildTemplate(plan);
@@ -44,10 +41,7 @@ public static class ContentLibrary
         var arena = World.ArenaBuilder.BuildTemplate(plan);
         arena.Transform.Find(ObjectNames.Sun)?.GameObject.SetActive(false);
         return [city, arena];
-    };
-
-    /// <summary>Builds the enemy templates of the on-foot levels.</summary>
-    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => Characters().Enemies.Select(CombatBalance.ArmEnemy).ToList();
+    }
 
     private static readonly RunStatic<CharacterSet?> CharacterCache = new(null);
 
@@ -59,37 +53,162 @@ public static class ContentLibrary
     /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard); one per run.</summary>
     public static GameObject? Arena => ArenaTemplate.Value;
 
-    /// <summary>Where the level files are read from (null: the shipped levels).</summary>
+    /// <summary>Where the level files are read from (null: the shipped levels); the program's <c>--levels</c>.</summary>
     public static string? LevelFolder { get; set; }
 
-    public static void Populate(PrefabsContainer c)
+    /// <summary>
+    /// Fills <paramref name="c"/>: vehicles, environments and the levels of <paramref name="catalogue"/>
+    /// (the level folder's when null). A level that cannot be built is left out and reported to
+    /// <paramref name="buildFailed"/>, else logged.
+    /// </summary>
+    public static void Populate(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
+        => new StagedBuild(c, catalogue, buildFailed).FinishAll();
+
+    /// <summary>
+    /// Starts making the run-independent parts of the content (the city plan, the city's scenery
+    /// meshes, the level files) on a worker thread, so the first scene that needs them finds them made.
+    /// </summary>
+    public static Task PrepareInBackground(string? levelFolder) => Task.Run(() =>
     {
-        // The walking driver (and the on-foot hero) are copies of the character set's driver.
-        LevelBuilder.MakeDriver = (parent, pose) => EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
-        c.buses.AddRange(VehicleTemplates());
-        c.environmentPrefabs.AddRange(EnvironmentTemplates());
-        ArenaTemplate.Value = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
-        var catalogue = LevelCatalogue.Load(LevelFolder);
-        for (int mode = 0; mode < 4; mode++)
+        var plan = World.CityPlan.Get();
+        _ = World.CityScenery.Of(plan);
+        _ = LevelCatalogue.Load(levelFolder, plan, log: false);
+    });
+
+    /// <summary>
+    /// The template registry built piece by piece: each part (vehicles, environments, levels, effects)
+    /// is finished when first asked for, and <see cref="Step"/> builds one piece ahead of need (one
+    /// vehicle, the environments, one level), so the menu can spread the work over its frames.
+    /// Parts keep the order of a whole build: the levels need the environments (the arena).
+    /// </summary>
+    internal sealed class StagedBuild
+    {
+        private readonly PrefabsContainer c;
+        private LevelCatalogue? catalogue;
+        private readonly Action<LevelData, Exception>? buildFailed;
+        private Vehicles.SharedLook? look;
+        private Vehicles.CargoMeshes? cargo;
+        private int vehicles, levelMode, levelIndex;
+        private bool environments, levelsDone, effects, busy;
+
+        public StagedBuild(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
         {
-            var list = c.LevelsOf(mode)!;
-            var levels = catalogue.ForMode(mode);
-            for (int i = 0; i < levels.Count; i++)
+            this.c = c;
+            this.catalogue = catalogue;
+            this.buildFailed = buildFailed;
+        }
+
+        public bool LevelsBuilt => levelsDone;
+
+        public int CatalogueCount(int mode)
+        {
+            catalogue ??= LevelCatalogue.Load(LevelFolder);
+            return catalogue.ForMode(mode).Count;
+        }
+
+        /// <summary>A level's title from its file, without building it.</summary>
+        public string CatalogueTitle(int mode, int index)
+        {
+            catalogue ??= LevelCatalogue.Load(LevelFolder);
+            var list = catalogue.ForMode(mode);
+            return (uint)index < (uint)list.Count ? list[index].Title : "";
+        }
+
+        public bool Done => vehicles == Vehicles.BusDesigns.All.Count && environments && levelsDone && effects;
+
+        public void FinishAll()
+        {
+            FinishVehicles();
+            FinishEnvironments();
+            FinishLevels();
+            FinishEffects();
+        }
+
+        /// <summary>One piece ahead of need; false when everything is built.</summary>
+        public bool Step()
+        {
+            if (busy) return !Done;
+            if (vehicles < Vehicles.BusDesigns.All.Count) NextVehicle();
+            else if (!environments) FinishEnvironments();
+            else if (!levelsDone) NextLevel();
+            else if (!effects) FinishEffects();
+            return !Done;
+        }
+
+        public void FinishVehicles()
+        {
+            while (!busy && vehicles < Vehicles.BusDesigns.All.Count) NextVehicle();
+        }
+
+        private void NextVehicle()
+        {
+            if (busy) return;
+            busy = true;
+            try
             {
+                look ??= new Vehicles.SharedLook();
+                cargo ??= new Vehicles.CargoMeshes();
+                var design = Vehicles.BusDesigns.All[vehicles];
+                vehicles++;
+                c.BusList.Add(Vehicles.VehicleTemplates.Build(design, look, cargo));
+            }
+            finally { busy = false; }
+        }
+
+        public void FinishEnvironments()
+        {
+            if (environments || busy) return;
+            busy = true;
+            try
+            {
+                environments = true;
+                c.EnvironmentList.AddRange(EnvironmentTemplates());
+                ArenaTemplate.Value = c.EnvironmentList.Count > 1 ? c.EnvironmentList[1] : BasicArena();
+            }
+            finally { busy = false; }
+        }
+
+        public void FinishLevels()
+        {
+            while (!busy && !levelsDone) NextLevel();
+        }
+
+        private void NextLevel()
+        {
+            if (levelsDone || busy) return;
+            FinishEnvironments();
+            busy = true;
+            try
+            {
+                catalogue ??= LevelCatalogue.Load(LevelFolder);
+                while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
+                if (levelMode >= 4) { levelsDone = true; return; }
+                int mode = levelMode, index = levelIndex++;
+                var data = catalogue.ForMode(mode)[index];
+                while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
+                if (levelMode >= 4) levelsDone = true;
                 try
                 {
-                    list.Add(LevelBuilder.Build(levels[i], i));
+                    c.RawLevelsOf(mode).Add(LevelBuilder.Build(data, index));
                 }
                 catch (Exception ex)
                 {
                     // A level that cannot be built is left out; the rest stay playable.
-                    Log.Error($"Level {levels[i].File} could not be built: {ex.Message}");
+                    if (buildFailed != null) buildFailed(data, ex);
+                    else Log.Error($"Level {data.File} could not be built: {ex.Message}");
                 }
             }
+            finally { busy = false; }
         }
-        c.CoinsPrefab.Add(Effect("CoinSparkle", go => ParticlePresets.CoinSparkle(go)));
-        c.CirclePrefab.Add(Effect("RingBurst", go => ParticlePresets.Confetti(go)));
-        c.SmokeParticle = Effect("Smoke", go => ParticlePresets.Smoke(go));
+
+        public void FinishEffects()
+        {
+            if (effects || busy) return;
+            effects = true;
+            c.CoinList.Add(Effect("CoinSparkle", go => ParticlePresets.CoinSparkle(go)));
+            c.CircleList.Add(Effect("RingBurst", go => ParticlePresets.Confetti(go)));
+            c.SetSmoke(Effect("Smoke", go => ParticlePresets.Smoke(go)));
+        }
     }
 
     private static GameObject Effect(string name, Action<GameObject> preset)
@@ -162,12 +281,9 @@ public static class ContentLibrary
         front.Transform.LocalPosition = new Vector3(0, 1.1f, -len / 2 - 0.45f);
         front.AddComponent<BoxCollider>(c => { c.Size = new Vector3(busKit.BodySize.X - 0.1f, 1.3f, 0.9f); c.IsTrigger = true; });
         front.AddComponent<StreetsLights>();
-        var boarding = new GameObject(ObjectNames.BoardingZone, root.Transform);
-        boarding.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
-        boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
+        BoardingZone.Build(root, busKit.BodySize.X, -len / 2 + 1.2f, 1.2f, busKit.BodySize.Y);
         root.AddComponent<TriggerWithBusCollider>();
-        var doorAnimator = door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
-        _ = doorAnimator;
+        door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
         var arrowPoint = new GameObject("ArrowPoint", root.Transform, active: false);
         arrowPoint.Transform.LocalPosition = new Vector3(0, busKit.BodySize.Y + 1.6f, 0);
         bc.arrowPoint = arrowPoint;
@@ -195,8 +311,12 @@ public static class ContentLibrary
 
     private static readonly RunStatic<List<GameObject>?> Enemies = new(null);
 
-    /// <summary>The run's enemy templates, built once.</summary>
-    public static List<GameObject> EnemyTemplateList() => Enemies.Value ??= EnemyTemplates();
+    /// <summary>The run's enemy templates (armed for the on-foot fight), built once.</summary>
+    public static List<GameObject> EnemyTemplateList() => Enemies.Value ??= Characters().Enemies.Select(CombatBalance.ArmEnemy).ToList();
+
+    /// <summary>A copy of the character set's walking driver (also the on-foot hero) at a pose.</summary>
+    public static GameObject WalkingDriver(Transform parent, Pose pose) =>
+        EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
 
     private static GameObject BasicArena()
     {

@@ -24,7 +24,18 @@ public sealed class SceneLoader : Behaviour, IStart
         if (executeInStart) LoadScene();
     }
 
-    public void LoadScene() => StartCoroutine(LoadSceneCoroutine());
+    private Coroutine? loading;
+
+    /// <summary>Starts the loading routine; a second start while one runs is refused (the first one carries on).</summary>
+    public void LoadScene()
+    {
+        if (loading is { IsDone: false })
+        {
+            Log.Info($"Already loading {sceneName_s}");
+            return;
+        }
+        loading = StartCoroutine(LoadSceneCoroutine());
+    }
 
     public void LoadScene(string sceneName)
     {
@@ -39,6 +50,7 @@ public sealed class SceneLoader : Behaviour, IStart
         var op = SceneManager.LoadSceneAsync(sceneName_s);
         if (op == null) yield break; // unknown scene: logged by the scene service, panel left as it is
         op.AllowSceneActivation = false;
+        // A later load request supersedes this one: it is then done and leaves the panel to the newer one.
         while (!op.IsDone)
         {
             if (loadingValue_T.IsAlive()) loadingValue_T.Value = "LOADING... " + (op.Progress * 100f).ToString("G7", CultureInfo.InvariantCulture) + "%";

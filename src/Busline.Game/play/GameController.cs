@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
-using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
 using Busline.Game.Content.Names;
@@ -64,6 +63,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
             {
                 Log.Error($"Level index {index} is outside the {list.Count} levels of mode {mode}; playing level {Math.Clamp(index, 0, list.Count - 1)}.");
                 index = Math.Clamp(index, 0, list.Count - 1);
+                // What is played is what is stored: analytics, the unlock rule and Next all read it.
+                PlayerPrefsHandler.SelectedLevelWRTEnv = index;
             }
             var template = list[index];
             var levelObject = Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
@@ -108,11 +109,15 @@ public sealed class GameController : Behaviour, IAwake, IStart
             {
                 Log.Info("Player" + bus.Name);
                 if (objects != null) objects.bikeSound = GameObject.FindWithTag(Tags.Sound);
+                // The settings' vehicle sound switch holds from the start of play.
+                if (PlayerPrefsHandler.ToggleValuse == 0 && objects?.bikeSound.IsAlive() == true) objects.bikeSound.SetActive(false);
                 objects?.rccCamera?.GetComponent<DrivingCamera>()?.SetTarget(bus);
                 if (bus.GetComponent<VehicleController>() is { } kit)
                 {
                     kit.UseDamage = false;
                     kit.UseCollisionParticles = false;
+                    // Standing with no pedal pressed, the player's bus holds on its brakes: no creep.
+                    kit.HoldWhenStopped = true;
                 }
             }
         }
@@ -168,6 +173,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         {
             Log.Error($"Vehicle {index} does not exist; driving vehicle 0.");
             index = 0;
+            PlayerPrefsHandler.CarSelected = index;
         }
         return Instantiate(prefabs.buses[index], position, rotation);
     }
@@ -227,6 +233,33 @@ public sealed class GameController : Behaviour, IAwake, IStart
             if (anim != null) anim.Enabled = false;
             kit.EngineOff = true;
         }
+        Log.Info(kit.EngineOff ? "Engine off" : "Engine on");
+    }
+
+    private void SetEngine(VehicleController kit, bool on)
+    {
+        kit.EngineOff = !on;
+        if (onOffEngine?.GetComponent<Animator>() is { } anim) anim.Enabled = on;
+    }
+
+    // True while the bus stands parked with nobody aboard (the driver is walking to it).
+    private bool parked;
+
+    /// <summary>True while the bus is held parked, waiting for its driver.</summary>
+    public bool BusParked => parked;
+
+    /// <summary>
+    /// Parks the bus while its driver walks to it: held still (nothing a figure does pushes it,
+    /// no key drives it), engine off. Play releases it when the driver has boarded.
+    /// </summary>
+    public void HoldParkedBus()
+    {
+        var kit = Kit;
+        if (kit == null) return;
+        parked = true;
+        if (kit.Body is { } body) body.IsKinematic = true;
+        kit.CanControl = false;
+        SetEngine(kit, on: false);
     }
 
     /// <summary>Sets the vehicle upright, keeping only its heading, raised by 2 units.</summary>
@@ -236,20 +269,37 @@ public sealed class GameController : Behaviour, IAwake, IStart
         kit?.ResetUpright();
     }
 
+    /// <summary>The next control type in the in-game switch: buttons, then mouse steering, then the wheel.</summary>
+    public static int NextControlType(int type) => type switch { 0 => 1, 1 => 2, _ => 0 };
+
+    /// <summary>The control-type switch: buttons → mouse steering → steering wheel → buttons.</summary>
     public void controlsChanger()
     {
-        int next = PlayerPrefsHandler.RccControlIndex is 0 or 1 ? 2 : 0;
+        int next = NextControlType(PlayerPrefsHandler.RccControlIndex);
         Kit?.SetControlType(next);
         PlayerPrefsHandler.RccControlIndex = next;
         ShowControlIcon(next);
+        Log.Info("Controls " + next.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static void ShowControlIcon(int type)
+    /// <summary>The settings panel's control type: handed to the vehicle kit, stored, and shown on the HUD's switch.</summary>
+    public void SetControlType(int type)
+    {
+        type = Math.Clamp(type, 0, 2);
+        Kit?.SetControlType(type);
+        PlayerPrefsHandler.RccControlIndex = type;
+        ShowControlIcon(type);
+    }
+
+    /// <summary>Shows the switch's child for the type: 0 the buttons, 1 the wheel, 2 (when there is one) mouse steering.</summary>
+    public static void ShowControlIcon(int type)
     {
         var button = UiObjectsContainer.Instance?.controlsChangingButton;
         if (!button.IsAlive() || button.Transform.ChildCount < 2) return;
-        button.Transform.GetChild(0).GameObject.SetActive(type != 2);
+        bool tiltIcon = button.Transform.ChildCount > 2;
+        button.Transform.GetChild(0).GameObject.SetActive(type == 0 || type == 1 && !tiltIcon);
         button.Transform.GetChild(1).GameObject.SetActive(type == 2);
+        if (tiltIcon) button.Transform.GetChild(2).GameObject.SetActive(type == 1);
     }
 
     public void Mode3Controls()
@@ -264,6 +314,13 @@ public sealed class GameController : Behaviour, IAwake, IStart
     {
         playButtonPressed = true;
         if (Kit?.Body is { IsKinematic: true } body) body.IsKinematic = false;
+        if (parked && Kit is { } kit)
+        {
+            // The driver is aboard: the bus is theirs, engine running.
+            parked = false;
+            kit.CanControl = true;
+            SetEngine(kit, on: true);
+        }
     }
 
     public void MakeBusKinematic()
@@ -375,5 +432,31 @@ public sealed class GameController : Behaviour, IAwake, IStart
             }
         }
         PlayerPrefsHandler.SceneLoading = 1;
+    }
+
+    /// <summary>
+    /// The rewarded skip: on to the next level. Modes 0–2 go the way Next goes; a mode with a level
+    /// list of its own but no Next (3) loads its next level too, rather than only latching; free
+    /// driving has no level to skip.
+    /// </summary>
+    public void SkipLevel()
+    {
+        int mode = PlayerPrefsHandler.SelectedEnvironment;
+        if (mode is 0 or 1 or 2)
+        {
+            NextButtonPressed();
+            return;
+        }
+        var list = (GameObjectsContainer.Instance?.prefabsContainer ?? PrefabsContainer.Instance).LevelsOf(mode);
+        if (list is not { Count: > 0 })
+        {
+            Log.Info("There is no next level to skip to in this mode.");
+            return;
+        }
+        if (PlayerPrefsHandler.SceneLoading == 1) return;
+        int next = Math.Min(PlayerPrefsHandler.SelectedLevelWRTEnv + 1, list.Count - 1);
+        PlayerPrefsHandler.SelectedLevelWRTEnv = next;
+        Log.Info("0000" + next.ToString(CultureInfo.InvariantCulture));
+        LoadThroughPanel(restart: true);
     }
 }

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine;
 using Busline.Engine.Physics;
 
@@ -13,6 +14,7 @@ public sealed class RoutePoint : Behaviour, ITriggerEnterHandler, ITriggerStayHa
     /// <summary>Position of this point in the level's route.</summary>
     public int index;
     /// <summary>Speed below which the bus counts as standing at a stop, km/h.</summary>
+    [Range(0, 120)]
     public float stopSpeedKmh = 8f;
     public bool served;
 
@@ -58,10 +60,21 @@ public sealed class RoutePoint : Behaviour, ITriggerEnterHandler, ITriggerStayHa
     }
 }
 
-/// <summary>A stop's scripted scene, started when the bus stands at its route point.</summary>
+/// <summary>
+/// A stop's scripted scene, started when the bus stands at its route point. Mark the class with
+/// <see cref="StopFieldAttribute"/> naming the level file's stop fields it acts on; the content lint
+/// reports stop fields that no stop behaviour acts on.
+/// </summary>
 public interface IRouteStop
 {
     void Activate();
+}
+
+/// <summary>The level file's stop fields (<c>getOn</c>, <c>photo</c>, ...) a stop behaviour acts on.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class StopFieldAttribute(params string[] fields) : Attribute
+{
+    public IReadOnlyList<string> Fields { get; } = fields;
 }
 
 /// <summary>
@@ -70,8 +83,11 @@ public interface IRouteStop
 /// </summary>
 public sealed class LevelSettings : Behaviour, IAwake, IStart
 {
+    [Range(0, 100)]
     public int TotalCollisions = 3;
     public bool startsOnFoot;
+    /// <summary>The level's short title from its file, shown on the level grid.</summary>
+    public string title = "";
 
     public void Awake()
     {

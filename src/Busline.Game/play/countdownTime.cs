@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Collections;
 using System.Globalization;
 using Busline.Engine;
@@ -9,9 +10,13 @@ namespace Busline.Game.Play;
 public sealed class countdownTime : Behaviour, IStart
 {
     public Text? countDownText;
+    [Range(0, 3600)]
     public float startingTime = 10f;
+    [Range(0.05, 60)]
     public float intervalBetweenSteps = 1f;
     public float currentTime;
+    /// <summary>What the failure panel says when this countdown ends the level.</summary>
+    public FailReason failReason = FailReason.CountdownOver;
 
     public void Start()
     {
@@ -31,6 +36,6 @@ public sealed class countdownTime : Behaviour, IStart
             currentTime -= 1f;
             if (countDownText.IsAlive()) countDownText.Value = currentTime.ToString("0", CultureInfo.InvariantCulture) + "%";
         }
-        if (currentTime == 0f) GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail();
+        if (currentTime == 0f) GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail(failReason);
     }
 }

@@ -34,6 +34,19 @@ public static class PlayerPrefsHandler
     public static readonly string CurrentQualitySettingsKey = "CurrentQualitySettings";
     public static readonly string MusicVolumeKey = "MM_GP_Volume";
 
+    // Desktop settings: the player's answer about reminders, and where the store links lead.
+    public static readonly string PP_remindersAllowed = "RemindersAllowed";
+    /// <summary>Prefix, followed by a reminder id, of the last reminder the notify command has shown.</summary>
+    public static readonly string PP_reminderShown = "ReminderShown";
+    public static readonly string PP_storeDetailsAddress = "StoreDetailsAddress";
+    public static readonly string PP_moreGamesLink = "MoreGamesLink";
+    /// <summary>
+    /// The player's answer about promotions (0 not asked, 1 allowed, 2 declined). The advert layer
+    /// keeps it; change it through <c>AdvertService.Consent.SetAnswer</c>, which also starts or stops
+    /// the adverts, rather than by writing the key.
+    /// </summary>
+    public static readonly string PP_advertConsent = Busline.Services.Adverts.ConsentInformation.StoreKey;
+
     /// <summary>
     /// The music volume to apply when a scene starts: the last one applied through the sound player,
     /// or, on a fresh install where none has been applied yet, the settings slider's (0.8 by default)
@@ -55,6 +68,23 @@ public static class PlayerPrefsHandler
         get => PlayerPrefs.GetInt(PP_coins, 10);
         set => PlayerPrefs.SetInt(PP_coins, value);
     }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the coin balance (a negative amount spends) and returns the new
+    /// balance. Every change of the balance goes through here: the sum saturates at the ends of the int
+    /// range instead of wrapping round, and it is made in one step on the stored balance.
+    /// <paramref name="balanceWhenAbsent"/> is the balance a fresh install counts from: 10 here, 0 for a
+    /// reader that takes an absent key as nothing (the coin shop's video offer).
+    /// </summary>
+    public static int AddCoins(int amount, int balanceWhenAbsent = 10) => PlayerPrefs.AddInt(PP_coins, amount, balanceWhenAbsent);
+
+    /// <summary>Graphics quality level to apply: 0 low, 1 medium (also when nothing is stored), any other value high.</summary>
+    public static int StoredQualityLevel => PlayerPrefs.GetInt(CurrentQualitySettingsKey, 1) switch
+    {
+        0 => 0,
+        1 => 1,
+        _ => 2,
+    };
 
     /// <summary>Vehicle index of the chosen vehicle.</summary>
     public static int CarSelected
@@ -131,6 +161,81 @@ public static class PlayerPrefsHandler
         set => PlayerPrefs.SetInt(PP_selectedEnvironment, value);
     }
 
+    /// <summary>
+    /// Whether the game may remind the player (notifications, and reminders after it has closed):
+    /// null until the player has answered, then true or false. Stored as 1 or 0.
+    /// </summary>
+    public static bool? RemindersAllowed
+    {
+        get => PlayerPrefs.GetInt(PP_remindersAllowed, -1) switch { 1 => true, 0 => false, _ => null };
+        set
+        {
+            if (value is { } v) PlayerPrefs.SetInt(PP_remindersAllowed, v ? 1 : 0);
+            else PlayerPrefs.DeleteKey(PP_remindersAllowed);
+        }
+    }
+
+    /// <summary>The store's app-details address, to which the app identifier is appended (configuration).</summary>
+    public static string StoreDetailsAddress
+    {
+        get => PlayerPrefs.GetString(PP_storeDetailsAddress, Services.Links.StoreLinks.DefaultDetailsAddress);
+        set => PlayerPrefs.SetString(PP_storeDetailsAddress, value);
+    }
+
+    /// <summary>The maker's other games (configuration).</summary>
+    public static string MoreGamesLink
+    {
+        get => PlayerPrefs.GetString(PP_moreGamesLink, Services.Links.StoreLinks.DefaultMoreGamesLink);
+        set => PlayerPrefs.SetString(PP_moreGamesLink, value);
+    }
+
+    // Desktop settings and front-end records.
+    /// <summary>Prefix, followed by an action's id, of its stored controls (absent: the defaults).</summary>
+    public static readonly string PP_binding = "Binding.";
+    public static readonly string PP_uiScale = "UiScale";
+    /// <summary>Prefix of a level's best payout: mode, a dot, level ("BestResult1.12").</summary>
+    public static readonly string PP_bestResult = "BestResult";
+
+    public static readonly string PP_analyticsAllowed = "AnalyticsAllowed";
+
+    public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+
+    /// <summary>Whether play events are recorded in the analytics file (on until the player turns it off).</summary>
+    public static bool AnalyticsAllowed
+    {
+        get => PlayerPrefs.GetInt(PP_analyticsAllowed, 1) != 0;
+        set => PlayerPrefs.SetInt(PP_analyticsAllowed, value ? 1 : 0);
+    }
+
+    public static string BindingKey(string actionId) => PP_binding + actionId;
+
+    /// <summary>The UI size on top of the window's own scaling, 0.75–2 (1 when never set; odd values are brought into range).</summary>
+    public static float UiScale
+    {
+        get
+        {
+            float v = PlayerPrefs.GetFloat(PP_uiScale, 1f);
+            return float.IsFinite(v) ? Math.Clamp(v, MinUiScale, MaxUiScale) : 1f;
+        }
+        set => PlayerPrefs.SetFloat(PP_uiScale, float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f);
+    }
+
+    // The level's numbers are kept apart by a dot, so mode 1 level 12 and mode 11 level 2 differ.
+    private static string BestKey(int mode, int level)
+        => PP_bestResult + mode.ToString(CultureInfo.InvariantCulture) + "." + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The most coins a win of that level has paid, or −1 when it has never been won.</summary>
+    public static int GetBestResult(int mode, int level) => PlayerPrefs.GetInt(BestKey(mode, level), -1);
+
+    /// <summary>Records a win's payout; keeps the better of it and the stored one. Returns whether it is a new best.</summary>
+    public static bool RecordResult(int mode, int level, int payout)
+    {
+        payout = Math.Max(0, payout);
+        if (payout <= GetBestResult(mode, level)) return false;
+        PlayerPrefs.SetInt(BestKey(mode, level), payout);
+        return true;
+    }
+
     public static int GetSelectedUnlockedBike(int vehicle) => PlayerPrefs.GetInt(Key(BikeUnlockNo, vehicle), 0);
     public static void SetSelectedUnlockedBike(int vehicle, int value) => PlayerPrefs.SetInt(Key(BikeUnlockNo, vehicle), value);
 
@@ -141,6 +246,10 @@ public static class PlayerPrefsHandler
 
     public static float GetSelectedCarsoffsetFront(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueFront, vehicle), 0f);
     public static void SetSelectedCarsoffsetFront(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueFront, vehicle), value);
+
+    /// <summary>Whether a front or rear offset has been stored for the vehicle (an unstored one reads as 0 but means "untouched").</summary>
+    public static bool HasSelectedCarsoffsetFront(int vehicle) => PlayerPrefs.HasKey(Key(PP_suspensionValueFront, vehicle));
+    public static bool HasSelectedCarsoffsetRear(int vehicle) => PlayerPrefs.HasKey(Key(PP_suspensionValueRear, vehicle));
 
     public static float GetSelectedCarsoffsetRear(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueRear, vehicle), 0f);
     public static void SetSelectedCarsoffsetRear(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueRear, vehicle), value);

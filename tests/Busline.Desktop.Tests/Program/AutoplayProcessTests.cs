@@ -33,6 +33,20 @@ public sealed class AutoplayProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_career_level_nobody_drives_fails_when_the_clock_runs_out_and_reports_only_the_failure()
+    {
+        var data = Path.Combine(dir, "idle");
+        var r = await BuslineProcess.RunAsync(["--headless", "--mode", "0", "--level", "0", "--data-dir", data, "--log-level", "warning"], timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = JsonDocument.Parse(r.Stdout.Trim().Split('\n')[^1]);
+        Assert.Equal("fail", doc.RootElement.GetProperty("result").GetString());
+        Assert.Equal(10, doc.RootElement.GetProperty("coins").GetInt32());
+        var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        Assert.Contains("Career_Mode_Level_0_Failed", events);
+        Assert.DoesNotContain(events, e => e!.EndsWith("_Completed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_headless_play_cut_short_reports_no_result()
     {
         var r = await BuslineProcess.RunAsync(["--headless", "--mode", "0", "--frames", "30", "--data-dir", Path.Combine(dir, "short"), "--log-level", "warning"]);
@@ -44,6 +58,8 @@ public sealed class AutoplayProcessTests : IDisposable
     [InlineData("--mode", "7")]
     [InlineData("--weather", "5")]
     [InlineData("--show", "everything")]
+    [InlineData("--ads", "rewarded.seconds=forever")]
+    [InlineData("--ads", "colour=red")]
     public async Task Bad_play_options_print_the_usage(string option, string value)
     {
         var r = await BuslineProcess.RunAsync([option, value]);

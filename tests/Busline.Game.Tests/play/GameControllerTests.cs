@@ -1,7 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Content.Names;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 
@@ -50,7 +49,7 @@ public sealed class GameControllerTests
     [InlineData(2, false, true)]
     public void Weather_sets_the_sky_the_light_and_the_rain(int weather, bool night, bool rain)
     {
-        using var f = new GameplayFixture().Play(mode: 0, weather: weather);
+        using var f = GameplayFixture.Small().Play(mode: 0, weather: weather);
         var sky = RenderSettings.Current.Skybox;
         Assert.Same(f.Controller.skyboxMaterials[night ? 1 : 0], sky);
         Assert.Equal(night ? 0f : 1.15f, f.Objects.directionalLight!.GetComponent<Light>()!.Intensity, 3);
@@ -58,24 +57,26 @@ public sealed class GameControllerTests
     }
 
     [Theory]
-    [InlineData(0, 2)]
+    [InlineData(0, 1)]
     [InlineData(1, 2)]
     [InlineData(2, 0)]
-    public void The_control_toggle_switches_between_wheel_and_buttons(int stored, int expected)
+    public void The_control_switch_steps_through_buttons_mouse_and_wheel(int stored, int expected)
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         PlayerPrefsHandler.RccControlIndex = stored;
         f.Controller.controlsChanger();
         Assert.Equal(expected, PlayerPrefsHandler.RccControlIndex);
+        Assert.Equal(expected, (int)f.Objects.playerGameObject!.GetComponent<Engine.Vehicles.VehicleController>()!.ControlType);
         var button = f.Ui.controlsChangingButton!.Transform;
+        Assert.Equal(expected == 0, button.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(expected == 2, button.GetChild(1).GameObject.ActiveSelf);
-        Assert.Equal(expected != 2, button.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(expected == 1, button.GetChild(2).GameObject.ActiveSelf);
     }
 
     [Fact]
     public void Pause_and_resume_hold_and_release_the_game()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Controller.PauseButtonPressed();
         Assert.True(f.Ui.pausePanel!.ActiveSelf);
         Assert.False(f.Ui.playerControlsPanel!.ActiveSelf);
@@ -88,7 +89,7 @@ public sealed class GameControllerTests
     [Fact]
     public void Reset_puts_the_vehicle_upright_two_units_up_keeping_its_heading()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Host.RunSeconds(1f);
         var bus = f.Objects.playerGameObject!.Transform;
         var before = bus.Position;

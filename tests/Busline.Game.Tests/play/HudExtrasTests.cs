@@ -1,11 +1,9 @@
 using System.Numerics;
 using Busline.Engine.Physics;
-using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Content.World;
 using Busline.Game.Content;
 using Busline.Game.Play;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 
@@ -15,7 +13,7 @@ public sealed class HudExtrasTests
     [Fact]
     public void Slow_motion_pressed_twice_returns_to_normal_and_home_restores_the_time_scale()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         var hud = f.Ui.canvas!.GetComponent<duringGameCanvesScript>()!;
         hud.OnPressingSlowMoButton();
         Assert.Equal(0.3f, Time.TimeScale);
@@ -34,10 +32,10 @@ public sealed class HudExtrasTests
     [Fact]
     public void The_percentage_countdown_falls_a_step_a_second_and_fails_the_level_at_zero()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         var text = f.Ui.globalSpeedText!;
         text.Value = "start";
-        var countdown = new GameObject("Countdown").AddComponent<countdownTime>(c => c.countDownText = text);
+        new GameObject("Countdown").AddComponent<countdownTime>(c => c.countDownText = text);
         f.Host.RunSeconds(0.9f);
         Assert.Equal("start", text.Value);
         f.Host.RunSeconds(0.2f);
@@ -46,13 +44,12 @@ public sealed class HudExtrasTests
         f.Host.RunSeconds(9f);
         Assert.Equal("0%", text.Value);
         Assert.Equal(1, f.Level.FailFlowsStarted);
-        _ = countdown;
     }
 
     [Fact]
     public void Two_countdowns_on_one_value_fall_twice_as_fast()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         var countdown = new GameObject("Countdown").AddComponent<countdownTime>(c => c.countDownText = f.Ui.globalSpeedText);
         f.Host.Step();
         countdown.UpdateCountdown();
@@ -63,7 +60,7 @@ public sealed class HudExtrasTests
     [Fact]
     public void Each_out_of_bounds_contact_moves_the_vehicle_to_a_new_point_and_frees_it_half_a_second_later()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Host.RunSeconds(0.5f);
         var bus = f.Objects.playerGameObject!;
         var fixer = new GameObject("OutOfBounds").AddComponent<positionFixer>();

@@ -1,9 +1,6 @@
-using Busline.Engine.Physics;
 using Busline.Engine.UI;
-using Busline.Engine;
 using Busline.Game.Play;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 
@@ -22,7 +19,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Time_up_fails_once_one_second_after_the_timer_shows_zero()
     {
-        using var f = new GameplayFixture().Play(mode: 1);
+        using var f = GameplayFixture.Small().Play(mode: 1);
         var level = f.Level;
         Assert.True(level.istrue, "a parking level counts down from the start");
         level.remainingTime = 1.5f;
@@ -45,7 +42,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_route_counter_counts_the_stops_and_the_last_one_shows_nothing_new()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         var level = f.Level;
         Assert.Equal(5, level.checkPoints.Count);
         var counter = f.Ui.checkPointsPanel!.GetComponentInChildren<Text>(includeInactive: true)!;
@@ -63,7 +60,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Win_and_failure_exclude_each_other_and_happen_once()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         var state = f.State;
         Assert.False(f.Level.CheckIfLevelWin());
         state.destinationReached = true;
@@ -78,7 +75,7 @@ public sealed class LevelFlowTests
     [InlineData(1, 3, 3)]
     public void Winning_raises_the_open_levels_only_from_the_last_open_one(int level, int unlocked, int expected)
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         PlayerPrefsHandler.SelectedLevelWRTEnv = level;
         PlayerPrefsHandler.SelectedUnlockedLevelWRTEnv = unlocked;
         f.Level.LevelWin();
@@ -88,7 +85,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void A_timer_level_pays_its_reward_and_the_coin_counter_lands_on_the_new_balance()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         PlayerPrefsHandler.Coins = 250;
         f.Ui.coinsText!.Value = "250";
         f.Level.timerLevel = true;
@@ -110,7 +107,7 @@ public sealed class LevelFlowTests
     [InlineData(true, 8.1)]
     public void The_start_of_level_sequence_takes_five_seconds_or_three_more_with_vehicle_7(bool vehicle7, double seconds)
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         if (vehicle7) PlayerPrefsHandler.CarSelected = 7;
         double start = f.Host.Runtime.GameTime;
         f.Level.LetDriveGetReady();
@@ -127,7 +124,7 @@ public sealed class FailurePanelTests
     [Fact]
     public void The_failure_flow_hides_the_hud_and_shows_its_panel_after_a_second()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Ui.canvas!.SetActive(true);
         f.Level.LevelFail();
         f.Host.RunSeconds(0.9f);
@@ -144,7 +141,7 @@ public sealed class IntroAfterTheEndTests
     [Fact]
     public void An_intro_that_ends_after_a_failure_does_not_bring_the_hud_back()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Level.LevelFail();
         f.Host.RunSeconds(15f);
         Assert.True(f.Failed);

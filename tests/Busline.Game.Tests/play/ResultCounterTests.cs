@@ -2,7 +2,6 @@ using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Play;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 
@@ -11,7 +10,7 @@ public sealed class ResultCounterTests
 {
     private static (GameplayFixture F, LevelWinHandler H) Shown(int mode, int routePoints, int reward, float remaining, int fine, Action<GameplayFixture>? before = null)
     {
-        var f = new GameplayFixture().Play(mode: mode);
+        var f = GameplayFixture.Small().Play(mode: mode);
         var level = f.Level;
         while (level.checkPoints.Count < routePoints) level.checkPoints.Add(new GameObject("extra point"));
         while (level.checkPoints.Count > routePoints) level.checkPoints.RemoveAt(level.checkPoints.Count - 1);

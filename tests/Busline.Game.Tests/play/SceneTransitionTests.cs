@@ -2,7 +2,6 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 
@@ -23,7 +22,7 @@ public sealed class SceneTransitionTests
     [Fact]
     public void Pressing_restart_twice_starts_one_load()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         var first = f.Controller;
         int loads = CountLoads(f, () =>
         {
@@ -40,7 +39,7 @@ public sealed class SceneTransitionTests
     [Fact]
     public void A_load_from_the_pause_menu_restores_the_time_scale_first()
     {
-        using var f = new GameplayFixture().Play(mode: 0);
+        using var f = GameplayFixture.Small().Play(mode: 0);
         f.Controller.PauseButtonPressed();
         Assert.Equal(0.0001f, Time.TimeScale);
         Assert.True(f.State.isGameInPauseState);
@@ -52,7 +51,7 @@ public sealed class SceneTransitionTests
     [Fact]
     public void Next_on_the_last_level_replays_it()
     {
-        using var f = new GameplayFixture().Play(mode: 1, level: 0);
+        using var f = GameplayFixture.Small().Play(mode: 1, level: 0);
         Assert.Single(PrefabsContainer.Instance.ENV_2_levels);
         int loads = CountLoads(f, () => f.Controller.NextButtonPressed());
         Assert.Equal(0, PlayerPrefsHandler.SelectedLevelWRTEnv);
@@ -63,7 +62,7 @@ public sealed class SceneTransitionTests
     [Fact]
     public void Next_past_level_20_goes_to_the_menu()
     {
-        using var f = new GameplayFixture().Play(mode: 1, level: 0);
+        using var f = GameplayFixture.Small().Play(mode: 1, level: 0);
         var list = PrefabsContainer.Instance.ENV_2_levels;
         while (list.Count < 25) list.Add(list[0]);
         PlayerPrefsHandler.SelectedLevelWRTEnv = 20;

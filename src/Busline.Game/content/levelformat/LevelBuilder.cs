@@ -1,16 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
-using Busline.Game.Content.Characters;
 using Busline.Game.Content.Props;
-using Busline.Game.Content.World;
-using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 
@@ -23,9 +19,6 @@ namespace Busline.Game.Content.LevelFormat;
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>Makes the walking driver; the content library replaces it with the real character.</summary>
-    public static Func<Transform, Pose, GameObject> MakeDriver { get; set; } = (parent, pose) => SimpleFigure.Walker(parent, pose.Position, pose.Rotation);
-
     public static GameObject Build(LevelData data, int index)
     {
         var root = GameObject.CreateTemplate($"Level {data.Mode}.{index} {data.Title}".Trim());
@@ -50,7 +43,7 @@ public static class LevelBuilder
             lc.angle = data.OrbitAxis;
             lc.speed = data.OrbitSpeed;
         });
-        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; });
+        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; });
 
         // Route points: entry 0 is the start; the others are shown one at a time.
         for (int i = 0; i < data.Route.Count; i++)
@@ -129,14 +122,14 @@ public static class LevelBuilder
             // The on-foot levels bring their own ground, and the walking figure is the hero.
             if (ContentLibrary.Arena is { } arenaTemplate) EngineObject.Instantiate(arenaTemplate, root.Transform);
             root.AddComponent<ArenaReferee>();
-            var hero = MakeDriver(root.Transform, data.Driver ?? data.Start);
+            var hero = ContentLibrary.WalkingDriver(root.Transform, data.Driver ?? data.Start);
             hero.Name = "Hero";
             hero.Tag = Tags.GetIn;
             CombatBalance.ArmHero(hero);
         }
         else if (data.Driver is { } driverPose)
         {
-            var driver = MakeDriver(root.Transform, driverPose);
+            var driver = ContentLibrary.WalkingDriver(root.Transform, driverPose);
             driver.Tag = Tags.GetIn;
         }
 
@@ -183,8 +176,7 @@ public static class LevelBuilder
             f.holdVehicle = intro.Call == "ActiveControls";
             f.keys = intro.Keys.Select(k => new IntroFlight.Key { time = k.TimeSeconds, position = k.Position, lookAt = k.LookAt }).ToList();
         });
-        var className = intro.ClassName ?? (intro.Call == "ActiveControls" ? nameof(CameraScriptMode3) : nameof(CameraScript));
-        var type = LevelClasses.Resolve(className);
+        var type = LevelClasses.Resolve(IntroHandOverClass(intro));
         if (type == null) return;
         var handOver = go.AddComponent(type);
         switch (handOver)
@@ -198,6 +190,10 @@ public static class LevelBuilder
                 break;
         }
     }
+
+    /// <summary>The class that answers the intro's call: the one the file names, else the mode's camera script.</summary>
+    public static string IntroHandOverClass(IntroData intro) =>
+        intro.ClassName ?? (intro.Call == "ActiveControls" ? nameof(CameraScriptMode3) : nameof(CameraScript));
 
     /// <summary>A level file value in the shape of the field it goes to.</summary>
     private static object? Convert(object? value, Type type, Dictionary<string, GameObject> ids, Transform root, string name)
