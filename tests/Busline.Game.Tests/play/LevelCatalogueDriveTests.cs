@@ -28,7 +28,7 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
     }
 
     public sealed record Outcome(bool Won, bool Failed, double Seconds, int CoinsBefore, int CoinsAfter, int Payout,
-        int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace);
+        int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace, int EarnedOnTheWay = 0);
 
     /// <summary>Starts every level's drive at once, each in its own world on its own thread.</summary>
     public sealed class Drives
@@ -71,9 +71,11 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
                 return f.Won || f.Failed;
             }, limitSeconds);
             var handler = f.Ui.levelWinPanel?.GetComponent<LevelWinHandler>();
+            // Speed boards pay as the bus passes them: 50, 100, 150... for successive passes.
+            int boards = EngineObject.FindObjectsOfType<Career.speedChecker>().Sum(b => Career.speedChecker.RewardStep * b.alertLevel * (b.alertLevel + 1) / 2);
             return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
                 f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.ToList(),
-                f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString());
+                f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString(), boards);
         }
     }
 
@@ -88,7 +90,7 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
         Assert.True(o.Won, $"the level neither won nor failed: {where}");
         int paid = o.Payout + (o.TimerLevel ? o.Reward : 0);
         Assert.True(o.Payout > 0, $"the result panel paid nothing: {where}");
-        Assert.Equal(o.CoinsBefore + paid, o.CoinsAfter);
+        Assert.Equal(o.CoinsBefore + o.EarnedOnTheWay + paid, o.CoinsAfter);
         Assert.Equal(o.CoinsAfter.ToString(CultureInfo.InvariantCulture), o.HudCoins);
         string? word = mode switch { 0 => "Career_Mode", 1 => "Parking_Mode", 2 => "One_Handed_Mode", _ => null };
         if (word == null)
