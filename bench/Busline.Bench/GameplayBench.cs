@@ -9,8 +9,9 @@ using Busline.Services;
 namespace Busline.Bench;
 
 /// <summary>
-/// Frames of career level 0 with its traffic, headless, driven by the autopilot, after warm-up;
-/// and how long the gameplay scene takes to build once the run's templates exist.
+/// Frames of the longest career level with its traffic, headless, driven by the autopilot, once
+/// its first passengers are on board and the bus is under way; and how long the gameplay scene
+/// takes to build once the run's templates exist.
 /// </summary>
 public static class GameplayBench
 {
@@ -19,8 +20,10 @@ public static class GameplayBench
         using var host = new HeadlessHost(new MemorySettingsStore(), seed: 3);
         host.Runtime.Services.Set<IAnalyticsService>(new MemoryAnalyticsService());
         GameScenes.Register(host.Runtime.Scenes);
+        var career = Busline.Game.Content.LevelFormat.LevelCatalogue.Load(log: false).ForMode(0);
+        int longest = career.Count == 0 ? 0 : career.Select((l, i) => (l.TimeLimitSeconds, i)).Max().i;
         PlayerPrefsHandler.SelectedEnvironment = 0;
-        PlayerPrefsHandler.SelectedLevelWRTEnv = 0;
+        PlayerPrefsHandler.SelectedLevelWRTEnv = longest;
         host.Runtime.Services.Set(new PlayRequest { Autoplay = true });
         _ = PrefabsContainer.Instance; // the run's templates are built once, before any scene
 
@@ -31,7 +34,12 @@ public static class GameplayBench
             host.Load(GameScenes.Gameplay);
             buildMs = Math.Min(buildMs, sw.Elapsed.TotalMilliseconds);
         }
-        host.StepFrames(1800); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
+        // Warm-up: the intro, the driver boards, the first passengers take their seats, the bus pulls away.
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        var body = GameObjectsContainer.Instance?.playerGameObject?.GetComponent<Busline.Engine.Physics.Rigidbody>();
+        for (int i = 0; i < 12_000 && !(level?.positionNumber >= 2 && body is { IsKinematic: false }); i++) host.Step();
+        host.StepFrames(300);
+        int aboard = level?.passengers.Count(p => p.GetComponent<Busline.Game.Career.PassengerScript>() is { trip: Busline.Game.Career.PassengerScript.Trip.Seated }) ?? 0;
 
         int frames = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_FRAMES"), out var nf) ? nf : 1200;
         using var sampler = Environment.GetEnvironmentVariable("BUSLINE_ALLOC") == "1" ? new AllocationSampler() : null;
@@ -54,10 +62,12 @@ public static class GameplayBench
         Console.WriteLine($"allocation: {total} bytes in {allocating} of {frames} frames (mean {total / (double)frames:F1} bytes per frame)");
 
         var bus = GameObjectsContainer.Instance?.playerGameObject;
-        Console.WriteLine($"bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
+        Console.WriteLine($"career level {longest}: {aboard} passengers on board; bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "gameplay",
+            level = longest,
+            passengersOnBoard = aboard,
             msPerFrame = Math.Round(ms, 3),
             // The median frame's allocation: what a plain frame costs in steady state.
             bytesPerFrame = median,

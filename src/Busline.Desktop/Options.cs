@@ -69,7 +69,7 @@ public static class CommandLineOptions
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit (needs the window).", HelpName = "FILE" };
     public static readonly Option<string?> ScreenshotAt = new("--screenshot-at")
     {
-        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera), e.g. police+6; --frames caps the wait.",
+        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
         HelpName = "MOMENT[+SECONDS]",
     };
 
@@ -168,7 +168,7 @@ public static class CommandLineOptions
     public static (string, float)? ParseMoment(string s)
     {
         var parts = s.Split('+');
-        if (parts.Length > 2 || parts[0].Length == 0 || !parts[0].All(char.IsAsciiLetterLower)) return null;
+        if (parts.Length > 2 || parts[0].Length == 0 || !parts[0].All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == ':')) return null;
         float seconds = 0f;
         if (parts.Length == 2 && (!float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || !(seconds >= 0f && seconds <= 600f))) return null;
         return (parts[0], seconds);

@@ -15,6 +15,9 @@ public static class WindowHost
     /// <summary>Frames run before a --screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>Game seconds drawn normally before a --screenshot-at moment (the view settles).</summary>
+    public const float FastForwardLeadSeconds = 1.5f;
+
     public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -55,9 +58,24 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
                 bool last = frames != null && ran == frames - 1;
-                // A screenshot of a moment of play waits for it instead.
+                // A screenshot of a moment of play waits for it instead, stepping the game undrawn at a
+                // steady 60 frames a second until a moment before it (a slow window would crawl there).
                 if (options.ScreenshotAt is { } at)
-                    last = moments?.TimeOf(at.Moment) is { } t && runtime.GameTime >= t + at.Seconds;
+                {
+                    double? due = moments?.TimeOf(at.Moment) is { } t ? t + at.Seconds : null;
+                    last = due is { } d && runtime.GameTime >= d;
+                    if (due == null || runtime.GameTime < due - FastForwardLeadSeconds)
+                    {
+                        SceneBackend.Skipped = true;
+                        for (int k = 0; k < 30 && (due == null || runtime.GameTime < due - FastForwardLeadSeconds); k++) runtime.Tick(1f / 60f);
+                        SceneBackend.Skipped = false;
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(Color.Black);
+                        Raylib.EndDrawing();
+                        ran++;
+                        continue;
+                    }
+                }
 
                 Raylib.BeginDrawing();
                 runtime.Tick(clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized()));

@@ -66,7 +66,28 @@ public sealed class BusController : Behaviour, IAwake, IUpdate, ITriggerEnterHan
     }
 
     /// <summary>A street pole the bus runs into falls under physics and stays down.</summary>
-    public void OnTriggerEnter(Collider other) => KnockDown(other);
+    public void OnTriggerEnter(Collider other)
+    {
+        // The bus's own trigger boxes (the boarding zone beside the door) reach the kerb: only its body knocks poles down.
+        if (TouchesBody(other)) KnockDown(other);
+    }
+
+    private bool TouchesBody(Collider other)
+    {
+        var (omin, omax) = other.Bounds;
+        var body = GetComponent<Rigidbody>();
+        if (body == null) return true;
+        var colliders = body.AttachedColliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || !c.Enabled) continue;
+            var (min, max) = c.Bounds;
+            if (omin.X <= max.X + 0.1f && omax.X >= min.X - 0.1f && omin.Y <= max.Y + 0.1f && omax.Y >= min.Y - 0.1f && omin.Z <= max.Z + 0.1f && omax.Z >= min.Z - 0.1f)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Makes a "trafficLights" pole a solid, falling body. True when it was one.</summary>
     public static bool KnockDown(Collider other)

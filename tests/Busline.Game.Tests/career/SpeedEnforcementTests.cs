@@ -65,6 +65,20 @@ public sealed class SpeedEnforcementTests
     }
 
     [Fact]
+    public void A_fine_the_camera_is_still_showing_when_the_level_is_won_is_not_taken()
+    {
+        using var f = CareerWorld.Play(CareerWorld.Level("""{ "id": "far", "at": [0, 0, -900] }""", Cameras));
+        f.Objects.playerGameObject!.AddComponent<Cruise>(c => c.TargetKmh = 55f);
+        var cam1 = f.Level.GetComponentsInChildren<SpeedChecking>().Single(s => s.Name == "cam1");
+        Assert.True(f.Host.RunUntil(() => cam1.speed > 0f, 60f), "the camera judges the pass");
+        Assert.Contains("OVER THE LIMIT", f.Ui.cautionText!.Value);
+        f.Level.LevelWin();
+        f.Host.RunSeconds(4f);
+        Assert.Equal(0, f.State.fine);
+        Assert.Equal("", f.Ui.cautionText!.Value);
+    }
+
+    [Fact]
     public void A_camera_whose_sign_never_fired_judges_no_one_and_traffic_does_not_fire_a_sign()
     {
         using var f = CareerWorld.Play(CareerWorld.Level("""{ "id": "far", "at": [0, 0, -900] }""", """

@@ -185,9 +185,9 @@ public static class StopBuilder
         if (guy.GetComponent<PathMover>() is { } walk) walk.Path = home.Transform;
         objective.nosel = Nozzle(guy);
 
-        // Ahead on the kerb side, looking back along the bus at the filler.
-        var eye = (stop.Camera?.Position ?? at.Position + right * 6.8f + at.Forward * 6.5f) + new Vector3(0, 2.5f, 0);
-        var look = at.Position + right * 1.6f - at.Forward * 1.6f + new Vector3(0, 1.0f, 0);
+        // Out on the pump side behind the filler, the pump and the attendant at the bus in view.
+        var eye = (stop.Camera?.Position ?? at.Position + right * 8.5f - at.Forward * 6f) + new Vector3(0, 2.4f, 0);
+        var look = at.Position + right * 1.9f - at.Forward * 1.4f + new Vector3(0, 0.9f, 0);
         objective.petrolStationCameraPoint = Marker("Fuel Camera Point", point, eye, Looking(eye, look)).Transform;
     }
 
@@ -249,8 +249,10 @@ public static class StopBuilder
         var up = Vector3.UnitY;
         (Vector3 Eye, Vector3 Look)[] views =
         [
-            (at.Position + fwd * 14f + right * 6.5f + up * 2.6f, at.Position + fwd * 3f + right * 1.5f + up * 1.3f),
-            (at.Position + right * 5.2f - fwd * 2.5f + up * 2.2f, at.Position + fwd * 2f + up * 1.5f),
+            // Ahead of the barrier over the kerb, the door and the officer walking to it in view.
+            (at.Position + fwd * 17f + right * 3.5f + up * 3.2f, at.Position + fwd * 4f + right * 1.6f + up * 1.2f),
+            // Beside the bus, looking in through the windows at the back where the check is made.
+            (at.Position + right * 5f - fwd * 0.5f + up * 2.4f, at.Position - fwd * 4f + up * 1.4f),
             (at.Position - fwd * 14f - right * 2f + up * 4.6f, barrier + up * 1.2f),
         ];
         for (int i = 0; i < views.Length; i++) Marker($"Police Camera {i}", cams.Transform, views[i].Eye, Looking(views[i].Eye, views[i].Look));
