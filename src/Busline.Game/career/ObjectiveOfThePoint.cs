@@ -602,15 +602,12 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
     {
         if (DrivingListener() is { } l) l.Enabled = false;
         SetActive(animationCamera, true);
-        // The bus is held: its driving controls have nothing to do while the scene plays.
-        SetActive(UiObjectsContainer.Instance?.playerControlsPanel, false);
     }
 
     private void GiveViewBack()
     {
         SetActive(animationCamera, false);
         if (DrivingListener() is { } l) l.Enabled = true;
-        if (State is not { HasEnded: true }) SetActive(UiObjectsContainer.Instance?.playerControlsPanel, true);
     }
 
     private void PlaceCamera(Transform? at)

@@ -25,8 +25,10 @@ public sealed class PlayStart : Behaviour, IUpdate
             held = true;
             gc.HoldParkedBus();
         }
-        // A stop's scene at the start holds the bus: play begins when it lets go.
-        if (!gc.playButtonPressed && gc.Bus.IsAlive() && !Career.ObjectiveOfThePoint.AnyRunning && GameObject.FindWithTag(Tags.GetIn) == null && GameStateHandler.Instance is { getOn: false })
+        // The driver's sitting down holds play back; a boarding stop's scene at the start does not
+        // (the bus is the driver's, engine running, while the stop holds it).
+        bool sittingDown = GameStateHandler.Instance is { getOn: true } && !Career.ObjectiveOfThePoint.AnyRunning;
+        if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag(Tags.GetIn) == null && GameStateHandler.Instance != null && !sittingDown)
             gc.PlayButtonPressed();
         started = gc.playButtonPressed;
     }

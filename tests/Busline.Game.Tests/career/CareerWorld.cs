@@ -14,10 +14,10 @@ namespace Busline.Game.Tests.career;
 public static class CareerWorld
 {
     /// <summary>A level starting in the bus (clock and camera at once) whose route is the given points.</summary>
-    public static string Level(string route, string extra = "") => $$"""
+    public static string Level(string route, string extra = "", float heading = 0) => $$"""
         {
           "title": "Test route", "kind": "ninth", "timeLimit": 600, "reward": 1000,
-          "start": { "pos": [0, 0, 0], "heading": 0 },
+          "start": { "pos": [0, 0, 0], "heading": {{heading.ToString(System.Globalization.CultureInfo.InvariantCulture)}} },
           "route": [ { "id": "start", "at": [0, 0, 0] }, {{route}} ]{{extra}}
         }
         """;

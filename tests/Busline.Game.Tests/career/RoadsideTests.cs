@@ -34,9 +34,8 @@ public sealed class RoadsideTests
     {
         // Heading east: a push along the world's z axis would throw the pole sideways.
         using var f = CareerWorld.Play(CareerWorld.Level("""{ "id": "far", "at": [600, 0, 0] }""", """
-            , "start": { "pos": [0, 0, 0], "heading": -90 },
-              "props": [ { "id": "pole", "kind": "pole", "at": [60, 0, 0] } ]
-            """.Replace("\n", " ")));
+            , "props": [ { "id": "pole", "kind": "pole", "at": [60, 0, 0] } ]
+            """, heading: -90));
         var pole = f.Level.Transform.FindDeep("pole")!.GameObject;
         var start = pole.Transform.Position;
         var bus = f.Objects.playerGameObject!;

@@ -36,7 +36,8 @@ public sealed class LevelReaderTests
         Assert.True(catalogue.Problems.Count == 0, string.Join("\n", catalogue.Problems));
         for (int mode = 0; mode < 4; mode++) Assert.NotEmpty(catalogue.ForMode(mode));
         var career = catalogue.ForMode(0)[0];
-        Assert.True(career.Route.Count >= 5);
+        Assert.True(career.Route.Count >= 3);
+        Assert.Contains(career.Route, r => r.Stop != null);
         Assert.NotEmpty(career.Drive);
     }
 

@@ -39,5 +39,5 @@ public static class Tags
     /// The tags behaviours find or compare against. The content lint checks each is given to
     /// something the content builds; a test checks every comparison in the code is listed here.
     /// </summary>
-    public static readonly IReadOnlyList<string> LookedFor = [Player, GetIn, Collider, Sound];
+    public static readonly IReadOnlyList<string> LookedFor = [Player, GetIn, Collider, Sound, TrafficLights];
 }
