@@ -40,6 +40,9 @@ public sealed class PrefabsContainer
         }
     }
 
+    /// <summary>Whether this run's registry exists yet (reading <see cref="Instance"/> builds it).</summary>
+    public static bool IsBuilt => Current.Value != null;
+
     /// <summary>
     /// Makes <paramref name="registry"/> this run's template registry in place of the built one (a
     /// small world for tests and tools); call it before any scene asks for the registry.

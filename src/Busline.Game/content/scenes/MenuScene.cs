@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Ads;
+using Busline.Game.Content.Garage;
 using Busline.Game.Content.Hud;
 using Busline.Game.Content.Ui;
 using Busline.Game.Frontend;
@@ -62,13 +63,18 @@ public static class MenuScene
             b.OnClick.AddPersistent(menu, nameof(MenuController.SetWeather), skies[i].Value);
         }
 
-        var vehicle = UiBuilder.Panel(canvas, "Vehicle", Anchor.BottomRight, new Vector2(-32, -32), new Vector2(460, 130));
+        // The vehicle: its name, and the way into the garage to choose, buy, paint and tune.
+        var vehicle = UiBuilder.Panel(canvas, "Vehicle", Anchor.BottomRight, new Vector2(-32, -32), new Vector2(460, 190));
         UiBuilder.Label(vehicle.Transform, "Label", "VEHICLE", Anchor.Top, new Vector2(0, 8), new Vector2(440, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
-        var prev = UiBuilder.IconButton(vehicle.Transform, "Prev", Icons.ChevronLeft, Anchor.BottomLeft, new Vector2(20, -14), 70, Theme.NeutralButton);
-        prev.OnClick.AddPersistent(menu, nameof(MenuController.StepVehicle), -1);
-        var next = UiBuilder.IconButton(vehicle.Transform, "Next", Icons.ChevronRight, Anchor.BottomRight, new Vector2(-20, -14), 70, Theme.NeutralButton);
-        next.OnClick.AddPersistent(menu, nameof(MenuController.StepVehicle), 1);
-        menu.vehicleLabel = UiBuilder.Label(vehicle.Transform, "Name", "", Anchor.Bottom, new Vector2(0, -30), new Vector2(280, 50), Theme.Body, TextAlign.Center, Fonts.Display);
+        menu.vehicleLabel = UiBuilder.Label(vehicle.Transform, "Name", "", Anchor.Top, new Vector2(0, 46), new Vector2(400, 50), Theme.Body, TextAlign.Center, Fonts.Display);
+        var garageButton = UiBuilder.Button(vehicle.Transform, "Garage", "GARAGE", Anchor.Bottom, new Vector2(0, -18), new Vector2(300, 76), Theme.PrimaryButton, Icons.Wrench, Theme.Small);
+
+        var garage = GarageMenu.Build(root.Transform, canvas.GameObject, menu.coinText);
+        garageButton.OnClick.AddPersistent(garage, nameof(characterSelect.clickSound));
+        garageButton.OnClick.AddPersistent(garage, nameof(characterSelect.OnPressingTouchScreen));
+        garage.OnBackToMenu.AddPersistent(menu, nameof(MenuController.Refresh));
+        // Driving the vehicle on show takes it back to the menu, where the modes are.
+        garage.driveButton?.OnClick.AddPersistent(garage, nameof(characterSelect.ToMenuView));
 
         // The menu shows the medium-rectangle promotion while it is up.
         canvas.GameObject.AddComponent<BannerMediumRectangle>();

@@ -84,4 +84,6 @@ public sealed class BusLivery : Component
     public Color DesignBrakeColour = Color.White;
     public float DesignBodyShine = 0.6f;
     public float DesignRimShine = 0.85f;
+    /// <summary>The suspension travel the vehicle was built with, metres (what the tuning panel's reset brings back).</summary>
+    public float DesignSuspensionDistance = 0.3f;
 }

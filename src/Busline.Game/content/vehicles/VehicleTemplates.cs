@@ -83,6 +83,7 @@ public static class VehicleTemplates
             l.DesignBrakeColour = mats.BrakeLight.Color;
             l.DesignBodyShine = mats.Paint.GetFloat(Material.ShininessId);
             l.DesignRimShine = mats.Rim.GetFloat(Material.ShininessId);
+            l.DesignSuspensionDistance = d.SuspensionDistance;
         });
         // The garage's rating bars come from what the vehicle really does.
         var jeep = root.GetComponent<Scripted.jeepControllor>()!;

@@ -1,0 +1,628 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Audio;
+using Busline.Engine.Physics;
+using Busline.Engine.UI;
+using Busline.Engine.Vehicles;
+using Busline.Game.Content.Names;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Play;
+using Busline.Game.Scripted;
+using Busline.Game.Store;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>
+/// The garage: the chosen vehicle on a lit turntable that the player drags round, stepping
+/// through the vehicles (wrapping round), their prices and lock state, buying with coins or a
+/// video, choosing the one to drive, and the paint, pattern and tuning views
+/// (<c>characterSelect.Paint.cs</c>, <see cref="TuningPanelScript"/>). It runs the turntable behind
+/// the main menu too (the menu view); the selection view is its own screen.
+/// </summary>
+public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate, IEnableHandler, IRewardedVehicleUnlock
+{
+    private static readonly InstanceSlot<characterSelect> Slot = new();
+
+    /// <summary>The scene's garage (looked up on demand).</summary>
+    public static characterSelect? instance => Slot.Get();
+
+    // ---- the showroom ----
+    /// <summary>The turntable; the shown vehicle and its spawn point turn with it.</summary>
+    public Transform? ground;
+    public Transform? playerPosition;
+    public GameObject? bus;
+    public int busNumber;
+    public Camera? camera;
+    /// <summary>A figure beside the turntable that keeps turning to face the camera.</summary>
+    public Transform? driver;
+    /// <summary>The virtual axis the drag over the showroom writes (turns the turntable).</summary>
+    public string aXIS = "Horizontal";
+    /// <summary>The pivot the camera hangs from; the camera focus turns it.</summary>
+    public Transform? garage;
+    /// <summary>Degrees per second the turntable turns by itself: forward in the menu view, back in the selection view.</summary>
+    public float turnSpeed = 6f;
+
+    // ---- the vehicle list ----
+    public List<int> bikePrices = new();
+    public List<Text> selectedCarPriceText = new();
+    public List<GameObject> glowImagesForCars = new();
+    public List<GameObject> selectedImagesForCars = new();
+    public Scrollbar? scrollbar;
+    public GameObject? carScrollbar;
+    public List<GameObject> arrayOfPlayers = new();
+    public List<GameObject> LockedImages = new();
+
+    // ---- the selection view ----
+    public GameObject? BuyButton;
+    public Text? BuyButtonText;
+    public GameObject? unlockThisBusButton;
+    public GameObject? NextButton;
+    public GameObject? notEnoughCoinsPanel;
+    public GameObject? specificationPanel;
+    /// <summary>Top speed, acceleration and grip of the shown vehicle, 0 to 1.</summary>
+    public List<Slider> sliders = new();
+    public GameObject? leftButton, rightButton, backButton, bottomBar;
+    /// <summary>The name, the price or state, and the figures of the shown vehicle.</summary>
+    public Text? vehicleNameText, vehicleStateText, topSpeedText, accelerationText, gripText, seatsText, sizeText;
+
+    // ---- the menu view ----
+    public GameObject? exitButton, settingButton, touchScreenButton, leftPanel, coinBar;
+    public GameObject? buttonBar;
+    public GameObject? shopPanel;
+    public GameObject? tuningPanel;
+    /// <summary>The menu's: the lock shown over a locked vehicle, the coin label, the settings panel.</summary>
+    public GameObject? LockedImage;
+    public Text? cointext;
+    public GameObject? settingPannel;
+
+    /// <summary>The garage's own screen (the selection and customisation views); hidden behind the menu.</summary>
+    public GameObject? selectionScreen;
+    public Button? driveButton;
+
+    public int totalPlayers;
+    public int counter;
+    public bool mainMenuBool = true;
+    public bool shopPanelBool;
+    public bool settingsPanelBool;
+
+    private VirtualAxis? axis;
+    private VehicleController? shownKit;
+    private bool started;
+
+    /// <summary>Set when this garage lost the single-instance claim and destroyed itself.</summary>
+    public bool IsDuplicate { get; private set; }
+
+    /// <summary>The vehicle on show (what the unlock video is for).</summary>
+    public int ShownVehicle => busNumber;
+
+    /// <summary>Vehicle templates, from the menu's registry.</summary>
+    private static List<GameObject> Buses => (menuObjectContainer.instance?.prefabsContainer ?? PrefabsContainer.Instance).buses;
+
+    /// <summary>The price of a vehicle: entry <paramref name="n"/> of the list, vehicle 0 free, a vehicle past the list's end the last price.</summary>
+    public int Price(int n)
+    {
+        if (n <= 0) return 0;
+        if (bikePrices.Count == 0) return 0;
+        return Math.Max(0, bikePrices[Math.Min(n, bikePrices.Count - 1)]);
+    }
+
+    public void Awake()
+    {
+        if (!Slot.Claim(this))
+        {
+            IsDuplicate = true;
+            return;
+        }
+    }
+
+    public void Start()
+    {
+        if (IsDuplicate) return;
+        started = true;
+        axis = VirtualInput.Of(GameObject.Runtime).GetOrCreate(aXIS);
+        VehicleCustomisation.ApplyAll(menuObjectContainer.instance?.prefabsContainer ?? PrefabsContainer.Instance);
+        ReadLivery();
+        if (cointext.IsAlive()) cointext.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
+        SoundPlayer.PlayMusic(SoundNames.MainMenu);
+        SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
+        busNumber = PlayableSelection();
+        InstantiateBike();
+        Refresh();
+    }
+
+    public void OnEnable()
+    {
+        if (IsDuplicate || !started) return;
+        Refresh();
+    }
+
+    public void OnDisable() { }
+
+    /// <summary>Whether the turntable's work runs (the menu stops it while mode selection is open).</summary>
+    public bool Running
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
+    // ---- the refresh ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The stored selection if it can be driven; a locked or unknown one (an older version stored
+    /// such) gives way to vehicle 0, which is stored in its place.
+    /// </summary>
+    private static int PlayableSelection()
+    {
+        int n = PlayerPrefsHandler.CarSelected;
+        if (n >= 0 && n < Buses.Count && PlayerPrefsHandler.IsVehicleOpen(n)) return n;
+        if (n != 0) Log.Info($"The stored vehicle {n} cannot be driven; vehicle 0 is chosen.");
+        PlayerPrefsHandler.CarSelected = 0;
+        return 0;
+    }
+
+    /// <summary>What the garage does each time it is shown: prices, labels, the stored vehicle on the turntable, its lock state.</summary>
+    public void Refresh()
+    {
+        mainMenuBool = true;
+        shopPanelBool = false;
+        totalPlayers = Buses.Count;
+        for (int n = 0; n < totalPlayers; n++)
+            PlayerPrefsHandler.SetSelectedUnlockedBikePrice(n, Price(n));
+        counter = PlayerPrefsHandler.PlayerSelected;
+        busNumber = PlayableSelection();
+        if (!ShowsVehicle(busNumber)) InstantiateBike();
+        checkBikeUnlock();
+        LockMarkers();
+        if (TuningPanelScript.instance is { } tuning) tuning.operationNumber = -1;
+        PriceLabels();
+    }
+
+    private bool ShowsVehicle(int n) => bus.IsAlive() && shownIndex == n;
+
+    /// <summary>"FREE" for vehicle 0, "PURCHASED" for every other open vehicle, "$" and the price for a locked one.</summary>
+    public static string PriceLabel(int n, int price)
+        => n == 0 ? "FREE" : PlayerPrefsHandler.IsVehicleOpen(n) ? "PURCHASED" : "$" + price.ToString(CultureInfo.InvariantCulture);
+
+    public void PriceLabels()
+    {
+        for (int n = 0; n < selectedCarPriceText.Count; n++)
+            if (selectedCarPriceText[n].IsAlive()) selectedCarPriceText[n].Value = PriceLabel(n, Price(n));
+    }
+
+    /// <summary>A lock on each locked vehicle of the list (never on vehicle 0).</summary>
+    public void LockMarkers()
+    {
+        for (int n = 0; n < LockedImages.Count; n++)
+            Show(LockedImages[n], n != 0 && !PlayerPrefsHandler.IsVehicleOpen(n));
+    }
+
+    /// <summary>
+    /// The shown vehicle's lock state: an open one is chosen at once and offers the way on; a locked
+    /// one shows its lock and the two ways to open it, and leaves the stored choice alone.
+    /// </summary>
+    public void checkBikeUnlock()
+    {
+        bool open = PlayerPrefsHandler.IsVehicleOpen(busNumber);
+        if (open)
+        {
+            PlayerPrefsHandler.CarSelected = busNumber;
+            Show(BuyButton, false);
+            Show(unlockThisBusButton, false);
+            Show(NextButton, true);
+            Show(LockedImage, false);
+        }
+        else
+        {
+            Show(LockedImage, true);
+            Show(BuyButton, true);
+            Show(unlockThisBusButton, true);
+            if (BuyButtonText.IsAlive()) BuyButtonText.Value = "$" + Price(busNumber).ToString(CultureInfo.InvariantCulture);
+            Show(NextButton, false);
+        }
+        ShowFigures();
+    }
+
+    // ---- stepping -----------------------------------------------------------------------------------
+
+    /// <summary>The next (true) or previous (false) vehicle, wrapping round the list.</summary>
+    public static int Step(int from, bool next, int count)
+    {
+        if (count <= 0) return 0;
+        int n = from + (next ? 1 : -1);
+        if (n < 0) n += count;
+        return ((n % count) + count) % count;
+    }
+
+    public void ChangeBikeButton(bool status)
+    {
+        busNumber = Step(busNumber, status, Buses.Count);
+        InstantiateBike();
+        checkBikeUnlock();
+        setGlowImage(busNumber, true);
+        clickSound();
+    }
+
+    /// <summary>The list's choice of a vehicle; an index outside the list is ignored.</summary>
+    public void SelectingCarThrougScrollBar(int num)
+    {
+        if (num < 0 || num >= Buses.Count)
+        {
+            Log.Error($"There is no vehicle {num} to show; the list has {Buses.Count}.");
+            return;
+        }
+        busNumber = num;
+        InstantiateBike();
+        checkBikeUnlock();
+        setGlowImage(busNumber, false);
+        clickSound();
+    }
+
+    /// <summary>
+    /// Highlights the shown vehicle in the list; with <paramref name="where"/>, scrolls the list to
+    /// it (the first vehicle at the start, 0, the last at the end, 1).
+    /// </summary>
+    public void setGlowImage(int num, bool where)
+    {
+        _ = num;
+        for (int i = 0; i < glowImagesForCars.Count; i++) Show(glowImagesForCars[i], i == busNumber);
+        for (int i = 0; i < selectedImagesForCars.Count; i++) Show(selectedImagesForCars[i], i == busNumber);
+        if (where && scrollbar.IsAlive()) scrollbar.Value = ScrollPosition(busNumber, Buses.Count);
+    }
+
+    public static float ScrollPosition(int n, int count) => count > 1 ? Math.Clamp(n / (float)(count - 1), 0f, 1f) : 0f;
+
+    // ---- buying -------------------------------------------------------------------------------------
+
+    /// <summary>Buys the shown vehicle for coins, if the stored balance pays for it.</summary>
+    public void BuyButtonClicked()
+    {
+        int n = busNumber;
+        int price = Price(n);
+        clickSound();
+        if (PlayerPrefsHandler.IsVehicleOpen(n)) return;
+        if (!GarageCoins.TrySpend(price, cointext))
+        {
+            Show(notEnoughCoinsPanel, true);
+            return;
+        }
+        PlayerPrefsHandler.SetSelectedUnlockedBike(n, 1);
+        SoundPlayer.PlayEffect(SoundNames.Coins);
+        Opened(n);
+    }
+
+    /// <summary>The rewarded unlock: opens <paramref name="vehicle"/>, the one the video was asked for. No coins are taken.</summary>
+    public void UnlockThisBus(int vehicle)
+    {
+        if (vehicle <= 0 || vehicle >= Buses.Count) return;
+        clickSound();
+        PlayerPrefsHandler.SetSelectedUnlockedBike(vehicle, 1);
+        AnalyticsEvents.Send(AnalyticsEvents.VehicleUnlockedByAdvert(vehicle));
+        if (vehicle == busNumber) Opened(vehicle);
+        else
+        {
+            // The player has moved on to another vehicle: it is opened, the one on show stays chosen as it was.
+            LockMarkers();
+            PriceLabels();
+        }
+    }
+
+    private void Opened(int n)
+    {
+        Show(BuyButton, false);
+        Show(unlockThisBusButton, false);
+        Show(NextButton, true);
+        Show(LockedImage, false);
+        PlayerPrefsHandler.CarSelected = n;
+        LockMarkers();
+        PriceLabels();
+        ShowFigures();
+    }
+
+    /// <summary>Takes the shown vehicle for play: only an open vehicle is stored as the one to drive.</summary>
+    public void NextButtonClicked()
+    {
+        if (!PlayerPrefsHandler.IsVehicleOpen(busNumber))
+        {
+            Log.Info($"Vehicle {busNumber} is locked; it can be looked at, not driven.");
+            return;
+        }
+        PlayerPrefsHandler.CarSelected = busNumber;
+    }
+
+    /// <summary>Whether the shown vehicle can be taken into a level.</summary>
+    public bool CanPlayShown => PlayerPrefsHandler.IsVehicleOpen(busNumber);
+
+    // ---- views -------------------------------------------------------------------------------------
+
+    public void OnPressingTouchScreen()
+    {
+        mainMenuBool = false;
+        Show(selectionScreen, true);
+        Show(rightButton, true);
+        Show(leftButton, true);
+        Show(backButton, true);
+        Show(exitButton, false);
+        Show(leftPanel, false);
+        Show(settingButton, false);
+        Show(touchScreenButton, false);
+        Show(bottomBar, true);
+        Show(specificationPanel, true);
+        Show(carScrollbar, true);
+        checkBikeUnlock();
+        setGlowImage(busNumber, true);
+    }
+
+    public void OnPressingCustomizationButton()
+    {
+        clickSound();
+        Show(leftButton, false);
+        Show(rightButton, false);
+        Show(bottomBar, false);
+        Show(specificationPanel, false);
+        Show(carScrollbar, false);
+        Show(buttonBar, true);
+    }
+
+    public void OnPressinShopButton()
+    {
+        shopPanelBool = true;
+        Show(shopPanel, true);
+        Show(notEnoughCoinsPanel, false);
+        var animator = shopPanel.IsAlive() ? shopPanel.GetComponentInParent<Engine.Animation.Animator>() : null;
+        animator?.CrossFade("SHOPaNIMATION", 0.01f);
+    }
+
+    public void OnPressingSettingButton()
+    {
+        Show(settingButton, false);
+        Show(leftPanel, false);
+        settingsPanelBool = true;
+        Show(settingPannel, true);
+    }
+
+    public void OnPressingOkButton() => Show(notEnoughCoinsPanel, false);
+
+    public void SelectPlayer(int playerNum)
+    {
+        clickSound();
+        foreach (var p in arrayOfPlayers) Show(p, false);
+        counter = playerNum;
+        checkBikeUnlock();
+        if (playerNum >= 0 && playerNum < arrayOfPlayers.Count) Show(arrayOfPlayers[playerNum], true);
+    }
+
+    public void ObjectToInstantiatebyArray()
+    {
+        if (counter >= totalPlayers || counter < 0) counter = 0;
+        foreach (var p in arrayOfPlayers) Show(p, false);
+        clickSound();
+        if (counter < arrayOfPlayers.Count) Show(arrayOfPlayers[counter], true);
+    }
+
+    /// <summary>The garage's back button: leaves the innermost open thing first.</summary>
+    public void onBack()
+    {
+        if (TuningPanelScript.instance is { operationNumber: not -1 }) return;
+        Show(tuningPanel, false);
+        if (shopPanelBool)
+        {
+            Show(shopPanel, false);
+            shopPanelBool = false;
+            return;
+        }
+        if (settingsPanelBool)
+        {
+            Show(coinBar, true);
+            Show(settingButton, true);
+            Show(leftPanel, true);
+            Show(touchScreenButton, true);
+            settingsPanelBool = false;
+            Show(settingPannel, false);
+            clickSound();
+            return;
+        }
+        if (bodyPanel || rimPanel || brakePanel || brakeLightPanel)
+        {
+            LeaveEditor();
+            return;
+        }
+        if (patternPanel)
+        {
+            LeavePatterns();
+            return;
+        }
+        if (paintPanelBool)
+        {
+            Show(paintPanel, false);
+            paintPanelBool = false;
+            Show(buttonBar, true);
+            clickSound();
+            return;
+        }
+        if (leftButton.IsAlive() && !leftButton.ActiveSelf && !mainMenuBool)
+        {
+            Show(leftButton, true);
+            Show(rightButton, true);
+            Show(bottomBar, true);
+            Show(buttonBar, false);
+            Show(specificationPanel, true);
+            Show(carScrollbar, true);
+            setGlowImage(busNumber, true);
+            clickSound();
+            return;
+        }
+        mainMenuBool = true;
+        Show(rightButton, false);
+        Show(leftButton, false);
+        Show(backButton, false);
+        Show(exitButton, true);
+        Show(leftPanel, true);
+        Show(settingButton, true);
+        Show(touchScreenButton, true);
+        Show(bottomBar, false);
+        Show(specificationPanel, false);
+        Show(LockedImage, false);
+        Show(selectionScreen, false);
+        // A locked vehicle left on show gives way to the one stored as chosen.
+        int chosen = PlayableSelection();
+        if (chosen != busNumber || !bus.IsAlive()) SelectingCarThrougScrollBar(chosen);
+        else clickSound();
+        OnBackToMenu.Invoke();
+    }
+
+    /// <summary>The back button of the garage's screen: out of an open tuning setting first, else the garage's own back.</summary>
+    public void BackPressed()
+    {
+        if (TuningPanelScript.instance is { operationNumber: not -1 } tuning && tuning.GameObject.ActiveInHierarchy)
+        {
+            tuning.OnPressingBackButton();
+            return;
+        }
+        onBack();
+    }
+
+    /// <summary>Runs when the garage hands back to the menu (its selection view closed).</summary>
+    public UiEvent OnBackToMenu { get; private set; } = new();
+
+    /// <summary>Leaves whatever the garage has open, back to the menu view.</summary>
+    public void ToMenuView()
+    {
+        for (int i = 0; i < 12 && InSelection; i++) BackPressed();
+    }
+
+    /// <summary>Whether the garage is in its selection view (or deeper), rather than behind the menu.</summary>
+    public bool InSelection => !mainMenuBool;
+
+    public void PlayButtonClickSound() => clickSound();
+
+    public void clickSound() => SoundPlayer.PlayEffect(SoundNames.ButtonClick);
+
+    // ---- the shown vehicle -----------------------------------------------------------------------
+
+    private int shownIndex = -1;
+
+    /// <summary>Replaces the vehicle on the turntable with a parked copy of vehicle <see cref="busNumber"/>.</summary>
+    public void InstantiateBike()
+    {
+        var buses = Buses;
+        if (buses.Count == 0 || !ground.IsAlive()) return;
+        if (busNumber < 0 || busNumber >= buses.Count) busNumber = 0;
+        if (bus.IsAlive()) Destroy(bus);
+        var at = playerPosition.IsAlive() ? playerPosition : ground;
+        var copy = Instantiate(buses[busNumber], at.Position, at.Rotation);
+        copy.Transform.SetParent(ground, worldPositionStays: true);
+        if (playerPosition.IsAlive() && playerPosition.Parent != ground) playerPosition.SetParent(ground, worldPositionStays: true);
+        bus = copy;
+        shownIndex = busNumber;
+        shownKit = copy.GetComponent<VehicleController>();
+        Park(copy);
+        Pose();
+        if (copy.GetComponent<jeepControllor>() is { } jeep)
+        {
+            for (int i = 0; i < sliders.Count && i < jeep.JeepScrollerValues.Count; i++)
+                if (sliders[i].IsAlive()) sliders[i].Value = jeep.JeepScrollerValues[i];
+        }
+        CollectBrakeLights();
+        if (TuningPanelScript.instance is { } tuning)
+        {
+            tuning.car = copy;
+            tuning.carNumber = busNumber;
+        }
+    }
+
+    /// <summary>Parks a copy for show: no driving, no driver or load, no engine noise, held still on the turntable.</summary>
+    private static void Park(GameObject copy)
+    {
+        if (copy.GetComponent<VehicleController>() is { } kit)
+        {
+            kit.CanControl = false;
+            kit.UseExternalInput = true;
+            kit.ExternalHandbrake = true;
+        }
+        if (copy.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        if (copy.GetComponent<jeepControllor>() is { } jeep)
+        {
+            if (jeep.driver.IsAlive()) jeep.driver.SetActive(false);
+            if (jeep.CargoTruck.IsAlive()) jeep.CargoTruck.SetActive(false);
+            jeep.Enabled = false;
+        }
+        foreach (var t in copy.GetComponentsInChildren<Transform>(includeInactive: true))
+            if (t.GameObject.Tag == Tags.Sound) t.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Sets the shown vehicle down on the turntable as it would stand on its springs (a shorter
+    /// suspension sits it lower); called again whenever the tuning preview changes the wheels.
+    /// </summary>
+    public void Pose()
+    {
+        if (!bus.IsAlive() || shownKit == null) return;
+        float mass = bus.GetComponent<Rigidbody>()?.Mass ?? 10_000f;
+        foreach (var w in shownKit.Wheels) w.Compression = VehiclePerformance.RestCompression(w, mass, shownKit.Wheels.Count);
+        var at = playerPosition.IsAlive() ? playerPosition : ground!;
+        bus.Transform.Position = at.Position + at.Up * VehiclePerformance.RestHeight(shownKit, mass);
+        ShowFigures();
+    }
+
+    /// <summary>The shown vehicle's name, state and figures as its wheels are set now.</summary>
+    public void ShowFigures()
+    {
+        if (!bus.IsAlive()) return;
+        var specs = VehicleSpecs.Of(bus);
+        if (vehicleNameText.IsAlive()) vehicleNameText.Value = specs.Name.ToUpperInvariant();
+        if (vehicleStateText.IsAlive()) vehicleStateText.Value = PriceLabel(busNumber, Price(busNumber));
+        if (topSpeedText.IsAlive()) topSpeedText.Value = Figures.TopSpeed(specs);
+        if (accelerationText.IsAlive()) accelerationText.Value = Figures.ZeroToFifty(specs);
+        if (gripText.IsAlive()) gripText.Value = Figures.Grip(specs);
+        if (seatsText.IsAlive()) seatsText.Value = Figures.Seats(specs);
+        if (sizeText.IsAlive()) sizeText.Value = Figures.Size(specs);
+        float[] ratings = [specs.SpeedRating, specs.AccelerationRating, specs.GripRating];
+        for (int i = 0; i < sliders.Count && i < ratings.Length; i++)
+            if (sliders[i].IsAlive()) sliders[i].Value = ratings[i];
+    }
+
+    /// <summary>How the figures read in the garage.</summary>
+    public static class Figures
+    {
+        public static string TopSpeed(VehicleSpecs s) => string.Create(CultureInfo.InvariantCulture, $"{s.TopSpeedKmh:F0} km/h");
+        public static string ZeroToFifty(VehicleSpecs s) => float.IsFinite(s.ZeroToFiftySeconds) ? string.Create(CultureInfo.InvariantCulture, $"{s.ZeroToFiftySeconds:F1} s") : "-";
+        public static string Grip(VehicleSpecs s) => string.Create(CultureInfo.InvariantCulture, $"{s.GripG:F2} g");
+        public static string Seats(VehicleSpecs s) => s.Seats.ToString(CultureInfo.InvariantCulture);
+        public static string Size(VehicleSpecs s) => string.Create(CultureInfo.InvariantCulture, $"{s.LengthM:F1} m · {s.MassTonnes:F1} t");
+    }
+
+    // ---- each frame ---------------------------------------------------------------------------------
+
+    public void Update()
+    {
+        if (IsDuplicate) return;
+        float dt = Time.DeltaTime;
+        if (driver.IsAlive() && camera.IsAlive())
+        {
+            var eye = camera.Transform.Position;
+            var d = new Vector3(eye.X - driver.Position.X, 0f, eye.Z - driver.Position.Z);
+            if (d.LengthSquared() > 1e-6f) driver.Rotation = MathX.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        }
+        float value = axis?.Value ?? 0f;
+        if (!ground.IsAlive()) return;
+        // Seen from above the turntable turns clockwise behind the menu, back the other way in the
+        // selection view, and with the drag (its near edge follows the pointer).
+        bool selecting = leftButton.IsAlive() && leftButton.ActiveInHierarchy;
+        float turn = value;
+        if (mainMenuBool) turn -= turnSpeed * dt;
+        else if (selecting) turn += turnSpeed * dt;
+        if (turn == 0f) return;
+        float heading = MathX.HeadingDegrees(ground.Forward) + turn;
+        ground.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathX.Deg2Rad);
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go.ActiveSelf != on) go.SetActive(on);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Collections;
+using Busline.Engine;
+using Busline.Game.Content.Garage;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Frontend;
+using Busline.Game.Play;
+
+namespace Busline.Sandbox;
+
+/// <summary>
+/// The garage on its own, in its hall, with the eight vehicles and nothing else built (quick to
+/// start): <c>garage</c> opens the selection view on the stored vehicle; <c>garage-N</c> on vehicle N;
+/// <c>garage-paint</c> the body editor with a colour tried; <c>garage-pattern</c> the pattern list
+/// with a pattern tried; <c>garage-tuning</c> the tuning panel on a lowered bus with its camber
+/// being set. Each is a manual test and the source of the garage's screenshots.
+/// </summary>
+public static class GarageSandbox
+{
+    public const string Name = "garage";
+    public const int FirstIndex = 130;
+
+    public static readonly string[] Views = ["paint", "pattern", "tuning"];
+
+    public static void Register(SceneRegistry scenes)
+    {
+        scenes.Register(Name, FirstIndex, _ => Build(-1, ""));
+        for (int i = 0; i < VehicleTemplates.Count; i++)
+        {
+            int n = i;
+            scenes.Register($"{Name}-{n}", FirstIndex + 1 + n, _ => Build(n, ""));
+        }
+        for (int i = 0; i < Views.Length; i++)
+        {
+            string view = Views[i];
+            scenes.Register($"{Name}-{view}", FirstIndex + 20 + i, _ => Build(-1, view));
+        }
+    }
+
+    private static void Build(int vehicle, string view)
+    {
+        // Only the vehicles: the city and the levels are not needed here.
+        if (!PrefabsContainer.IsBuilt)
+        {
+            var registry = new PrefabsContainer();
+            registry.buses.AddRange(VehicleTemplates.BuildAll());
+            PrefabsContainer.Use(registry);
+        }
+        var root = new GameObject("Garage Sandbox");
+        var garage = GarageMenu.Build(root.Transform, null, null);
+        root.AddComponent<GarageDemo>(d => { d.garage = garage; d.vehicle = vehicle; d.view = view; });
+    }
+
+    /// <summary>Takes the garage to the asked-for view once it has started.</summary>
+    private sealed class GarageDemo : Behaviour, IStart
+    {
+        public characterSelect? garage;
+        public int vehicle = -1;
+        public string view = "";
+
+        public void Start() => StartCoroutine(Go());
+
+        private IEnumerator Go()
+        {
+            yield return null;
+            var g = garage!;
+            g.OnPressingTouchScreen();
+            if (vehicle >= 0) g.SelectingCarThrougScrollBar(vehicle);
+            switch (view)
+            {
+                case "paint":
+                    g.OnPressingCustomizationButton();
+                    g.OnPressingPaintButton();
+                    g.OnPressingBodyButton();
+                    yield return null;
+                    g.OnShaderChaning(1);
+                    if (g.fcp != null) g.fcp.Color = Color.FromHex("#1E5BC6")!.Value;
+                    if (g.fcp != null) g.fcp.Color = Color.FromHex("#2166D9")!.Value;
+                    break;
+                case "pattern":
+                    g.OnPressingCustomizationButton();
+                    g.OnPressingPatternButton();
+                    yield return null;
+                    g.OnSelectingTextrueButton(2);
+                    break;
+                case "tuning":
+                {
+                    g.OnPressingCustomizationButton();
+                    g.OnPressingTuningButton();
+                    yield return null;
+                    var t = TuningPanelScript.instance!;
+                    // Lowered all round on the turntable (tried, not saved), then the camber being tried.
+                    t.OnPressingTuningButton(0);
+                    t.frontSlider!.Value = 0.2f;
+                    t.rearSlider!.Value = 0.2f;
+                    t.OnPressingTuningButton(2);
+                    t.frontSlider!.Value = -12f;
+                    t.rearSlider!.Value = -9f;
+                    break;
+                }
+            }
+        }
+    }
+}
