@@ -46,6 +46,7 @@ public static class GameApp
             return 1;
         }
         LogSetup.Configure(usableDataDir, options.LogLevel);
+        StartupCache.Open(usableDataDir, options.Levels);
         using var signals = new ShutdownSignals(Console.Error);
         try
         {

@@ -3,7 +3,6 @@ using Busline.Engine;
 using Busline.Game.Content.Garage;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Frontend;
-using Busline.Game.Play;
 
 namespace Busline.Sandbox;
 
@@ -38,13 +37,6 @@ public static class GarageSandbox
 
     private static void Build(int vehicle, string view)
     {
-        // Only the vehicles: the city and the levels are not needed here.
-        if (!PrefabsContainer.IsBuilt)
-        {
-            var registry = new PrefabsContainer();
-            registry.buses.AddRange(VehicleTemplates.BuildAll());
-            PrefabsContainer.Use(registry);
-        }
         var root = new GameObject("Garage Sandbox");
         var garage = GarageMenu.Build(root.Transform, null, null);
         root.AddComponent<GarageDemo>(d => { d.garage = garage; d.vehicle = vehicle; d.view = view; });

@@ -32,9 +32,10 @@ public sealed class MenuController : Behaviour, IAwake, IStart
     private void ShowChoices()
     {
         if (weatherLabel.IsAlive()) weatherLabel.Value = PlayerPrefsHandler.SkyboxSelected switch { 1 => "WEATHER · NIGHT", 2 => "WEATHER · RAIN", _ => "WEATHER · DAY" };
-        int count = PrefabsContainer.Instance.buses.Count;
-        int car = Math.Clamp(PlayerPrefsHandler.CarSelected, 0, Math.Max(0, count - 1));
-        if (vehicleLabel.IsAlive()) vehicleLabel.Value = count > 0 ? PrefabsContainer.Instance.buses[car].Name : "-";
+        // Names from the designs: the menu shows before the vehicles are built.
+        var names = PrefabsContainer.Instance.VehicleNames;
+        int car = Math.Clamp(PlayerPrefsHandler.CarSelected, 0, Math.Max(0, names.Count - 1));
+        if (vehicleLabel.IsAlive()) vehicleLabel.Value = names.Count > 0 ? names[car] : "-";
     }
 
     public void SetWeather(int value)
@@ -47,7 +48,7 @@ public sealed class MenuController : Behaviour, IAwake, IStart
     public void StepVehicle(int step)
     {
         SoundPlayer.PlayEffect(SoundNames.ButtonClick);
-        int count = PrefabsContainer.Instance.buses.Count;
+        int count = PrefabsContainer.Instance.VehicleNames.Count;
         if (count == 0) return;
         int next = ((PlayerPrefsHandler.CarSelected + step) % count + count) % count;
         PlayerPrefsHandler.CarSelected = next;

@@ -77,9 +77,9 @@ public sealed class TuningPanelScript : Behaviour, IAwake, IEnableHandler
         _ => 0,
     };
 
-    private List<GameObject> Templates => (menuObjectContainer.instance?.prefabsContainer ?? PrefabsContainer.Instance).buses;
+    private static GameObject? Template(int n) => characterSelect.Template(n);
 
-    private VehicleController? TemplateKit => carNumber >= 0 && carNumber < Templates.Count ? Templates[carNumber].GetComponent<VehicleController>() : null;
+    private VehicleController? TemplateKit => Template(carNumber)?.GetComponent<VehicleController>();
 
     private VehicleController? CarKit => car.IsAlive() ? car.GetComponent<VehicleController>() : null;
 
@@ -194,7 +194,7 @@ public sealed class TuningPanelScript : Behaviour, IAwake, IEnableHandler
 
     private void Keep(int vehicle, TuningSetting setting, float front, float rear)
     {
-        if (vehicle >= 0 && vehicle < Templates.Count && Templates[vehicle].GetComponent<VehicleController>() is { } template)
+        if (Template(vehicle)?.GetComponent<VehicleController>() is { } template)
         {
             TuningRanges.SetAxle(template, setting, true, front);
             TuningRanges.SetAxle(template, setting, false, rear);

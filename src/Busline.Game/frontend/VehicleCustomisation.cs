@@ -88,12 +88,6 @@ public static class VehicleCustomisation
         ApplyTuning(vehicle, bus);
     }
 
-    /// <summary>Applies every vehicle's stored look and tuning to its template.</summary>
-    public static void ApplyAll(PrefabsContainer prefabs)
-    {
-        for (int i = 0; i < prefabs.buses.Count; i++) Apply(i, prefabs.buses[i]);
-    }
-
     public static void ApplyPaint(int vehicle, GameObject bus)
     {
         var livery = bus.GetComponent<BusLivery>();

@@ -65,28 +65,35 @@ public sealed partial class characterSelect
     private readonly List<Light> brakeLamps = new();
     private readonly List<Behaviour> brakeLampDrivers = new();
 
-    /// <summary>Fills the material table, brake-light materials and reflection maps from the templates when the scene gave none.</summary>
-    private void ReadLivery()
+    /// <summary>
+    /// The paint shop's materials of the shown vehicle: the configured table's entry, else what the
+    /// vehicle's livery says (its body, plain texture, patterns and rims); and the reflection maps.
+    /// </summary>
+    private void ReadLivery(GameObject copy)
     {
-        var buses = Buses;
-        if (doubleArrays.Count == 0)
+        var l = copy.GetComponent<BusLivery>();
+        if (l == null) return;
+        while (doubleArrays.Count <= busNumber) doubleArrays.Add(new doubleArray());
+        if (doubleArrays[busNumber].matrialOfACar.Count == 0)
         {
-            foreach (var b in buses)
+            doubleArrays[busNumber] = new doubleArray
             {
-                var l = b.GetComponent<BusLivery>();
-                doubleArrays.Add(l == null ? new doubleArray() : new doubleArray
-                {
-                    matrialOfACar = l.BodyMaterials,
-                    byDefaultTexture = l.PlainTexture,
-                    allTexture = l.Patterns,
-                    carRimMaterail = l.RimMaterial,
-                });
-            }
+                matrialOfACar = l.BodyMaterials,
+                byDefaultTexture = l.PlainTexture,
+                allTexture = l.Patterns,
+                carRimMaterail = l.RimMaterial,
+            };
         }
-        if (brakeLightMaterial.Count == 0)
-            foreach (var b in buses) brakeLightMaterial.Add(b.GetComponent<BusLivery>()?.BrakeLightMaterial);
-        if (shaders.Count == 0 && buses.Count > 0 && buses[0].GetComponent<BusLivery>() is { } first)
-            shaders.AddRange(first.ReflectionMaps);
+        while (brakeLightMaterial.Count <= busNumber) brakeLightMaterial.Add(null);
+        brakeLightMaterial[busNumber] ??= l.BrakeLightMaterial;
+        if (shaders.Count == 0) shaders.AddRange(l.ReflectionMaps);
+        // The pattern list's swatches show the vehicles' own patterns.
+        for (int i = 0; i < patternSwatches.Count; i++)
+        {
+            int pattern = i - 1;
+            var swatch = patternSwatches[i];
+            if (swatch.IsAlive() && swatch.Texture == null) swatch.Texture = pattern >= 0 && pattern < l.Patterns.Count ? l.Patterns[pattern] : l.PlainTexture;
+        }
     }
 
     private doubleArray? Materials => busNumber >= 0 && busNumber < doubleArrays.Count ? doubleArrays[busNumber] : null;
@@ -409,7 +416,8 @@ public sealed partial class characterSelect
     public void OnSelectingByDefaultTexture()
     {
         textureNumber = -1;
-        var plain = doubleArrays.Count > 0 ? doubleArrays[0].byDefaultTexture : null;
+        // The plain texture is the same for every vehicle.
+        var plain = doubleArrays.Count > 0 && doubleArrays[0].byDefaultTexture != null ? doubleArrays[0].byDefaultTexture : Materials?.byDefaultTexture;
         if (Materials != null) foreach (var m in Materials.matrialOfACar) m.MainTexture = plain;
         Show(setTexturePanel, false);
         Show(patternPanelPriceImage, false);

@@ -96,8 +96,23 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     /// <summary>The vehicle on show (what the unlock video is for).</summary>
     public int ShownVehicle => busNumber;
 
-    /// <summary>Vehicle templates, from the menu's registry.</summary>
-    private static List<GameObject> Buses => (menuObjectContainer.instance?.prefabsContainer ?? PrefabsContainer.Instance).buses;
+    private static PrefabsContainer Registry => menuObjectContainer.instance?.prefabsContainer ?? PrefabsContainer.Instance;
+
+    /// <summary>How many vehicles there are (known before they are built).</summary>
+    public static int VehicleCount => Registry.VehicleNames.Count;
+
+    /// <summary>Vehicle <paramref name="n"/>'s template once it is built (the menu shows before every vehicle is), else null.</summary>
+    public static GameObject? Template(int n)
+    {
+        var registry = Registry;
+        if (registry.BuiltVehicle(n) is { } built) return built;
+        // The warm-up builds them a piece a frame while the menu shows; with none at work (a headless
+        // run, a scene started on its own) they are built now.
+        bool warming = Runtime.Current is { Headless: false } && FindObjectOfType<ContentWarmup>() is { Enabled: true };
+        if (warming) return null;
+        var all = registry.buses;
+        return (uint)n < (uint)all.Count ? all[n] : null;
+    }
 
     /// <summary>The price of a vehicle: entry <paramref name="n"/> of the list, vehicle 0 free, a vehicle past the list's end the last price.</summary>
     public int Price(int n)
@@ -121,8 +136,6 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         if (IsDuplicate) return;
         started = true;
         axis = VirtualInput.Of(GameObject.Runtime).GetOrCreate(aXIS);
-        VehicleCustomisation.ApplyAll(menuObjectContainer.instance?.prefabsContainer ?? PrefabsContainer.Instance);
-        ReadLivery();
         if (cointext.IsAlive()) cointext.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
         SoundPlayer.PlayMusic(SoundNames.MainMenu);
         SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
@@ -155,7 +168,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     private static int PlayableSelection()
     {
         int n = PlayerPrefsHandler.CarSelected;
-        if (n >= 0 && n < Buses.Count && PlayerPrefsHandler.IsVehicleOpen(n)) return n;
+        if (n >= 0 && n < VehicleCount && PlayerPrefsHandler.IsVehicleOpen(n)) return n;
         if (n != 0) Log.Info($"The stored vehicle {n} cannot be driven; vehicle 0 is chosen.");
         PlayerPrefsHandler.CarSelected = 0;
         return 0;
@@ -166,7 +179,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     {
         mainMenuBool = true;
         shopPanelBool = false;
-        totalPlayers = Buses.Count;
+        totalPlayers = VehicleCount;
         for (int n = 0; n < totalPlayers; n++)
             PlayerPrefsHandler.SetSelectedUnlockedBikePrice(n, Price(n));
         counter = PlayerPrefsHandler.PlayerSelected;
@@ -178,7 +191,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         PriceLabels();
     }
 
-    private bool ShowsVehicle(int n) => bus.IsAlive() && shownIndex == n;
+    private bool ShowsVehicle(int n) => (bus.IsAlive() && shownIndex == n) || pending == n;
 
     /// <summary>"FREE" for vehicle 0, "PURCHASED" for every other open vehicle, "$" and the price for a locked one.</summary>
     public static string PriceLabel(int n, int price)
@@ -236,7 +249,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
 
     public void ChangeBikeButton(bool status)
     {
-        busNumber = Step(busNumber, status, Buses.Count);
+        busNumber = Step(busNumber, status, VehicleCount);
         InstantiateBike();
         checkBikeUnlock();
         setGlowImage(busNumber, true);
@@ -246,9 +259,9 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     /// <summary>The list's choice of a vehicle; an index outside the list is ignored.</summary>
     public void SelectingCarThrougScrollBar(int num)
     {
-        if (num < 0 || num >= Buses.Count)
+        if (num < 0 || num >= VehicleCount)
         {
-            Log.Error($"There is no vehicle {num} to show; the list has {Buses.Count}.");
+            Log.Error($"There is no vehicle {num} to show; the list has {VehicleCount}.");
             return;
         }
         busNumber = num;
@@ -267,7 +280,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         _ = num;
         for (int i = 0; i < glowImagesForCars.Count; i++) Show(glowImagesForCars[i], i == busNumber);
         for (int i = 0; i < selectedImagesForCars.Count; i++) Show(selectedImagesForCars[i], i == busNumber);
-        if (where && scrollbar.IsAlive()) scrollbar.Value = ScrollPosition(busNumber, Buses.Count);
+        if (where && scrollbar.IsAlive()) scrollbar.Value = ScrollPosition(busNumber, VehicleCount);
     }
 
     public static float ScrollPosition(int n, int count) => count > 1 ? Math.Clamp(n / (float)(count - 1), 0f, 1f) : 0f;
@@ -294,7 +307,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     /// <summary>The rewarded unlock: opens <paramref name="vehicle"/>, the one the video was asked for. No coins are taken.</summary>
     public void UnlockThisBus(int vehicle)
     {
-        if (vehicle <= 0 || vehicle >= Buses.Count) return;
+        if (vehicle <= 0 || vehicle >= VehicleCount) return;
         clickSound();
         PlayerPrefsHandler.SetSelectedUnlockedBike(vehicle, 1);
         AnalyticsEvents.Send(AnalyticsEvents.VehicleUnlockedByAdvert(vehicle));
@@ -501,16 +514,29 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     // ---- the shown vehicle -----------------------------------------------------------------------
 
     private int shownIndex = -1;
+    /// <summary>A vehicle asked for before it was built; it goes on the turntable once it is.</summary>
+    private int pending = -1;
 
-    /// <summary>Replaces the vehicle on the turntable with a parked copy of vehicle <see cref="busNumber"/>.</summary>
+    /// <summary>Replaces the vehicle on the turntable with a parked copy of vehicle <see cref="busNumber"/> (as soon as it is built).</summary>
     public void InstantiateBike()
     {
-        var buses = Buses;
-        if (buses.Count == 0 || !ground.IsAlive()) return;
-        if (busNumber < 0 || busNumber >= buses.Count) busNumber = 0;
+        int count = VehicleCount;
+        if (count == 0 || !ground.IsAlive()) return;
+        if (busNumber < 0 || busNumber >= count) busNumber = 0;
         if (bus.IsAlive()) Destroy(bus);
+        bus = null;
+        shownKit = null;
+        var template = Template(busNumber);
+        if (template == null)
+        {
+            pending = busNumber;
+            return;
+        }
+        pending = -1;
+        // What the player kept (paint, pattern, tuning) is on the template before the copy is made.
+        VehicleCustomisation.Apply(busNumber, template);
         var at = playerPosition.IsAlive() ? playerPosition : ground;
-        var copy = Instantiate(buses[busNumber], at.Position, at.Rotation);
+        var copy = Instantiate(template, at.Position, at.Rotation);
         copy.Transform.SetParent(ground, worldPositionStays: true);
         if (playerPosition.IsAlive() && playerPosition.Parent != ground) playerPosition.SetParent(ground, worldPositionStays: true);
         bus = copy;
@@ -524,6 +550,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
                 if (sliders[i].IsAlive()) sliders[i].Value = jeep.JeepScrollerValues[i];
         }
         CollectBrakeLights();
+        ReadLivery(copy);
         if (TuningPanelScript.instance is { } tuning)
         {
             tuning.car = copy;
@@ -601,6 +628,11 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     public void Update()
     {
         if (IsDuplicate) return;
+        if (pending >= 0 && pending == busNumber && Template(pending) != null)
+        {
+            InstantiateBike();
+            checkBikeUnlock();
+        }
         float dt = Time.DeltaTime;
         if (driver.IsAlive() && camera.IsAlive())
         {

@@ -29,7 +29,6 @@ public sealed class garageScript : Behaviour, IStart, IUpdate
 
     private VirtualAxis? turn, height;
 
-    private static List<GameObject> Buses => (menuObjectContainer.instance?.prefabsContainer ?? PrefabsContainer.Instance).buses;
 
     public void Start()
     {
@@ -42,6 +41,7 @@ public sealed class garageScript : Behaviour, IStart, IUpdate
 
     public void Update()
     {
+        if (waiting && characterSelect.Template(carNumber) != null) Create();
         if (camera.IsAlive())
         {
             var t = camera.Transform;
@@ -61,19 +61,27 @@ public sealed class garageScript : Behaviour, IStart, IUpdate
     /// <summary>Steps to the next (true) or previous vehicle, wrapping round; stores it as chosen only if it is open.</summary>
     public void ChangeBikeButton(bool status)
     {
-        carNumber = characterSelect.Step(carNumber, status, Buses.Count);
+        carNumber = characterSelect.Step(carNumber, status, characterSelect.VehicleCount);
         if (PlayerPrefsHandler.IsVehicleOpen(carNumber)) PlayerPrefsHandler.CarSelected = carNumber;
         Create();
     }
 
+    private bool waiting;
+
     private void Create()
     {
-        var buses = Buses;
-        if (buses.Count == 0) return;
-        if (carNumber < 0 || carNumber >= buses.Count) carNumber = 0;
+        int count = characterSelect.VehicleCount;
+        if (count == 0) return;
+        if (carNumber < 0 || carNumber >= count) carNumber = 0;
         if (bike.IsAlive()) Destroy(bike);
+        bike = null;
+        var template = characterSelect.Template(carNumber);
+        // Not built yet: it goes on the pivot once it is.
+        waiting = template == null;
+        if (template == null) return;
+        VehicleCustomisation.Apply(carNumber, template);
         var at = bikesPoint.IsAlive() ? bikesPoint : Transform;
-        bike = Instantiate(buses[carNumber], at.Position, at.Rotation, garage);
+        bike = Instantiate(template, at.Position, at.Rotation, garage);
         if (bike.GetComponent<VehicleController>() is { } kit) kit.CanControl = false;
         if (bike.GetComponent<Rigidbody>() is { } body)
         {

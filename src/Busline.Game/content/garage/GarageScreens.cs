@@ -177,7 +177,7 @@ public static class GarageScreens
     /// <summary>The strip of vehicles: a card per vehicle (name, price or state, lock, highlight), arrows at the ends, the scroll bar under it.</summary>
     private static void VehicleList(Transform screen, characterSelect g)
     {
-        int count = Math.Max(1, VehicleTemplates.Count);
+        int count = Math.Max(1, PrefabsContainer.Instance.VehicleNames.Count);
         const float cardW = 176f, cardH = 104f, gap = 14f, viewW = 740f;
         var strip = UiBuilder.Node(screen, "Vehicle List", Anchor.Bottom, new Vector2(0, -28), new Vector2(viewW + 200, 150));
         g.carScrollbar = strip.GameObject;
@@ -202,7 +202,8 @@ public static class GarageScreens
             g.glowImagesForCars.Add(glow);
             var card = UiBuilder.Button(content.Transform, $"Vehicle {n}", "", Anchor.TopLeft, at, new Vector2(cardW, cardH), Theme.NeutralButton);
             card.OnClick.AddPersistent(g, nameof(characterSelect.SelectingCarThrougScrollBar), n);
-            var name = n < BusDesigns.All.Count ? BusDesigns.All[n].Name.ToUpperInvariant() : $"VEHICLE {n + 1}";
+            var names = PrefabsContainer.Instance.VehicleNames;
+            var name = n < names.Count ? names[n].ToUpperInvariant() : $"VEHICLE {n + 1}";
             var nameText = UiBuilder.Label(card.Transform, "Name", name, Anchor.Top, new Vector2(0, 14), new Vector2(cardW - 24, 38), Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
             nameText.Wrap = false;
             nameText.BestFit = true;
@@ -344,7 +345,6 @@ public static class GarageScreens
         const float w = 134f, h = 150f, gap = 14f;
         var list = UiBuilder.Panel(screen, "Patterns", Anchor.Bottom, new Vector2(0, -32), new Vector2(count * (w + gap) - gap + 40, h + 40));
         g.PanelOfPatterns = list.GameObject;
-        var look = new SwatchTextures(PrefabsContainer.Instance.buses.Count > 0 ? PrefabsContainer.Instance.buses[0].GetComponent<BusLivery>() : null);
         for (int i = 0; i < count; i++)
         {
             int pattern = i - 1;
@@ -355,12 +355,8 @@ public static class GarageScreens
             g.patternChosenMarks.Add(ring);
             var tile = UiBuilder.Button(list.Transform, pattern < 0 ? "Plain" : names[pattern], "", Anchor.TopLeft, at, new Vector2(w, h), Theme.NeutralButton);
             tile.OnClick.AddPersistent(g, nameof(characterSelect.OnSelectingTextrueButton), pattern);
-            var swatch = UiBuilder.Node(tile.Transform, "Swatch", Anchor.Top, new Vector2(0, 12), new Vector2(w - 24, h - 58)).GameObject.AddComponent<Image>(img =>
-            {
-                img.Texture = look.For(pattern);
-                img.RaycastTarget = false;
-                img.UvRect = new UiRect(0, 0, 1f, 1f);
-            });
+            // The swatch shows the vehicles' own pattern once the first vehicle is on show.
+            var swatch = UiBuilder.Node(tile.Transform, "Swatch", Anchor.Top, new Vector2(0, 12), new Vector2(w - 24, h - 58)).GameObject.AddComponent<Image>(img => img.RaycastTarget = false);
             g.patternSwatches.Add(swatch);
             var label = UiBuilder.Label(tile.Transform, "Name", pattern < 0 ? "PLAIN" : names[pattern].ToUpperInvariant(), Anchor.Bottom, new Vector2(0, -12), new Vector2(w - 16, 32), Theme.Tiny, TextAlign.Center, Fonts.Display, Theme.Text);
             label.Wrap = false;
@@ -383,15 +379,6 @@ public static class GarageScreens
         var rewarded = video.GameObject.AddComponent<ShowRewarded>(r => { r.rewardedAdId = 4; r.showWhenEnabled = false; });
         rewarded.ClaimFactory = g.PatternVideoClaim;
         video.OnClick.AddPersistent(rewarded, nameof(ShowRewarded.Show));
-    }
-
-    /// <summary>The pattern textures for the list's swatches: the vehicles' own (every vehicle offers the same patterns).</summary>
-    private sealed class SwatchTextures(BusLivery? livery)
-    {
-        private readonly Texture plain = livery?.PlainTexture ?? BusTextures.Plain();
-        private readonly IReadOnlyList<Texture> patterns = livery?.Patterns ?? BusTextures.Patterns();
-
-        public Texture For(int pattern) => pattern >= 0 && pattern < patterns.Count ? patterns[pattern] : plain;
     }
 
     // ---- tuning -------------------------------------------------------------------------------------
