@@ -37,6 +37,8 @@ public static class GarageSandbox
 
     private static void Build(int vehicle, string view)
     {
+        // Nothing builds ahead here: the vehicles are made now (the city and the levels are not needed).
+        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
         var root = new GameObject("Garage Sandbox");
         var garage = GarageMenu.Build(root.Transform, null, null);
         root.AddComponent<GarageDemo>(d => { d.garage = garage; d.vehicle = vehicle; d.view = view; });

@@ -40,6 +40,8 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     public string aXIS = "Horizontal";
     /// <summary>The pivot the camera hangs from; the camera focus turns it.</summary>
     public Transform? garage;
+    /// <summary>Moves the camera between the menu's place and the garage's.</summary>
+    public GarageCamera? cameraViews;
     /// <summary>Degrees per second the turntable turns by itself: forward in the menu view, back in the selection view.</summary>
     public float turnSpeed = 6f;
 
@@ -101,18 +103,13 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     /// <summary>How many vehicles there are (known before they are built).</summary>
     public static int VehicleCount => Registry.VehicleNames.Count;
 
-    /// <summary>Vehicle <paramref name="n"/>'s template once it is built (the menu shows before every vehicle is), else null.</summary>
-    public static GameObject? Template(int n)
-    {
-        var registry = Registry;
-        if (registry.BuiltVehicle(n) is { } built) return built;
-        // The warm-up builds them a piece a frame while the menu shows; with none at work (a headless
-        // run, a scene started on its own) they are built now.
-        bool warming = Runtime.Current is { Headless: false } && FindObjectOfType<ContentWarmup>() is { Enabled: true };
-        if (warming) return null;
-        var all = registry.buses;
-        return (uint)n < (uint)all.Count ? all[n] : null;
-    }
+    /// <summary>
+    /// Vehicle <paramref name="n"/>'s template once it is built, else null. The garage asks for
+    /// nothing to be built: the menu shows first and the warm-up builds the vehicles while it does
+    /// (a scene without one, a test, builds them itself); a vehicle not there yet goes on the
+    /// turntable as soon as it is.
+    /// </summary>
+    public static GameObject? Template(int n) => Registry.BuiltVehicle(n);
 
     /// <summary>The price of a vehicle: entry <paramref name="n"/> of the list, vehicle 0 free, a vehicle past the list's end the last price.</summary>
     public int Price(int n)
@@ -351,6 +348,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     public void OnPressingTouchScreen()
     {
         mainMenuBool = false;
+        if (cameraViews.IsAlive()) cameraViews.inMenu = false;
         Show(selectionScreen, true);
         Show(rightButton, true);
         Show(leftButton, true);
@@ -466,6 +464,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
             return;
         }
         mainMenuBool = true;
+        if (cameraViews.IsAlive()) cameraViews.inMenu = true;
         Show(rightButton, false);
         Show(leftButton, false);
         Show(backButton, false);

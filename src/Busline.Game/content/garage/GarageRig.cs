@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Game.Content.Characters;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.Vehicles;
+using Busline.Game.Frontend;
 
 namespace Busline.Game.Content.Garage;
 
@@ -20,6 +21,7 @@ public sealed class GarageRigParts
     public required Transform LookAtWheels { get; init; }
     public required Transform LookAtBrakes { get; init; }
     public required IReadOnlyList<Light> Lights { get; init; }
+    public required GarageCamera Views { get; init; }
 }
 
 /// <summary>
@@ -77,6 +79,18 @@ public static class GarageRig
         camGo.Transform.LocalPosition = new Vector3(0, CameraRise, CameraDistance);
         camGo.Transform.LookAt(pivot.Transform.Position + new Vector3(0, -0.3f, 0));
         var camera = camGo.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClipPlane = 600f; c.Depth = 1; });
+        var garageLocal = (camGo.Transform.LocalPosition, camGo.Transform.LocalRotation);
+        // Behind the menu: further off and lower, the vehicle left of the menu's buttons, the sky above.
+        camGo.Transform.Position = root.Transform.TransformPoint(new Vector3(7.5f, 3.4f, 23f));
+        camGo.Transform.LookAt(root.Transform.TransformPoint(new Vector3(6.2f, 2.2f, 0f)));
+        var views = root.AddComponent<GarageCamera>(v =>
+        {
+            v.cameraTransform = camGo.Transform;
+            v.garagePosition = garageLocal.LocalPosition;
+            v.garageRotation = garageLocal.LocalRotation;
+            v.menuPosition = camGo.Transform.LocalPosition;
+            v.menuRotation = camGo.Transform.LocalRotation;
+        });
 
         // Look points ride on the turntable, so each editor faces the same part of the vehicle
         // however far it has turned. The camera ends up on the far side of the pivot from a point.
@@ -108,6 +122,7 @@ public static class GarageRig
         mechanic.Transform.LocalPosition = new Vector3(-DeckRadius - 1.6f, 0f, -3.2f);
 
         if (hall) Hall(root.Transform, p);
+        else Yard(root.Transform, p);
 
         return new GarageRigParts
         {
@@ -122,6 +137,7 @@ public static class GarageRig
             LookAtWheels = wheels,
             LookAtBrakes = brakes,
             Lights = lights,
+            Views = views,
         };
     }
 
@@ -184,6 +200,13 @@ public static class GarageRig
         settings.AmbientSkyColor = new Color(0.42f, 0.46f, 0.58f);
         settings.AmbientGroundColor = new Color(0.2f, 0.2f, 0.24f);
         settings.Fog = false;
+    }
+
+    /// <summary>Open ground round the turntable, under the scene's own sky.</summary>
+    private static void Yard(Transform parent, Palette p)
+    {
+        var yard = new GameObject("Yard", parent);
+        yard.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Plane(400, 400, 1, 1); r.SharedMaterial = p.Solid("garage.yard", Color.FromHex("#3a3f4a")!.Value, 4f); r.CastShadows = false; r.Static = true; });
     }
 
     /// <summary>A flat ring lying on the ground: box segments round the vertical axis.</summary>

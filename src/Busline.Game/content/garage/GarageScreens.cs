@@ -57,6 +57,7 @@ public static class GarageScreens
             g.camera = rig.Camera;
             g.garage = rig.Pivot;
             g.driver = rig.Mechanic;
+            g.cameraViews = rig.Views;
             g.lookPointforbody = rig.LookAtBody;
             g.lookPointForRims = rig.LookAtRims;
             g.pointToLook = rig.LookAtWheels;

@@ -69,7 +69,7 @@ public static class MenuScene
         menu.vehicleLabel = UiBuilder.Label(vehicle.Transform, "Name", "", Anchor.Top, new Vector2(0, 46), new Vector2(400, 50), Theme.Body, TextAlign.Center, Fonts.Display);
         var garageButton = UiBuilder.Button(vehicle.Transform, "Garage", "GARAGE", Anchor.Bottom, new Vector2(0, -18), new Vector2(300, 76), Theme.PrimaryButton, Icons.Wrench, Theme.Small);
 
-        var garage = GarageMenu.Build(root.Transform, canvas.GameObject, menu.coinText);
+        var garage = GarageMenu.Build(root.Transform, canvas.GameObject, menu.coinText, hall: false);
         garageButton.OnClick.AddPersistent(garage, nameof(characterSelect.clickSound));
         garageButton.OnClick.AddPersistent(garage, nameof(characterSelect.OnPressingTouchScreen));
         garage.OnBackToMenu.AddPersistent(menu, nameof(MenuController.Refresh));
