@@ -20,7 +20,7 @@ namespace Busline.Game.Frontend;
 /// (<c>characterSelect.Paint.cs</c>, <see cref="TuningPanelScript"/>). It runs the turntable behind
 /// the main menu too (the menu view); the selection view is its own screen.
 /// </summary>
-public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate, IEnableHandler, IRewardedVehicleUnlock
+public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate, ILateUpdate, IEnableHandler, IRewardedVehicleUnlock
 {
     private static readonly InstanceSlot<characterSelect> Slot = new();
 
@@ -632,6 +632,12 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
             InstantiateBike();
             checkBikeUnlock();
         }
+    }
+
+    /// <summary>After every update, so this frame's drag (written in its own update) turns the turntable this frame.</summary>
+    public void LateUpdate()
+    {
+        if (IsDuplicate) return;
         float dt = Time.DeltaTime;
         if (driver.IsAlive() && camera.IsAlive())
         {
