@@ -13,6 +13,13 @@ using Busline.Game.Store;
 
 namespace Busline.Game.Frontend;
 
+/// <summary>Asks the next garage that starts to open on a vehicle (and its paint menu): a promotion clicked where there is no garage.</summary>
+public sealed class GarageRequest
+{
+    public int Vehicle { get; init; } = -1;
+    public bool Paint { get; init; }
+}
+
 /// <summary>
 /// The garage: the chosen vehicle on a lit turntable that the player drags round, stepping
 /// through the vehicles (wrapping round), their prices and lock state, buying with coins or a
@@ -139,6 +146,12 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         busNumber = PlayableSelection();
         InstantiateBike();
         Refresh();
+        // A promotion clicked in another scene asked for the garage.
+        if (GameObject.Runtime.Services.Get<GarageRequest>() is { } request)
+        {
+            GameObject.Runtime.Services.Remove<GarageRequest>();
+            OpenFor(request.Vehicle, request.Paint);
+        }
     }
 
     public void OnEnable()
@@ -492,6 +505,31 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
             return;
         }
         onBack();
+    }
+
+    /// <summary>
+    /// Opens the garage on <paramref name="vehicle"/> (shown, not chosen: it may be locked), and with
+    /// <paramref name="paint"/> its paint menu: where a promotion for a vehicle or for the paint shop leads.
+    /// </summary>
+    public void OpenFor(int vehicle, bool paint)
+    {
+        if (!started)
+        {
+            GameObject.Runtime.Services.Set(new GarageRequest { Vehicle = vehicle, Paint = paint });
+            return;
+        }
+        if (!InSelection) OnPressingTouchScreen();
+        if (vehicle >= 0 && vehicle < VehicleCount && vehicle != busNumber) SelectingCarThrougScrollBar(vehicle);
+        if (!paint || paintPanelBool || bodyPanel || rimPanel || brakeLightPanel) return;
+        ToSelectionView();
+        OnPressingCustomizationButton();
+        OnPressingPaintButton();
+    }
+
+    /// <summary>Back out of anything deeper than the selection view.</summary>
+    private void ToSelectionView()
+    {
+        for (int i = 0; i < 8 && leftButton.IsAlive() && !leftButton.ActiveSelf; i++) BackPressed();
     }
 
     /// <summary>Runs when the garage hands back to the menu (its selection view closed).</summary>

@@ -155,6 +155,30 @@ public class GarageSelectionTests
     }
 
     [Fact]
+    public void The_vehicle_and_paint_promotions_open_the_garage_on_the_vehicle_and_on_its_paint_menu()
+    {
+        var promotions = Ads.HousePromotions.Build();
+        var vehicle2 = promotions.Single(p => p.Target == "vehicle:2");
+        var paint = promotions.Single(p => p.Target == "garage:paint");
+        using var f = new GarageFixture();
+        var g = f.Garage;
+        Ads.PromotionLinks.Open(vehicle2);
+        Assert.True(g.InSelection);
+        Assert.Equal(2, g.busNumber);
+        Assert.Equal(0, PlayerPrefsHandler.CarSelected);
+        Assert.True(Showing(g.BuyButton));
+        Ads.PromotionLinks.Open(paint);
+        Assert.Equal(2, g.busNumber);
+        Assert.True(Showing(g.paintPanel));
+
+        // Clicked where there is no garage (a level), the request waits for the next garage that starts.
+        using var next = new GarageFixture(before: () => Runtime.Current!.Services.Set(new GarageRequest { Vehicle = 1, Paint = true }));
+        Assert.Equal(1, next.Garage.busNumber);
+        Assert.True(Showing(next.Garage.paintPanel));
+        Assert.Null(next.Host.Runtime.Services.Get<GarageRequest>());
+    }
+
+    [Fact]
     public void The_turntable_turns_by_itself_behind_the_menu_and_with_the_drag_in_the_garage()
     {
         using var f = new GarageFixture();
