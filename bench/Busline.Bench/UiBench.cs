@@ -32,6 +32,8 @@ public static class UiBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var ui = UiSystem.Of(host.Runtime);
         Console.WriteLine($"sampler frame: {ms * 1000:F1} us, {ui.DrawList.BatchCount} batches, {ui.DrawList.VertexCount} vertices");
+        var garage = Garage();
+        Console.WriteLine($"garage frame: turning {garage.TurningMs * 1000:F1} us ({garage.TurningBytes} bytes), dragged {garage.DraggedMs * 1000:F1} us ({garage.DraggedBytes} bytes)");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "ui",
@@ -39,8 +41,45 @@ public static class UiBench
             vertices = ui.DrawList.VertexCount,
             batches = ui.DrawList.BatchCount,
             bytesPerFrame = bytes / frames,
+            garageMsPerFrame = Math.Round(garage.TurningMs, 4),
+            garageBytesPerFrame = garage.TurningBytes,
+            garageDraggedMsPerFrame = Math.Round(garage.DraggedMs, 4),
+            garageDraggedBytesPerFrame = garage.DraggedBytes,
         }));
         return 0;
+    }
+
+    /// <summary>
+    /// The garage open at 1920 × 1080 on a vehicle, its turntable turning by itself, then dragged
+    /// round by the mouse every frame: the whole frame (UI, the turntable, the vehicle kit, physics).
+    /// </summary>
+    private static (double TurningMs, long TurningBytes, double DraggedMs, long DraggedBytes) Garage()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Busline.Game.Content.GameScenes.InstallServices(host.Runtime);
+        var input = InputDriver.For(host.Runtime);
+        Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
+        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
+        var garage = Busline.Game.Content.Garage.GarageMenu.Build(new GameObject("Garage").Transform, null, null);
+        host.StepFrames(2);
+        garage.OnPressingTouchScreen();
+        input.MoveMouse(new Vector2(960, 480));
+        host.RunSeconds(3f);
+
+        const int frames = 2000;
+        for (int round = 0; round < 2; round++) Measure(host, frames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double turning = Measure(host, frames);
+        long turningBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+
+        // The drag is queued ahead (the queue is the bench's, not the game's), then measured.
+        int dragFrames = 3 * frames + 10;
+        input.Drag(new Vector2(700, 480), new Vector2(1300, 480), dragFrames);
+        for (int round = 0; round < 2; round++) Measure(host, frames);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        double dragged = Measure(host, frames);
+        long draggedBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        return (turning, turningBytes, dragged, draggedBytes);
     }
 
     private static double Measure(HeadlessHost host, int frames)
