@@ -57,8 +57,10 @@ public static class GarageSandbox
         {
             yield return null;
             var g = garage!;
-            g.OnPressingTouchScreen();
-            if (vehicle >= 0) g.SelectingCarThrougScrollBar(vehicle);
+            // Held still at a three-quarter view from the front, for the screenshots.
+            g.turnSpeed = 0f;
+            g.ground!.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, -25f * MathX.Deg2Rad);
+            g.OpenFor(vehicle, paint: false);
             switch (view)
             {
                 case "paint":

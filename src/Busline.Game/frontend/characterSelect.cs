@@ -58,6 +58,8 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     public List<GameObject> glowImagesForCars = new();
     public List<GameObject> selectedImagesForCars = new();
     public Scrollbar? scrollbar;
+    /// <summary>The list the scroll bar moves.</summary>
+    public ScrollRect? carScrollRect;
     public GameObject? carScrollbar;
     public List<GameObject> arrayOfPlayers = new();
     public List<GameObject> LockedImages = new();
@@ -290,8 +292,15 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         _ = num;
         for (int i = 0; i < glowImagesForCars.Count; i++) Show(glowImagesForCars[i], i == busNumber);
         for (int i = 0; i < selectedImagesForCars.Count; i++) Show(selectedImagesForCars[i], i == busNumber);
-        if (where && scrollbar.IsAlive()) scrollbar.Value = ScrollPosition(busNumber, VehicleCount);
+        if (where && scrollbar.IsAlive())
+        {
+            scrollbar.Value = ScrollPosition(busNumber, VehicleCount);
+            // Shown this frame, the list has no size yet: scroll again once it is laid out.
+            pendingScroll = busNumber;
+        }
     }
+
+    private int pendingScroll = -1;
 
     public static float ScrollPosition(int n, int count) => count > 1 ? Math.Clamp(n / (float)(count - 1), 0f, 1f) : 0f;
 
@@ -519,7 +528,11 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
             return;
         }
         if (!InSelection) OnPressingTouchScreen();
-        if (vehicle >= 0 && vehicle < VehicleCount && vehicle != busNumber) SelectingCarThrougScrollBar(vehicle);
+        if (vehicle >= 0 && vehicle < VehicleCount && vehicle != busNumber)
+        {
+            SelectingCarThrougScrollBar(vehicle);
+            setGlowImage(busNumber, true);
+        }
         if (!paint || paintPanelBool || bodyPanel || rimPanel || brakeLightPanel) return;
         ToSelectionView();
         OnPressingCustomizationButton();
@@ -676,6 +689,15 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     public void LateUpdate()
     {
         if (IsDuplicate) return;
+        if (pendingScroll >= 0 && scrollbar.IsAlive() && scrollbar.GameObject.ActiveInHierarchy
+            && scrollbar.GameObject.GetComponent<RectTransform>() is { Rect.Width: > 0 })
+        {
+            float at = ScrollPosition(pendingScroll, VehicleCount);
+            // Through the list itself: the bar may already read the value while the list did not move.
+            if (carScrollRect.IsAlive()) carScrollRect.HorizontalNormalizedPosition = at;
+            else scrollbar.Value = at;
+            pendingScroll = -1;
+        }
         float dt = Time.DeltaTime;
         if (driver.IsAlive() && camera.IsAlive())
         {

@@ -106,6 +106,19 @@ public class GarageSelectionTests
     }
 
     [Fact]
+    public void The_list_scrolls_to_the_vehicle_on_show_when_the_garage_opens_on_it()
+    {
+        using var f = new GarageFixture(vehicles: 8);
+        f.Garage.OpenFor(7, paint: false);
+        f.Host.StepFrames(2);
+        Assert.Equal(1f, f.Garage.carScrollRect!.HorizontalNormalizedPosition, 3);
+        Assert.Equal(1f, f.Garage.scrollbar!.Value, 3);
+        f.Click(f.Button("Next"));
+        Assert.Equal(0, f.Garage.busNumber);
+        Assert.Equal(0f, f.Garage.carScrollRect.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void A_locked_vehicle_can_be_looked_at_but_not_taken_into_a_level()
     {
         using var f = new GarageFixture(coins: 0).Open();

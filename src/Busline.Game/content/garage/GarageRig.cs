@@ -185,6 +185,25 @@ public static class GarageRig
         for (int i = 0; i < 3; i++)
             Box("Ceiling Light", new Vector3(-12f + i * 12f, height - 0.25f, -6f), new Vector3(7f, 0.1f, 1.2f), strip);
 
+        // A working garage: tool chests along the back wall, tyres, drums, crates and cones in the corners.
+        var chest = p.Solid("garage.chest", Color.FromHex("#c8302c")!.Value, 30f);
+        var drawer = p.Solid("garage.drawer", Color.FromHex("#9c2320")!.Value, 30f);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -17f + i * 2.2f;
+            Box("Tool Chest", new Vector3(x, 0.75f, back + 1f), new Vector3(2f, 1.5f, 0.9f), chest, shadows: true);
+            for (int d = 0; d < 4; d++) Box("Drawer", new Vector3(x, 0.3f + d * 0.33f, back + 1.47f), new Vector3(1.8f, 0.04f, 0.04f), drawer);
+        }
+        (string Kind, float X, float Z, float Yaw)[] props =
+        [
+            ("tyreStack", 14f, back + 2.5f, 0.3f), ("tyreStack", 16f, back + 2f, 1.1f), ("tyreStack", 15f, back + 4.2f, 2f),
+            ("barrel", 19f, back + 1.8f, 0f), ("barrel", 20.2f, back + 2.6f, 0.5f), ("crate", 22.5f, back + 2f, 0.2f),
+            ("crate", 22.3f, back + 2.1f + 1.3f, 0.9f), ("cone", -22f, -6f, 0f), ("cone", -22f, -3.5f, 0f), ("cone", -22f, -1f, 0f),
+            ("barrier", -24f, 4f, 1.57f),
+        ];
+        foreach (var (kind, x, z, yaw) in props)
+            PropFactory.Build(kind, hall, new Vector3(x, 0, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), Vector3.One);
+
         var signGo = new GameObject("Sign", hall);
         signGo.Transform.LocalPosition = new Vector3(0, 9.2f, back + 0.45f);
         var signMat = new Material(ShaderKind.Unlit, "Garage Sign") { MainTexture = BusTextures.LedSign("BUSLINE GARAGE", Color.FromHex("#ffb627")!.Value) };

@@ -228,7 +228,7 @@ public static class GarageScreens
             s.Vertical = false;
             s.HorizontalScrollbar = bar;
         });
-        _ = scroll;
+        g.carScrollRect = scroll;
         g.scrollbar = bar;
     }
 
