@@ -284,14 +284,16 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     }
 
     /// <summary>
-    /// Highlights the shown vehicle in the list; with <paramref name="where"/>, scrolls the list to
-    /// it (the first vehicle at the start, 0, the last at the end, 1).
+    /// Highlights the shown vehicle in the list and checks the chosen one; with <paramref name="where"/>,
+    /// scrolls the list to the shown one (the first vehicle at the start, 0, the last at the end, 1).
     /// </summary>
     public void setGlowImage(int num, bool where)
     {
         _ = num;
         for (int i = 0; i < glowImagesForCars.Count; i++) Show(glowImagesForCars[i], i == busNumber);
-        for (int i = 0; i < selectedImagesForCars.Count; i++) Show(selectedImagesForCars[i], i == busNumber);
+        // The check marks the vehicle chosen to drive (a locked one on show is only highlighted).
+        int chosen = PlayerPrefsHandler.CarSelected;
+        for (int i = 0; i < selectedImagesForCars.Count; i++) Show(selectedImagesForCars[i], i == chosen);
         if (where && scrollbar.IsAlive())
         {
             scrollbar.Value = ScrollPosition(busNumber, VehicleCount);
@@ -349,6 +351,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         LockMarkers();
         PriceLabels();
         ShowFigures();
+        setGlowImage(n, false);
     }
 
     /// <summary>Takes the shown vehicle for play: only an open vehicle is stored as the one to drive.</summary>

@@ -91,7 +91,9 @@ public class GarageSelectionTests
         Assert.Equal(2, g.busNumber);
         Assert.Equal("Double-Decker", g.bus!.GetComponent<BusLivery>()!.Title);
         Assert.True(Showing(g.glowImagesForCars[2]) && !Showing(g.glowImagesForCars[0]));
-        Assert.True(Showing(g.selectedImagesForCars[2]));
+        // Highlighted, not checked: the check marks the vehicle chosen to drive.
+        Assert.False(Showing(g.selectedImagesForCars[2]));
+        Assert.True(Showing(g.selectedImagesForCars[0]));
         f.Click(f.Button("Next"));
         Assert.Equal(0, g.busNumber);
         Assert.Equal("City Bus", g.bus!.GetComponent<BusLivery>()!.Title);
