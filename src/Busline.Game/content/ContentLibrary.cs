@@ -99,6 +99,14 @@ public static class ContentLibrary
             return catalogue.ForMode(mode).Count;
         }
 
+        /// <summary>A level's title from its file, without building it.</summary>
+        public string CatalogueTitle(int mode, int index)
+        {
+            catalogue ??= LevelCatalogue.Load(LevelFolder);
+            var list = catalogue.ForMode(mode);
+            return (uint)index < (uint)list.Count ? list[index].Title : "";
+        }
+
         public bool Done => vehicles == Vehicles.BusDesigns.All.Count && environments && levelsDone && effects;
 
         public void FinishAll()

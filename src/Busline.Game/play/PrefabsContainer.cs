@@ -63,6 +63,17 @@ public sealed class PrefabsContainer
     /// <summary>How many levels a mode (0–3) has, known from the level files before the levels are built.</summary>
     public int LevelCount(int mode) => staged != null && !staged.LevelsBuilt ? staged.CatalogueCount(mode) : LevelsOf(mode)?.Count ?? 0;
 
+    /// <summary>A level's short title (from its file), known before the levels are built (the level grid shows them).</summary>
+    public string LevelTitle(int mode, int index)
+    {
+        if (staged != null && !staged.LevelsBuilt) return staged.CatalogueTitle(mode, index);
+        var list = LevelsOf(mode);
+        return list != null && (uint)index < (uint)list.Count ? list[index].GetComponent<LevelSettings>()?.title ?? "" : "";
+    }
+
+    /// <summary>Vehicle <paramref name="index"/> if it has been built already, else null: the menu shows it once it is there, without waiting for the rest.</summary>
+    public GameObject? BuiltVehicle(int index) => (uint)index < (uint)busList.Count ? busList[index] : null;
+
     /// <summary>True once every part of the run's registry exists (always for a registry given with <see cref="Use"/>).</summary>
     public bool IsComplete => staged == null || staged.Done;
 
