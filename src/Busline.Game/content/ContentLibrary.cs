@@ -86,6 +86,18 @@ public static class ContentLibrary
                 }
             }
         }
+        for (int i = 0; i < catalogue.Offers.Count; i++)
+        {
+            try
+            {
+                c.levels.Add(LevelBuilder.Build(catalogue.Offers[i], i));
+            }
+            catch (Exception ex)
+            {
+                if (buildFailed != null) buildFailed(catalogue.Offers[i], ex);
+                else Log.Error($"Level {catalogue.Offers[i].File} could not be built: {ex.Message}");
+            }
+        }
         c.CoinsPrefab.Add(Effect("CoinSparkle", go => ParticlePresets.CoinSparkle(go)));
         c.CirclePrefab.Add(Effect("RingBurst", go => ParticlePresets.Confetti(go)));
         c.SmokeParticle = Effect("Smoke", go => ParticlePresets.Smoke(go));
@@ -150,6 +162,7 @@ public static class ContentLibrary
         var sound = new GameObject("Sound", root.Transform) { Tag = Tags.Sound };
         sound.AddComponent<AudioSource>(a => { a.Clip = SoundLibrary.Shared.Get(SoundNames.EngineLoop); a.Loop = true; a.Volume = 0.5f; });
         foreach (var light in kit.BrakeLights) light.Tag = Tags.Brake;
+        root.AddComponent<Parking.BusControllerParking>(pc => { pc.angle = Vector3.UnitY; pc.speed = 10f; });
         return root;
     }
 

@@ -83,6 +83,8 @@ public sealed class LevelSettings : Behaviour, IAwake, IStart
 {
     public int TotalCollisions = 3;
     public bool startsOnFoot;
+    /// <summary>The vehicle the level is played with, or -1 for the one the player chose.</summary>
+    public int vehicle = -1;
 
     public void Awake()
     {

@@ -43,13 +43,38 @@ public static class SmallWorld
         }
         """;
 
-    /// <summary>Mode 1: a parking run with its clock running from the start and the bay 30 m ahead.</summary>
+    /// <summary>
+    /// Mode 1: a parking run with its clock running from the start: the goal block 30 m ahead
+    /// between two forbidden blocks, walls either side of the approach (three scrapes allowed).
+    /// </summary>
     public const string Bay = """
         {
           "title": "Bay", "timeLimit": 150, "reward": 1000, "totalCollisions": 3,
+          "objective": "Park on the green block",
           "start": { "pos": [0, 0, 0], "heading": 0 },
-          "route": [ { "id": "start", "at": [0, 0, 0] }, { "id": "bay", "at": [0, 0, -30] } ],
-          "drive": [ { "to": [0, 0, -30], "straight": true, "speed": 10, "stop": true } ]
+          "props": [
+            { "id": "goal", "kind": "goalBlock", "at": { "pos": [0, 0, -30], "heading": 180 } },
+            { "id": "left", "kind": "failBlock", "at": { "pos": [-5, 0, -30], "heading": 180 } },
+            { "id": "right", "kind": "failBlock", "at": { "pos": [5, 0, -30], "heading": 180 } },
+            { "id": "wallA", "kind": "wall", "at": { "pos": [-12, 0, -12], "heading": 90 } },
+            { "id": "wallB", "kind": "wall", "at": { "pos": [12, 0, -12], "heading": 90 } },
+            { "id": "wallC", "kind": "wall", "at": { "pos": [-12, 0, 12], "heading": 90 } },
+            { "id": "wallD", "kind": "wall", "at": { "pos": [12, 0, 12], "heading": 90 } }
+          ],
+          "drive": [ { "to": [0, 0, -40], "straight": true, "speed": 8 } ]
+        }
+        """;
+
+    /// <summary>Mode 1: a goal block and a forbidden block side by side 20 m ahead, so the bus's nose meets both at once.</summary>
+    public const string Twin = """
+        {
+          "title": "Twin", "timeLimit": 150, "reward": 1000,
+          "start": { "pos": [0, 0, 0], "heading": 0 },
+          "props": [
+            { "id": "goal", "kind": "goalBlock", "at": { "pos": [-1.6, 0, -20], "heading": 180 } },
+            { "id": "fail", "kind": "failBlock", "at": { "pos": [1.6, 0, -20], "heading": 180 } }
+          ],
+          "drive": [ { "to": [0, 0, -30], "straight": true, "speed": 8 } ]
         }
         """;
 
@@ -64,7 +89,7 @@ public static class SmallWorld
         """;
 
     /// <summary>The level files of the small world by mode, in level order.</summary>
-    public static readonly string[][] Levels = [[Route, Sprint], [Bay], [Haul], []];
+    public static readonly string[][] Levels = [[Route, Sprint], [Bay, Twin], [Haul], []];
 
     /// <summary>Builds the registry in the current runtime and makes it the run's.</summary>
     public static PrefabsContainer Install()

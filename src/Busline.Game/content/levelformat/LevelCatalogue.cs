@@ -13,6 +13,17 @@ public sealed class LevelCatalogue
     /// <summary>Folder names of the modes 0–3.</summary>
     public static readonly string[] ModeFolders = ["career", "parking", "cargo", "arena"];
 
+    /// <summary>Folder of the levels that ramp offers place in free driving (the template registry's <c>levels</c>).</summary>
+    public const string OfferFolder = "offers";
+
+    /// <summary>The mode the offered levels are read for: free driving.</summary>
+    public const int OfferMode = -1;
+
+    private readonly List<LevelData> offers = new();
+
+    /// <summary>The levels ramp offers place, in name order (the position is the offer's level number).</summary>
+    public IReadOnlyList<LevelData> Offers => offers;
+
     private readonly List<LevelData>[] levels = [new(), new(), new(), new()];
     private readonly List<LevelProblem> problems = new();
 
@@ -40,12 +51,12 @@ public sealed class LevelCatalogue
         foreach (var extra in Directory.GetDirectories(cat.Folder))
         {
             var name = Path.GetFileName(extra);
-            if (Array.IndexOf(ModeFolders, name) < 0)
+            if (Array.IndexOf(ModeFolders, name) < 0 && name != OfferFolder)
                 cat.problems.Add(new LevelProblem(Rel(cat.Folder, extra), "$", $"is not a mode folder; expected one of {string.Join(", ", ModeFolders)}"));
         }
-        for (int mode = 0; mode < ModeFolders.Length; mode++)
+        for (int mode = OfferMode; mode < ModeFolders.Length; mode++)
         {
-            var dir = Path.Combine(cat.Folder, ModeFolders[mode]);
+            var dir = Path.Combine(cat.Folder, mode == OfferMode ? OfferFolder : ModeFolders[mode]);
             if (!Directory.Exists(dir)) continue;
             foreach (var path in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
             {
@@ -73,7 +84,7 @@ public sealed class LevelCatalogue
                 }
                 var (level, found) = LevelReader.Read(rel, text, mode, plan);
                 cat.problems.AddRange(found);
-                if (level != null) cat.levels[mode].Add(level);
+                if (level != null) (mode == OfferMode ? cat.offers : cat.levels[mode]).Add(level);
             }
         }
         if (log)

@@ -76,6 +76,8 @@ public sealed record LevelData
     public Vector3 OrbitAxis { get; init; } = Vector3.UnitY;
     public int OrbitSpeed { get; init; } = 20;
     public int TotalCollisions { get; init; } = 3;
+    /// <summary>The vehicle the level is played with (its index), whatever the garage chose; null: the chosen one.</summary>
+    public int? Vehicle { get; init; }
     public IReadOnlyList<DriveStep> Drive { get; init; } = [];
 }
 
