@@ -95,7 +95,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         {
             Hold(v);
             if (MathF.Abs(v.SpeedKmh) < 1f) stoppedFor += Time.DeltaTime;
-            if (stoppedFor > HoldGraceSeconds) NextStep(v);
+            if (stoppedFor > MathF.Max(HoldGraceSeconds, Steps[step].WaitSeconds)) NextStep(v);
             return;
         }
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;

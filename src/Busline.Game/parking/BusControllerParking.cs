@@ -149,6 +149,7 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         Paint(block, FailColor);
         Hold();
         LastFailCause = cause;
+        Log.Info($"Parking failed: {cause}");
         var (mode, level) = AnalyticsEvents.Current;
         AnalyticsEvents.Send(AnalyticsEvents.LevelFailed(mode, level));
         Invoke(nameof(levelFail), ResultDelaySeconds);

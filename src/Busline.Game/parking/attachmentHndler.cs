@@ -13,6 +13,9 @@ public sealed class attachmentHndler : Behaviour, IStart, ITriggerEnterHandler
     /// <summary>The player's vehicle, taken from the object registry.</summary>
     public GameObject? bus;
 
+    /// <summary>What rides along with the piece (a trailer it is the hitch of, say).</summary>
+    public List<GameObject> load = new();
+
     /// <summary>The piece has been picked up.</summary>
     public bool Attached { get; private set; }
 
@@ -29,6 +32,8 @@ public sealed class attachmentHndler : Behaviour, IStart, ITriggerEnterHandler
         if (!bus.IsAlive() || who != bus) return;
         Attached = true;
         Transform.SetParent(bus.Transform, worldPositionStays: true);
+        foreach (var item in load)
+            if (item.IsAlive()) item.Transform.SetParent(bus.Transform, worldPositionStays: true);
         if (bus.GetComponent<Rigidbody>() is { } body)
         {
             body.Velocity = System.Numerics.Vector3.Zero;

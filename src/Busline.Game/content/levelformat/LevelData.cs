@@ -52,8 +52,8 @@ public sealed record CameraKey(float TimeSeconds, Vector3 Position, Vector3 Look
 /// <summary>The intro flight: its keys, the call it makes at the end, the behaviour answering it and the scene cargo it moves.</summary>
 public sealed record IntroData(string Call, IReadOnlyList<CameraKey> Keys, string? ClassName = null, IReadOnlyList<string>? Cargo = null);
 
-/// <summary>A step of the reference drive: where to go, how fast, and whether to stop there.</summary>
-public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath);
+/// <summary>A step of the reference drive: where to go, how fast, whether to stop there and for how long at least.</summary>
+public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath, float WaitSeconds = 0f);
 
 /// <summary>A level file as read and checked: everything the level builder needs.</summary>
 public sealed record LevelData

@@ -33,6 +33,9 @@ public static class PropFactory
         ("bollard", Bollard),
         ("hayBale", HayBale),
         ("pole", Pole),
+        ("car", (go, p) => ParkedCar(go, p, van: false)),
+        ("van", (go, p) => ParkedCar(go, p, van: true)),
+        ("trailer", Trailer),
     ];
 
     private static readonly Dictionary<string, Action<GameObject, Palette>> Builders = Table.ToDictionary(t => t.Kind, t => t.Build, StringComparer.Ordinal);
@@ -64,7 +67,7 @@ public static class PropFactory
     }
 
     /// <summary>Props the bus can scrape: in a parking level each counts the scrapes against it.</summary>
-    private static readonly HashSet<string> Obstacles = new(StringComparer.Ordinal) { "cone", "barrier", "wall", "barrel", "crate", "tyreStack", "bollard", "hayBale" };
+    private static readonly HashSet<string> Obstacles = new(StringComparer.Ordinal) { "cone", "barrier", "wall", "barrel", "crate", "tyreStack", "bollard", "hayBale", "car", "van" };
 
     public static bool IsObstacle(string? kind) => kind != null && Obstacles.Contains(kind);
 
@@ -167,6 +170,39 @@ public static class PropFactory
             new MeshPart(Meshes.Box(width, 0.02f, line), Matrix4x4.CreateTranslation(0, 0, -length / 2), Palette.GoalGreen),
             new MeshPart(Meshes.Box(width * 0.5f, 0.02f, line * 1.4f), Matrix4x4.CreateTranslation(0, 0, 0), Palette.GoalGreen),
         ], "BayOutline");
+    }
+
+    /// <summary>A parked car (or van), painted by where it stands so a row of them is not one colour.</summary>
+    private static void ParkedCar(GameObject go, Palette p, bool van)
+    {
+        var shapes = World.CityProps.Cars.Value;
+        var pos = go.Transform.Position;
+        int hash = Math.Abs((int)MathF.Round(pos.X * 7f) * 31 + (int)MathF.Round(pos.Z * 13f));
+        var shape = van ? shapes[3] : shapes[hash % 3];
+        var paints = World.CityProps.CarPaints;
+        int paint = hash / 3 % paints.Length;
+        Visual(go, shape.Body, p.Solid($"car.paint.{paint}", paints[paint], 40f));
+        var trim = new GameObject("Trim", go.Transform);
+        Visual(trim, shape.Trim, p.Solid("car.trim", Color.White, 4f));
+        Solid(go, new Vector3(shape.Width, shape.Height, shape.Length), new Vector3(0, shape.Height / 2, 0));
+    }
+
+    /// <summary>A luggage trailer on two wheels, its tow bar forward.</summary>
+    private static void Trailer(GameObject go, Palette p)
+    {
+        var body = new Vector3(1.9f, 1.1f, 3f);
+        var parts = new List<MeshPart>
+        {
+            new(Meshes.BevelledBox(body, 0.06f), Matrix4x4.CreateTranslation(0, 0.55f + body.Y / 2, 0), Color.FromHex("#d9d4c7")!.Value),
+            new(Meshes.Box(body.X + 0.04f, 0.16f, body.Z + 0.04f), Matrix4x4.CreateTranslation(0, 0.62f, 0), Palette.Steel),
+            new(Meshes.Box(0.12f, 0.12f, 1.3f), Matrix4x4.CreateTranslation(0, 0.55f, -body.Z / 2 - 0.6f), Palette.Steel),
+            new(Meshes.Cylinder(0.08f, 0.08f, 10, null), Matrix4x4.CreateTranslation(0, 0.55f, -body.Z / 2 - 1.25f), Palette.Rubber),
+            new(Meshes.Box(body.X * 0.9f, 0.06f, 0.3f), Matrix4x4.CreateTranslation(0, 0.58f + body.Y, -0.8f), Palette.Orange),
+        };
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+            parts.Add(new MeshPart(Meshes.Cylinder(0.36f, 0.24f, 14, Palette.Rubber), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(s * (body.X / 2 + 0.1f), 0.36f, 0.3f), Palette.Rubber));
+        Visual(go, Meshes.Merge(parts, "Trailer"), p.Solid("prop.vertex", Color.White));
+        Solid(go, new Vector3(body.X, body.Y + 0.55f, body.Z), new Vector3(0, (body.Y + 0.55f) / 2, 0));
     }
 
     private static void Wall(GameObject go, Palette p)
