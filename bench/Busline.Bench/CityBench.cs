@@ -31,10 +31,8 @@ public static class CityBench
             if (city != null) host.Runtime.DestroyImmediate(city);
             sw.Restart();
             using (host.Runtime.BatchCreation()) city = EngineObject.Instantiate(template);
-            double cloneMs = sw.Elapsed.TotalMilliseconds;
             host.Step(1f / 60f); // the copy's first frame
             copies.Add(sw.Elapsed.TotalMilliseconds);
-            _ = cloneMs;
         }
         copies.RemoveAt(0);
         copies.Sort();

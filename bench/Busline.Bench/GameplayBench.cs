@@ -4,7 +4,6 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Store;
-using Busline.Game;
 using Busline.Services;
 
 namespace Busline.Bench;

@@ -5,7 +5,6 @@ using Busline.Desktop;
 using Busline.Engine;
 using Busline.Sandbox;
 using Raylib_cs;
-using Camera = Busline.Engine.Camera;
 using Color = Busline.Engine.Color;
 using Mesh = Busline.Engine.Mesh;
 using Material = Busline.Engine.Material;

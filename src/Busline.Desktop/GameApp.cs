@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Busline.Engine;
 using Busline.Game.Content;
+using Busline.Game.Content.LevelFormat;
 using Busline.Game.Frontend;
 using Busline.Game.Play;
 using Busline.Game.Store;
@@ -20,6 +20,12 @@ public static class GameApp
 
     public static int Run(GameOptions options)
     {
+        // Without a display the window library would crash the process, so look before leaping.
+        if (!options.Headless && DisplayProbe.Missing() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"No display is available for the game window: {noDisplay}. {DisplayProbe.Advice}");
+            return 1;
+        }
         var dataDir = DataFolder.Resolve(options.DataDir);
         string? usableDataDir = dataDir;
         try
@@ -31,12 +37,21 @@ public static class GameApp
             Console.Error.WriteLine($"Data folder {dataDir} cannot be used ({ex.Message}); nothing will be saved this run.");
             usableDataDir = null;
         }
+        // One game per data folder: a second one would overwrite the first one's progress with its own.
+        bool held = false;
+        using var folderLock = usableDataDir != null ? DataFolderLock.TryAcquire(usableDataDir, out held) : null;
+        if (held)
+        {
+            Console.Error.WriteLine($"Busline is already running on the data folder {usableDataDir}. Close that game first, or give this one another folder with --data-dir.");
+            return 1;
+        }
         LogSetup.Configure(usableDataDir, options.LogLevel);
+        using var signals = new ShutdownSignals(Console.Error);
         try
         {
             Serilog.Log.Information("Busline {Version} starting; data folder {DataDir}", AppInfo.Version, usableDataDir ?? "(none)");
-            ISettingsStore settings = usableDataDir != null
-                ? new SqliteSettingsStore(Path.Combine(usableDataDir, "settings.db"))
+            using ISettingsStore settings = usableDataDir != null
+                ? new SqliteSettingsStore(Path.Combine(usableDataDir, PrefsCommand.SettingsFileName))
                 : new MemorySettingsStore();
             // Every run logs its seed, so a run that went oddly can be repeated with --seed.
             int seed = options.Seed ?? Random.Shared.Next();
@@ -44,6 +59,8 @@ public static class GameApp
             using var runtime = new Runtime(settings, SerilogSink.Instance, seed).MakeCurrent();
             runtime.DataDirectory = usableDataDir;
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
+            runtime.Services.Set(AdvertSetup.Create(runtime, options, usableDataDir, seed));
+            if (options.Levels != null) ContentLibrary.LevelFolder = options.Levels;
             // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
             using var desktop = options.Headless ? null : DesktopServices.Install(runtime, usableDataDir);
             GameScenes.Register(runtime.Scenes);
@@ -59,19 +76,46 @@ public static class GameApp
             }
             else
             {
-                if (options.JumpIn) StoreChoices(runtime, options);
+                if (options.JumpIn)
+                {
+                    if (CheckLevelChoice(options) is { } refused) return refused;
+                    StoreChoices(runtime, options);
+                }
                 runtime.Scenes.Load(0);
             }
-            if (options.Headless) return RunHeadless(runtime, options);
+            if (options.Headless) return RunHeadless(runtime, options, signals);
             // A window draws bodies between physics steps; headless runs see only simulated poses.
             Engine.Physics.PhysicsWorld.Of(runtime).DrawInterpolated = true;
             PhysicsOverlayBackend.Install(runtime);
-            return WindowHost.Run(runtime, options);
+            return WindowHost.Run(runtime, options, signals);
         }
         finally
         {
             LogSetup.Close();
         }
+    }
+
+    /// <summary>
+    /// Refuses a jump-in to a level the mode does not have (exit 2), or to a mode with no playable
+    /// level at all (exit 1), instead of playing something else than was asked.
+    /// </summary>
+    private static int? CheckLevelChoice(GameOptions options)
+    {
+        int mode = options.Mode ?? PlayerPrefsHandler.SelectedEnvironment;
+        if (mode is < 0 or > 3) return null;
+        int count = LevelCatalogue.Load(ContentLibrary.LevelFolder, log: false).ForMode(mode).Count;
+        var name = HeadlessOutcome.ModeName(mode);
+        if (count == 0)
+        {
+            Console.Error.WriteLine($"The {name} mode has no playable level (every level file of it is missing or broken; `busline levels check` says why).");
+            return 1;
+        }
+        if (options.Level is { } level && level >= count)
+        {
+            Console.Error.WriteLine($"--level {level}: the {name} mode has {(count == 1 ? "one level, 0" : $"levels 0 to {count - 1}")}.");
+            return Program.UsageError;
+        }
+        return null;
     }
 
     /// <summary>Stores the command line's choices the way the menu would, and asks to skip the menu.</summary>
@@ -85,19 +129,14 @@ public static class GameApp
         runtime.Services.Set(new PlayRequest { Autoplay = options.Autoplay, ShowPanel = options.Show });
     }
 
-    private static int RunHeadless(Runtime runtime, GameOptions options)
+    private static int RunHeadless(Runtime runtime, GameOptions options, ShutdownSignals signals)
     {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
-        try
         {
             var clock = Stopwatch.StartNew();
             var outcome = options.JumpIn ? new HeadlessOutcome() : null;
             int ran = 0;
             int limit = options.Frames ?? (outcome != null ? (int)(HeadlessPlayLimitSeconds / HeadlessFrameSeconds) : int.MaxValue);
-            while (!stop.IsCancellationRequested && !runtime.QuitRequested && ran < limit)
+            while (!signals.Requested && !runtime.QuitRequested && ran < limit)
             {
                 runtime.Tick(HeadlessFrameSeconds);
                 ran++;
@@ -110,12 +149,13 @@ public static class GameApp
             {
                 Console.Out.WriteLine(outcome.Line(runtime));
                 Console.Out.Flush();
+                if (outcome.NoLevel)
+                {
+                    Console.Error.WriteLine($"The {HeadlessOutcome.ModeName(PlayerPrefsHandler.SelectedEnvironment)} mode has no level that could be built; see the log.");
+                    return 1;
+                }
             }
             return runtime.QuitCode ?? 0;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
     }
 }

@@ -3,7 +3,6 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Desktop;
 
@@ -15,10 +14,35 @@ public sealed class HeadlessOutcome
     public string Result { get; private set; } = "none";
     public bool Ended { get; private set; }
 
+    /// <summary>The gameplay scene started with no level in a mode that plays one (every level failed to build).</summary>
+    public bool NoLevel { get; private set; }
+
+    /// <summary>How the command line's messages name a mode.</summary>
+    public static string ModeName(int mode) => mode switch
+    {
+        0 => "career",
+        1 => "parking",
+        2 => "cargo",
+        3 => "depot defence",
+        _ => "free drive",
+    };
+
     public void Check(Runtime runtime)
     {
         if (Ended || runtime.Scenes.Active.Name != GameScenes.Gameplay) return;
-        if (startTime < 0) startTime = runtime.GameTime;
+        if (startTime < 0)
+        {
+            startTime = runtime.GameTime;
+            // The scene has started: a driving or arena mode without a level has nothing to win or fail.
+            if (PlayerPrefsHandler.SelectedEnvironment is >= 0 and <= 3 && GameObjectsContainer.Instance is { } objects
+                && !objects.currentLevelControllerGameObject.IsAlive())
+            {
+                Result = "none";
+                NoLevel = true;
+                Ended = true;
+                return;
+            }
+        }
         var ui = UiObjectsContainer.Instance;
         if (ui == null) return;
         if (ui.levelFailPanel.IsAlive() && ui.levelFailPanel.ActiveInHierarchy)

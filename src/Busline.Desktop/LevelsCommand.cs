@@ -7,7 +7,7 @@ namespace Busline.Desktop;
 /// <summary>`busline levels check [DIR]` and `busline levels map FILE`: tools for level designers.</summary>
 public static class LevelsCommand
 {
-    public static readonly Argument<string?> Folder = new("dir") { Description = "Levels folder (default: the shipped levels).", Arity = ArgumentArity.ZeroOrOne };
+    public static readonly Argument<string?> Folder = new("dir") { Description = "Levels folder, one mode's folder or one level file (default: the shipped levels).", Arity = ArgumentArity.ZeroOrOne };
     public static readonly Argument<string> MapFile = new("file") { Description = "SVG file to write." };
     public static readonly Option<bool> Lanes = new("--lanes") { Description = "Draw the driving lanes too." };
     public static readonly Option<string?> LevelFile = new("--level") { Description = "Draw this level file over the map, cropped to it.", HelpName = "FILE" };
@@ -15,7 +15,7 @@ public static class LevelsCommand
     public static Command Build(TextWriter output, TextWriter error)
     {
         var levels = new Command("levels", "Check level files, or draw the city map with its named places.");
-        var check = new Command("check", "Validate every level file; one line per problem; exit 1 when any is found.") { Folder };
+        var check = new Command("check", "Validate every level file (or one); one line per problem; exit 1 when any is found or there is none.") { Folder };
         check.SetAction(pr => Check(pr.GetValue(Folder), output, error));
         var map = new Command("map", "Write a top-down SVG map of the city with every named place.") { MapFile, Lanes, LevelFile };
         map.SetAction(pr =>
@@ -53,11 +53,13 @@ public static class LevelsCommand
     {
         var catalogue = LevelCatalogue.Load(folder, log: false);
         foreach (var p in catalogue.Problems) output.WriteLine(p.ToString());
-        int count = Enumerable.Range(0, LevelCatalogue.ModeFolders.Length).Sum(m => catalogue.ForMode(m).Count);
+        int count = catalogue.GoodCount;
         int problems = catalogue.Problems.Count + LevelsLint.Report(catalogue, output);
         if (problems == 0)
         {
-            output.WriteLine($"All {count} level files in {catalogue.Folder} are good.");
+            output.WriteLine(count == 1 && catalogue.Outside.Count == 1 && File.Exists(catalogue.Folder)
+                ? $"The level file {catalogue.Folder} is good."
+                : count == 1 ? $"The one level file in {catalogue.Folder} is good." : $"All {count} level files in {catalogue.Folder} are good.");
             return 0;
         }
         error.WriteLine($"{problems} problem(s); {count} level file(s) read.");

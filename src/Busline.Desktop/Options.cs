@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Serilog.Events;
 
 namespace Busline.Desktop;
@@ -31,6 +32,12 @@ public sealed record GameOptions
     public string? Show { get; init; }
     /// <summary>Seed for the game's random numbers (traffic, spawns); null picks one and logs it.</summary>
     public int? Seed { get; init; }
+    /// <summary>A folder of level files to play instead of the shipped ones.</summary>
+    public string? Levels { get; init; }
+    /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
+    public string? AdsConfig { get; init; }
+    /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
+    public IReadOnlyList<string> Ads { get; init; } = [];
     public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
 }
 
@@ -38,7 +45,7 @@ public sealed record GameOptions
 public static class CommandLineOptions
 {
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run with no window (and no sound)." };
-    public static readonly Option<int?> Frames = new("--frames") { Description = "Run N frames, then exit with code 0.", HelpName = "N" };
+    public static readonly Option<int?> Frames = IntOption("--frames", "Run N frames, then exit with code 0.", "N", 0, int.MaxValue);
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, logs and screenshots (also BUSLINE_DATA_DIR).", HelpName = "DIR", Recursive = true };
     public static readonly Option<string> LogLevelOption = new("--log-level")
     {
@@ -49,50 +56,83 @@ public static class CommandLineOptions
 
     public static readonly Option<string?> Windowed = new("--windowed") { Description = "Open a window of this size, e.g. 1280x720.", HelpName = "WxH" };
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen." };
-    public static readonly Option<int?> Quality = new("--quality") { Description = "Graphics quality: 0 low, 1 medium, 2 high.", HelpName = "0|1|2" };
+    public static readonly Option<int?> Quality = IntOption("--quality", "Graphics quality: 0 low, 1 medium, 2 high.", "0|1|2", 0, 2);
     public static readonly Option<string?> SceneOption = new("--scene") { Description = "Start in this scene (showcase, sandbox, city, ...).", HelpName = "NAME" };
-    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit.", HelpName = "FILE" };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit (needs the window).", HelpName = "FILE" };
 
-    public static readonly Option<int?> ModeOption = new("--mode") { Description = "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", HelpName = "M" };
-    public static readonly Option<int?> LevelOption = new("--level") { Description = "Play this level of the mode (0 is the first).", HelpName = "L" };
-    public static readonly Option<int?> VehicleOption = new("--vehicle") { Description = "Drive this vehicle (0 is the first).", HelpName = "V" };
-    public static readonly Option<int?> WeatherOption = new("--weather") { Description = "Weather: 0 day, 1 night, 2 rain.", HelpName = "W" };
+    public static readonly Option<int?> ModeOption = IntOption("--mode", "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", "M", -1, 3);
+    public static readonly Option<int?> LevelOption = IntOption("--level", "Play this level of the mode (0 is the first).", "L", 0, MaxLevel);
+    public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
+    public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
-    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail; or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
+    public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
+    public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
 
-    public static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random numbers (traffic, spawns) to repeat a run exactly.", HelpName = "N" };
+    public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
+
+    /// <summary>The highest level index the command line takes; the mode's own level count is checked when the game starts.</summary>
+    public const int MaxLevel = 999;
 
     static CommandLineOptions()
     {
-        ModeOption.Validators.Add(r => { if (TokenInt(r) is { } m && (m < -1 || m > 3)) r.AddError("--mode must be -1, 0, 1, 2 or 3."); });
-        LevelOption.Validators.Add(r => { if (TokenInt(r) is { } l && (l < 0 || l > 999)) r.AddError("--level must be 0 or more."); });
-        VehicleOption.Validators.Add(r => { if (TokenInt(r) is { } v && (v < 0 || v > 99)) r.AddError("--vehicle must be 0 or more."); });
-        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail");
-        WeatherOption.Validators.Add(r => { if (TokenInt(r) is { } w && (w < 0 || w > 2)) r.AddError("--weather must be 0 (day), 1 (night) or 2 (rain)."); });
+        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "interstitial", "rewarded", "appopen");
+        AdsOption.Validators.Add(r =>
+        {
+            // Each setting is checked as the advert layer would read it, so a typo stops the run here.
+            foreach (var token in r.Tokens)
+            {
+                var problems = new List<string>();
+                Services.Adverts.AdvertSettings.Load(null, [token.Value], problems, writeDefaultIfMissing: false);
+                foreach (var p in problems) r.AddError(p);
+            }
+        });
         Windowed.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
             if (v != null && TryParseSize(v) == null) r.AddError($"--windowed expects WIDTHxHEIGHT between 320x240 and 7680x4320, not '{v}'.");
-        });
-        Quality.Validators.Add(r =>
-        {
-            if (TokenInt(r) is { } q && (q < 0 || q > 2)) r.AddError("--quality must be 0, 1 or 2.");
         });
         Screenshot.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot needs a file name ending in .png.");
         });
-        Frames.Validators.Add(r =>
-        {
-            if (TokenInt(r) is < 0) r.AddError("--frames must be 0 or more.");
-        });
+        foreach (var folder in new[] { DataDir, LevelsOption })
+            folder.Validators.Add(r =>
+            {
+                if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError($"{r.Option.Name} needs a folder name, not an empty text.");
+            });
         LogLevelOption.AcceptOnlyFromAmong("debug", "info", "warning", "error");
     }
 
-    // Validators run even when the value failed to parse, so they read the token themselves.
-    private static int? TokenInt(System.CommandLine.Parsing.OptionResult r)
-        => r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, out var v) ? v : null;
+    /// <summary>An integer option whose errors say what is expected, in words (not a .NET type name).</summary>
+    private static Option<int?> IntOption(string name, string description, string helpName, int min, int max)
+    {
+        string range = (min, max) switch
+        {
+            (int.MinValue, int.MaxValue) => "a whole number",
+            (_, int.MaxValue) => $"a whole number, {min} or more",
+            _ when max - min <= 4 => "one of " + string.Join(", ", Enumerable.Range(min, max - min + 1)),
+            _ => $"a whole number from {min} to {max}",
+        };
+        return new Option<int?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0) return null;
+                var text = r.Tokens[^1].Value;
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+                {
+                    r.AddError($"{name} expects {range}, not '{text}'.");
+                    return null;
+                }
+                return v;
+            },
+        };
+    }
 
     public static (int, int)? TryParseSize(string s)
     {
@@ -129,6 +169,14 @@ public static class CommandLineOptions
         root.Options.Add(AutoplayOption);
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
+        root.Options.Add(AdsConfigOption);
+        root.Options.Add(AdsOption);
+        root.Options.Add(LevelsOption);
+        root.Validators.Add(r =>
+        {
+            // Headless runs draw nothing, so there would be nothing to save.
+            if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+        });
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         if (runNotify != null) root.Subcommands.Add(NotifyCommand.Build(runNotify));
@@ -150,6 +198,9 @@ public static class CommandLineOptions
             Autoplay = pr.GetValue(AutoplayOption),
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
+            AdsConfig = pr.GetValue(AdsConfigOption),
+            Ads = pr.GetValue(AdsOption) ?? [],
+            Levels = pr.GetValue(LevelsOption),
         }));
         return root;
     }

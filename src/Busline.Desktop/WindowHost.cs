@@ -14,7 +14,7 @@ public static class WindowHost
     /// <summary>Frames run before a --screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
-    public static int Run(Runtime runtime, GameOptions options)
+    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -22,7 +22,8 @@ public static class WindowHost
         Raylib.InitWindow(width, height, "Busline");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("No display is available for the game window; run with --headless, or under a desktop session.");
+            // Nothing to close: the window library did not start.
+            Console.Error.WriteLine($"The game window could not be opened. {DisplayProbe.Advice}");
             return 1;
         }
         try
@@ -43,7 +44,7 @@ public static class WindowHost
             var overlay = new FrameOverlay();
             int ran = 0;
             int exit = 0;
-            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (frames == null || ran < frames))
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
@@ -53,7 +54,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 runtime.Tick(Raylib.GetFrameTime());
                 overlay.Draw(Raylib.GetFrameTime());
-                if (snap) SaveTimestamped(runtime.DataDirectory);
+                if (snap && SaveTimestamped(runtime.DataDirectory) is { } failed) Serilog.Log.Error("{Failure}", failed);
                 if (last && options.Screenshot != null)
                 {
                     saved = Save(options.Screenshot);
@@ -62,7 +63,7 @@ public static class WindowHost
                 Raylib.EndDrawing();
                 ran++;
             }
-            if (options.Screenshot != null && !saved && exit == 0)
+            if (options.Screenshot != null && !saved && exit == 0 && signals?.Requested != true)
             {
                 Console.Error.WriteLine($"The window closed after {ran} of {frames} frames, before the screenshot was taken.");
                 return 1;
@@ -82,46 +83,56 @@ public static class WindowHost
         Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Saves what the frame drew so far; the PNG gets the window's size.</summary>
+    /// <summary>Saves what the frame drew so far (the PNG gets the window's size); false, having said why, when it was not saved whole.</summary>
     internal static bool Save(string path)
     {
-        try
+        if (Capture() is not { } png)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"The screenshot cannot be written to {path}: {ex.Message}");
+            Console.Error.WriteLine($"The screenshot could not be taken for {path}.");
             return false;
         }
+        if (!ScreenshotFile.TryWrite(path, png, out var why))
+        {
+            Console.Error.WriteLine($"The screenshot could not be saved to {path}: {why}");
+            return false;
+        }
+        Serilog.Log.Information("Screenshot saved to {Path}", path);
+        return true;
+    }
+
+    /// <summary>The frame drawn so far, as PNG bytes.</summary>
+    private static unsafe byte[]? Capture()
+    {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path))
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) return null;
+            try
             {
-                Console.Error.WriteLine($"The screenshot could not be written to {path}.");
-                return false;
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(data);
             }
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-        Serilog.Log.Information("Screenshot saved to {Path}", path);
-        return true;
     }
 
-    private static void SaveTimestamped(string? dataDir)
+    /// <summary>F12: a screenshot named by the time into the data folder; the failure's text when it was not saved.</summary>
+    private static string? SaveTimestamped(string? dataDir)
     {
-        if (dataDir == null)
-        {
-            Serilog.Log.Warning("No data folder this run, so the screenshot was not saved.");
-            return;
-        }
+        if (dataDir == null) return "No data folder this run, so the screenshot was not saved.";
         var name = "busline-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-        Save(Path.Combine(dataDir, "screenshots", name));
+        var path = Path.Combine(dataDir, "screenshots", name);
+        return Save(path) ? null : $"The screenshot was not saved to {path}.";
     }
 
     /// <summary>The F3 readout: smoothed frame time, frames per second and what the 3D view drew.</summary>

@@ -30,7 +30,6 @@ public static class ShowcaseScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         var settings = RenderSettings.Current;
         var reflections = CubeMaps.CreateReflectionSet();
         var weather = new GameObject("Weather").AddComponent<ShowcaseWeather>();
@@ -169,9 +168,8 @@ public static class ShowcaseScene
         x += step;
 
         var unlit = new Material(ShaderKind.Unlit, "Unlit sign") { Color = new Color(0.16f, 0.72f, 0.55f) };
-        var sign = Prop("Unlit sign", Meshes.Extrude(RoundedRect(1.2f, 1.2f, 0.25f), 0.12f), unlit, new Vector3(x, y + 1.2f, z));
+        Prop("Unlit sign", Meshes.Extrude(RoundedRect(1.2f, 1.2f, 0.25f), 0.12f), unlit, new Vector3(x, y + 1.2f, z));
         Prop("Sign post", Meshes.Cylinder(0.05f, 0.6f, 6), Material.Lit(new Color(0.3f, 0.3f, 0.32f), "Post"), new Vector3(x, y + 0.3f, z));
-        _ = sign;
     }
 
     private static void BuildTurntable(CubeMap[] reflections, ShowcaseWeather weather)

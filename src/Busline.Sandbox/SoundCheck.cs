@@ -17,7 +17,6 @@ public static class SoundCheck
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         new GameObject("Sound check").AddComponent<Runner>();
     }
 

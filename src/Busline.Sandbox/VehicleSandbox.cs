@@ -88,18 +88,8 @@ public static class VehicleSandbox
 
             track = new Track(root, bus, rig, net, gates, mover);
         }
-        AddVisuals(track);
         rt.Services.Set(track);
         return track;
-    }
-
-    /// <summary>
-    /// Where meshes, materials and lights go once rendering is in: the objects above are physical
-    /// only (colliders name their sizes; the bus's "Body", wheels and light holders are placed).
-    /// </summary>
-    public static void AddVisuals(Track track)
-    {
-        _ = track;
     }
 
     private static GameObject Solid(string name, GameObject root, Vector3 position, Quaternion rotation, Vector3 size, bool walkable = false)

@@ -35,7 +35,6 @@ public static class VehicleShowroom
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         var runtime = Runtime.Current!;
         var templates = runtime.Services.Get<Templates>();
         if (templates == null)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Busline.Engine.Physics;
 using Busline.Engine;
-using Busline.Sandbox;
 
 namespace Busline.Sandbox.Tests;
 

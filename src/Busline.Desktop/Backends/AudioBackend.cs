@@ -19,7 +19,6 @@ internal static class AudioBackend
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        _ = options;
         SoundLibrary.Preload();
         if (!TryOpen(out var stream))
         {

@@ -47,7 +47,6 @@ internal static class InputBackend
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        _ = options;
         var state = Engine.Input.Of(runtime);
         var text = new System.Text.StringBuilder(8);
         runtime.AddPhaseHandler(FramePhase.FrameStart, PhaseOrder, () => Read(state, text));
@@ -57,6 +56,7 @@ internal static class InputBackend
     {
         s.BeginFrame();
         s.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        s.WindowFocused = Raylib.IsWindowFocused();
         foreach (var (key, rl) in Keys) s.SetKey(key, Raylib.IsKeyDown(rl));
         s.SetMousePosition(Raylib.GetMousePosition());
         s.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));

@@ -22,8 +22,7 @@ internal static class SceneBackend
         var world = RenderWorld.Of(runtime);
         // The command line wins for this run; otherwise the level the player last chose in settings.
         if (options.Quality is { } q) world.SetQualityLevel(q);
-        else if (PlayerPrefs.HasKey(Busline.Game.Store.PlayerPrefsHandler.CurrentQualitySettingsKey))
-            world.SetQualityLevel(PlayerPrefs.GetInt(Busline.Game.Store.PlayerPrefsHandler.CurrentQualitySettingsKey, QualitySettings.DefaultLevel));
+        else world.SetQualityLevel(Busline.Game.Store.PlayerPrefsHandler.StoredQualityLevel);
         world.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         try
         {

@@ -12,7 +12,6 @@ internal static class UiBackend
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        _ = options;
         var ui = UiSystem.Of(runtime);
         var drawer = new UiDrawer(GpuTextures.Shared);
         bool hand = false;

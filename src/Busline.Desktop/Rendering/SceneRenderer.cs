@@ -1,10 +1,8 @@
 using System.Numerics;
 using Busline.Engine;
 using Raylib_cs;
-using BlendMode = Busline.Engine.BlendMode;
 using Camera = Busline.Engine.Camera;
 using Color = Busline.Engine.Color;
-using EngineMaterial = Busline.Engine.Material;
 
 namespace Busline.Desktop;
 

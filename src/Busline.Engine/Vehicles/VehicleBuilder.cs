@@ -58,14 +58,13 @@ public static class VehicleBuilder
         body.Transform.LocalPosition = new Vector3(0, design.BodyClearance + design.BodySize.Y / 2f, 0);
         body.AddComponent<BoxCollider>(c => { c.Size = design.BodySize; c.Friction = 0.4f; });
 
-        var rb = root.AddComponent<Rigidbody>(r =>
+        root.AddComponent<Rigidbody>(r =>
         {
             r.Mass = design.MassKg;
             r.CenterOfMass = new Vector3(0, design.CenterOfMassHeight, (design.FrontAxleZ + design.RearAxleZ) * 0.5f * 0.2f);
             r.AngularDrag = 0.4f;
             r.Drag = 0.01f;
         });
-        _ = rb;
 
         var vc = root.AddComponent<VehicleController>();
         float staticLoad = design.MassKg * 9.81f / (design.SecondRearAxleOffset > 0f ? 6f : 4f);

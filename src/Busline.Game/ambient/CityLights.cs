@@ -1,5 +1,3 @@
-using Busline.Engine.Animation;
-using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.World;
 

@@ -1,7 +1,6 @@
+using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Engine.Animation;
-using Busline.Engine.Physics;
 
 namespace Busline.Game.Ambient;
 

@@ -175,9 +175,7 @@ public sealed class TrafficSignals : Behaviour, IStart, IFixedUpdate
         go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(shape.Width, shape.Height - 0.25f, shape.Length); c.Center = new Vector3(0, 0.25f + (shape.Height - 0.25f) / 2, 0); });
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 1300f; });
         var body = new GameObject("Body", go.Transform);
-        var mb = new MeshBuilder();
         body.AddComponent<MeshRenderer>(r => { r.Mesh = CarMesh(shape); r.SharedMaterials = [paint, trim]; });
-        _ = mb;
         return go.AddComponent<TrafficCar>(c =>
         {
             c.Network = network; c.StartNode = place.Node; c.StartNext = place.Next; c.StartAlong = place.Along;

@@ -56,7 +56,7 @@ public sealed class AutopilotBrain
             if (t < 1f) break;
             segment++;
         }
-        var (proj, along) = Project(pos);
+        var (proj, _) = Project(pos);
         DistanceToEnd = Remaining(proj);
         float v = MathF.Abs(currentKmh) / 3.6f;
         if (DistanceToEnd < ArriveRadiusM || (!stopAtEnd && DistanceToEnd < 4f))
@@ -64,7 +64,6 @@ public sealed class AutopilotBrain
             Arrived = true;
             return stopAtEnd ? new DriveCommand(0, 0, 1, false) : new DriveCommand(0, 0.3f, 0, reverse);
         }
-        _ = along;
 
         // Pure pursuit.
         float lookahead = Math.Clamp(3.5f + v * 0.9f, 4.5f, 16f);

@@ -1,8 +1,8 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine.Animation;
 using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Game.Content.World;
 using Busline.Game.Play;
 
 namespace Busline.Game.Career;
@@ -15,7 +15,9 @@ namespace Busline.Game.Career;
 public sealed class CheckpointBarrier : Behaviour, IFixedUpdate, ITriggerEnterHandler, ITriggerStayHandler
 {
     public Animator? Barrier;
+    [Range(0, 600)]
     public float WaitSeconds = 3f;
+    [Range(0, 600)]
     public float CloseAfterSeconds = 6f;
 
     private bool seen;

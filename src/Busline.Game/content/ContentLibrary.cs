@@ -9,7 +9,6 @@ using Busline.Game.Content.Characters;
 using Busline.Game.Content.LevelFormat;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.Sounds;
-using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 
@@ -21,11 +20,8 @@ namespace Busline.Game.Content;
 /// </summary>
 public static class ContentLibrary
 {
-    /// <summary>Builds the vehicle templates; replaced by the full vehicle set when it is present.</summary>
-    public static Func<List<GameObject>> VehicleTemplates { get; set; } = () => Busline.Game.Content.Vehicles.VehicleTemplates.BuildAll().ToList();
-
-    /// <summary>Builds the environment templates (entry 0: the city).</summary>
-    public static Func<List<GameObject>> EnvironmentTemplates { get; set; } = () =>
+    /// <summary>The environment templates: entry 0 the city, entry 1 the arena.</summary>
+    private static List<GameObject> EnvironmentTemplates()
     {
         var plan = World.CityPlan.Get();
         var city = World.CityBuilder.BuildTemplate(plan);
@@ -37,10 +33,7 @@ public static class ContentLibrary
         var arena = World.ArenaBuilder.BuildTemplate(plan);
         arena.Transform.Find(ObjectNames.Sun)?.GameObject.SetActive(false);
         return [city, arena];
-    };
-
-    /// <summary>Builds the enemy templates of the on-foot levels.</summary>
-    public static Func<List<GameObject>> EnemyTemplates { get; set; } = () => Characters().Enemies.Select(CombatBalance.ArmEnemy).ToList();
+    }
 
     private static readonly RunStatic<CharacterSet?> CharacterCache = new(null);
 
@@ -52,19 +45,17 @@ public static class ContentLibrary
     /// <summary>The on-foot levels' environment template (entry 1 of the environments, else a walled yard); one per run.</summary>
     public static GameObject? Arena => ArenaTemplate.Value;
 
-    /// <summary>Where the level files are read from (null: the shipped levels).</summary>
+    /// <summary>Where the level files are read from (null: the shipped levels); the program's <c>--levels</c>.</summary>
     public static string? LevelFolder { get; set; }
 
     /// <summary>
     /// Fills <paramref name="c"/>: vehicles, environments and the levels of <paramref name="catalogue"/>
-    /// (the shipped levels when null). A level that cannot be built is left out and reported to
+    /// (the level folder's when null). A level that cannot be built is left out and reported to
     /// <paramref name="buildFailed"/>, else logged.
     /// </summary>
     public static void Populate(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
     {
-        // The walking driver (and the on-foot hero) are copies of the character set's driver.
-        LevelBuilder.MakeDriver = (parent, pose) => EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
-        c.buses.AddRange(VehicleTemplates());
+        c.buses.AddRange(Vehicles.VehicleTemplates.BuildAll());
         c.environmentPrefabs.AddRange(EnvironmentTemplates());
         ArenaTemplate.Value = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
         catalogue ??= LevelCatalogue.Load(LevelFolder);
@@ -151,8 +142,7 @@ public static class ContentLibrary
         boarding.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
         boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
         root.AddComponent<TriggerWithBusCollider>();
-        var doorAnimator = door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
-        _ = doorAnimator;
+        door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
         var arrowPoint = new GameObject("ArrowPoint", root.Transform, active: false);
         arrowPoint.Transform.LocalPosition = new Vector3(0, busKit.BodySize.Y + 1.6f, 0);
         bc.arrowPoint = arrowPoint;
@@ -181,8 +171,12 @@ public static class ContentLibrary
 
     private static readonly RunStatic<List<GameObject>?> Enemies = new(null);
 
-    /// <summary>The run's enemy templates, built once.</summary>
-    public static List<GameObject> EnemyTemplateList() => Enemies.Value ??= EnemyTemplates();
+    /// <summary>The run's enemy templates (armed for the on-foot fight), built once.</summary>
+    public static List<GameObject> EnemyTemplateList() => Enemies.Value ??= Characters().Enemies.Select(CombatBalance.ArmEnemy).ToList();
+
+    /// <summary>A copy of the character set's walking driver (also the on-foot hero) at a pose.</summary>
+    public static GameObject WalkingDriver(Transform parent, Pose pose) =>
+        EngineObject.Instantiate(Characters().WalkingDriver, pose.Position, pose.Rotation, parent);
 
     private static GameObject BasicArena()
     {

@@ -1,8 +1,6 @@
-using System.Numerics;
+using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Engine.Animation;
-using Busline.Engine.UI;
 
 namespace Busline.Game.Input;
 

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Animation;
@@ -29,12 +30,14 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
     public bool rotate;
 
     /// <summary>Orbit speed, degrees per second.</summary>
+    [Range(-360, 360)]
     public float speed = 1f;
 
     /// <summary>Orbit axis.</summary>
     public Vector3 angle;
 
     /// <summary>Impulse given to a knocked-down pedestrian.</summary>
+    [Range(0, 10_000)]
     public int forceToApplyOnCivilian = 70;
 
     /// <summary>The last pedestrian knocked down.</summary>

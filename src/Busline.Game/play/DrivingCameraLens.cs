@@ -1,8 +1,5 @@
-using System.Numerics;
-using Busline.Engine;
-using Busline.Engine.Audio;
 using Busline.Engine.Vehicles;
-using Busline.Game.Content.World;
+using Busline.Engine;
 
 namespace Busline.Game.Play;
 

@@ -1,8 +1,9 @@
 using Busline.Engine;
-using Busline.Game.Content.Names;
 using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.World;
+using Busline.Game.Content;
 using Busline.Game.Scripted;
 using Busline.Game.Store;
 
@@ -21,7 +22,7 @@ public sealed class FreeDrive : Behaviour, IStart
         int mode = PlayerPrefsHandler.SelectedEnvironment;
         if (mode != -1 || !bus.IsAlive()) return;
         var side = bus.Transform.Position + bus.Transform.Right * 4f + bus.Transform.Forward * 2f;
-        var driver = LevelBuilder.MakeDriver(Transform, new Pose(side, MathX.HeadingDegrees(bus.Transform.Forward)));
+        var driver = ContentLibrary.WalkingDriver(Transform, new Pose(side, MathX.HeadingDegrees(bus.Transform.Forward)));
         driver.Tag = Tags.GetIn;
         var ui = UiObjectsContainer.Instance;
         if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(false);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Busline.Engine.Animation;
 using Busline.Engine.Audio;
-using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
 using Busline.Game.Content.Names;
@@ -64,6 +63,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
             {
                 Log.Error($"Level index {index} is outside the {list.Count} levels of mode {mode}; playing level {Math.Clamp(index, 0, list.Count - 1)}.");
                 index = Math.Clamp(index, 0, list.Count - 1);
+                // What is played is what is stored: analytics, the unlock rule and Next all read it.
+                PlayerPrefsHandler.SelectedLevelWRTEnv = index;
             }
             var template = list[index];
             var levelObject = Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
@@ -169,6 +170,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
         {
             Log.Error($"Vehicle {index} does not exist; driving vehicle 0.");
             index = 0;
+            PlayerPrefsHandler.CarSelected = index;
         }
         return Instantiate(prefabs.buses[index], position, rotation);
     }
@@ -376,5 +378,31 @@ public sealed class GameController : Behaviour, IAwake, IStart
             }
         }
         PlayerPrefsHandler.SceneLoading = 1;
+    }
+
+    /// <summary>
+    /// The rewarded skip: on to the next level. Modes 0–2 go the way Next goes; a mode with a level
+    /// list of its own but no Next (3) loads its next level too, rather than only latching; free
+    /// driving has no level to skip.
+    /// </summary>
+    public void SkipLevel()
+    {
+        int mode = PlayerPrefsHandler.SelectedEnvironment;
+        if (mode is 0 or 1 or 2)
+        {
+            NextButtonPressed();
+            return;
+        }
+        var list = (GameObjectsContainer.Instance?.prefabsContainer ?? PrefabsContainer.Instance).LevelsOf(mode);
+        if (list is not { Count: > 0 })
+        {
+            Log.Info("There is no next level to skip to in this mode.");
+            return;
+        }
+        if (PlayerPrefsHandler.SceneLoading == 1) return;
+        int next = Math.Min(PlayerPrefsHandler.SelectedLevelWRTEnv + 1, list.Count - 1);
+        PlayerPrefsHandler.SelectedLevelWRTEnv = next;
+        Log.Info("0000" + next.ToString(CultureInfo.InvariantCulture));
+        LoadThroughPanel(restart: true);
     }
 }

@@ -299,7 +299,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
             panel.SetActive(true);
         }
         if (!timerLevel) yield break;
-        PlayerPrefsHandler.Coins += levelCompleteReward;
+        PlayerPrefsHandler.AddCoins(levelCompleteReward);
         var coinsText = ui?.coinsText;
         int shown = coinsText.IsAlive() && int.TryParse(coinsText.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
         float i = 0f;

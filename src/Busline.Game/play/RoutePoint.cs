@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine;
 using Busline.Engine.Physics;
 
@@ -13,6 +14,7 @@ public sealed class RoutePoint : Behaviour, ITriggerEnterHandler, ITriggerStayHa
     /// <summary>Position of this point in the level's route.</summary>
     public int index;
     /// <summary>Speed below which the bus counts as standing at a stop, km/h.</summary>
+    [Range(0, 120)]
     public float stopSpeedKmh = 8f;
     public bool served;
 
@@ -81,6 +83,7 @@ public sealed class StopFieldAttribute(params string[] fields) : Attribute
 /// </summary>
 public sealed class LevelSettings : Behaviour, IAwake, IStart
 {
+    [Range(0, 100)]
     public int TotalCollisions = 3;
     public bool startsOnFoot;
     /// <summary>The vehicle the level is played with, or -1 for the one the player chose.</summary>

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Busline.Engine;
-using Busline.Engine.Characters;
 using Busline.Engine.UI;
-using Busline.Engine.Vehicles;
+using Busline.Engine;
 
 namespace Busline.Game.Play;
 

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Collections;
 using System.Globalization;
 using Busline.Engine;
@@ -9,7 +10,9 @@ namespace Busline.Game.Play;
 public sealed class countdownTime : Behaviour, IStart
 {
     public Text? countDownText;
+    [Range(0, 3600)]
     public float startingTime = 10f;
+    [Range(0.05, 60)]
     public float intervalBetweenSteps = 1f;
     public float currentTime;
 

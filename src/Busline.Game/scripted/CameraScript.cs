@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine.UI;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
@@ -65,6 +66,7 @@ public class CameraScriptMode3 : Behaviour
     public GameObject? bus;
     /// <summary>The wooden boxes standing on the crane during the intro.</summary>
     public List<GameObject> craneWoodenBoxes = new();
+    [Range(0, 600)]
     public float panelCloseAfter = 6f;
 
     public void ActiveControls()

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
@@ -11,7 +12,9 @@ namespace Busline.Game.Scripted;
 /// <summary>Hit points of a character. At zero it falls, and its death handlers hear of it.</summary>
 public sealed class Health : Behaviour
 {
+    [Range(1, 100_000)]
     public float hitPoints = 100f;
+    [Range(1, 100_000)]
     public float maxHitPoints = 100f;
     public bool dead;
 
@@ -44,9 +47,13 @@ public sealed class Health : Behaviour
 /// <summary>An enemy on foot: walks at the player and strikes when close.</summary>
 public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
 {
+    [Range(0, 20)]
     public float speed = 2.4f;
+    [Range(0.1, 20)]
     public float reach = 1.6f;
+    [Range(0, 100_000)]
     public float damage = 10f;
+    [Range(0.05, 60)]
     public float strikeSeconds = 1.2f;
     private float cooldown;
     private CharacterAnimator? animator;
@@ -84,8 +91,11 @@ public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
 /// <summary>The on-foot player's attack: F, Space or the pad's west button strikes what is in front.</summary>
 public sealed class HeroAttack : Behaviour, IUpdate
 {
+    [Range(0.1, 20)]
     public float reach = 2.4f;
+    [Range(0, 100_000)]
     public float damage = 35f;
+    [Range(0.05, 60)]
     public float strikeSeconds = 0.45f;
     private float cooldown;
     private readonly List<Collider> near = new(16);

@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+using Busline.Game.Content.LevelFormat;
 using System.Numerics;
 using Busline.Engine.Physics;
 using Busline.Engine.UI;
@@ -18,15 +20,20 @@ public sealed class AIGroup : Behaviour, IStart, IUpdate
     public bool m_EnableSpawning = true;
     public bool m_MakeAgentsChildren = true;
     public GameObject[] m_Prefabs = [];
+    [Range(0, 200), LevelTotal("enemies in the level", 400)]
     public int maxObjectsToInstantiate = 20;
+    [Range(0, 100)]
     public float m_GroupRadius = 10f;
+    [Range(1, 20), LevelTotal("enemies on the field at once", 40)]
     public int m_MaxCountAtATime = 3;
+    [Range(0, 3600)]
     public float m_SpawnInterval = 30f;
     public float m_LastUpdateTime;
     public List<Vector3> m_SpawnPoints = new();
     public List<EnemyDeadAI> m_AliveAgents = new();
     public GameObject? m_Player;
     public bool instantiateOnFacingPlayerFlag;
+    [Range(0, 3600)]
     public float initialWaitTimeToStart = 5f;
     public float timeToStart;
 

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Collections;
 using System.Globalization;
 using Busline.Engine.Audio;
@@ -13,7 +14,9 @@ namespace Busline.Game.Scripted;
 /// <summary>A collectable coin: pays when the player's vehicle touches it, and comes back after a while.</summary>
 public sealed class coinsScript : Behaviour, ITriggerEnterHandler
 {
+    [Range(0, 1_000_000)]
     public int price = 10;
+    [Range(0, 3600)]
     public int timeToSpawn = 10;
     public ParticleSystem? ps;
     public GameObject? disable;
@@ -34,7 +37,7 @@ public sealed class coinsScript : Behaviour, ITriggerEnterHandler
         ps?.Play();
         foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         foreach (var c in GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
-        PlayerPrefsHandler.Coins += price;
+        PlayerPrefsHandler.AddCoins(price);
         var pool = UiObjectsContainer.Instance?.textPool;
         if (pool.IsAlive())
         {

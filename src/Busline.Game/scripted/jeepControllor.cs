@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
 
@@ -9,8 +10,10 @@ namespace Busline.Game.Scripted;
 /// </summary>
 public sealed class jeepControllor : Behaviour
 {
+    [Range(0, 1_000_000)]
     public int price = 10;
     public int ActiveCheckpoint;
+    [Range(0, 1_000_000)]
     public int coinsToWin = 1000;
     public int coinCount;
     /// <summary>Offset of the lightning flash from the driving camera.</summary>
@@ -30,5 +33,6 @@ public sealed class jeepControllor : Behaviour
     public List<GameObject> barrels = new();
     public List<GameObject> barrelsAndboxes = new();
     /// <summary>Numbers for the garage's rating sliders (at least three: speed, acceleration, handling).</summary>
+    [Range(0, 100)]
     public List<float> JeepScrollerValues = new();
 }

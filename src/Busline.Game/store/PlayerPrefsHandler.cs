@@ -40,6 +40,12 @@ public static class PlayerPrefsHandler
     public static readonly string PP_reminderShown = "ReminderShown";
     public static readonly string PP_storeDetailsAddress = "StoreDetailsAddress";
     public static readonly string PP_moreGamesLink = "MoreGamesLink";
+    /// <summary>
+    /// The player's answer about promotions (0 not asked, 1 allowed, 2 declined). The advert layer
+    /// keeps it; change it through <c>AdvertService.Consent.SetAnswer</c>, which also starts or stops
+    /// the adverts, rather than by writing the key.
+    /// </summary>
+    public static readonly string PP_advertConsent = Busline.Services.Adverts.ConsentInformation.StoreKey;
 
     /// <summary>
     /// The music volume to apply when a scene starts: the last one applied through the sound player,
@@ -62,6 +68,23 @@ public static class PlayerPrefsHandler
         get => PlayerPrefs.GetInt(PP_coins, 10);
         set => PlayerPrefs.SetInt(PP_coins, value);
     }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the coin balance (a negative amount spends) and returns the new
+    /// balance. Every change of the balance goes through here: the sum saturates at the ends of the int
+    /// range instead of wrapping round, and it is made in one step on the stored balance.
+    /// <paramref name="balanceWhenAbsent"/> is the balance a fresh install counts from: 10 here, 0 for a
+    /// reader that takes an absent key as nothing (the coin shop's video offer).
+    /// </summary>
+    public static int AddCoins(int amount, int balanceWhenAbsent = 10) => PlayerPrefs.AddInt(PP_coins, amount, balanceWhenAbsent);
+
+    /// <summary>Graphics quality level to apply: 0 low, 1 medium (also when nothing is stored), any other value high.</summary>
+    public static int StoredQualityLevel => PlayerPrefs.GetInt(CurrentQualitySettingsKey, 1) switch
+    {
+        0 => 0,
+        1 => 1,
+        _ => 2,
+    };
 
     /// <summary>Vehicle index of the chosen vehicle.</summary>
     public static int CarSelected

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Animation;
 
 namespace Busline.Engine.Tests.Animation;

@@ -133,13 +133,12 @@ public class CharacterTests
         kerb.Transform.Position = new Vector3(0, 0.1f, -3);
         kerb.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 0.2f, 2));
         var driver = CharacterRig.Build("Driver", Vector3.Zero, Quaternion.Identity);
-        var foot = driver.AddComponent<OnFootController>(f => f.Joystick = new Vector2(0, 1));
+        driver.AddComponent<OnFootController>(f => f.Joystick = new Vector2(0, 1));
         host.RunUntil(() => driver.Transform.Position.Z < -3f, 5f);
         Assert.Equal(0.2f, driver.Transform.Position.Y, 2);
         host.RunUntil(() => driver.Transform.Position.Z < -5f, 5f);
         host.RunSeconds(0.5f);
         Assert.Equal(0f, driver.Transform.Position.Y, 2);
-        _ = foot;
     }
 }
 
@@ -173,9 +172,8 @@ public class BoardingTests
         driver.Tag = "GetIn";
         host.RunSeconds(2f);
         bus.Body!.IsKinematic = kinematicBus;
-        var foot = driver.AddComponent<OnFootController>(f => f.Joystick = new Vector2(-1, 0));
+        driver.AddComponent<OnFootController>(f => f.Joystick = new Vector2(-1, 0));
         host.RunUntil(() => watcher.Boarded.Count > 0, 6f);
         Assert.Equal(["Driver"], watcher.Boarded);
-        _ = foot;
     }
 }

@@ -1,5 +1,3 @@
-using Busline.Engine;
-
 namespace Busline.Engine.Tests.Core;
 
 public sealed class FindAndInstanceTests : IDisposable
@@ -38,14 +36,13 @@ public sealed class FindAndInstanceTests : IDisposable
     {
         var a = new GameObject("a") { Tag = "Player" };
         var b = new GameObject("b") { Tag = "Player" };
-        var c = new GameObject("c", null, active: false) { Tag = "Player" };
+        new GameObject("c", null, active: false) { Tag = "Player" };
         Assert.Same(a, GameObject.FindWithTag("Player"));
         Assert.Equal([a, b], GameObject.FindGameObjectsWithTag("Player"));
         a.Tag = "Human";
         Assert.Same(b, GameObject.FindWithTag("Player"));
         Assert.Same(a, GameObject.FindWithTag("Human"));
         Assert.Empty(GameObject.FindGameObjectsWithTag("Nobody"));
-        _ = c;
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Collections;
-using Busline.Engine;
 
 namespace Busline.Engine.Tests.Core;
 

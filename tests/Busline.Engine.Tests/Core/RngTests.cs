@@ -1,5 +1,3 @@
-using Busline.Engine;
-
 namespace Busline.Engine.Tests.Core;
 
 public sealed class RngTests : IDisposable

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Busline.Engine;
 
 namespace Busline.Engine.Tests.Core;
 

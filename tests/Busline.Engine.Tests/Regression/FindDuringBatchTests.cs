@@ -1,4 +1,3 @@
-using Busline.Engine;
 using Busline.Engine.Tests.Core;
 
 namespace Busline.Engine.Tests.Regression;

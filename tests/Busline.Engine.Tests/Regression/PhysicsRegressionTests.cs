@@ -1,5 +1,4 @@
 using System.Numerics;
-using Busline.Engine.Physics;
 using Busline.Engine.Tests.Physics;
 
 namespace Busline.Engine.Tests.Regression;

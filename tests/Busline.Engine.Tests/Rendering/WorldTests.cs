@@ -259,7 +259,7 @@ public sealed class WorldTests : IDisposable
         Prop(new Vector3(0, 2, -10), Material.Lit(Color.Blue), mesh: cone);      // other material
         Prop(new Vector3(1, 2, -10), orange, isStatic: true, mesh: cone);       // batched
         Prop(new Vector3(2, 2, -10), orange, mesh: cone).Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored
-        var lone = Prop(new Vector3(3, 2, -10), orange, mesh: Meshes.Box(1, 1, 1));
+        Prop(new Vector3(3, 2, -10), orange, mesh: Meshes.Box(1, 1, 1));
         var (opaque, _) = Collect(Eye());
 
         var groups = new InstanceGroups();
@@ -278,7 +278,6 @@ public sealed class WorldTests : IDisposable
         }
         Assert.Equal(6, grouped);
         Assert.Equal(6, groups.Order.Slice(run.Start, run.Count).ToArray().Distinct().Count());
-        _ = lone;
     }
 
     // ---- sky and fog -------------------------------------------------------------------------

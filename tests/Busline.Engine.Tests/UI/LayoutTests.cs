@@ -55,12 +55,11 @@ public sealed class LayoutTests : IDisposable
     public void A_canvas_inside_another_is_drawn_once_in_its_own_order()
     {
         var inner = UiBuilder.Canvas("inner", sortOrder: -1, parent: ui.Canvas.Transform);
-        var b = ui.Box("b", new Vector2(100, 100), new Vector2(100, 100), inner.Transform);
+        ui.Box("b", new Vector2(100, 100), new Vector2(100, 100), inner.Transform);
         var over = ui.Box("over", new Vector2(100, 100), new Vector2(100, 100));
         ui.Step();
         Assert.Equal(2 * 9 * 4, ui.Ui.DrawList.VertexCount); // two rounded panels of nine quads
         Assert.Same(over.GetComponent<Panel>(), ui.Ui.HitTest(new Vector2(150, 150)));
-        _ = b;
     }
 
     [Theory]

@@ -73,10 +73,9 @@ public sealed class PointerTests : IDisposable
     {
         var top = UiBuilder.Canvas("top", sortOrder: 5);
         var onTop = ui.Box("onTop", new Vector2(100, 100), new Vector2(100, 100), top.Transform);
-        var below = ui.Box("below", new Vector2(100, 100), new Vector2(100, 100));
+        ui.Box("below", new Vector2(100, 100), new Vector2(100, 100));
         ui.Step();
         Assert.Same(onTop.GetComponent<Panel>(), ui.Ui.HitTest(new Vector2(150, 150)));
-        _ = below;
     }
 
     [Fact]
@@ -199,7 +198,7 @@ public sealed class PointerTests : IDisposable
             counts = c;
             return rt.GameObject.AddComponent<Dialog>(d => { d.ConfirmButton = ok; d.CancelButton = no; });
         }
-        var lower = MakeDialog("lower", out var lowerCounts);
+        MakeDialog("lower", out var lowerCounts);
         var upper = MakeDialog("upper", out var upperCounts);
         ui.Step();
         ui.Input.PressKey(Key.Enter);
@@ -219,6 +218,5 @@ public sealed class PointerTests : IDisposable
         ui.Input.PadButton(PadButton.South, false).PadButton(PadButton.East, true);
         ui.Step(2);
         Assert.Equal([1, 2], lowerCounts);
-        _ = lower;
     }
 }

@@ -76,7 +76,7 @@ public sealed class TextTests : IDisposable
     [InlineData(TextAlign.BottomRight, 1f, 1f)]
     public void Alignment_places_the_block_in_its_rectangle(TextAlign align, float fx, float fy)
     {
-        var t = Label("Hi", new Vector2(400, 200), 40, align);
+        Label("Hi", new Vector2(400, 200), 40, align);
         ui.Step();
         var verts = ui.Ui.DrawList.Vertices.ToArray();
         float minX = verts.Min(v => v.Position.X), maxX = verts.Max(v => v.Position.X);
@@ -85,7 +85,6 @@ public sealed class TextTests : IDisposable
         // Letters sit a few pixels in from their pen position (side bearings).
         Assert.InRange(minX - 100, freeX * fx - 6, freeX * fx + 6);
         Assert.InRange(minY - 100, freeY * fy - 16, freeY * fy + 16);
-        _ = t;
     }
 
     [Fact]

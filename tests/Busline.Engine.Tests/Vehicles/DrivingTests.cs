@@ -1,6 +1,5 @@
 using System.Numerics;
 using Busline.Engine.Physics;
-using Busline.Engine.Vehicles;
 using static Busline.Engine.Tests.Vehicles.VehicleFixtures;
 
 namespace Busline.Engine.Tests.Vehicles;

@@ -1,5 +1,4 @@
 using Busline.Game.Play;
-using Busline.Game.Store;
 using Busline.Game.Tests.play;
 
 namespace Busline.Game.Tests.Regression;

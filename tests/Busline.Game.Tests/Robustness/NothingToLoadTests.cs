@@ -1,7 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
-using Busline.Game.Play;
 using Busline.Game.Tests.play;
 
 namespace Busline.Game.Tests.Robustness;

@@ -4,7 +4,6 @@ using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Career;
 using Busline.Game.Content.Characters;
-using Busline.Game.Content.Vehicles;
 using Busline.Game.Scripted;
 using static Busline.Game.Tests.Content.VehicleTemplateTestKit;
 

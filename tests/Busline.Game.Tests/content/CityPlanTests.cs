@@ -52,9 +52,7 @@ public sealed class CityPlanTests
     {
         foreach (var b in Plan.Buildings)
         {
-            float halfDiag = b.Size.Length() / 2;
             Assert.True(Plan.DistanceToRoad(b.Centre) > CityPlan.RoadWidthM / 2 + MathF.Min(b.Size.X, b.Size.Y) / 2, $"building at {b.Centre}");
-            _ = halfDiag;
         }
         foreach (var t in Plan.Trees) Assert.True(Plan.DistanceToRoad(t) > CityPlan.RoadWidthM / 2 + 2, $"tree at {t}");
         foreach (var lane in Plan.Lanes)

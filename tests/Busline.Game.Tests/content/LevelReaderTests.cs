@@ -8,8 +8,11 @@ public sealed class LevelReaderTests
 {
     public sealed class TestPiece : Behaviour
     {
+        [System.ComponentModel.DataAnnotations.Range(0, 100)]
         public int count;
+        [System.ComponentModel.DataAnnotations.Range(-50, 50)]
         public float limit;
+        public float clock;
         public bool armed;
         public string label = "";
         public GameObject? target;
@@ -99,6 +102,8 @@ public sealed class LevelReaderTests
         { "unknown kind", """{ "start": "stop.depot", "kind": ["normal", "spooky"] }""", "$.kind[1]: expected one of normal" },
         { "unknown class", """{ "start": "stop.depot", "pieces": [ { "id": "x", "class": "Nope", "at": "camera.1" } ] }""", "$.pieces[0].class: 'Nope' is not a game behaviour class" },
         { "unknown piece field", """{ "start": "stop.depot", "pieces": [ { "id": "x", "class": "TestPiece", "at": "camera.1", "fields": { "cuont": 1 } } ] }""", "$.pieces[0].fields.cuont: TestPiece has no field 'cuont'" },
+        { "field out of its range", """{ "start": "stop.depot", "pieces": [ { "id": "x", "class": "TestPiece", "at": "camera.1", "fields": { "count": 1000000 } } ] }""", "$.pieces[0].fields.count: expected a whole number from 0 to 100, got 1000000" },
+        { "field with no range", """{ "start": "stop.depot", "pieces": [ { "id": "x", "class": "TestPiece", "at": "camera.1", "fields": { "clock": 3 } } ] }""", "$.pieces[0].fields.clock: TestPiece.clock cannot be set from a level file" },
         { "wrong field type", """{ "start": "stop.depot", "pieces": [ { "id": "x", "class": "TestPiece", "at": "camera.1", "fields": { "armed": 1 } } ] }""", "$.pieces[0].fields.armed: expected true or false" },
         { "dangling id", """{ "start": "stop.depot", "pieces": [ { "id": "x", "class": "TestPiece", "at": "camera.1", "fields": { "target": "@nowhere" } } ] }""", "$.pieces[0].fields.target: refers to '@nowhere'" },
         { "duplicate id", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "a", "at": "stop.market" } ] }""", "$.route[1].id: 'a' is used twice" },

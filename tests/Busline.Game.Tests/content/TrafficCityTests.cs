@@ -1,5 +1,4 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Game.Content.Names;
 using Busline.Engine.Traffic;
 using Busline.Game.Content.World;

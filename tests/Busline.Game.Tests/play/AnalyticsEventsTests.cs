@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Busline.Engine;
 using Busline.Game.Play;
-using Busline.Game;
 using Busline.Services;
 
 namespace Busline.Game.Tests.play;

@@ -1,7 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Content.Names;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Busline.Engine.Physics;
-using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Content.World;
 using Busline.Game.Content;
 using Busline.Game.Play;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 
@@ -37,7 +35,7 @@ public sealed class HudExtrasTests
         using var f = GameplayFixture.Small().Play(mode: 0);
         var text = f.Ui.globalSpeedText!;
         text.Value = "start";
-        var countdown = new GameObject("Countdown").AddComponent<countdownTime>(c => c.countDownText = text);
+        new GameObject("Countdown").AddComponent<countdownTime>(c => c.countDownText = text);
         f.Host.RunSeconds(0.9f);
         Assert.Equal("start", text.Value);
         f.Host.RunSeconds(0.2f);
@@ -46,7 +44,6 @@ public sealed class HudExtrasTests
         f.Host.RunSeconds(9f);
         Assert.Equal("0%", text.Value);
         Assert.Equal(1, f.Level.FailFlowsStarted);
-        _ = countdown;
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Play;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Game.Tests.play;
 

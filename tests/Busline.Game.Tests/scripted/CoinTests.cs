@@ -4,7 +4,6 @@ using Busline.Engine;
 using Busline.Game.Scripted;
 using Busline.Game.Store;
 using Busline.Game.Tests.play;
-using Busline.Game;
 
 namespace Busline.Game.Tests.scripted;
 

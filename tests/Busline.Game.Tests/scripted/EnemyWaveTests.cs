@@ -3,7 +3,6 @@ using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Scripted;
 using Busline.Game.Tests.play;
-using Busline.Game;
 
 namespace Busline.Game.Tests.scripted;
 

@@ -1,6 +1,5 @@
 using Busline.Engine;
 using Busline.Game.Store;
-using Busline.Game;
 
 namespace Busline.Game.Tests.store;
 

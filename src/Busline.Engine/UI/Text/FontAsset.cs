@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Busline.Engine.UI;
 
 /// <summary>A glyph rasterised into an atlas page: its place there and its offset from the pen.</summary>

@@ -1,16 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
-using Busline.Game.Content.Characters;
 using Busline.Game.Content.Props;
-using Busline.Game.Content.World;
-using Busline.Game.Content;
 using Busline.Game.Parking;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
@@ -24,9 +20,6 @@ namespace Busline.Game.Content.LevelFormat;
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>Makes the walking driver; the content library replaces it with the real character.</summary>
-    public static Func<Transform, Pose, GameObject> MakeDriver { get; set; } = (parent, pose) => SimpleFigure.Walker(parent, pose.Position, pose.Rotation);
-
     public static GameObject Build(LevelData data, int index)
     {
         var root = GameObject.CreateTemplate($"Level {data.Mode}.{index} {data.Title}".Trim());
@@ -125,14 +118,14 @@ public static class LevelBuilder
             // The on-foot levels bring their own ground, and the walking figure is the hero.
             if (ContentLibrary.Arena is { } arenaTemplate) EngineObject.Instantiate(arenaTemplate, root.Transform);
             root.AddComponent<ArenaReferee>();
-            var hero = MakeDriver(root.Transform, data.Driver ?? data.Start);
+            var hero = ContentLibrary.WalkingDriver(root.Transform, data.Driver ?? data.Start);
             hero.Name = "Hero";
             hero.Tag = Tags.GetIn;
             CombatBalance.ArmHero(hero);
         }
         else if (data.Driver is { } driverPose)
         {
-            var driver = MakeDriver(root.Transform, driverPose);
+            var driver = ContentLibrary.WalkingDriver(root.Transform, driverPose);
             driver.Tag = Tags.GetIn;
         }
 

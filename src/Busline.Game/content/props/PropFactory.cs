@@ -43,8 +43,6 @@ public static class PropFactory
     /// <summary>Every kind, in catalogue order.</summary>
     public static readonly IReadOnlyList<string> Kinds = Table.Select(t => t.Kind).ToArray();
 
-    public static bool IsKind(string? kind) => kind != null && Builders.ContainsKey(kind);
-
     public static GameObject Build(string kind, Transform parent, Vector3 position, Quaternion rotation, Vector3 scale, string? name = null)
     {
         var p = Palette.Get();

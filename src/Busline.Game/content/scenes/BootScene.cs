@@ -1,6 +1,6 @@
 using Busline.Engine;
+using Busline.Game.Ads;
 using Busline.Game.Frontend;
-using Busline.Services;
 
 namespace Busline.Game.Content.Scenes;
 
@@ -12,10 +12,10 @@ public static class BootScene
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
+        AdsSetup.Create(survivors.Runtime);
         EngagementObjects.Build();
     }
 }

@@ -19,7 +19,6 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
         var prefabs = PrefabsContainer.Instance;
         var world = new GameObject("Gameplay");
         var objects = new GameObject("GameObjectsContainer", world.Transform).AddComponent<GameObjectsContainer>(o => o.prefabsContainer = prefabs);
@@ -67,8 +66,7 @@ public static class GameplayScene
 
         objects.arrow = RouteArrowTemplate();
 
-        var hud = HudBuilder.Build(world.Transform, controller);
-        _ = hud;
+        HudBuilder.Build(world.Transform, controller);
 
         // Respawn points of the city.
         var respawns = new GameObject("RespawnPoints", world.Transform);

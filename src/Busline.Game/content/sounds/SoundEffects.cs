@@ -1,4 +1,3 @@
-using Busline.Engine.Audio;
 using static Busline.Engine.Audio.Synth;
 
 namespace Busline.Game.Content.Sounds;

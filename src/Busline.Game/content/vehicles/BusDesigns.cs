@@ -1,4 +1,3 @@
-using Busline.Engine;
 using Busline.Engine.Vehicles;
 
 namespace Busline.Game.Content.Vehicles;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Busline.Engine;
 
 namespace Busline.Game.Content.Vehicles;

@@ -63,7 +63,6 @@ public sealed partial class CityScenery
     {
         var fwd = pump.Forward;
         var right = CityPlan.RightOf(fwd);
-        var m = CityProps.Trs(pump.Position, pump.HeadingDegrees);
         foreach (float along in new[] { -4f, 4f })
         {
             var p = pump.Position + fwd * along;
@@ -78,7 +77,6 @@ public sealed partial class CityScenery
             if (CityPlan.DistanceToSegment2D(c, pump.Position - fwd * 100, pump.Position + fwd * 100) > 2.2f)
                 g.Solids.Add(new StaticBox(c, new Vector3(0.6f, 5.2f, 0.6f), pump.HeadingDegrees));
         }
-        _ = m;
         if (plan.TryGetAnchor("fuel.ring.office", out var office))
         {
             var shop = new BuildingPlot(office.Position + right * 1.5f, new Vector2(12f, 7f), 4.2f, 7, 0);
@@ -112,7 +110,7 @@ public sealed partial class CityScenery
 
     private void Yard()
     {
-        if (!plan.TryGetAnchor("yard", out var yard)) return;
+        if (!plan.TryGetAnchor("yard", out _)) return;
         var area = plan.Areas.First(a => a.Name == "yard");
         // A site fence round the yard, open where the site road comes in.
         var fence = new Color(0.7f, 0.72f, 0.74f);
@@ -208,6 +206,5 @@ public sealed partial class CityScenery
             AddParts(CityProps.SiteHut.Value, CityProps.Trs(p, 0));
             g.Solids.Add(new StaticBox(p, new Vector3(6f, 2.8f, 2.5f), 0));
         }
-        _ = yard;
     }
 }

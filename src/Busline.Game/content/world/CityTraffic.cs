@@ -1,5 +1,4 @@
 using System.Numerics;
-using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
 
@@ -120,7 +119,6 @@ public sealed class CityLaneGraph
             for (float d = 12f; d < lane.LengthM - 25f; d += spacingM)
             {
                 // Find the graph segment holding distance d.
-                var (p, _) = CityPlan.Along(lane.Points, d);
                 int node = LaneStart[lane.Id];
                 float acc = 0;
                 while (true)
@@ -132,7 +130,6 @@ public sealed class CityLaneGraph
                     acc += len;
                     node = to;
                 }
-                _ = p;
             }
         }
         // A fair shuffle, then the first ones.
