@@ -104,7 +104,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
             Backwards(v, cmd.Steer, brake, throttle);
             return;
         }
-        if (v.Gear < 0)
+        if (v.Gear < 0 && backingFor <= 0f)
         {
             // Out of reverse: the gas pedal holds the bus and, once it stands, selects a forward gear.
             Pedals(v, cmd.Steer, 0f, 1f);

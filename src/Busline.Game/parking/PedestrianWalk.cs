@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Busline.Engine;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
@@ -16,9 +17,11 @@ public sealed class PedestrianWalk : Behaviour, IAwake
     public List<Transform> waypoints = new();
 
     /// <summary>Walking speed, m/s.</summary>
+    [Range(0.2, 6)]
     public float speed = 1.3f;
 
     /// <summary>Which of the character set's pedestrians walks (wrapped round).</summary>
+    [Range(0, 100)]
     public int look;
 
     /// <summary>The walking figure.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Physics;
@@ -12,6 +13,7 @@ namespace Busline.Game.Parking;
 public sealed class exertForec : Behaviour, ICollisionEnterHandler
 {
     /// <summary>Acceleration per metre between the centres, m/s² for one physics step.</summary>
+    [Range(0, 100_000)]
     public int force = 2000;
 
     /// <summary>The last push direction: this object's position minus the vehicle's.</summary>

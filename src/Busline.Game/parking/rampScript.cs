@@ -1,9 +1,11 @@
 using System.Collections;
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.UI;
+using Busline.Game.Content.Names;
 using Busline.Game.Play;
 
 namespace Busline.Game.Parking;
@@ -20,12 +22,14 @@ public sealed class rampScript : Behaviour, IAwake, IStart, IUpdate, ITriggerEnt
     public const float OfferDelaySeconds = 0.2f;
 
     /// <summary>Index of the offered level in the template registry's ramp levels.</summary>
+    [Range(0, 1000)]
     public int levelNumber;
 
     /// <summary>Where the accepted level is placed.</summary>
     public Transform? spawnPosition;
 
     /// <summary>While the vehicle is farther than this from the sign, the sign turns towards it.</summary>
+    [Range(0, 500)]
     public int distance = 5;
 
     /// <summary>The sign: the ramp's second child.</summary>
@@ -66,7 +70,7 @@ public sealed class rampScript : Behaviour, IAwake, IStart, IUpdate, ITriggerEnt
     {
         if (other.GameObject.Name == "Collider") return true;
         if (!bike.IsAlive()) bike = GameObjectsContainer.Instance?.playerGameObject;
-        return bike.IsAlive() && other.AttachedRigidbody?.GameObject == bike && other.GameObject.CompareTag(Busline.Game.Content.Names.Tags.Collider);
+        return bike.IsAlive() && other.AttachedRigidbody?.GameObject == bike && other.GameObject.CompareTag(Tags.Collider);
     }
 
     public void OnTriggerEnter(Collider other)

@@ -89,25 +89,33 @@ public static class SmallWorld
         """;
 
     /// <summary>The level files of the small world by mode, in level order.</summary>
-    public static readonly string[][] Levels = [[Route, Sprint], [Bay, Twin], [Haul], []];
+    public static readonly string[][] Levels = [[Route, Sprint], [Bay], [Haul], []];
 
     /// <summary>Builds the registry in the current runtime and makes it the run's.</summary>
-    public static PrefabsContainer Install()
+    public static PrefabsContainer Install() => Install(Levels);
+
+    /// <summary>Builds the registry with these level files by mode (and ramp-offer levels) and makes it the run's.</summary>
+    public static PrefabsContainer Install(string[][] levels, params string[] offers)
     {
         var c = new PrefabsContainer();
         c.buses.Add(ContentLibrary.BasicBus());
         c.environmentPrefabs.Add(ContentLibrary.FlatGround());
-        for (int mode = 0; mode < Levels.Length; mode++)
-            for (int i = 0; i < Levels[mode].Length; i++)
-            {
-                var (data, problems) = LevelReader.Read($"small/{mode}/{i}.json", Levels[mode][i], mode, CityPlan.Get());
-                if (data == null || problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
-                c.LevelsOf(mode)!.Add(LevelBuilder.Build(data, i));
-            }
+        for (int mode = 0; mode < levels.Length; mode++)
+            for (int i = 0; i < levels[mode].Length; i++)
+                c.LevelsOf(mode)!.Add(LevelBuilder.Build(Read($"small/{mode}/{i}.json", levels[mode][i], mode), i));
+        for (int i = 0; i < offers.Length; i++)
+            c.levels.Add(LevelBuilder.Build(Read($"small/offers/{i}.json", offers[i], LevelCatalogue.OfferMode), i));
         c.CoinsPrefab.Add(GameObject.CreateTemplate("CoinSparkle"));
         c.CirclePrefab.Add(GameObject.CreateTemplate("RingBurst"));
         c.SmokeParticle = GameObject.CreateTemplate("Smoke");
         PrefabsContainer.Use(c);
         return c;
+    }
+
+    private static LevelData Read(string file, string text, int mode)
+    {
+        var (data, problems) = LevelReader.Read(file, text, mode, CityPlan.Get());
+        if (data == null || problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
+        return data;
     }
 }
