@@ -12,10 +12,15 @@ namespace Busline.Game.Parking;
 /// forbidden block ends the run without it, and either way the course clears away a moment later
 /// and the offers show again.
 /// </summary>
-public sealed class PlacedCourse : Behaviour
+public sealed class PlacedCourse : Behaviour, IUpdate
 {
     /// <summary>Seconds the finished course stays before it clears away.</summary>
     public const float ClearSeconds = 3f;
+
+    /// <summary>A vehicle this far from the course has left it: the course clears away after <see cref="ClearSeconds"/>.</summary>
+    public const float LeaveDistance = 180f;
+
+    private float awayFor;
 
     /// <summary>The course has been finished (won or lost).</summary>
     public bool finished;
@@ -28,6 +33,20 @@ public sealed class PlacedCourse : Behaviour
         var placed = GameObjectsContainer.Instance?.currentLevel;
         if (!placed.IsAlive() || !block.Transform.IsChildOf(placed.Transform)) return null;
         return placed.GetComponent<PlacedCourse>();
+    }
+
+    public void Update()
+    {
+        if (finished) return;
+        var bus = GameObjectsContainer.Instance?.playerGameObject;
+        if (!bus.IsAlive()) return;
+        awayFor = System.Numerics.Vector3.Distance(bus.Transform.Position, Transform.Position) > LeaveDistance ? awayFor + Time.DeltaTime : 0f;
+        // A course left behind goes, so the offers come back.
+        if (awayFor > ClearSeconds)
+        {
+            finished = true;
+            Clear();
+        }
     }
 
     public void Finish(bool won, GameObject? block)

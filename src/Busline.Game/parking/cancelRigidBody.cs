@@ -4,12 +4,19 @@ using Busline.Game.Content.Names;
 
 namespace Busline.Game.Parking;
 
-/// <summary>A release block: a held player vehicle that touches it can move again.</summary>
-public sealed class cancelRigidBody : Behaviour, ICollisionEnterHandler
+/// <summary>
+/// A release block: a held player vehicle that touches it can move again. A held body meets
+/// nothing solid (a held body and a still block make no contact), so the block is usually a
+/// trigger, which a held vehicle does enter; a solid block releases a vehicle that hits it.
+/// </summary>
+public sealed class cancelRigidBody : Behaviour, ICollisionEnterHandler, ITriggerEnterHandler
 {
-    public void OnCollisionEnter(in Collision collision)
+    public void OnCollisionEnter(in Collision collision) => Release(collision.Rigidbody);
+
+    public void OnTriggerEnter(Collider other) => Release(other.AttachedRigidbody);
+
+    private static void Release(Rigidbody? body)
     {
-        var body = collision.Rigidbody;
         if (body != null && body.GameObject.CompareTag(Tags.Player)) body.IsKinematic = false;
     }
 }

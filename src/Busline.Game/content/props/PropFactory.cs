@@ -185,6 +185,37 @@ public static class PropFactory
         Solid(go, new Vector3(shape.Width, shape.Height, shape.Length), new Vector3(0, shape.Height / 2, 0));
     }
 
+    /// <summary>
+    /// A ramp offer of free driving: a glowing pad to drive onto (child 0), a sign that turns to the
+    /// vehicle (child 1) and a beam of light that shows from afar; the offer places level
+    /// <paramref name="levelNumber"/> of the ramp levels at <paramref name="spawn"/>.
+    /// </summary>
+    public static GameObject RampOffer(Transform parent, Vector3 position, float headingDeg, int levelNumber, Transform spawn)
+    {
+        var p = Palette.Get();
+        var go = new GameObject($"Ramp Offer {levelNumber}", parent);
+        go.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * MathX.Deg2Rad));
+        var pad = new GameObject("Pad", go.Transform);
+        pad.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+        pad.AddComponent<MeshRenderer>(r => { r.Mesh = BayOutline(6.4f, 6.4f); r.SharedMaterial = p.Glow("offer.floor", Palette.Gold, 0.85f); r.CastShadows = false; });
+        var board = new GameObject("Board", go.Transform);
+        board.Transform.LocalPosition = new Vector3(4.2f, 0, 0);
+        var sign = new GameObject("Sign", board.Transform);
+        Visual(sign, Meshes.Merge([
+            new MeshPart(Meshes.Cylinder(0.08f, 3.2f, 8, Palette.Steel), Matrix4x4.CreateTranslation(0, 1.6f, 0), Palette.Steel),
+            new MeshPart(Meshes.BevelledBox(new Vector3(2.2f, 1.4f, 0.1f), 0.08f), Matrix4x4.CreateTranslation(0, 3.6f, 0), Palette.Gold),
+            // A ramp and a star: a course to drive, and coins for it.
+            new MeshPart(Meshes.Extrude([new(-0.7f, -0.35f), new(0.5f, -0.35f), new(0.5f, 0.2f)], 0.14f), Matrix4x4.CreateTranslation(-0.2f, 3.55f, 0), Palette.White),
+            new MeshPart(Meshes.Sphere(0.2f, 1), Matrix4x4.CreateTranslation(0.65f, 3.95f, 0), Palette.White),
+        ], "OfferSign"), p.Solid("prop.vertex", Color.White));
+        var beam = new GameObject("Beacon", go.Transform);
+        beam.Transform.LocalPosition = new Vector3(0, 5f, 0);
+        beam.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(1.6f, 0.2f, 10f, 16, null); r.SharedMaterial = p.Glow("offer.beam", Palette.Gold, 0.18f); r.CastShadows = false; });
+        go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(6.4f, 3f, 6.4f); c.Center = new Vector3(0, 1.5f, 0); c.IsTrigger = true; });
+        go.AddComponent<Parking.rampScript>(r => { r.levelNumber = levelNumber; r.spawnPosition = spawn; r.board = board; });
+        return go;
+    }
+
     /// <summary>A luggage trailer on two wheels, its tow bar forward.</summary>
     private static void Trailer(GameObject go, Palette p)
     {
