@@ -44,15 +44,17 @@ public static class WindowHost
             var overlay = new FrameOverlay();
             int ran = 0;
             int exit = 0;
+            var input = Engine.Input.Of(runtime);
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-                bool snap = Raylib.IsKeyPressed(KeyboardKey.F12);
                 bool last = frames != null && ran == frames - 1;
 
                 Raylib.BeginDrawing();
                 runtime.Tick(Raylib.GetFrameTime());
+                // The window's keys read this frame's presses from the engine's input, which keeps a tap shorter than a frame.
+                if (input.GetKeyDown(Key.F11)) ToggleFullscreen();
+                if (input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
+                bool snap = input.GetKeyDown(Key.F12);
                 overlay.Draw(Raylib.GetFrameTime());
                 if (snap && SaveTimestamped(runtime.DataDirectory) is { } failed) Serilog.Log.Error("{Failure}", failed);
                 if (last && options.Screenshot != null)

@@ -410,9 +410,18 @@ public sealed class UiSystem
         if (focused != null && (!focused.IsAlive() || !focused.IsActiveAndEnabled || !focused.IsInteractable || top == null || !focused.Transform.IsChildOf(top.Transform)))
             SetFocus(null);
         if (top == null) return;
-        if (cancel) { top.Cancel(); return; }
+        if (cancel)
+        {
+            // The dialog has the key: nothing else acts on the same press.
+            input.ConsumeKeyDown(Key.Escape);
+            input.ConsumePadButtonDown(PadButton.East);
+            top.Cancel();
+            return;
+        }
         if (confirm)
         {
+            input.ConsumeKeyDown(Key.Enter);
+            input.ConsumePadButtonDown(PadButton.South);
             if (focused is Button b) b.Press();
             else if (focused is Toggle t) t.IsOn = !t.IsOn;
             else top.Confirm();

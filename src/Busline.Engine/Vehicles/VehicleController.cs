@@ -64,6 +64,18 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
     /// <summary>Layers the wheels stand on.</summary>
     public int GroundMask = LayerMask.All;
 
+    /// <summary>
+    /// Standing still with no pedal for the engine, the brakes hold the vehicle, so it does not
+    /// creep down a slope or roll away from a push.
+    /// </summary>
+    public bool HoldWhenStopped;
+
+    /// <summary>Below this speed (m/s) with no drive pedal, <see cref="HoldWhenStopped"/> holds the vehicle.</summary>
+    public float HoldBelowSpeed = 0.5f;
+
+    /// <summary>True while the brakes hold the standing vehicle (no pedal pressed).</summary>
+    public bool IsHolding { get; private set; }
+
     /// <summary>The control switch: without it the vehicle coasts and brakes gently to a stop.</summary>
     public bool CanControl = true;
 
@@ -289,6 +301,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         {
             // Held still: nothing pushes; the wheels keep their last look.
             IsBraking = false;
+            IsHolding = false;
             return;
         }
 
@@ -312,6 +325,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         if (gear < 0) { drivePedal = brake; brakePedal = throttle; }
         else { drivePedal = throttle; brakePedal = brake; }
         IsBraking = brakePedal > 0.05f;
+        IsHolding = HoldWhenStopped && drivePedal < 0.05f && MathF.Abs(ForwardSpeed) < HoldBelowSpeed;
 
         // Engine speed follows the driven wheels.
         float wheelRadius = DrivenRadius();
@@ -434,7 +448,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
             float fx = w.Drives ? drivePerWheel : 0f;
             float stopAll = -vLong * massPerWheel / dt;
             float brakeF = 0f;
-            if (w.Brakes) brakeF += BrakeForce * brakePedal;
+            if (w.Brakes) brakeF += BrakeForce * (IsHolding ? 1f : brakePedal);
             if (hand && w.Handbrake) brakeF += HandbrakeForce;
             brakeF += RollingResistance * w.Load;
             fx += Math.Clamp(stopAll, -brakeF, brakeF);

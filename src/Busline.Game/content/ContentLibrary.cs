@@ -9,6 +9,7 @@ using Busline.Game.Content.Characters;
 using Busline.Game.Content.LevelFormat;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.Sounds;
+using Busline.Game.Content.Vehicles;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 
@@ -138,9 +139,7 @@ public static class ContentLibrary
             dp.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
             bc.commonPoints.Add(dp.Transform);
         }
-        var boarding = new GameObject(ObjectNames.BoardingZone, root.Transform);
-        boarding.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.8f, 1.2f, -len / 2 + 1.2f);
-        boarding.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2.2f, 2.4f, 2.6f); c.IsTrigger = true; });
+        BoardingZone.Build(root, busKit.BodySize.X, -len / 2 + 1.2f, 1.2f, busKit.BodySize.Y);
         root.AddComponent<TriggerWithBusCollider>();
         door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());
         var arrowPoint = new GameObject("ArrowPoint", root.Transform, active: false);

@@ -114,6 +114,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
                 {
                     kit.UseDamage = false;
                     kit.UseCollisionParticles = false;
+                    // Standing with no pedal pressed, the player's bus holds on its brakes: no creep.
+                    kit.HoldWhenStopped = true;
                 }
             }
         }
@@ -230,6 +232,33 @@ public sealed class GameController : Behaviour, IAwake, IStart
             if (anim != null) anim.Enabled = false;
             kit.EngineOff = true;
         }
+        Log.Info(kit.EngineOff ? "Engine off" : "Engine on");
+    }
+
+    private void SetEngine(VehicleController kit, bool on)
+    {
+        kit.EngineOff = !on;
+        if (onOffEngine?.GetComponent<Animator>() is { } anim) anim.Enabled = on;
+    }
+
+    // True while the bus stands parked with nobody aboard (the driver is walking to it).
+    private bool parked;
+
+    /// <summary>True while the bus is held parked, waiting for its driver.</summary>
+    public bool BusParked => parked;
+
+    /// <summary>
+    /// Parks the bus while its driver walks to it: held still (nothing a figure does pushes it,
+    /// no key drives it), engine off. Play releases it when the driver has boarded.
+    /// </summary>
+    public void HoldParkedBus()
+    {
+        var kit = Kit;
+        if (kit == null) return;
+        parked = true;
+        if (kit.Body is { } body) body.IsKinematic = true;
+        kit.CanControl = false;
+        SetEngine(kit, on: false);
     }
 
     /// <summary>Sets the vehicle upright, keeping only its heading, raised by 2 units.</summary>
@@ -239,20 +268,28 @@ public sealed class GameController : Behaviour, IAwake, IStart
         kit?.ResetUpright();
     }
 
+    /// <summary>The next control type in the in-game switch: buttons, then mouse steering, then the wheel.</summary>
+    public static int NextControlType(int type) => type switch { 0 => 1, 1 => 2, _ => 0 };
+
+    /// <summary>The control-type switch: buttons → mouse steering → steering wheel → buttons.</summary>
     public void controlsChanger()
     {
-        int next = PlayerPrefsHandler.RccControlIndex is 0 or 1 ? 2 : 0;
+        int next = NextControlType(PlayerPrefsHandler.RccControlIndex);
         Kit?.SetControlType(next);
         PlayerPrefsHandler.RccControlIndex = next;
         ShowControlIcon(next);
+        Log.Info("Controls " + next.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static void ShowControlIcon(int type)
+    /// <summary>Shows the switch's child for the type: 0 the buttons, 1 the wheel, 2 (when there is one) mouse steering.</summary>
+    public static void ShowControlIcon(int type)
     {
         var button = UiObjectsContainer.Instance?.controlsChangingButton;
         if (!button.IsAlive() || button.Transform.ChildCount < 2) return;
-        button.Transform.GetChild(0).GameObject.SetActive(type != 2);
+        bool tiltIcon = button.Transform.ChildCount > 2;
+        button.Transform.GetChild(0).GameObject.SetActive(type == 0 || type == 1 && !tiltIcon);
         button.Transform.GetChild(1).GameObject.SetActive(type == 2);
+        if (tiltIcon) button.Transform.GetChild(2).GameObject.SetActive(type == 1);
     }
 
     public void Mode3Controls()
@@ -267,6 +304,13 @@ public sealed class GameController : Behaviour, IAwake, IStart
     {
         playButtonPressed = true;
         if (Kit?.Body is { IsKinematic: true } body) body.IsKinematic = false;
+        if (parked && Kit is { } kit)
+        {
+            // The driver is aboard: the bus is theirs, engine running.
+            parked = false;
+            kit.CanControl = true;
+            SetEngine(kit, on: true);
+        }
     }
 
     public void MakeBusKinematic()

@@ -200,6 +200,10 @@ public static class PlayerPrefsHandler
     public static float GetSelectedCarsoffsetFront(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueFront, vehicle), 0f);
     public static void SetSelectedCarsoffsetFront(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueFront, vehicle), value);
 
+    /// <summary>Whether a front or rear offset has been stored for the vehicle (an unstored one reads as 0 but means "untouched").</summary>
+    public static bool HasSelectedCarsoffsetFront(int vehicle) => PlayerPrefs.HasKey(Key(PP_suspensionValueFront, vehicle));
+    public static bool HasSelectedCarsoffsetRear(int vehicle) => PlayerPrefs.HasKey(Key(PP_suspensionValueRear, vehicle));
+
     public static float GetSelectedCarsoffsetRear(int vehicle) => PlayerPrefs.GetFloat(Key(PP_suspensionValueRear, vehicle), 0f);
     public static void SetSelectedCarsoffsetRear(int vehicle, float value) => PlayerPrefs.SetFloat(Key(PP_suspensionValueRear, vehicle), value);
 

@@ -57,18 +57,20 @@ public sealed class GameControllerTests
     }
 
     [Theory]
-    [InlineData(0, 2)]
+    [InlineData(0, 1)]
     [InlineData(1, 2)]
     [InlineData(2, 0)]
-    public void The_control_toggle_switches_between_wheel_and_buttons(int stored, int expected)
+    public void The_control_switch_steps_through_buttons_mouse_and_wheel(int stored, int expected)
     {
         using var f = GameplayFixture.Small().Play(mode: 0);
         PlayerPrefsHandler.RccControlIndex = stored;
         f.Controller.controlsChanger();
         Assert.Equal(expected, PlayerPrefsHandler.RccControlIndex);
+        Assert.Equal(expected, (int)f.Objects.playerGameObject!.GetComponent<Engine.Vehicles.VehicleController>()!.ControlType);
         var button = f.Ui.controlsChangingButton!.Transform;
+        Assert.Equal(expected == 0, button.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(expected == 2, button.GetChild(1).GameObject.ActiveSelf);
-        Assert.Equal(expected != 2, button.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(expected == 1, button.GetChild(2).GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -4,6 +4,12 @@ namespace Busline.Engine.UI;
 public static class Icons
 {
     public const int Coins = 0xf51e;
+    public const int Mouse = 0xf8cc;
+    public const int Hourglass = 0xf252;
+    public const int Fist = 0xf6de;
+    public const int Shield = 0xf3ed;
+    public const int Walking = 0xf554;
+    public const int Skull = 0xf54c;
     public const int Clock = 0xf017;
     public const int Stopwatch = 0xf2f2;
     public const int GasPump = 0xf52f;

@@ -63,6 +63,7 @@ public static class VehicleTemplates
         var (tyre, rim) = BusWheels.Meshes(d);
         BusWheels.Dress(vc, tyre, rim, look.Trim, mats.Rim);
         BusLights.Build(root, vc, d, look);
+        BusAmbience.Build(root, vc, d);
         root.Transform.Find(ObjectNames.Cockpit)!.LocalPosition = inside.DriverEyes;
 
         var bc = root.AddComponent<BusController>();
