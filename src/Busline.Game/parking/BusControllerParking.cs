@@ -52,9 +52,6 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
     public static readonly Color WinColor = new(0, 1, 0, 1);
     public static readonly Color FailColor = new(1, 0, 0, 1);
 
-    /// <summary>Why a parking play failed, for the failure panel.</summary>
-    public enum FailCause { ForbiddenBlock, TooManyScrapes, Pedestrian }
-
     // Each pedestrian lies still two seconds after its own fall, however many fall meanwhile.
     private readonly List<(GameObject Who, double FellAt)> falling = new();
     private VehicleController? kit;
@@ -102,7 +99,7 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         var block = collision.GameObject;
         if (mode is 1 or 2)
         {
-            if (block.CompareTag(Tags.ConsFail)) JudgeFail(block, FailCause.ForbiddenBlock);
+            if (block.CompareTag(Tags.ConsFail)) JudgeFail(block, FailReason.ForbiddenBlock);
             else if (block.CompareTag(Tags.ConsWin)) JudgeWin(block);
         }
         else if (mode == -1 && (block.CompareTag(Tags.ConsWin) || block.CompareTag(Tags.ConsFail)))
@@ -146,30 +143,23 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
     }
 
     /// <summary>A forbidden block was touched (or the level was lost another way): the vehicle stops and a second later the level is failed.</summary>
-    public void JudgeFail(GameObject? block, FailCause cause)
+    public void JudgeFail(GameObject? block, FailReason reason)
     {
         if (!Claim(PlayResult.Fail)) return;
         Paint(block, FailColor);
         Hold();
-        LastFailCause = cause;
-        Log.Info($"Parking failed: {cause}");
+        if (GameStateHandler.Instance is { } state && state.failReason == FailReason.None) state.failReason = reason;
+        Log.Info($"Parking failed: {reason}");
         var (mode, level) = AnalyticsEvents.Current;
         AnalyticsEvents.Send(AnalyticsEvents.LevelFailed(mode, level));
         Invoke(nameof(levelFail), ResultDelaySeconds);
         rotate = true;
     }
 
-    /// <summary>What ended the play, when it failed here.</summary>
-    public FailCause? LastFailCause { get; private set; }
-
     public void levelFail()
     {
         var ui = UiObjectsContainer.Instance;
-        if (ui?.levelFailPanel.IsAlive() == true)
-        {
-            ShowCause(ui.levelFailPanel, LastFailCause);
-            ui.levelFailPanel.SetActive(true);
-        }
+        SetActive(ui?.levelFailPanel, true);
         SoundPlayer.PlayEffect(SoundNames.LevelLoseSound);
         SetActive(ui?.canvas, false);
         SetActive(ui?.playerControlsPanel, false);
@@ -224,19 +214,6 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         if (go.IsAlive()) go.SetActive(on);
     }
 
-    /// <summary>The failure panel's hint says what went wrong.</summary>
-    private static void ShowCause(GameObject panel, FailCause? cause)
-    {
-        if (cause == null || panel.Transform.FindDeep("Hint")?.GameObject.GetComponent<Engine.UI.Text>() is not { } hint) return;
-        hint.Value = cause switch
-        {
-            FailCause.ForbiddenBlock => "You touched a red block",
-            FailCause.TooManyScrapes => "Too many scrapes",
-            FailCause.Pedestrian => "Mind the people in the lot",
-            _ => hint.Value,
-        };
-    }
-
     // ---- pedestrians -----------------------------------------------------------------------------
 
     /// <summary>Knocks a pedestrian down: it falls the way the vehicle moves and lies still two seconds later.</summary>
@@ -265,7 +242,7 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         falling.Add((who, GameObject.Runtime.GameTime));
         PedestriansHit++;
         Invoke(nameof(Persons), FallSeconds);
-        if (PlayerPrefsHandler.SelectedEnvironment == 1) JudgeFail(null, FailCause.Pedestrian);
+        if (PlayerPrefsHandler.SelectedEnvironment == 1) JudgeFail(null, FailReason.Pedestrian);
     }
 
     /// <summary>Every pedestrian whose two seconds are up lies still where it fell.</summary>

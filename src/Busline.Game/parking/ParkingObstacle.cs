@@ -70,7 +70,7 @@ public sealed class ParkingObstacle : Behaviour, IAwake, IUpdate, ICollisionEnte
         StartCoroutine(HitFeedback());
         // One scrape more than the level allows loses a parking level.
         if (state != null && times > total && PlayerPrefsHandler.SelectedEnvironment == 1)
-            GameObjectsContainer.Instance?.playerGameObject?.GetComponent<BusControllerParking>()?.JudgeFail(null, BusControllerParking.FailCause.TooManyScrapes);
+            GameObjectsContainer.Instance?.playerGameObject?.GetComponent<BusControllerParking>()?.JudgeFail(null, FailReason.TooManyScrapes);
     }
 
     public void OnCollisionExit(in Collision collision)

@@ -111,8 +111,8 @@ public sealed class ParkingJudgeTests
         Assert.InRange(f.Host.Runtime.GameTime - touched, 0.95, 1.1);
         Assert.True(SoundPlayer.IsPlaying("levelLoseSound"));
         Assert.False(f.Ui.canvas!.ActiveSelf);
-        var hint = f.Ui.levelFailPanel!.Transform.FindDeep("Hint")!.GameObject.GetComponent<Text>()!;
-        Assert.Equal("You touched a red block", hint.Value);
+        Assert.Equal(FailReason.ForbiddenBlock, f.State.failReason);
+        Assert.Equal("YOU TOUCHED A RED BLOCK", f.Ui.levelFailPanel!.GetComponent<FailPanelReason>()!.headline!.Value);
         f.Host.RunSeconds(3f);
         Assert.Equal(1, PlayerPrefsHandler.SelectedUnlockedLevelWRTEnv);
         Assert.Equal(100, PlayerPrefsHandler.Coins);

@@ -62,7 +62,7 @@ public sealed class ParkingPiecesTests
         Assert.Equal(["2", "2", "1", "0", "0"], shown);
         Assert.Equal(4, f.State.CollisionTimes);
         Assert.True(f.Host.RunUntil(() => f.Failed, 3f), "one scrape too many loses the level");
-        Assert.Equal(BusControllerParking.FailCause.TooManyScrapes, Bus(f).GetComponent<BusControllerParking>()!.LastFailCause);
+        Assert.Equal(FailReason.TooManyScrapes, f.State.failReason);
     }
 
     /// <summary>Mode 0 and 1: two pedestrians standing in the lane, eight metres apart.</summary>
@@ -112,7 +112,7 @@ public sealed class ParkingPiecesTests
         using var f = GameplayFixture.Small([[], [Walkers], [], []]).Play(mode: 1, level: 0);
         InputDriver.For(f.Host.Runtime).HoldKey(Key.Up);
         Assert.True(f.Host.RunUntil(() => f.Failed, 20f));
-        Assert.Equal(BusControllerParking.FailCause.Pedestrian, Bus(f).GetComponent<BusControllerParking>()!.LastFailCause);
+        Assert.Equal(FailReason.Pedestrian, f.State.failReason);
     }
 
     /// <summary>Mode 1: a turn-round point 25 m ahead; the bus is put 60 m ahead facing back.</summary>

@@ -113,9 +113,10 @@ public sealed class RampAndTriggerTests
         Assert.Single(EngineObject.FindObjectsOfType<PlacedCourse>());
 
         // The course's goal pays the offered reward and the course clears away.
-        Put(f, spawn + new Vector3(0, 0, -2));
-        Bus(f).GetComponent<VehicleController>()!.UseExternalInput = true;
-        Bus(f).GetComponent<VehicleController>()!.ExternalThrottle = 0.6f;
+        // The bus of free driving waits parked for its driver; released, it rolls onto the goal.
+        f.Controller.PlayButtonPressed();
+        Put(f, spawn + new Vector3(0, 0, -8));
+        Bus(f).GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, -5);
         Assert.True(f.Host.RunUntil(() => PlayerPrefsHandler.Coins == 600, 15f), "the goal paid");
         Assert.Equal("600", f.Ui.coinsText!.Value);
         Assert.True(f.Host.RunUntil(() => !f.Objects.currentLevel.IsAlive(), 5f));
