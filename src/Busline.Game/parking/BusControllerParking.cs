@@ -18,7 +18,7 @@ namespace Busline.Game.Parking;
 /// the vehicle meanwhile), knocks pedestrians down in every mode, and shows level props on the bus
 /// in the first two career levels.
 /// </summary>
-public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, ITriggerEnterHandler, ICollisionEnterHandler
+public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, ITriggerEnterHandler, ITriggerStayHandler, ICollisionEnterHandler
 {
     /// <summary>Props on the bus: entry 0 for career level 1, entry 1 for level 2 (a first child and an animation controller that start off).</summary>
     public List<GameObject> Busthings = new();
@@ -54,8 +54,10 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
 
     // Each pedestrian lies still two seconds after its own fall, however many fall meanwhile.
     private readonly List<(GameObject Who, double FellAt)> falling = new();
+    private readonly HashSet<GameObject> knocked = new();
     private VehicleController? kit;
     private Rigidbody? body;
+    private BoxCollider? hull;
 
     /// <summary>The pedestrians knocked down this play (each once).</summary>
     public int PedestriansHit { get; private set; }
@@ -64,6 +66,8 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
     {
         kit = GetComponent<VehicleController>();
         body = GetComponent<Rigidbody>();
+        foreach (var c in GetComponentsInChildren<BoxCollider>(includeInactive: true))
+            if (!c.IsTrigger && (hull == null || c.CompareTag(Tags.Collider))) hull = c;
         if (!click || PlayerPrefsHandler.SelectedEnvironment != 0) return;
         int level = PlayerPrefsHandler.SelectedLevelWRTEnv;
         if (level is 0 or 1 && level < Busthings.Count && Busthings[level].IsAlive()) Busthings[level].SetActive(true);
@@ -90,7 +94,26 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         var who = other.AttachedRigidbody?.GameObject ?? other.GameObject;
         if (other.GameObject.CompareTag(Tags.Parking) && PlayerPrefsHandler.SelectedEnvironment == 0 && PlayerPrefsHandler.SelectedLevelWRTEnv == 1)
             Invoke(nameof(Nosel), 0f);
-        if (who.CompareTag(Tags.Human)) KnockDown(who);
+        if (who.CompareTag(Tags.Human) && Touches(who)) KnockDown(who);
+    }
+
+    // A pedestrian first met by one of the vehicle's sensors (the boarding zone reaches out of the
+    // door side) is knocked down only once the body itself reaches them.
+    public void OnTriggerStay(Collider other)
+    {
+        var who = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        if (who.CompareTag(Tags.Human) && Touches(who)) KnockDown(who);
+    }
+
+    /// <summary>Whether a standing figure's capsule reaches the vehicle's body box.</summary>
+    private bool Touches(GameObject who)
+    {
+        if (hull == null) return true;
+        var capsule = who.GetComponent<CapsuleCollider>();
+        float r = capsule?.Radius ?? 0.3f;
+        var local = hull.Transform.InverseTransformPoint(who.Transform.Position + new Vector3(0, 0.9f, 0)) - hull.Center;
+        var half = hull.Size / 2f;
+        return MathF.Abs(local.X) <= half.X + r && MathF.Abs(local.Z) <= half.Z + r && MathF.Abs(local.Y) <= half.Y + 1f;
     }
 
     public void OnCollisionEnter(in Collision collision)
@@ -219,10 +242,9 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
     /// <summary>Knocks a pedestrian down: it falls the way the vehicle moves and lies still two seconds later.</summary>
     private void KnockDown(GameObject who)
     {
-        foreach (var (w, _) in falling)
-            if (w == who) return;
+        // Each one falls once, and then lies where it fell.
+        if (!knocked.Add(who)) return;
         var rb = who.GetComponent<Rigidbody>();
-        if (rb != null && !rb.IsKinematic) return; // already lying where it fell
         who.GetComponent<CharacterAnimator>()?.SetTrigger(CharacterAnimator.DeathTrigger);
         who.GetComponent<PathMover>()?.Stop();
         if (who.GetComponent<CapsuleCollider>() is { } capsule)
