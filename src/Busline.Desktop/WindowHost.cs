@@ -50,7 +50,7 @@ public static class WindowHost
                 bool last = frames != null && ran == frames - 1;
 
                 Raylib.BeginDrawing();
-                runtime.Tick(Raylib.GetFrameTime());
+                runtime.Tick(options.FrameTime ?? Raylib.GetFrameTime());
                 // The window's keys read this frame's presses from the engine's input, which keeps a tap shorter than a frame.
                 if (input.GetKeyDown(Key.F11)) ToggleFullscreen();
                 if (input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;

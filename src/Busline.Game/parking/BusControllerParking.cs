@@ -73,10 +73,22 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         if (level is 0 or 1 && level < Busthings.Count && Busthings[level].IsAlive()) Busthings[level].SetActive(true);
     }
 
+    /// <summary>Seconds the objective shows at the start of a parking level.</summary>
+    public const float BriefSeconds = 6f;
+
     public void Start()
     {
-        if (PlayerPrefsHandler.SelectedEnvironment == 1) ScrapeCounter.Show();
+        if (PlayerPrefsHandler.SelectedEnvironment != 1) return;
+        ScrapeCounter.Show();
+        // A parking level has no intro flight: its objective shows over the first seconds of the drive.
+        if (GameObjectsContainer.Instance?.currentLevelController_Script is { levelObjective.Length: > 0 })
+        {
+            Scripted.IntroPanels.ShowObjective();
+            Invoke(nameof(EndBrief), BriefSeconds);
+        }
     }
+
+    public void EndBrief() => Scripted.IntroPanels.HideObjective();
 
     public void Update()
     {

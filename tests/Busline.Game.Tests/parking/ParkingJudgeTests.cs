@@ -138,6 +138,18 @@ public sealed class ParkingJudgeTests
         Assert.Equal(result == PlayResult.Fail, failRed);
     }
 
+    [Fact]
+    public void A_parking_level_shows_its_objective_and_the_scrapes_it_allows_from_the_start()
+    {
+        using var f = Play(Fixture.Bay);
+        var panel = f.Ui.levelObjectiveTextPanel!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("PARK ON THE GREEN BLOCK", panel.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+        Assert.Equal("3", f.Ui.checkPointsPanel!.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+        f.Host.RunSeconds(BusControllerParking.BriefSeconds + 0.2f);
+        Assert.False(panel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]

@@ -100,7 +100,7 @@ public static class PropFactory
         beam.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = Meshes.Cylinder(1.1f, 0.15f, 6.4f, 16, null);
-            r.SharedMaterial = p.Glow("goal.beam", Palette.GoalGreen, 0.2f);
+            r.SharedMaterial = p.Glow("goal.beam", Palette.GoalGreen, 0.3f);
             r.CastShadows = false;
         });
     }
