@@ -109,6 +109,7 @@ public static class LevelBuilder
         level.animationCameraPoint.Add(endPoint.Transform);
 
         if (data.Intro != null) BuildIntro(root.Transform, data, ids);
+        else if (data.Mode != 3 && data.Objective.Length > 0) root.AddComponent<ObjectiveAtStart>();
 
         if (data.Mode == 3)
         {

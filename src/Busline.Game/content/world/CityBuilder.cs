@@ -28,13 +28,14 @@ public static class CityBuilder
         var scenery = CityScenery.Of(plan);
         var mats = new CityMaterials();
         var root = GameObject.CreateTemplate(ObjectNames.City);
-        root.AddComponent<CityLights>(l => l.Materials = mats);
+        var lights = root.AddComponent<CityLights>(l => l.Materials = mats);
 
         Sun(root.Transform, ObjectNames.Sun);
         Scenery(root.Transform, scenery, mats);
         Ground(root.Transform, scenery);
         Terrain(root.Transform, scenery, mats);
         Poles(root.Transform, plan, mats);
+        LotLamps(root.Transform, plan, lights);
         var traffic = new GameObject(ObjectNames.Traffic, root.Transform, active: false);
         var signals = Signals(root.Transform, traffic.Transform, plan, mats, out var lanes);
         Barrier(root.Transform, plan, mats);
@@ -158,6 +159,26 @@ public static class CityBuilder
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 120f; r.AngularDrag = 0.3f; });
         go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.35f, height, 0.35f); c.Center = new Vector3(0, height / 2, 0); c.IsTrigger = true; });
         return go;
+    }
+
+    /// <summary>The parking lots' floodlights: a point light under each lamp head, lit only after dark.</summary>
+    private static void LotLamps(Transform parent, CityPlan plan, CityLights cityLights)
+    {
+        var holder = new GameObject("Lot Lamps", parent);
+        foreach (var (foot, _) in CityScenery.LotLampPlaces(plan))
+        {
+            var go = new GameObject("Lot Lamp", holder.Transform);
+            go.Transform.SetPositionAndRotation(foot + new Vector3(0, 8.6f, 0), MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+            var light = go.AddComponent<Light>(l =>
+            {
+                l.Type = LightType.Point;
+                l.Color = new Color(1f, 0.93f, 0.8f);
+                l.Intensity = 2.4f;
+                l.Range = 52f;
+                l.Enabled = false;
+            });
+            cityLights.NightLights.Add(light);
+        }
     }
 
     private static void Poles(Transform parent, CityPlan plan, CityMaterials mats)
