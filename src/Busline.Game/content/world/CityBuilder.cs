@@ -81,12 +81,13 @@ public static class CityBuilder
 
         Boxes(parent, "Sidewalks", scenery.Walkways, walkable: true);
         Boxes(parent, "Solids", scenery.Solids, walkable: false);
+        Boxes(parent, "Camera Blockers", scenery.CameraBlockers, walkable: false, Layers.CameraOnly);
     }
 
     /// <summary>Static boxes: the unturned ones gathered on one object per cell, turned ones on their own.</summary>
-    private static void Boxes(Transform parent, string name, IReadOnlyList<StaticBox> boxes, bool walkable)
+    private static void Boxes(Transform parent, string name, IReadOnlyList<StaticBox> boxes, bool walkable, int layer = 0)
     {
-        var holder = new GameObject(name, parent);
+        var holder = new GameObject(name, parent) { Layer = layer };
         var cells = new Dictionary<(int, int), GameObject>();
         int turned = 0;
         foreach (var b in boxes)
@@ -96,7 +97,7 @@ public static class CityBuilder
                 var key = ((int)MathF.Floor(b.Base.X / 256f), (int)MathF.Floor(b.Base.Z / 256f));
                 if (!cells.TryGetValue(key, out var go))
                 {
-                    go = new GameObject($"{name} {key.Item1},{key.Item2}", holder.Transform);
+                    go = new GameObject($"{name} {key.Item1},{key.Item2}", holder.Transform) { Layer = layer };
                     go.Transform.Position = new Vector3(key.Item1 * 256f + 128f, 0, key.Item2 * 256f + 128f);
                     cells[key] = go;
                 }
@@ -106,7 +107,7 @@ public static class CityBuilder
             }
             else
             {
-                var go = new GameObject($"{name} turned {turned++}", holder.Transform);
+                var go = new GameObject($"{name} turned {turned++}", holder.Transform) { Layer = layer };
                 go.Transform.SetPositionAndRotation(b.Base, Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.YawDegrees * MathF.PI / 180f));
                 go.AddComponent<BoxCollider>(c => { c.Size = b.Size; c.Center = new Vector3(0, b.Size.Y / 2, 0); c.Walkable = walkable; });
             }

@@ -115,6 +115,9 @@ public sealed partial class CityScenery
                 mb.Color = awning;
                 mb.QuadFacing(a0 + new Vector3(0, 3.3f, 0), a1 + new Vector3(0, 3.3f, 0), a1 + outward * 1.4f + new Vector3(0, 2.9f, 0), a0 + outward * 1.4f + new Vector3(0, 2.9f, 0), outward + Up);
                 mb.QuadFacing(a0 + outward * 1.4f + new Vector3(0, 2.9f, 0), a1 + outward * 1.4f + new Vector3(0, 2.9f, 0), a1 + outward * 1.4f + new Vector3(0, 2.6f, 0), a0 + outward * 1.4f + new Vector3(0, 2.6f, 0), outward);
+                // A chase camera backed up to the shops stops in front of the awning, not inside it.
+                float yaw = MathF.Atan2(-along.X, -along.Z) * 180f / MathF.PI;
+                g.CameraBlockers.Add(new StaticBox((a0 + a1) / 2 + outward * 0.8f + new Vector3(0, 2.5f, 0), new Vector3(1.6f, 1.0f, Vector3.Distance(a0, a1)), yaw));
                 yStart = 3.6f;
             }
             for (float fy = yStart + (floorH - winH) * 0.55f; fy + winH < y1 - 0.6f; fy += floorH)

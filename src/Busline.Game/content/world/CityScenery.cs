@@ -18,6 +18,9 @@ public sealed partial class CityScenery
 
     public List<(Surface Surface, int CellX, int CellZ, Mesh Mesh)> Meshes { get; }
     public IReadOnlyList<StaticBox> Solids { get; }
+
+    /// <summary>Boxes only cameras keep out of (awnings).</summary>
+    public IReadOnlyList<StaticBox> CameraBlockers { get; }
     public IReadOnlyList<StaticBox> Walkways { get; }
     public IReadOnlyList<HillPiece> Hills { get; }
 
@@ -51,6 +54,7 @@ public sealed partial class CityScenery
         Hills = BuildHills();
         Meshes = g.Finish();
         Solids = g.Solids;
+        CameraBlockers = g.CameraBlockers;
         Walkways = g.Walkways;
     }
 
