@@ -31,9 +31,9 @@ public sealed class IntroFlight : Behaviour, IStart, IUpdate
     private float[] lift = [];
     private float liftStep;
 
-    /// <summary>Samples along the flight checked for clearance, the clear radius kept round the camera (m), and the steepest rise (m per sample).</summary>
+    /// <summary>Samples along the flight checked for clearance, the room kept round the camera (m) — close enough to a wall it fills the view — and the steepest rise (m per sample).</summary>
     private const int LiftSamples = 96;
-    private const float ClearRadius = 1.5f;
+    private const float ClearRadius = 4f;
     private const float LiftSlope = 1.2f;
 
     public bool Finished => done;
@@ -71,12 +71,7 @@ public sealed class IntroFlight : Behaviour, IStart, IUpdate
         {
             var (pos, _) = PathAt(i * liftStep);
             float h = 0f;
-            while (h < 80f && world.OverlapSphere(pos + new Vector3(0, h, 0), ClearRadius, near, Engine.Physics.LayerMask.All, Engine.Physics.QueryTriggers.Ignore) > 0)
-            {
-                near.Clear();
-                h += 1f;
-            }
-            near.Clear();
+            while (h < 80f && Blocked(world, pos + new Vector3(0, h, 0), near)) h += 1f;
             need[i] = h > 0f ? h + 1f : 0f;
             any |= h > 0f;
         }
@@ -105,6 +100,16 @@ public sealed class IntroFlight : Behaviour, IStart, IUpdate
             }
         }
         Log.Error($"Intro camera: nothing on '{Name}' answers '{call}'.");
+    }
+
+    // Walls and roofs block the flight; the ground, sidewalks and anything that moves do not.
+    private static bool Blocked(Engine.Physics.PhysicsWorld world, Vector3 at, List<Engine.Physics.Collider> near)
+    {
+        near.Clear();
+        world.OverlapSphere(at, ClearRadius, near, Engine.Physics.LayerMask.All, Engine.Physics.QueryTriggers.Ignore);
+        foreach (var c in near)
+            if (!c.Walkable && c.AttachedRigidbody == null) return true;
+        return false;
     }
 
     private (Vector3 Position, Vector3 LookAt) PathAt(float time)

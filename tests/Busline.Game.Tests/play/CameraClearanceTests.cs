@@ -14,11 +14,11 @@ public sealed class CameraClearanceTests
     {
         var hits = new List<Collider>();
         PhysicsWorld.Of(Runtime.Current!).OverlapSphere(p, radius, hits, LayerMask.All, QueryTriggers.Ignore);
-        return hits.Any(c => c.AttachedRigidbody == null);
+        return hits.Any(c => c.AttachedRigidbody == null && !c.Walkable);
     }
 
     [Fact]
-    public void The_first_career_intro_flies_over_buildings_not_through_them()
+    public void The_first_career_intro_keeps_clear_of_buildings()
     {
         using var f = new GameplayFixture().Play(mode: 0, level: 0);
         var intro = f.Level.GetComponentInChildren<IntroFlight>()!;
@@ -27,7 +27,8 @@ public sealed class CameraClearanceTests
         {
             f.Host.Step();
             var at = intro.Transform.Position;
-            if (InsideSomething(at)) inside.Add($"{f.Host.Runtime.GameTime:F2}s at {at}");
+            // Nearer than this, a wall fills the view: it looks like flying through it.
+            if (InsideSomething(at, 2.5f)) inside.Add($"{f.Host.Runtime.GameTime:F2}s at {at}");
         }
         Assert.True(inside.Count == 0, "the intro camera went inside: " + string.Join("; ", inside.Take(5)));
     }
@@ -39,7 +40,7 @@ public sealed class CameraClearanceTests
         f.Host.RunSeconds(0.3f);
         var blockers = GameObject.Find("Camera Blockers")!.Transform;
         // An awning along the shops: the bus stands in the street before it, its back to the shop.
-        var box = blockers.GetComponentsInChildren<BoxCollider>().First(b => b.Size.X > 6f || b.Size.Z > 6f);
+        var box = blockers.GetComponentsInChildren<BoxCollider>().First(b => b.Size.Y < 1.5f && (b.Size.X > 6f || b.Size.Z > 6f));
         var centre = box.Transform.TransformPoint(box.Center);
         bool alongX = box.Size.X > box.Size.Z;
         var fromShop = alongX ? Vector3.UnitZ : Vector3.UnitX;

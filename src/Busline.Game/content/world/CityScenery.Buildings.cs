@@ -28,6 +28,8 @@ public sealed partial class CityScenery
             else if (b.Style == 14) Barn(b);
             else House(b, new Color(0.96f, 0.95f, 0.9f), new Color(0.66f, 0.24f, 0.2f), 2);
             g.Solids.Add(new StaticBox(b.Centre, new Vector3(b.Size.X, MathF.Min(b.HeightM, 12f), b.Size.Y), 0));
+            // Above what anything on the ground can reach, a tower still stops cameras.
+            if (b.HeightM > 12f) g.CameraBlockers.Add(new StaticBox(b.Centre + new Vector3(0, 12f, 0), new Vector3(b.Size.X, b.HeightM - 12f, b.Size.Y), 0));
         }
     }
 
