@@ -41,6 +41,7 @@ public static class CityBuilder
         Barrier(root.Transform, plan, mats);
         Crane(root.Transform, plan, mats);
         Animals(root.Transform, plan, mats);
+        CityAmbience.Build(root.Transform, plan, mats);
         OutOfBounds(root.Transform);
         Markers(root.Transform, plan);
         Traffic(traffic, plan, lanes, signals);
@@ -124,13 +125,15 @@ public static class CityBuilder
             var high = new GameObject($"Hill {hill.Index} High", holder.Transform);
             high.Transform.Position = hill.Centre;
             high.AddComponent<MeshRenderer>(r => { r.Mesh = hill.High; r.SharedMaterial = mats[Surface.Grass]; r.CastShadows = false; });
+            high.AddComponent<TerrainLOD>();
             // Hills are far from the roads; their colliders join the physics only while someone is near (see TerrainColliders).
             colliders.Add(high.AddComponent<MeshCollider>(c => { c.SetMesh(hill.ColliderVertices, hill.ColliderIndices); c.Walkable = true; c.Enabled = false; }));
             reach.Add(new Vector4(hill.Centre, scenery.HillRadius(hill.Index)));
-            // The low-detail piece is never drawn alongside the high one.
+            // The low-detail piece is never drawn alongside the high one: its TerrainLOD switches it off.
             var low = new GameObject($"Hill {hill.Index}", holder.Transform);
             low.Transform.Position = hill.Centre;
-            low.AddComponent<MeshRenderer>(r => { r.Mesh = hill.Low; r.SharedMaterial = mats[Surface.Grass]; r.CastShadows = false; r.Enabled = false; });
+            low.AddComponent<MeshRenderer>(r => { r.Mesh = hill.Low; r.SharedMaterial = mats[Surface.Grass]; r.CastShadows = false; });
+            low.AddComponent<TerrainLOD>();
         }
         holder.AddComponent<TerrainColliders>(t => { t.Colliders = colliders.ToArray(); t.Reach = reach.ToArray(); });
     }
