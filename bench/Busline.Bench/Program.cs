@@ -16,6 +16,7 @@ public static class Program
             case "city": return CityBench.Run();
             case "vehicles": return VehicleBench.Run();
             case "adverts": return AdvertBench.Run();
+            case "traffic": return TrafficBench.Run();
             case "startup": return StartupBench.Run();
             case "startup-bare": return StartupBench.RunBare();
             default:
