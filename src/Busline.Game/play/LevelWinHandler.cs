@@ -50,7 +50,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
     public void OnEnable()
     {
         int mode = PlayerPrefsHandler.SelectedEnvironment;
-        if (mode <= 1 && genericText.IsAlive()) genericText.Value = "CheckPointsReward:";
+        if (genericText.IsAlive()) genericText.Value = WinPanelRows.FirstFigureLabel(mode);
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         levelCompleteReward = level?.levelCompleteReward ?? 0;
         foreach (var t in new[] { remainingTimeText, timeRewardText, levelCompleteRewardText, totalRewardText })
