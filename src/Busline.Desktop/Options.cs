@@ -47,6 +47,8 @@ public sealed record GameOptions
     public bool DebugLevels { get; init; }
     /// <summary>A folder of level files to play instead of the shipped ones.</summary>
     public string? Levels { get; init; }
+    /// <summary>Game seconds each window frame advances, whatever the real time took (repeatable screenshots); null: real time.</summary>
+    public float? FrameTime { get; init; }
     /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
     public string? AdsConfig { get; init; }
     /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
@@ -113,6 +115,7 @@ public static class CommandLineOptions
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
     public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
 
+    public static readonly Option<float?> FrameTimeOption = new("--frame-time") { Description = "Advance the game by this many seconds each window frame, however long it takes (0.01 to 0.25), for repeatable screenshots.", HelpName = "S" };
     public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
 
     public static readonly Option<int?> UiScaleOption = IntOption("--ui-scale", "UI size in percent for this run, 75 to 200 (otherwise the stored setting).", "PERCENT", 75, 200);
@@ -223,6 +226,7 @@ public static class CommandLineOptions
         root.Options.Add(AdsConfigOption);
         root.Options.Add(AdsOption);
         root.Options.Add(LevelsOption);
+        root.Options.Add(FrameTimeOption);
         root.Validators.Add(r =>
         {
             // Headless runs draw nothing, so there would be nothing to save.
@@ -230,6 +234,7 @@ public static class CommandLineOptions
             // Read from the text: a value that did not parse has its own error already.
             if (!r.GetValue(Headless) && r.GetResult(LevelOption) is { Tokens.Count: > 0 } level && LevelPick.TryParse(level.Tokens[^1].Value) is { Single: null })
                 r.AddError("--level with a list or all plays the levels one after another and needs --headless.");
+            if (r.GetValue(FrameTimeOption) is { } ft && !(ft >= 0.01f && ft <= 0.25f)) r.AddError("--frame-time takes seconds from 0.01 to 0.25.");
         });
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
@@ -260,6 +265,7 @@ public static class CommandLineOptions
             AdsConfig = pr.GetValue(AdsConfigOption),
             Ads = pr.GetValue(AdsOption) ?? [],
             Levels = pr.GetValue(LevelsOption),
+            FrameTime = pr.GetValue(FrameTimeOption),
         }));
         return root;
     }
