@@ -103,7 +103,7 @@ public static class CommandLineOptions
             if (r.Tokens.Count == 0) return null;
             var text = r.Tokens[^1].Value;
             if (LevelPick.TryParse(text) is { } pick) return pick;
-            r.AddError($"--level expects a whole number from 0 to {MaxLevel}, a list of them separated by commas, or all; not '{text}'.");
+            r.AddError($"--level expects a whole number from 0 to {MaxLevel}, a list of them (0,2,5) or all, not '{text}'.");
             return null;
         },
     };
