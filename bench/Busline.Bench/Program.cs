@@ -12,10 +12,11 @@ public static class Program
             case "ui": return UiBench.RunUi();
             case "audio": return UiBench.RunAudio();
             case "physics": return PhysicsBench.Run();
-            case "gameplay": return GameplayBench.Run();
+            case "gameplay": return GameplayBench.Run(args);
             case "city": return CityBench.Run();
             case "vehicles": return VehicleBench.Run();
             case "adverts": return AdvertBench.Run();
+            case "traffic": return TrafficBench.Run();
             case "startup": return StartupBench.Run();
             case "startup-bare": return StartupBench.RunBare();
             default:

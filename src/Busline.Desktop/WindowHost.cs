@@ -7,7 +7,8 @@ namespace Busline.Desktop;
 
 /// <summary>
 /// The window and its frame loop: resizable, vsync at 60, F11 full screen, F12 screenshot into the
-/// data folder, F3 frame-time readout; --screenshot saves one after --frames frames and exits.
+/// data folder, F3 frame-time readout (the keys as bound in the controls screen); --screenshot
+/// saves one after --frames frames and exits.
 /// </summary>
 public static class WindowHost
 {
@@ -43,20 +44,26 @@ public static class WindowHost
             if (options.Screenshot != null && frames < 1) frames = 1;
             bool saved = false;
             var overlay = new FrameOverlay();
+            var clock = new FrameClock();
+            var actions = Busline.Game.Input.GameActions.Of(runtime);
+            var input = Engine.Input.Of(runtime);
+            var ui = Engine.UI.UiSystem.Of(runtime);
             var probe = StartupProbe.FromEnvironment(Console.Out);
             int ran = 0;
             int exit = 0;
-            var input = Engine.Input.Of(runtime);
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
                 bool last = frames != null && ran == frames - 1;
 
                 Raylib.BeginDrawing();
-                runtime.Tick(Raylib.GetFrameTime());
-                // The window's keys read this frame's presses from the engine's input, which keeps a tap shorter than a frame.
-                if (input.GetKeyDown(Key.F11)) ToggleFullscreen();
-                if (input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
-                bool snap = input.GetKeyDown(Key.F12);
+                float real = clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized());
+                runtime.Tick(options.FrameTime ?? real);
+                // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
+                // a tap shorter than a frame); not while a controls screen listens for a key.
+                bool free = !ui.KeysCaptured;
+                if (free && actions.FullScreen.Pressed(input)) ToggleFullscreen();
+                if (free && actions.FrameTime.Pressed(input)) overlay.Visible = !overlay.Visible;
+                bool snap = free && actions.Screenshot.Pressed(input);
                 overlay.Draw(Raylib.GetFrameTime());
                 if (snap && SaveTimestamped(runtime.DataDirectory) is { } failed) Serilog.Log.Error("{Failure}", failed);
                 if (last && options.Screenshot != null)
@@ -192,5 +199,23 @@ public static class WindowHost
         {
             if (v.TryFormat(s[n..^1], out int w, format, CultureInfo.InvariantCulture)) n += w;
         }
+    }
+}
+
+/// <summary>
+/// The frame time handed to the game: while the window is minimised, and for the first frame after,
+/// it is at most one 60 Hz frame, so coming back from a minimise does not jump the game forward.
+/// </summary>
+public sealed class FrameClock
+{
+    public const float MaxAfterMinimise = 1f / 60f;
+    private bool wasMinimised;
+
+    public float Next(float realSeconds, bool minimised)
+    {
+        float dt = float.IsFinite(realSeconds) ? MathF.Max(0f, realSeconds) : 0f;
+        if (minimised || wasMinimised) dt = MathF.Min(dt, MaxAfterMinimise);
+        wasMinimised = minimised;
+        return dt;
     }
 }

@@ -61,11 +61,14 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     /// <summary>How quickly the view eases back, per second.</summary>
     public float OrbitReturnRate = 2.5f;
 
-    /// <summary>Mouse button that drags the orbit (0 left, 1 right); right by default, so the left button stays with the on-screen controls.</summary>
-    public int OrbitMouseButton = 1;
-
     /// <summary>Pull the camera in front of walls and buildings between it and the target.</summary>
     public bool AvoidObstacles = true;
+
+    /// <summary>While the vehicle reverses, the camera swings round to look the way it moves.</summary>
+    public bool LookBackWhenReversing = true;
+
+    /// <summary>The camera is looking back over a reversing vehicle.</summary>
+    public bool LookingBack { get; private set; }
 
     /// <summary>Layers that block the view.</summary>
     public int ObstacleMask = LayerMask.All;
@@ -113,11 +116,21 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
         if (t == null) return;
         float dt = Time.UnscaledDeltaTime;
         var input = Input.Of(GameObject.runtime);
-        if (input.GetKeyDown(Key.C)) Cockpit = !Cockpit;
+        var actions = VehicleActions.Of(GameObject.runtime);
+        if (actions.CockpitView.Pressed(input)) Cockpit = !Cockpit;
 
         var pos = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedPosition : t.Position;
         var rot = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedRotation : t.Rotation;
-        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.HeadingDegrees(Vector3.Transform(-Vector3.UnitZ, rot)) * MathX.Deg2Rad);
+        float headingDeg = MathX.HeadingDegrees(Vector3.Transform(-Vector3.UnitZ, rot));
+        // Reversing at more than a crawl turns the view round; it turns back once the vehicle goes forward again.
+        if (LookBackWhenReversing && targetVehicle != null)
+        {
+            if (targetVehicle.Gear < 0 && targetVehicle.ForwardSpeed < -0.8f) LookingBack = true;
+            else if (targetVehicle.Gear > 0 || targetVehicle.ForwardSpeed > 0.3f) LookingBack = false;
+        }
+        else LookingBack = false;
+        if (LookingBack) headingDeg += 180f;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * MathX.Deg2Rad);
         float speedKmh = targetVehicle != null ? targetVehicle.SpeedKmh : (targetBody?.Speed ?? 0f) * 3.6f;
 
         UpdateOrbit(input, dt);
@@ -177,7 +190,8 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     private void UpdateOrbit(InputState input, float dt)
     {
         bool active = false;
-        if (input.GetMouseButton(OrbitMouseButton) && !input.GetMouseButtonDown(OrbitMouseButton))
+        var look = VehicleActions.Of(GameObject.runtime).LookAround;
+        if (look.Held(input) && !look.Pressed(input))
         {
             var d = input.MouseDelta;
             if (d != Vector2.Zero)

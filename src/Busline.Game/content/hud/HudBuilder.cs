@@ -29,10 +29,14 @@ public static class HudBuilder
 
         // The driving HUD: shown while driving, hidden by intros, cut scenes and failure.
         var driving = UiBuilder.Canvas("HUD", 0, parent);
+        // A large UI size gives way before the HUD's corners meet.
+        driving.MinimumSize = new Vector2(1600, 900);
         var hud = driving.Transform;
         registry.canvas = driving.GameObject;
         var extras = driving.GameObject.AddComponent<duringGameCanvesScript>();
         var shortcuts = driving.GameObject.AddComponent<HudShortcuts>();
+        // On the registry, which is never hidden: intros and cut scenes hide the HUD.
+        registry.GameObject.AddComponent<PauseOnFocusLoss>();
 
         // Coins, top left.
         var coins = UiBuilder.Panel(hud, "CoinsPanel", Anchor.TopLeft, new Vector2(32, 28), new Vector2(270, 84));
@@ -152,6 +156,7 @@ public static class HudBuilder
 
         // Panels: above the HUD, shown on their own.
         var panels = UiBuilder.Canvas("Panels", 10, parent);
+        panels.MinimumSize = new Vector2(1280, 920);
         var top = panels.Transform;
 
         var objective = UiBuilder.Panel(top, "ObjectivePanel", Anchor.Top, new Vector2(0, 140), new Vector2(1100, 150));
@@ -189,6 +194,7 @@ public static class HudBuilder
 
         registry.pausePanel = BuildPause(top, controller);
         extras.pausePanel = BuildQuickPause(top, extras);
+        Menu.SettingsBuilder.AttachToPause(top, registry.pausePanel, extras.pausePanel);
         registry.levelWin2 = BuildWinBanner(top);
         var (winPanel, winHandler) = BuildWinPanel(top, controller);
         registry.levelWinPanel = winPanel;
@@ -320,8 +326,10 @@ public static class HudBuilder
         UiBuilder.Label(card.Transform, "Title", "PAUSED", Anchor.Top, new Vector2(0, 40), new Vector2(560, 90), Theme.Title, TextAlign.Center, Fonts.Display, shadow: true);
         var resume = UiBuilder.Button(card.Transform, "Resume", "RESUME", Anchor.Top, new Vector2(0, 160), new Vector2(440, 104), Theme.SuccessButton, Icons.Play);
         resume.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingResumeButton));
-        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(0, 284), new Vector2(440, 104), Theme.SecondaryButton, Icons.Home);
+        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(-112, 284), new Vector2(216, 104), Theme.SecondaryButton, Icons.Home);
         home.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingHomeButton));
+        // Wired to the settings panel where the panels are built.
+        UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 284), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear).Interactable = false;
         dim.AddComponent<Dialog>(d => d.CancelButton = resume);
         dim.SetActive(false);
         return dim;
@@ -380,20 +388,28 @@ public static class HudBuilder
         glow.Transform.SetSiblingIndex(0);
         var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(900, 860));
         UiBuilder.Label(card.Transform, "Title", "LEVEL COMPLETE", Anchor.Top, new Vector2(0, 30), new Vector2(820, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        var labels = new List<Text>();
+        var marks = new List<GameObject>();
         Text Row(string label, float y, out Text labelText)
         {
-            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(500, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(460, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labels.Add(labelText);
+            // A coin beside a figure says it is paid.
+            marks.Add(UiBuilder.Icon(card.Transform, label + "Paid", Icons.Coins, Anchor.TopRight, new Vector2(-360, y + 12), new Vector2(36, 36), Theme.Primary).GameObject);
             return UiBuilder.Label(card.Transform, label + "Value", "0", Anchor.TopRight, new Vector2(-70, y), new Vector2(280, 60), Theme.Heading, TextAlign.Right, Fonts.Display, shadow: true);
         }
-        var first = Row("Time left:", 140, out var generic);
-        var fine = Row("Speeding fine:", 210, out _);
-        var timeReward = Row("Time reward:", 280, out _);
-        var levelReward = Row("Level reward:", 350, out _);
-        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
-        var total = Row("TOTAL", 452, out var totalLabel);
+        var first = Row("Time left", 124, out var generic);
+        var fine = Row("Speeding fines", 190, out _);
+        var timeReward = Row("Time bonus", 256, out _);
+        var levelReward = Row("Level reward", 322, out _);
+        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 398), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
+        var total = Row("COINS EARNED", 414, out var totalLabel);
         totalLabel.FontSize = Theme.Heading;
+        totalLabel.Font = Fonts.Display;
         totalLabel.Color = Theme.Text;
         total.Color = Theme.Primary;
+        var note = UiBuilder.Label(card.Transform, "PaidNote", "Figures with a coin are paid to you; the others show how your run went.", Anchor.Top, new Vector2(0, 482), new Vector2(780, 44), Theme.Tiny, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        _ = note;
         var coinRow = UiBuilder.Panel(card.Transform, "Balance", Anchor.Top, new Vector2(0, 540), new Vector2(420, 70), Theme.Well, Theme.Radius, shadow: false);
         UiBuilder.Icon(coinRow.Transform, "Icon", Icons.Coins, Anchor.Left, new Vector2(18, 0), new Vector2(44, 44), Theme.Primary);
         var coinText = UiBuilder.Label(coinRow.Transform, "Coins", "0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display);
@@ -410,6 +426,7 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Win");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var doubleButton = UiBuilder.IconButton(card.Transform, "DoubleReward", Icons.Video, Anchor.Bottom, new Vector2(-300, -40), 104, Theme.DangerButton);
+        dim.AddComponent<WinPanelRows>(r => { r.labels = labels; r.paidMarks = marks; });
         var handler = dim.AddComponent<LevelWinHandler>(h =>
         {
             h.remainingTimeText = first;
