@@ -76,19 +76,19 @@ public static class UiBench
     }
 
     /// <summary>
-    /// The garage open at 1920 × 1080 on a vehicle, its turntable turning by itself, then dragged
-    /// round by the mouse every frame: the whole frame (UI, the turntable, the vehicle kit, physics).
+    /// The menu's garage open at 1920 × 1080 on a vehicle, its turntable turning by itself, then
+    /// dragged round by the mouse every frame: the whole frame (UI, the turntable, the vehicle kit, physics).
     /// </summary>
     private static (double TurningMs, long TurningBytes, double DraggedMs, long DraggedBytes) Garage()
     {
         using var host = new HeadlessHost(seed: 1);
-        Busline.Game.Content.GameScenes.InstallServices(host.Runtime);
+        host.Runtime.Services.Set(new Busline.Game.Frontend.FrontendOptions { OpenPanel = "garage" });
+        Busline.Game.Content.GameScenes.Register(host.Runtime.Scenes);
+        Busline.Game.Store.PlayerPrefsHandler.RemindersAllowed = false;
         var input = InputDriver.For(host.Runtime);
         Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
         _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
-        var garage = Busline.Game.Content.Garage.GarageMenu.Build(new GameObject("Garage").Transform, null, null);
-        host.StepFrames(2);
-        garage.OnPressingTouchScreen();
+        host.Load(Busline.Game.Content.GameScenes.MainMenu);
         input.MoveMouse(new Vector2(960, 480));
         host.RunSeconds(3f);
 
@@ -105,6 +105,8 @@ public static class UiBench
         before = GC.GetAllocatedBytesForCurrentThread();
         double dragged = Measure(host, frames);
         long draggedBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        if (Busline.Game.Frontend.characterSelect.instance is not { InSelection: true, bus: not null })
+            throw new InvalidOperationException($"The garage was not open on a vehicle: {Busline.Game.Frontend.characterSelect.instance?.InSelection} {Busline.Game.Frontend.characterSelect.instance?.bus} {Busline.Game.Frontend.MainMenuController.instance?.characterSelectionPannel?.ActiveInHierarchy}");
         return (turning, turningBytes, dragged, draggedBytes);
     }
 

@@ -1,14 +1,14 @@
 using System.Collections;
 using Busline.Engine;
-using Busline.Game.Content.Garage;
+using Busline.Game.Content.Scenes;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Frontend;
 
 namespace Busline.Sandbox;
 
 /// <summary>
-/// The garage on its own, in its hall, with the eight vehicles and nothing else built (quick to
-/// start): <c>garage</c> opens the selection view on the stored vehicle; <c>garage-N</c> on vehicle N;
+/// The menu opened on its garage, with the eight vehicles and nothing else built (quick to start):
+/// <c>garage</c> opens the selection view on the stored vehicle; <c>garage-N</c> on vehicle N;
 /// <c>garage-paint</c> the body editor with a colour tried; <c>garage-pattern</c> the pattern list
 /// with a pattern tried; <c>garage-tuning</c> the tuning panel on a lowered bus with its camber
 /// being set. Each is a manual test and the source of the garage's screenshots.
@@ -22,32 +22,32 @@ public static class GarageSandbox
 
     public static void Register(SceneRegistry scenes)
     {
-        scenes.Register(Name, FirstIndex, _ => Build(-1, ""));
+        scenes.Register(Name, FirstIndex, scene => Build(scene, -1, ""));
         for (int i = 0; i < VehicleTemplates.Count; i++)
         {
             int n = i;
-            scenes.Register($"{Name}-{n}", FirstIndex + 1 + n, _ => Build(n, ""));
+            scenes.Register($"{Name}-{n}", FirstIndex + 1 + n, scene => Build(scene, n, ""));
         }
         for (int i = 0; i < Views.Length; i++)
         {
             string view = Views[i];
-            scenes.Register($"{Name}-{view}", FirstIndex + 20 + i, _ => Build(-1, view));
+            scenes.Register($"{Name}-{view}", FirstIndex + 20 + i, scene => Build(scene, -1, view));
         }
     }
 
-    private static void Build(int vehicle, string view)
+    private static void Build(Scene scene, int vehicle, string view)
     {
         // Nothing builds ahead here: the vehicles are made now (the city and the levels are not needed).
         _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
+        // The real menu, so what shows here is what the player sees.
+        MenuScene.Build(scene);
         var root = new GameObject("Garage Sandbox");
-        var garage = GarageMenu.Build(root.Transform, null, null);
-        root.AddComponent<GarageDemo>(d => { d.garage = garage; d.vehicle = vehicle; d.view = view; });
+        root.AddComponent<GarageDemo>(d => { d.vehicle = vehicle; d.view = view; });
     }
 
     /// <summary>Takes the garage to the asked-for view once it has started.</summary>
     private sealed class GarageDemo : Behaviour, IStart
     {
-        public characterSelect? garage;
         public int vehicle = -1;
         public string view = "";
 
@@ -56,7 +56,7 @@ public static class GarageSandbox
         private IEnumerator Go()
         {
             yield return null;
-            var g = garage!;
+            var g = characterSelect.instance!;
             // Held still at a three-quarter view from the front, for the screenshots.
             g.turnSpeed = 0f;
             g.ground!.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, -25f * MathX.Deg2Rad);

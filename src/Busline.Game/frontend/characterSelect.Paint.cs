@@ -527,6 +527,26 @@ public sealed partial class characterSelect
     public IEnumerator ForBrakesLight(Transform? point)
     {
         if (!garage.IsAlive() || !point.IsAlive()) yield break;
+        focusing++;
+        try
+        {
+            var steps = Focus(point);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            focusing--;
+        }
+    }
+
+    private int focusing;
+
+    /// <summary>Whether a camera focus has the lens (the camera's move between the menu and the garage leaves its zoom alone).</summary>
+    public bool Focusing => focusing > 0;
+
+    private IEnumerator Focus(Transform point)
+    {
+        if (!garage.IsAlive()) yield break;
         float zoom = patternPanel ? baseFieldOfView - 5f : baseFieldOfView - 15f;
         var saved = garage.Rotation;
         var towards = point.Position - garage.Position;

@@ -27,7 +27,7 @@ public sealed class GarageRequest
 /// (<c>characterSelect.Paint.cs</c>, <see cref="TuningPanelScript"/>). It runs the turntable behind
 /// the main menu too (the menu view); the selection view is its own screen.
 /// </summary>
-public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate, ILateUpdate, IEnableHandler, IRewardedVehicleUnlock
+public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate, ILateUpdate, IEnableHandler, IRewardedVehicleUnlock, IGarageView
 {
     private static readonly InstanceSlot<characterSelect> Slot = new();
 
@@ -86,6 +86,8 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     public GameObject? LockedImage;
     public Text? cointext;
     public GameObject? settingPannel;
+    /// <summary>The menu's controller: the way out of the garage's screen, the coin counter, the shop.</summary>
+    public MainMenuController? menu;
 
     /// <summary>The garage's own screen (the selection and customisation views); hidden behind the menu.</summary>
     public GameObject? selectionScreen;
@@ -148,6 +150,8 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         busNumber = PlayableSelection();
         InstantiateBike();
         Refresh();
+        // Opened before it started (the menu asked for its screen first): highlight and scroll now.
+        if (InSelection) setGlowImage(busNumber, true);
         // A promotion clicked in another scene asked for the garage.
         if (GameObject.Runtime.Services.Get<GarageRequest>() is { } request)
         {
@@ -189,7 +193,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     /// <summary>What the garage does each time it is shown: prices, labels, the stored vehicle on the turntable, its lock state.</summary>
     public void Refresh()
     {
-        mainMenuBool = true;
+        // The view (behind the menu, or the garage's own screen) follows the screen, not the refresh.
         shopPanelBool = false;
         totalPlayers = VehicleCount;
         for (int n = 0; n < totalPlayers; n++)
@@ -488,6 +492,18 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
             clickSound();
             return;
         }
+        // The menu takes the garage's screen away (and the view follows); without one, the garage does.
+        if (menu.IsAlive() && selectionScreen.IsAlive() && selectionScreen.ActiveSelf)
+        {
+            menu.BackFromCharacterSelection();
+            if (!InSelection) return;
+        }
+        LeaveSelectionView(click: true);
+    }
+
+    /// <summary>Back behind the menu: the menu's controls, the camera further off, the chosen vehicle on the turntable.</summary>
+    public void LeaveSelectionView(bool click)
+    {
         mainMenuBool = true;
         if (cameraViews.IsAlive()) cameraViews.inMenu = true;
         Show(rightButton, false);
@@ -503,9 +519,13 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         Show(selectionScreen, false);
         // A locked vehicle left on show gives way to the one stored as chosen.
         int chosen = PlayableSelection();
-        if (chosen != busNumber || !bus.IsAlive()) SelectingCarThrougScrollBar(chosen);
-        else clickSound();
-        OnBackToMenu.Invoke();
+        if (chosen != busNumber || !bus.IsAlive())
+        {
+            busNumber = chosen;
+            InstantiateBike();
+            checkBikeUnlock();
+        }
+        if (click) clickSound();
     }
 
     /// <summary>The back button of the garage's screen: out of an open tuning setting first, else the garage's own back.</summary>
@@ -530,7 +550,12 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
             GameObject.Runtime.Services.Set(new GarageRequest { Vehicle = vehicle, Paint = paint });
             return;
         }
-        if (!InSelection) OnPressingTouchScreen();
+        if (!InSelection)
+        {
+            // Through the menu, which closes whatever else it has open.
+            if (menu.IsAlive()) menu.OpenForShow("garage");
+            if (!InSelection) OnPressingTouchScreen();
+        }
         if (vehicle >= 0 && vehicle < VehicleCount && vehicle != busNumber)
         {
             SelectingCarThrougScrollBar(vehicle);
@@ -548,13 +573,14 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         for (int i = 0; i < 8 && leftButton.IsAlive() && !leftButton.ActiveSelf; i++) BackPressed();
     }
 
-    /// <summary>Runs when the garage hands back to the menu (its selection view closed).</summary>
-    public UiEvent OnBackToMenu { get; private set; } = new();
-
-    /// <summary>Leaves whatever the garage has open, back to the menu view.</summary>
-    public void ToMenuView()
+    /// <summary>Puts the stored vehicle back on the turntable (the menu's way back from mode selection).</summary>
+    public void ShowStoredVehicle()
     {
-        for (int i = 0; i < 12 && InSelection; i++) BackPressed();
+        int chosen = PlayableSelection();
+        if (ShowsVehicle(chosen)) return;
+        busNumber = chosen;
+        InstantiateBike();
+        checkBikeUnlock();
     }
 
     /// <summary>Whether the garage is in its selection view (or deeper), rather than behind the menu.</summary>
@@ -633,6 +659,12 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         }
         foreach (var t in copy.GetComponentsInChildren<Transform>(includeInactive: true))
             if (t.GameObject.Tag == Tags.Sound) t.GameObject.SetActive(false);
+        // A level's props (a trainee sign, a fuel hose) belong to the level, not to the showroom.
+        if (copy.GetComponent<Parking.BusControllerParking>() is { } level)
+        {
+            foreach (var thing in level.Busthings) if (thing.IsAlive()) thing.SetActive(false);
+            level.Enabled = false;
+        }
     }
 
     /// <summary>

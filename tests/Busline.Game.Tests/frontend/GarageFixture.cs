@@ -41,7 +41,7 @@ public sealed class GarageFixture : IDisposable
         for (int i = 0; i < vehicles; i++) Registry.buses.Add(VehicleTemplates.Build(i, look));
         PrefabsContainer.Use(Registry);
         var root = new GameObject("Menu");
-        Garage = GarageMenu.Build(root.Transform, null, null, hall: false);
+        Garage = GarageMenu.Build(root.Transform, null, null);
         Host.StepFrames(2);
     }
 

@@ -215,3 +215,54 @@ public class GarageSelectionTests
         Assert.InRange(turned, 3f, 3f + 4 * 0.2f);
     }
 }
+
+/// <summary>The garage inside the real menu: its button, its screen, the coin label, its ways out.</summary>
+public class GarageInTheMenuTests
+{
+    private static Tests.Frontend.MenuFixture Menu(int coins) => new(beforeLoad: () =>
+    {
+        PlayerPrefsHandler.Coins = coins;
+        var registry = Play.PrefabsContainer.Instance;
+        var look = new SharedLook();
+        registry.buses.Clear();
+        registry.buses.Add(VehicleTemplates.Build(0, look));
+        registry.buses.Add(VehicleTemplates.Build(1, look));
+    });
+
+    [Fact]
+    public void The_menu_opens_the_garage_buys_through_its_coin_label_and_leads_on_to_the_modes()
+    {
+        using var f = Menu(coins: 2500);
+        var m = f.Menu;
+        var g = characterSelect.instance!;
+        Assert.True(g.mainMenuBool);
+        Assert.NotNull(g.bus);
+        f.Click(m.mainMenuPannel!, "Buttons/Garage");
+        Assert.True(m.characterSelectionPannel!.ActiveInHierarchy);
+        Assert.False(m.mainMenuPannel!.ActiveSelf);
+        Assert.True(g.InSelection);
+
+        f.Click(m.characterSelectionPannel, "Vehicle List/Next");
+        Assert.Equal(1, g.busNumber);
+        f.Click(m.characterSelectionPannel, "Actions/Buy");
+        Assert.Equal(500, PlayerPrefsHandler.Coins);
+        Assert.True(PlayerPrefsHandler.IsVehicleOpen(1));
+        // The menu's coin label counts down to the new balance.
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal("500", m.cointext!.Value);
+
+        // Esc leaves the garage for the main menu; the garage is behind it again.
+        f.Press(Key.Escape);
+        Assert.True(m.mainMenuPannel.ActiveSelf);
+        Assert.False(m.characterSelectionPannel.ActiveSelf);
+        Assert.True(g.mainMenuBool);
+
+        // DRIVE IT chooses the vehicle on show and leads on to the modes.
+        f.Click(m.mainMenuPannel, "Buttons/Garage");
+        f.Click(m.characterSelectionPannel, "Actions/Drive");
+        Assert.Equal(1, PlayerPrefsHandler.CarSelected);
+        Assert.True(m.modeSelectionPannel!.ActiveSelf);
+        Assert.False(m.characterSelectionPannel.ActiveSelf);
+        Assert.False(g.InSelection);
+    }
+}

@@ -5,16 +5,16 @@ using Busline.Game.Frontend;
 namespace Busline.Game.Content.Garage;
 
 /// <summary>
-/// Puts the garage into a menu scene: the rig (in its own hall, or into surroundings the scene
-/// has), its screens on canvases of their own over the menu's, and the drag canvas under it.
+/// The garage on its own, without the menu (tests): the rig, its screens on canvases of their own,
+/// and the drag canvas under them. The menu scene puts the same pieces into its own canvases.
 /// </summary>
 public static class GarageMenu
 {
     public const int DragSortOrder = -1, ScreenSortOrder = 1, DialogSortOrder = 5;
 
-    public static characterSelect Build(Transform root, GameObject? menuPanel, Text? coinLabel, bool hall = true)
+    public static characterSelect Build(Transform root, GameObject? menuPanel, Text? coinLabel)
     {
-        var rig = GarageRig.Build(root, hall);
+        var rig = GarageRig.Build(root);
         var host = new GarageHost
         {
             Canvas = UiBuilder.Canvas("GarageCanvas", ScreenSortOrder, root).Transform,

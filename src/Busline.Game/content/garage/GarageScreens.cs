@@ -20,8 +20,10 @@ public sealed class GarageHost
     public required Transform Dialogs { get; init; }
     /// <summary>A canvas under the menu's, for the drag over the showroom (empty parts of the screens above let the drag through).</summary>
     public required Transform DragCanvas { get; init; }
-    /// <summary>The menu's own panel, hidden while the garage's screen is up.</summary>
+    /// <summary>The menu's own panel, hidden while the garage's screen is up (with no menu controller to do it).</summary>
     public GameObject? MenuPanel { get; init; }
+    /// <summary>The menu's controller: it shows and hides the garage's screen like its other screens.</summary>
+    public MainMenuController? Menu { get; init; }
     /// <summary>The menu's coin label; null: the garage shows a counter of its own.</summary>
     public Text? CoinLabel { get; init; }
     /// <summary>The menu's not-enough-coins window; null: the garage builds one.</summary>
@@ -62,12 +64,14 @@ public static class GarageScreens
             g.lookPointForRims = rig.LookAtRims;
             g.pointToLook = rig.LookAtWheels;
             g.lookPointForBrakes = rig.LookAtBrakes;
-            g.baseFieldOfView = rig.Camera.FieldOfView;
+            g.baseFieldOfView = GarageRig.GarageFieldOfView;
             g.bikePrices.AddRange(Prices);
             g.leftPanel = host.MenuPanel;
             g.shopPanel = host.ShopPanel;
+            g.menu = host.Menu;
         });
         if (root.GetComponent<menuObjectContainer>() == null) root.AddComponent<menuObjectContainer>();
+        rig.Views.garage = garage;
 
         // The drag over the showroom turns the turntable.
         var drag = UiBuilder.Node(host.DragCanvas, "Showroom Drag", Anchor.Stretch, Zero, Zero).GameObject;
@@ -76,6 +80,8 @@ public static class GarageScreens
 
         var (screen, dialog) = Screen(host.Canvas, "Garage Screen");
         garage.selectionScreen = screen;
+        // However the screen is shown or hidden (the menu's buttons, its back, a promotion), the garage's view follows.
+        screen.AddComponent<GarageScreenRelay>(r => r.garage = garage);
         var t = screen.Transform;
         var back = UiBuilder.IconButton(t, "Back", Icons.ArrowLeft, Anchor.TopLeft, new Vector2(Margin, 30), 80, Theme.NeutralButton);
         back.OnClick.AddPersistent(garage, nameof(characterSelect.BackPressed));
@@ -90,6 +96,8 @@ public static class GarageScreens
         Figures(t, garage);
         VehicleList(t, garage);
         Actions(t, garage, dialog);
+        // DRIVE IT: the vehicle on show is chosen, and on to the modes.
+        if (host.Menu != null) garage.driveButton!.OnClick.AddPersistent(host.Menu, nameof(MainMenuController.CharacterSelectiontoModeMenu));
         Customisation(t, garage);
         Paint(t, garage);
         Patterns(t, garage);
@@ -113,7 +121,8 @@ public static class GarageScreens
         top.AddComponent<Panel>(p => { p.Color = new Color(0.02f, 0.03f, 0.08f, 0.55f); p.BottomColor = new Color(0.02f, 0.03f, 0.08f, 0f); p.CornerRadius = 0; p.RaycastTarget = false; });
         var bottom = UiBuilder.Node(root.Transform, "Bottom Shade", Anchor.StretchBottom, Zero, new Vector2(0, 230)).GameObject;
         bottom.AddComponent<Panel>(p => { p.Color = new Color(0.02f, 0.03f, 0.08f, 0f); p.BottomColor = new Color(0.02f, 0.03f, 0.08f, 0.6f); p.CornerRadius = 0; p.RaycastTarget = false; });
-        var dialog = root.AddComponent<Dialog>();
+        // Keys and the pad work the screen; resting, it does not hold back the menu's announcements.
+        var dialog = root.AddComponent<Dialog>(d => d.CountsAsOpen = false);
         root.SetActive(false);
         return (root, dialog);
     }
