@@ -69,6 +69,12 @@ public static class HudBuilder
         routeText.RectTransform.Stretch(70, 4, 14, 4);
         UiBuilder.Icon(route.Transform, "Icon", Icons.FlagCheckered, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Success);
         registry.checkPointsPanel = route.GameObject;
+        var countdown = UiBuilder.Panel(hud, "CountdownPanel", Anchor.Top, new Vector2(-130, 124), new Vector2(230, 70));
+        UiBuilder.Icon(countdown.Transform, "Icon", Icons.Hourglass, Anchor.Left, new Vector2(22, 0), new Vector2(38, 38), Theme.Danger);
+        UiBuilder.Label(countdown.Transform, "Percent", "100%", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true)
+            .RectTransform.Stretch(64, 2, 14, 2);
+        countdown.GameObject.SetActive(false);
+        registry.countdownPanel = countdown.GameObject;
 
         // Now and then a promotion, announced a few seconds ahead, under the timer.
         BuildAdvertCountdown(hud);
