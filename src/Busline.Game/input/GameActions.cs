@@ -61,11 +61,12 @@ public sealed class GameActions
     }
 
     /// <summary>The run's actions, defined (and the stored bindings read) on first use.</summary>
-    public static GameActions Of(Runtime runtime)
+    public static GameActions Of(Runtime runtime) => runtime.Services.Get<GameActions>() ?? Create(runtime);
+
+    // Apart from Of, so the lookup every frame makes does not allocate the closures of the set-up.
+    private static GameActions Create(Runtime runtime)
     {
-        var a = runtime.Services.Get<GameActions>();
-        if (a != null) return a;
-        a = new GameActions(runtime);
+        var a = new GameActions(runtime);
         runtime.Services.Set(a);
         var store = runtime.Settings;
         foreach (var problem in a.Bindings.LoadAll(action => store.HasKey(PlayerPrefsHandler.BindingKey(action.Id)) ? store.GetString(PlayerPrefsHandler.BindingKey(action.Id), "") : null))
