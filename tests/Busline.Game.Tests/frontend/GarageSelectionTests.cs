@@ -251,6 +251,22 @@ public class GarageInTheMenuTests
         f.Host.RunSeconds(1.5f);
         Assert.Equal("500", m.cointext!.Value);
 
+        // Too few coins for the next: the menu's window, whose shop opens over the garage.
+        f.Click(m.characterSelectionPannel, "Vehicle List/Next");
+        f.Click(m.characterSelectionPannel, "Vehicle List/Next");
+        Assert.Equal(1, g.busNumber);
+        g.SelectingCarThrougScrollBar(1);
+        PlayerPrefsHandler.SetSelectedUnlockedBike(1, 0);
+        g.checkBikeUnlock();
+        f.Click(m.characterSelectionPannel, "Actions/Buy");
+        Assert.True(m.notEnoughCoinsPanel!.ActiveInHierarchy);
+        f.Click(m.notEnoughCoinsPanel, "Window/Body/Shop");
+        Assert.True(m.Store!.ActiveInHierarchy);
+        Assert.True(m.Store.Transform.GetSiblingIndex() > m.characterSelectionPannel.Transform.GetSiblingIndex(), "the shop draws over the garage");
+        f.Press(Key.Escape);
+        Assert.False(m.Store.ActiveSelf);
+        PlayerPrefsHandler.SetSelectedUnlockedBike(1, 1);
+
         // Esc leaves the garage for the main menu; the garage is behind it again.
         f.Press(Key.Escape);
         Assert.True(m.mainMenuPannel.ActiveSelf);
