@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Frontend;
 using Busline.Game.Store;
@@ -280,5 +281,24 @@ public class GarageInTheMenuTests
         Assert.True(m.modeSelectionPannel!.ActiveSelf);
         Assert.False(m.characterSelectionPannel.ActiveSelf);
         Assert.False(g.InSelection);
+    }
+
+    [Fact]
+    public void Leaving_the_menu_from_the_garage_on_a_locked_vehicle_takes_nothing_of_it_into_the_level()
+    {
+        using var f = Menu(coins: 0);
+        var m = f.Menu;
+        f.Click(m.mainMenuPannel!, "Buttons/Garage");
+        var g = characterSelect.instance!;
+        g.SelectingCarThrougScrollBar(1);
+        Assert.False(PlayerPrefsHandler.IsVehicleOpen(1));
+        // The level is loaded straight from the garage (a promotion can do that).
+        PlayerPrefsHandler.SelectedEnvironment = -1;
+        f.Host.Load(GameScenes.Gameplay);
+        f.Host.StepFrames(2);
+        var liveries = Engine.EngineObject.FindObjectsOfType<BusLivery>();
+        Assert.Single(liveries);
+        Assert.Equal(0, PlayerPrefsHandler.CarSelected);
+        Assert.Empty(f.Host.Log.Errors);
     }
 }
