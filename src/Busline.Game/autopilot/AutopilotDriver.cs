@@ -44,8 +44,13 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
     public HeroAttack? Hero;
 
+    /// <summary>Seconds a cut scene's continue button shows before the autopilot presses it, as a player would.</summary>
+    public const float ContinueAfterSeconds = 1.5f;
+    private float continueShown;
+
     public void Update()
     {
+        PressContinue();
         if (Hero.IsAlive())
         {
             Fight(Hero);
@@ -95,12 +100,22 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         {
             Hold(v);
             if (MathF.Abs(v.SpeedKmh) < 1f) stoppedFor += Time.DeltaTime;
-            if (stoppedFor > HoldGraceSeconds) NextStep(v);
+            if (stoppedFor > MathF.Max(HoldGraceSeconds, Steps[step].WaitSeconds)) NextStep(v);
             return;
         }
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
         if (!cmd.Reverse && !YieldToTraffic(v, ref brake, ref throttle)) return;
         Pedals(v, cmd.Steer, brake, throttle);
+    }
+
+    private void PressContinue()
+    {
+        var button = Play.UiObjectsContainer.Instance?.Button;
+        if (!button.IsAlive() || !button.ActiveInHierarchy) { continueShown = 0f; return; }
+        continueShown += Time.DeltaTime;
+        if (continueShown < ContinueAfterSeconds) return;
+        continueShown = 0f;
+        button.GetComponent<Engine.UI.Button>()?.Press();
     }
 
     /// <summary>

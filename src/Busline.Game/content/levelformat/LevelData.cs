@@ -44,7 +44,11 @@ public sealed record PropData(string? Id, string Kind, Pose At, Vector3 Scale, s
 
 /// <summary>A scripted piece: a game behaviour by class name on an object at a pose, with field values.</summary>
 public sealed record PieceData(string Id, string ClassName, Pose At, Vector3 Size, bool Trigger, bool Active, string? Tag,
-    IReadOnlyDictionary<string, object?> Fields, string JsonPath);
+    IReadOnlyDictionary<string, object?> Fields, string JsonPath)
+{
+    /// <summary>Fields of the scene actor the piece also is (its looks and walk), when it is one.</summary>
+    public IReadOnlyDictionary<string, object?>? Actor { get; init; }
+}
 
 /// <summary>A key of the intro camera flight.</summary>
 public sealed record CameraKey(float TimeSeconds, Vector3 Position, Vector3 LookAt);
@@ -53,7 +57,11 @@ public sealed record CameraKey(float TimeSeconds, Vector3 Position, Vector3 Look
 public sealed record IntroData(string Call, IReadOnlyList<CameraKey> Keys, string? ClassName = null, IReadOnlyList<string>? Cargo = null);
 
 /// <summary>A step of the reference drive: where to go, how fast, and whether to stop there.</summary>
-public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath);
+public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath)
+{
+    /// <summary>Seconds to stand at a stop before going on (a parking point fills while the vehicle stands in it).</summary>
+    public float WaitSeconds { get; init; }
+}
 
 /// <summary>A level file as read and checked: everything the level builder needs.</summary>
 public sealed record LevelData

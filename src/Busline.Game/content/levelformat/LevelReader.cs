@@ -18,7 +18,7 @@ public sealed record PieceRef(string Id);
 /// input: truncated text, wrong types, unknown fields or classes, dangling ids, huge numbers and
 /// deep nesting all become problems.
 /// </summary>
-public sealed class LevelReader
+public sealed partial class LevelReader
 {
     public const int MaxFileBytes = 1 << 20;
     public const int MaxDepth = 24;
@@ -472,7 +472,7 @@ public sealed class LevelReader
             Problem(path, $"expected a piece object with \"id\", \"class\" and \"at\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["id", "class", "at", "size", "trigger", "active", "tag", "fields"]);
+        CheckFields(e, path, ["id", "class", "at", "size", "trigger", "active", "tag", "fields", "actor"]);
         var id = ReadId(e, path, required: true);
         Type? type = null;
         string? className = null;
@@ -489,26 +489,43 @@ public sealed class LevelReader
         bool trigger = OptionalBool(e, path, "trigger", true);
         bool active = OptionalBool(e, path, "active", true);
         var tag = OptionalString(e, path, "tag", "", 40);
-        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
-        if (e.TryGetProperty("fields", out var f))
+        var fields = e.TryGetProperty("fields", out var f) ? ReadFields(f, $"{path}.fields", type) : new Dictionary<string, object?>(StringComparer.Ordinal);
+        // "actor": the piece is also a cast member of a scene, dressed and walking as its fields say.
+        Dictionary<string, object?>? actor = null;
+        if (e.TryGetProperty("actor", out var a))
         {
-            if (f.ValueKind != JsonValueKind.Object) Problem($"{path}.fields", $"expected an object of field values, got {Describe(f)}");
-            else if (type != null)
-                foreach (var prop in f.EnumerateObject())
-                {
-                    var fpath = $"{path}.fields.{prop.Name}";
-                    var member = LevelClasses.Field(type, prop.Name);
-                    if (member == null)
-                    {
-                        Problem(fpath, $"{type.Name} has no field '{Clip(prop.Name)}'; fields: {string.Join(", ", LevelClasses.FieldNames(type))}");
-                        continue;
-                    }
-                    if (ReadFieldValue(prop.Value, fpath, LevelClasses.MemberType(member), 0, out var value, LevelClasses.RangeOf(member), $"{type.Name}.{prop.Name}"))
-                        fields[prop.Name] = value;
-                }
+            if (type == typeof(Scripted.SceneActor)) Problem($"{path}.actor", "the piece is a SceneActor already; give its fields in \"fields\"");
+            else actor = ReadFields(a, $"{path}.actor", typeof(Scripted.SceneActor));
         }
         if (type != null) totals.Add(type, fields);
-        return id != null && type != null && at != null ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) : null;
+        return id != null && type != null && at != null
+            ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) { Actor = actor }
+            : null;
+    }
+
+    /// <summary>The field values of a behaviour of <paramref name="type"/> given in an object of the file.</summary>
+    private Dictionary<string, object?> ReadFields(JsonElement f, string path, Type? type)
+    {
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (f.ValueKind != JsonValueKind.Object)
+        {
+            Problem(path, $"expected an object of field values, got {Describe(f)}");
+            return fields;
+        }
+        if (type == null) return fields;
+        foreach (var prop in f.EnumerateObject())
+        {
+            var fpath = $"{path}.{prop.Name}";
+            var member = LevelClasses.Field(type, prop.Name);
+            if (member == null)
+            {
+                Problem(fpath, $"{type.Name} has no field '{Clip(prop.Name)}'; fields: {string.Join(", ", LevelClasses.FieldNames(type))}");
+                continue;
+            }
+            if (ReadFieldValue(prop.Value, fpath, LevelClasses.MemberType(member), 0, out var value, LevelClasses.RangeOf(member), $"{type.Name}.{prop.Name}"))
+                fields[prop.Name] = value;
+        }
+        return fields;
     }
 
     /// <summary>Converts a JSON value to what a field of <paramref name="type"/> holds (references stay <see cref="PieceRef"/>, places become <see cref="Pose"/>).</summary>
@@ -685,11 +702,14 @@ public sealed class LevelReader
             Problem(path, $"expected a place or {{\"to\", \"speed\", \"stop\", \"straight\", \"reverse\"}}, got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["to", "speed", "stop", "straight", "reverse"]);
+        CheckFields(e, path, ["to", "speed", "stop", "straight", "reverse", "wait"]);
         var to = RequiredPose(e, path, "to");
         var speed = OptionalFloat(e, path, "speed", 40, 2, 120);
+        float wait = OptionalFloat(e, path, "wait", 0, 0, 600);
+        bool stop = OptionalBool(e, path, "stop", false);
+        if (wait > 0 && !stop) Problem($"{path}.wait", "a wait needs \"stop\": true (the vehicle waits where it stops)");
         return to != null
-            ? new DriveStep(to.Value, speed, OptionalBool(e, path, "stop", false), OptionalBool(e, path, "straight", false), OptionalBool(e, path, "reverse", false), path)
+            ? new DriveStep(to.Value, speed, stop, OptionalBool(e, path, "straight", false), OptionalBool(e, path, "reverse", false), path) { WaitSeconds = wait }
             : null;
     }
 
@@ -716,8 +736,46 @@ public sealed class LevelReader
         {
             // The last point ends the route unless it holds a stop that advances.
         }
+        CheckScenePieces(level);
         if (root.TryGetProperty("drive", out _) && level.Drive.Count == 0 && problems.Count == 0)
             Problem("$.drive", "expected at least one step in the reference drive");
+    }
+}
+
+public sealed partial class LevelReader
+{
+    /// <summary>
+    /// Rules over the scripted pieces of a level: the parking points of cut scenes share the HUD's one
+    /// indicator, so at most one may be active at the start (the others are switched on in turn by the
+    /// scenes); and an enemy wave's templates must carry the death handling, or the wave never finishes.
+    /// </summary>
+    private void CheckScenePieces(LevelData level)
+    {
+        var byId = level.Pieces.ToDictionary(p => p.Id, StringComparer.Ordinal);
+        var parking = level.Pieces.Where(p => p.Active && typeof(Scripted.ParkingPointScene).IsAssignableFrom(resolveClass(p.ClassName))).ToList();
+        if (parking.Count > 1)
+            Problem(parking[1].JsonPath + ".active", $"'{parking[0].Id}' and '{parking[1].Id}' are parking points active at once; they share one indicator, which then never fills. Start all but one with \"active\": false and let the scenes switch them on");
+        foreach (var shot in level.Pieces.Where(p => resolveClass(p.ClassName) == typeof(Scripted.SceneShot)))
+        {
+            if (!shot.Fields.TryGetValue(nameof(Scripted.SceneShot.thenCall), out var call) || call is not string { Length: > 0 } method) continue;
+            var then = shot.Fields.GetValueOrDefault(nameof(Scripted.SceneShot.then)) as PieceRef;
+            var type = then != null && byId.TryGetValue(then.Id, out var target) ? resolveClass(target.ClassName) : null;
+            if (type == null)
+                Problem($"{shot.JsonPath}.fields.then", $"expected a reference to the piece whose '{method}' the scene calls (\"@id\" of a piece)");
+            else if (type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes) == null)
+                Problem($"{shot.JsonPath}.fields.thenCall", $"{type.Name} has no method '{Clip(method)}' to call");
+        }
+        foreach (var group in level.Pieces.Where(p => resolveClass(p.ClassName) == typeof(Scripted.AIGroup)))
+        {
+            if (!group.Fields.TryGetValue(nameof(Scripted.AIGroup.m_Prefabs), out var value) || value is not List<object?> templates) continue;
+            for (int i = 0; i < templates.Count; i++)
+            {
+                if (templates[i] is not PieceRef r) continue;
+                bool carries = byId.TryGetValue(r.Id, out var piece) && typeof(Scripted.EnemyDeadAI).IsAssignableFrom(resolveClass(piece.ClassName));
+                if (!carries)
+                    Problem($"{group.JsonPath}.fields.m_Prefabs[{i}]", $"'@{r.Id}' is no enemy (a piece of class EnemyDeadAI): its deaths would never reach the wave, which could then never finish");
+            }
+        }
     }
 }
 

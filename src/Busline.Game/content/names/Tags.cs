@@ -25,6 +25,12 @@ public static class Tags
     public const string CheckPoint = "CheckPoint";
     public const string LevelFail = "LevelFail";
     public const string Human = "Human";
+    /// <summary>A spot an attendant or an animal walks to (its scene starts there).</summary>
+    public const string WayPoint = "WayPoint";
+    /// <summary>Rocks falling in a cut scene.</summary>
+    public const string Stones = "Stones";
+    /// <summary>A fire of a cut scene that a walker may stumble into.</summary>
+    public const string FireParticle = "fireParticle";
 
     // Characters.
     public const string Passenger = "Passenger";
@@ -39,5 +45,9 @@ public static class Tags
     /// The tags behaviours find or compare against. The content lint checks each is given to
     /// something the content builds; a test checks every comparison in the code is listed here.
     /// </summary>
-    public static readonly IReadOnlyList<string> LookedFor = [Player, GetIn, Collider, Sound];
+    public static readonly IReadOnlyList<string> LookedFor =
+    [
+        Player, GetIn, Collider, Sound,
+        Coins, CheckPoint, Bonus, LevelFail, WallsEnv, ConsFail, WayPoint, Stones, FireParticle, Person, Women,
+    ];
 }
