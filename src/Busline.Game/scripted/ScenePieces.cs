@@ -188,7 +188,7 @@ public sealed class FallingTree : Behaviour
 /// Rocks that come down when switched on: they are dropped from above their target (where it is
 /// then), tagged "Stones" so what they strike can tell.
 /// </summary>
-public sealed class RockFall : Behaviour, IEnableHandler
+public sealed class RockFall : Behaviour, IEnableHandler, IFixedUpdate
 {
     /// <summary>What the rocks fall onto; their own place when none.</summary>
     public Transform? target;
@@ -199,8 +199,15 @@ public sealed class RockFall : Behaviour, IEnableHandler
     [Range(0, 20)]
     public float spread = 2.5f;
 
-    public void OnEnable()
+    private bool drop;
+
+    // The rocks' bodies come to life with them: they are dropped at the first physics step after.
+    public void OnEnable() => drop = true;
+
+    public void FixedUpdate()
     {
+        if (!drop) return;
+        drop = false;
         var at = target.IsAlive() ? target.Position : Transform.Position;
         int i = 0;
         foreach (var child in Transform.Children)
@@ -221,6 +228,9 @@ public sealed class RockFall : Behaviour, IEnableHandler
     }
 
     public void OnDisable() { }
+
+    /// <summary>The rocks have been dropped since the fall was switched on.</summary>
+    public bool Dropped => !drop && GameObject.ActiveInHierarchy;
 }
 
 /// <summary>

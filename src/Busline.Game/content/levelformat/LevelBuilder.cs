@@ -74,6 +74,7 @@ public static class LevelBuilder
         {
             var go = PropFactory.Build(prop.Kind, root.Transform, prop.At.Position, prop.At.Rotation, prop.Scale, prop.Id ?? prop.Kind);
             if (prop.Tag != null) go.Tag = prop.Tag;
+            if (!prop.Active) go.SetActive(false);
             if (prop.Id != null) ids[prop.Id] = go;
         }
 

@@ -447,7 +447,7 @@ public sealed partial class LevelReader
             Problem(path, $"expected a prop object with \"kind\" and \"at\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["id", "kind", "at", "scale", "tag"]);
+        CheckFields(e, path, ["id", "kind", "at", "scale", "tag", "active"]);
         var id = ReadId(e, path, required: false);
         string? kind = null;
         if (!e.TryGetProperty("kind", out var k)) Problem($"{path}.kind", $"is missing; expected one of: {string.Join(", ", PropCatalogue.Kinds)}");
@@ -462,7 +462,8 @@ public sealed partial class LevelReader
             else scale = ReadSize(s, $"{path}.scale", MinSize, 50) ?? Vector3.One;
         }
         var tag = OptionalString(e, path, "tag", "", 40);
-        return kind != null && at != null ? new PropData(id, kind, at.Value, scale, tag.Length > 0 ? tag : null) : null;
+        bool active = OptionalBool(e, path, "active", true);
+        return kind != null && at != null ? new PropData(id, kind, at.Value, scale, tag.Length > 0 ? tag : null) { Active = active } : null;
     }
 
     private PieceData? ReadPiece(JsonElement e, string path)
