@@ -15,8 +15,9 @@ public static class Program
             case "gameplay": return GameplayBench.Run();
             case "city": return CityBench.Run();
             case "vehicles": return VehicleBench.Run();
+            case "adverts": return AdvertBench.Run();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, render (needs a display; add a quality 0-2 to pick one), physics, gameplay, city, vehicles, ui, audio.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, render (needs a display; add a quality 0-2 to pick one), physics, gameplay, city, vehicles, ui, audio, adverts.");
                 return 2;
         }
     }

@@ -59,6 +59,7 @@ public static class GameApp
             using var runtime = new Runtime(settings, SerilogSink.Instance, seed).MakeCurrent();
             runtime.DataDirectory = usableDataDir;
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
+            runtime.Services.Set(AdvertSetup.Create(runtime, options, usableDataDir, seed));
             if (options.Levels != null) ContentLibrary.LevelFolder = options.Levels;
             // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
             using var desktop = options.Headless ? null : DesktopServices.Install(runtime, usableDataDir);

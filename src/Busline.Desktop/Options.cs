@@ -34,6 +34,10 @@ public sealed record GameOptions
     public int? Seed { get; init; }
     /// <summary>A folder of level files to play instead of the shipped ones.</summary>
     public string? Levels { get; init; }
+    /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
+    public string? AdsConfig { get; init; }
+    /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
+    public IReadOnlyList<string> Ads { get; init; } = [];
     public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
 }
 
@@ -61,7 +65,9 @@ public static class CommandLineOptions
     public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
-    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail; or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
+    public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
     public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
 
     public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
@@ -71,7 +77,17 @@ public static class CommandLineOptions
 
     static CommandLineOptions()
     {
-        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail");
+        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "interstitial", "rewarded", "appopen");
+        AdsOption.Validators.Add(r =>
+        {
+            // Each setting is checked as the advert layer would read it, so a typo stops the run here.
+            foreach (var token in r.Tokens)
+            {
+                var problems = new List<string>();
+                Services.Adverts.AdvertSettings.Load(null, [token.Value], problems, writeDefaultIfMissing: false);
+                foreach (var p in problems) r.AddError(p);
+            }
+        });
         Windowed.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -153,6 +169,8 @@ public static class CommandLineOptions
         root.Options.Add(AutoplayOption);
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
+        root.Options.Add(AdsConfigOption);
+        root.Options.Add(AdsOption);
         root.Options.Add(LevelsOption);
         root.Validators.Add(r =>
         {
@@ -180,6 +198,8 @@ public static class CommandLineOptions
             Autoplay = pr.GetValue(AutoplayOption),
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
+            AdsConfig = pr.GetValue(AdsConfigOption),
+            Ads = pr.GetValue(AdsOption) ?? [],
             Levels = pr.GetValue(LevelsOption),
         }));
         return root;

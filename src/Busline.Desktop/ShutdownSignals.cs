@@ -6,11 +6,12 @@ namespace Busline.Desktop;
 /// SIGTERM, SIGINT and SIGHUP ask the game to stop: the frame loop sees <see cref="Requested"/> and ends
 /// the run the ordinary way (store closed, log flushed). Should the loop not come round within
 /// <see cref="GraceSeconds"/> (stuck in a system call), the log is flushed and the process exits anyway,
-/// so a stop request is never ignored.
+/// so a stop request is never ignored. The grace is long enough for the longest single frame, a scene
+/// build on a loaded machine, to finish: a stop during a load still ends cleanly.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
-    public const double GraceSeconds = 5;
+    public const double GraceSeconds = 20;
 
     private readonly List<PosixSignalRegistration> registrations = new();
     private readonly CancellationTokenSource stop = new();

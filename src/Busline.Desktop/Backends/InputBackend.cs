@@ -56,6 +56,7 @@ internal static class InputBackend
     {
         s.BeginFrame();
         s.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        s.WindowFocused = Raylib.IsWindowFocused();
         foreach (var (key, rl) in Keys) s.SetKey(key, Raylib.IsKeyDown(rl));
         s.SetMousePosition(Raylib.GetMousePosition());
         s.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));

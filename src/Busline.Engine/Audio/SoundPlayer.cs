@@ -1,7 +1,7 @@
 namespace Busline.Engine.Audio;
 
 /// <summary>
-/// Plays the game's sounds by name: effects (which overlap), music tracks (which loop, one at
+/// Plays named sounds from the runtime's sound bank: effects (which overlap), music tracks (which loop, one at
 /// a time) and the volume of named music tracks. Names are looked up in the runtime's
 /// <see cref="ISoundBank"/>; an unknown name (or no bank at all) is logged once and plays nothing.
 /// </summary>

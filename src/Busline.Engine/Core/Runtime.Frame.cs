@@ -54,7 +54,7 @@ public sealed partial class Runtime
         frameCount++;
         unscaledDelta = float.IsFinite(realDt) ? Math.Clamp(realDt, 0f, MaxFrameSeconds) : 0f;
         unscaledTime += unscaledDelta;
-        deltaTime = unscaledDelta * timeScale;
+        deltaTime = GameClockHeld ? 0f : unscaledDelta * timeScale;
         time += deltaTime;
 
         RunPhase(FramePhase.FrameStart);

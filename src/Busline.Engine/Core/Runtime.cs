@@ -123,6 +123,13 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// While set, game time stands still (as at time scale 0) without touching the time scale: a
+    /// full-screen overlay that covers the game (an advert, a consent form) holds the game under it.
+    /// Real time, input and the UI go on. Takes effect from the next frame.
+    /// </summary>
+    public bool GameClockHeld { get; set; }
+
     /// <summary>How far the clock is between the last physics step and the next (0–1), for drawing interpolated.</summary>
     public float PhysicsAlpha => (float)Math.Clamp(accumulator / FixedDeltaTime, 0, 1);
 

@@ -58,6 +58,9 @@ public sealed class InputState
     /// <summary>Screen size in pixels the positions refer to.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
 
+    /// <summary>True while the window has the keyboard focus (the app is in the foreground); headless runs keep it true.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Typed characters this frame (text fields).</summary>
     public string TypedText { get; private set; } = "";
 

@@ -102,6 +102,8 @@ public sealed class InputDriver
     public InputDriver PadAxis(PadAxis axis, float value) => At(0, s => { s.GamepadConnected = true; s.SetPadAxis(axis, value); });
     public InputDriver Type(string text) => At(0, s => s.AddTypedText(text));
     public InputDriver ScreenSize(Vector2 size) => At(0, s => s.ScreenSize = size);
+    /// <summary>The window loses (false) or regains (true) the focus from the next frame.</summary>
+    public InputDriver Focus(bool focused, int framesFromNext = 0) => At(framesFromNext, s => s.WindowFocused = focused);
 
     private void OnFrameStart()
     {

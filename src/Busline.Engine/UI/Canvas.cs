@@ -22,6 +22,9 @@ public sealed class Canvas : Behaviour, IEnableHandler
     /// <summary>Canvases draw in ascending order; a higher one is drawn over and hit first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Lay out over the whole screen even where <see cref="UiSystem.TopInset"/> keeps a strip.</summary>
+    public bool IgnoreTopInset { get; set; }
+
     /// <summary>Screen pixels per canvas unit, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

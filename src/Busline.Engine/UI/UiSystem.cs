@@ -68,6 +68,13 @@ public sealed class UiSystem
     /// <summary>The screen the UI lays out for, in pixels (from the input state the backends fill).</summary>
     public Vector2 ScreenSize => input.ScreenSize.X >= 1 && input.ScreenSize.Y >= 1 ? input.ScreenSize : Canvas.DefaultReference;
 
+    /// <summary>
+    /// Pixels at the top of the screen that something drawn over everything (the advert strip)
+    /// keeps for itself: canvases lay out below it unless they ignore the inset.
+    /// </summary>
+    public float TopInset { get => topInset; set => topInset = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
+    private float topInset;
+
     /// <summary>What to draw this frame, built after the late updates.</summary>
     public UiDrawList DrawList => drawList;
 
@@ -130,7 +137,8 @@ public sealed class UiSystem
             c.ScaleFactor = scale;
             c.Size = screen / scale;
             clipDepth = 0;
-            Visit(c.GameObject, new UiRect(Vector2.Zero, c.Size), new Map(scale, scale, 0, 0), 1f, true, true, root: true);
+            float inset = c.IgnoreTopInset ? 0f : MathF.Min(topInset / scale, c.Size.Y * 0.5f);
+            Visit(c.GameObject, new UiRect(new Vector2(0, inset), new Vector2(c.Size.X, c.Size.Y - inset)), new Map(scale, scale, 0, 0), 1f, true, true, root: true);
         }
         painting = false;
     }

@@ -1,4 +1,3 @@
-using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.World;
 

@@ -1,6 +1,6 @@
+using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Engine.Physics;
 
 namespace Busline.Game.Ambient;
 

@@ -1,7 +1,7 @@
-using Busline.Engine;
-using Busline.Game.Content.Names;
 using Busline.Engine.Characters;
+using Busline.Engine;
 using Busline.Game.Career;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
 using Busline.Game.Scripted;

@@ -1,11 +1,5 @@
-using System.Numerics;
-using System.Reflection;
-using Busline.Engine.Characters;
-using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.LevelFormat;
-using Busline.Game.Autopilot;
-using Busline.Game.Content.World;
 
 namespace Busline.Game.Autopilot;
 

@@ -8,7 +8,7 @@ using Busline.Game.Store;
 
 namespace Busline.Game.Frontend;
 
-/// <summary>The menu's controller for now: stores the player's choices and starts the gameplay scene.</summary>
+/// <summary>The menu's controller: stores the player's choices and starts the gameplay scene.</summary>
 public sealed class MenuController : Behaviour, IAwake, IStart
 {
     public Text? coinText;
@@ -25,6 +25,9 @@ public sealed class MenuController : Behaviour, IAwake, IStart
         SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
         ShowChoices();
     }
+
+    /// <summary>Shows the stored choices again (after something else changed them).</summary>
+    public void Refresh() => ShowChoices();
 
     private void ShowChoices()
     {

@@ -109,6 +109,8 @@ public sealed class HudShortcuts : Behaviour, IUpdate
 {
     public void Update()
     {
+        // An advert or a form over the game owns the keys while it is up.
+        if (GameObject.Runtime.GameClockHeld) return;
         var gc = GameController.Instance;
         if (gc == null) return;
         var state = GameStateHandler.Instance;

@@ -1,6 +1,6 @@
+using Busline.Engine.UI;
 using Busline.Engine;
 using Busline.Game.Content.Names;
-using Busline.Engine.UI;
 
 namespace Busline.Game.Input;
 

@@ -378,4 +378,30 @@ public sealed class GameController : Behaviour, IAwake, IStart
         }
         PlayerPrefsHandler.SceneLoading = 1;
     }
+
+    /// <summary>
+    /// The rewarded skip: on to the next level. Modes 0–2 go the way Next goes; a mode with a level
+    /// list of its own but no Next (3) loads its next level too, rather than only latching; free
+    /// driving has no level to skip.
+    /// </summary>
+    public void SkipLevel()
+    {
+        int mode = PlayerPrefsHandler.SelectedEnvironment;
+        if (mode is 0 or 1 or 2)
+        {
+            NextButtonPressed();
+            return;
+        }
+        var list = (GameObjectsContainer.Instance?.prefabsContainer ?? PrefabsContainer.Instance).LevelsOf(mode);
+        if (list is not { Count: > 0 })
+        {
+            Log.Info("There is no next level to skip to in this mode.");
+            return;
+        }
+        if (PlayerPrefsHandler.SceneLoading == 1) return;
+        int next = Math.Min(PlayerPrefsHandler.SelectedLevelWRTEnv + 1, list.Count - 1);
+        PlayerPrefsHandler.SelectedLevelWRTEnv = next;
+        Log.Info("0000" + next.ToString(CultureInfo.InvariantCulture));
+        LoadThroughPanel(restart: true);
+    }
 }

@@ -38,6 +38,15 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
     /// <summary>True once a count has finished and paid since the panel was last shown.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>True once this showing's reward has been doubled; a result is doubled once.</summary>
+    public bool RewardDoubled { get; private set; }
+
+    /// <summary>The count has paid and the reward has not been doubled yet.</summary>
+    public bool CanDoubleReward => Finished && !RewardDoubled;
+
+    /// <summary>What doubling would pay now (2 × the total).</summary>
+    public int DoubledAmount => 2 * (int)totalReward;
+
     public void OnEnable()
     {
         int mode = PlayerPrefsHandler.SelectedEnvironment;
@@ -48,6 +57,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
             if (t.IsAlive()) t.Value = "0";
         Show(coinText, PlayerPrefsHandler.Coins);
         Finished = false;
+        RewardDoubled = false;
         StartCoroutine(Counter());
     }
 
@@ -137,6 +147,12 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
     /// <summary>The rewarded double-reward advert paid: the total is paid again, twice over.</summary>
     public void DoubleReward()
     {
+        if (!CanDoubleReward)
+        {
+            Log.Info(RewardDoubled ? "The reward has already been doubled." : "The reward is still being counted.");
+            return;
+        }
+        RewardDoubled = true;
         if (doubledReward.IsAlive()) doubledReward.SetActive(true);
         int doubled = MemorySettingsStore.Saturate(2L * (int)totalReward);
         PlayerPrefsHandler.AddCoins(doubled);

@@ -8,7 +8,13 @@ public sealed class RequestedPanel : Behaviour, IStart
     public void Start()
     {
         var request = GameObject.Runtime.Services.Get<PlayRequest>();
-        if (request?.ShowPanel is { } panel) Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), _ => nameof(ShowFail) }, 1f);
+        if (request?.ShowPanel is not { } panel) return;
+        if (Ads.AdvertShowcase.Handles(panel))
+        {
+            StartCoroutine(Ads.AdvertShowcase.ShowWhenLoaded(panel));
+            return;
+        }
+        Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), _ => nameof(ShowFail) }, 1f);
     }
 
     private void ShowPause() => GameController.Instance?.PauseButtonPressed();

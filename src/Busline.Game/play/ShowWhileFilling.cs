@@ -1,5 +1,5 @@
-using Busline.Engine;
 using Busline.Engine.UI;
+using Busline.Engine;
 
 namespace Busline.Game.Play;
 

@@ -40,6 +40,12 @@ public static class PlayerPrefsHandler
     public static readonly string PP_reminderShown = "ReminderShown";
     public static readonly string PP_storeDetailsAddress = "StoreDetailsAddress";
     public static readonly string PP_moreGamesLink = "MoreGamesLink";
+    /// <summary>
+    /// The player's answer about promotions (0 not asked, 1 allowed, 2 declined). The advert layer
+    /// keeps it; change it through <c>AdvertService.Consent.SetAnswer</c>, which also starts or stops
+    /// the adverts, rather than by writing the key.
+    /// </summary>
+    public static readonly string PP_advertConsent = Busline.Services.Adverts.ConsentInformation.StoreKey;
 
     /// <summary>
     /// The music volume to apply when a scene starts: the last one applied through the sound player,

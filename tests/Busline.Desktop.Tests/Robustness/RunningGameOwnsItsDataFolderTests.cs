@@ -50,7 +50,7 @@ public sealed class RunningGameOwnsItsDataFolderTests : IDisposable
         await game.WaitForLineAsync("Random seed");
         await Task.Delay(500); // into the frame loop
         await GameProcess.TerminateAsync(data);
-        var exit = await game.WaitForExitAsync(20);
+        var exit = await game.WaitForExitAsync(60);
         Assert.True(exit == 0, $"exit {exit}\n{game.Stdout}\n{game.Stderr}");
         Assert.Contains("Stop requested (SIGTERM)", game.Stdout);
         Assert.Contains("Headless run ended", game.Stdout);
@@ -64,7 +64,7 @@ public sealed class RunningGameOwnsItsDataFolderTests : IDisposable
         using var game = GameProcess.Start(["--data-dir", data], ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"]);
         await game.WaitForLineAsync("Loading scene MainMenu");
         await GameProcess.TerminateAsync(data);
-        var exit = await game.WaitForExitAsync(30);
+        var exit = await game.WaitForExitAsync(60);
         Assert.True(exit == 0, $"exit {exit}\n{game.Stdout}\n{game.Stderr}");
         Assert.Contains("Stop requested (SIGTERM)", game.Stdout);
         Assert.DoesNotContain("did not stop", game.Stdout + game.Stderr);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine.Animation;
 using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Game.Ads;
 using Busline.Game.Content.Names;
 using Busline.Game.Content.Ui;
 using Busline.Game.Frontend;
@@ -63,6 +64,9 @@ public static class HudBuilder
         routeText.RectTransform.Stretch(70, 4, 14, 4);
         UiBuilder.Icon(route.Transform, "Icon", Icons.FlagCheckered, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Success);
         registry.checkPointsPanel = route.GameObject;
+
+        // Now and then a promotion, announced a few seconds ahead, under the timer.
+        BuildAdvertCountdown(hud);
 
         // Buttons, top right: pause, controls, engine, horn, reset.
         var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, Theme.NeutralButton);
@@ -213,8 +217,43 @@ public static class HudBuilder
         var settings = UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 408), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear);
         settings.Interactable = false;
         dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
+        dim.AddComponent<BannerMediumRectangle>();
         dim.SetActive(false);
         return dim;
+    }
+
+    /// <summary>The random interstitial's announcement: "PROMOTION IN" and the seconds left, pulsing.</summary>
+    private static void BuildAdvertCountdown(Transform hud)
+    {
+        var node = UiBuilder.Node(hud, "AdvertCountdown", Anchor.Top, new Vector2(0, 128), new Vector2(420, 64));
+        var label = UiBuilder.Panel(node.Transform, "AdsIn", Anchor.Left, Zero, new Vector2(340, 64), Theme.Well, 32f, shadow: false);
+        var text = label.GameObject.AddComponent<Text>(t =>
+        {
+            t.Value = "PROMOTION IN";
+            t.Font = Fonts.Display;
+            t.FontSize = Theme.Small;
+            t.Alignment = TextAlign.Center;
+            t.Color = Theme.Text;
+            t.RaycastTarget = false;
+        });
+        var seconds = UiBuilder.Panel(node.Transform, "TimerText", Anchor.Right, Zero, new Vector2(64, 64), Theme.Primary, 32f, shadow: false);
+        var timer = seconds.GameObject.AddComponent<Text>(t =>
+        {
+            t.Value = "3";
+            t.Font = Fonts.Display;
+            t.FontSize = Theme.Heading;
+            t.Alignment = TextAlign.Center;
+            t.Color = Theme.TextDark;
+            t.RaycastTarget = false;
+        });
+        node.GameObject.AddComponent<Animator>(a => a.Controller = UiAnimations.Pulse(0.06f, 1f));
+        node.GameObject.AddComponent<ShowInterstitialRandomly>(r =>
+        {
+            r.time = [90, 120, 150, 180];
+            r.Timeduration = 3f;
+            r.AdsIn = text;
+            r.TimerText = timer;
+        });
     }
 
     private static GameObject BuildWinBanner(Transform top)
@@ -278,9 +317,10 @@ public static class HudBuilder
             h.doubledReward = doubled;
             h.buttonsToDisable = [next.GameObject, restart.GameObject, home.GameObject, doubleButton.GameObject];
         });
-        // Without an advert service the double reward comes straight from the button.
-        doubleButton.OnClick.AddPersistent(handler, nameof(LevelWinHandler.DoubleReward));
-        doubleButton.OnClick.AddListener(() => doubleButton.GameObject.SetActive(false));
+        // The double reward comes through a rewarded video; once paid, the button goes.
+        var doubleVideo = doubleButton.GameObject.AddComponent<ShowRewarded>(r => { r.rewardedAdId = 2; r.showWhenEnabled = false; });
+        doubleButton.OnClick.AddPersistent(doubleVideo, nameof(ShowRewarded.Show));
+        doubleVideo.OnRewardPaid.AddPersistent(doubleButton.GameObject, nameof(GameObject.SetActive), false);
         dim.SetActive(false);
         return (dim, handler);
     }
@@ -299,8 +339,11 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Fail");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var skip = UiBuilder.Button(card.Transform, "Skip", "SKIP", Anchor.Bottom, new Vector2(220, -50), new Vector2(220, 104), Theme.DangerButton, Icons.Video);
-        // Without an advert service skipping goes straight to the next level.
-        skip.OnClick.AddPersistent(controller, nameof(GameController.NextButtonPressed));
+        // Skipping comes through a rewarded video; the panel offers a promotion and a medium rectangle too.
+        var skipVideo = skip.GameObject.AddComponent<ShowRewarded>(r => { r.rewardedAdId = 1; r.showWhenEnabled = false; });
+        skip.OnClick.AddPersistent(skipVideo, nameof(ShowRewarded.Show));
+        dim.AddComponent<BannerMediumRectangle>();
+        dim.AddComponent<ShowInterstitial>();
         dim.SetActive(false);
         return dim;
     }

@@ -7,7 +7,6 @@ using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.Props;
-using Busline.Game.Content;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 

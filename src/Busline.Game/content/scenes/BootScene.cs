@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Ads;
 using Busline.Game.Frontend;
 
 namespace Busline.Game.Content.Scenes;
@@ -14,6 +15,7 @@ public static class BootScene
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
+        AdsSetup.Create(survivors.Runtime);
         EngagementObjects.Build();
     }
 }

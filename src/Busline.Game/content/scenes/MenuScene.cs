@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Game.Ads;
 using Busline.Game.Content.Hud;
 using Busline.Game.Content.Ui;
 using Busline.Game.Frontend;
@@ -8,7 +9,7 @@ using Busline.Game.Frontend;
 namespace Busline.Game.Content.Scenes;
 
 /// <summary>
-/// The menu scene for now: a title, the mode buttons, the weather and vehicle choices and the
+/// The menu scene: a title, the mode buttons, the weather and vehicle choices and the
 /// loading panel. Pressing a mode stores the choices and loads the gameplay scene.
 /// </summary>
 public static class MenuScene
@@ -50,7 +51,8 @@ public static class MenuScene
             b.OnClick.AddPersistent(menu, nameof(MenuController.PlayMode), modes[i].Mode);
         }
 
-        var weather = UiBuilder.Panel(canvas, "Weather", Anchor.BottomLeft, new Vector2(32, -32), new Vector2(420, 130));
+        // Under the coins: the bottom-left corner is the medium rectangle's.
+        var weather = UiBuilder.Panel(canvas, "Weather", Anchor.TopLeft, new Vector2(32, 136), new Vector2(420, 130));
         // The title says which sky is chosen: "WEATHER · DAY".
         menu.weatherLabel = UiBuilder.Label(weather.Transform, "Label", "WEATHER", Anchor.Top, new Vector2(0, 8), new Vector2(400, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
         (int Icon, int Value)[] skies = [(Icons.Sun, 0), (Icons.Moon, 1), (Icons.CloudRain, 2)];
@@ -67,6 +69,9 @@ public static class MenuScene
         var next = UiBuilder.IconButton(vehicle.Transform, "Next", Icons.ChevronRight, Anchor.BottomRight, new Vector2(-20, -14), 70, Theme.NeutralButton);
         next.OnClick.AddPersistent(menu, nameof(MenuController.StepVehicle), 1);
         menu.vehicleLabel = UiBuilder.Label(vehicle.Transform, "Name", "", Anchor.Bottom, new Vector2(0, -30), new Vector2(280, 50), Theme.Body, TextAlign.Center, Fonts.Display);
+
+        // The menu shows the medium-rectangle promotion while it is up.
+        canvas.GameObject.AddComponent<BannerMediumRectangle>();
 
         // The loading panel of the menu, naming the gameplay scene.
         menu.sceneLoader = HudBuilder.BuildLoading(UiBuilder.Canvas("LoadingCanvas", 20, root.Transform).Transform, GameScenes.Gameplay).Loader;
