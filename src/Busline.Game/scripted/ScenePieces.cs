@@ -209,6 +209,12 @@ public sealed class RockFall : Behaviour, IEnableHandler, IFixedUpdate
         if (!drop) return;
         drop = false;
         var at = target.IsAlive() ? target.Position : Transform.Position;
+        // A moving target is met where it will be when the rocks come down.
+        if (target.IsAlive() && target.GetComponent<Engine.Characters.PathMover>() is { Enabled: true, IsFinished: false } mover)
+        {
+            float fall = (-4f + MathF.Sqrt(16f + 2f * 9.81f * height)) / 9.81f;
+            at += target.Forward * mover.Speed * fall;
+        }
         int i = 0;
         foreach (var child in Transform.Children)
         {

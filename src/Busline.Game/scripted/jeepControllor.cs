@@ -96,7 +96,7 @@ public sealed class jeepControllor : Behaviour, ITriggerEnterHandler, ICollision
         }
         else if (go.CompareTag(Tags.LevelFail))
         {
-            Level?.LevelFail();
+            Fail();
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class jeepControllor : Behaviour, ITriggerEnterHandler, ICollision
         var go = collision.GameObject;
         if (go.CompareTag(Tags.WallsEnv))
         {
-            Level?.LevelFail();
+            Fail();
         }
         else if (go.CompareTag(Tags.ConsFail) && PlayerPrefsHandler.SelectedEnvironment == 1)
         {
@@ -113,6 +113,16 @@ public sealed class jeepControllor : Behaviour, ITriggerEnterHandler, ICollision
             // The block's own copy of its material, so only the touched block turns red.
             if (go.GetComponent<MeshRenderer>()?.Material is { } m) m.Color = new Color(1f, 0f, 0f, 1f);
         }
+    }
+
+    /// <summary>A wall or fail zone: the level fails, and a load on board is lost with it.</summary>
+    private void Fail()
+    {
+        var state = GameStateHandler.Instance;
+        bool first = state is not { HasEnded: true };
+        Level?.LevelFail();
+        if (first && state is { Result: PlayResult.Fail } && Level is { } level && (level.isCargoLevel || level.isTranspotLevel))
+            CargoSpill.Drop(this);
     }
 
     public void Update()

@@ -38,6 +38,7 @@ public static class PropFactory
         ("stone", Stone),
         ("spot", Spot),
         ("guideArrow", GuideArrow),
+        ("beacon", Beacon),
     ];
 
     private static readonly Dictionary<string, Action<GameObject, Palette>> Builders = Table.ToDictionary(t => t.Kind, t => t.Build, StringComparer.Ordinal);
@@ -242,6 +243,17 @@ public static class PropFactory
         // The outline's tip (−Y) turned to point forward (−Z), lying flat.
         visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         visual.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Extrude(shape, 0.08f, Palette.Route); r.SharedMaterial = p.Glow("route.arrow", Palette.Route, 0.9f); r.CastShadows = false; });
+    }
+
+    /// <summary>A glowing ring on the ground and a beam above it: where a scene waits for the vehicle.</summary>
+    private static void Beacon(GameObject go, Palette p)
+    {
+        var ring = new GameObject("Marker", go.Transform);
+        ring.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(5f, 5f, 0.06f, 24, Palette.Route); r.SharedMaterial = p.Glow("route.floor", Palette.Route, 0.35f); r.CastShadows = false; });
+        var beam = new GameObject("Beacon", go.Transform);
+        beam.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
+        beam.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(0.9f, 0.1f, 6.4f, 16, null); r.SharedMaterial = p.Glow("route.beam", Palette.Route, 0.22f); r.CastShadows = false; });
+        beam.AddComponent<Spinner>();
     }
 
     private static void Visual(GameObject go, Mesh mesh, Material material, bool own = false)
