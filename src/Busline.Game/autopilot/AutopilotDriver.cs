@@ -241,7 +241,8 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         {
             if (feet != null) feet.Joystick = Vector2.Zero;
             hero.Transform.LookAt(nearest.Transform.Position with { Y = hero.Transform.Position.Y });
-            hero.Strike();
+            // As fast as a player's presses land: no faster than the strike recovers.
+            if (hero.Ready) hero.Strike();
         }
         else if (feet != null)
         {

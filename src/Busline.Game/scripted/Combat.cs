@@ -10,19 +10,33 @@ using Busline.Game.Play;
 namespace Busline.Game.Scripted;
 
 /// <summary>Hit points of a character. At zero it falls, and its death handlers hear of it.</summary>
-public sealed class Health : Behaviour
+public sealed class Health : Behaviour, IUpdate
 {
     [Range(1, 100_000)]
     public float hitPoints = 100f;
     [Range(1, 100_000)]
     public float maxHitPoints = 100f;
     public bool dead;
+    /// <summary>Hit points won back each second once nothing has struck for <see cref="regenDelay"/> seconds (0: none).</summary>
+    [Range(0, 1000)]
+    public float regenPerSecond;
+    [Range(0, 60)]
+    public float regenDelay = 3f;
+    private float sinceHit;
 
     public float Fraction => maxHitPoints <= 0 ? 0 : Math.Clamp(hitPoints / maxHitPoints, 0f, 1f);
+
+    public void Update()
+    {
+        if (dead || regenPerSecond <= 0f || hitPoints >= maxHitPoints) return;
+        sinceHit += Time.DeltaTime;
+        if (sinceHit >= regenDelay) hitPoints = MathF.Min(maxHitPoints, hitPoints + regenPerSecond * Time.DeltaTime);
+    }
 
     public void TakeDamage(float amount)
     {
         if (dead || amount <= 0f) return;
+        sinceHit = 0f;
         hitPoints -= amount;
         if (hitPoints > 0f) return;
         hitPoints = 0f;
@@ -107,6 +121,9 @@ public sealed class HeroAttack : Behaviour, IUpdate
         if (!pressed || cooldown > 0f || GetComponent<Health>() is { dead: true }) return;
         Strike();
     }
+
+    /// <summary>The strike has recovered: a press now strikes.</summary>
+    public bool Ready => cooldown <= 0f;
 
     /// <summary>Hits every enemy within reach in front (±60°).</summary>
     public int Strike()

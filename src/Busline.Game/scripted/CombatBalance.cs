@@ -7,11 +7,20 @@ public static class CombatBalance
 {
     public const float HeroHitPoints = 100f;
     public const float EnemyHitPoints = 70f;
+    /// <summary>The hero catches breath between fights: this many hit points a second after this long unhurt.</summary>
+    public const float HeroRecoveryPerSecond = 15f;
+    public const float HeroRecoveryDelay = 2.5f;
 
     /// <summary>Makes the walking figure the hero: hit points, the level's failure on its death, its strike.</summary>
     public static void ArmHero(GameObject hero)
     {
-        hero.AddComponent<Health>(h => { h.hitPoints = HeroHitPoints; h.maxHitPoints = HeroHitPoints; });
+        hero.AddComponent<Health>(h =>
+        {
+            h.hitPoints = HeroHitPoints;
+            h.maxHitPoints = HeroHitPoints;
+            h.regenPerSecond = HeroRecoveryPerSecond;
+            h.regenDelay = HeroRecoveryDelay;
+        });
         hero.AddComponent<PlayerDead>();
         hero.AddComponent<HeroAttack>();
     }
