@@ -20,6 +20,7 @@ public static class CityScenes
     {
         scenes.Register(City, 110, _ => BuildCity());
         scenes.Register(Arena, 111, _ => BuildArena());
+        CountrysideScene.Register(scenes);
     }
 
     /// <summary>Views of the city worth starting from: eye and look-at point.</summary>
@@ -29,6 +30,9 @@ public static class CityScenes
         (new(-20f, 9f, 300f), new(20f, 6f, 226f)),        // street level on the southern avenue
         (new(380f, 70f, 390f), new(700f, 0f, 250f)),      // the countryside loop and the speed camera straight
         (new(880f, 40f, 80f), new(950f, 6f, -20f)),       // the construction yard and its crane
+        (new(1196f, 9f, 150f), new(1214f, 3f, 85f)),      // the rock cutting on the countryside bend
+        (new(905f, 6f, -84f), new(928f, 1.5f, -58f)),     // the yard's fans
+        (new(575f, 9f, 205f), new(602f, 0f, 236f)),       // the pond
     ];
 
     private static void Dress(Vector3 eye, Vector3 target, (Vector3, Vector3)[] views)

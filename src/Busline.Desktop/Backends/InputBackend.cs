@@ -6,13 +6,25 @@ namespace Busline.Desktop;
 
 /// <summary>
 /// Raylib backend for keyboard, mouse (also as touch id −1), gamepad and typed text into the
-/// engine's input state, written at the very start of every frame.
+/// engine's input state, written at the very start of every frame. Key presses come from
+/// Raylib's queue of presses and mouse buttons from the window's own events (where they can be
+/// heard), before the held state is sampled, so a tap that went down and up within one frame is
+/// still a press and a release.
 /// </summary>
 internal static class InputBackend
 {
     public const int PhaseOrder = -1000;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly Key[] ByRaylibCode = BuildLookup();
+    private static readonly (int Button, bool Down)[] buttonEvents = new (int, bool)[64];
+
+    private static Key[] BuildLookup()
+    {
+        var map = new Key[400];
+        foreach (var (key, rl) in Keys) if ((int)rl >= 0 && (int)rl < map.Length) map[(int)rl] = key;
+        return map;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -49,6 +61,8 @@ internal static class InputBackend
     {
         var state = Engine.Input.Of(runtime);
         var text = new System.Text.StringBuilder(8);
+        if (!MouseButtonEvents.Install())
+            Serilog.Log.Information("Mouse clicks are sampled once a frame ({Why}); a very quick click at a low frame rate may be missed.", MouseButtonEvents.Unavailable);
         runtime.AddPhaseHandler(FramePhase.FrameStart, PhaseOrder, () => Read(state, text));
     }
 
@@ -57,8 +71,19 @@ internal static class InputBackend
         s.BeginFrame();
         s.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         s.WindowFocused = Raylib.IsWindowFocused();
+        // Presses since the last frame first (a key already up again is then released next frame).
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+            if (code > 0 && code < ByRaylibCode.Length && ByRaylibCode[code] != Key.None) s.SetKey(ByRaylibCode[code], true);
         foreach (var (key, rl) in Keys) s.SetKey(key, Raylib.IsKeyDown(rl));
         s.SetMousePosition(Raylib.GetMousePosition());
+        int events = MouseButtonEvents.Drain(buttonEvents);
+        for (int i = 0; i < events; i++)
+        {
+            var (button, down) = buttonEvents[i];
+            // The window numbers buttons left, right, middle, as the engine does.
+            if (button is >= 0 and < 3) s.SetMouseButton(button, down);
+        }
         s.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         s.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         s.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));

@@ -20,6 +20,18 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
     public const string WalkFlag = "WALK";
     public const string SitFlag = "SIT";
     public const string DeathTrigger = "Death";
+    /// <summary>A one-shot swing of the right arm (a strike), over whatever the figure is doing.</summary>
+    public const string StrikeTrigger = "Strike";
+    /// <summary>A one-shot flinch (struck), over whatever the figure is doing.</summary>
+    public const string HitTrigger = "Hit";
+
+    /// <summary>How long a strike's swing lasts, and a flinch, seconds.</summary>
+    public float StrikeSeconds = 0.32f;
+    public float HitSeconds = 0.3f;
+    private float strikeTimer, hitTimer;
+
+    /// <summary>True while a strike's swing plays.</summary>
+    public bool Striking => strikeTimer > 0f;
 
     private readonly Dictionary<string, bool> flags = new(StringComparer.Ordinal);
     private bool triggeredWalk, dead;
@@ -100,6 +112,8 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
             case "Camera": gesture = CharacterPose.Camera; triggeredWalk = false; CurrentStateName = null; break;
             case "Cheer": gesture = CharacterPose.Cheer; triggeredWalk = false; CurrentStateName = null; break;
             case "backToIdle": gesture = CharacterPose.Idle; triggeredWalk = false; dead = false; CurrentStateName = null; break;
+            case StrikeTrigger: strikeTimer = StrikeSeconds; break;
+            case HitTrigger: hitTimer = HitSeconds; break;
         }
         Choose();
     }
@@ -205,6 +219,24 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
                 hipsA.X = -90f; armLA.Z = 40f; armRA.Z = -40f;
                 drop = 0.8f;
                 break;
+        }
+        if (strikeTimer > 0f && !dead)
+        {
+            // Wind back a little, then punch through: the arm leads, the body turns into it.
+            float t = 1f - strikeTimer / MathF.Max(StrikeSeconds, 1e-3f);
+            float swing = t < 0.3f ? -30f * (t / 0.3f) : -30f + 140f * MathF.Sin((t - 0.3f) / 0.7f * MathF.PI * 0.5f);
+            armRA = new Vector3(swing, 0, -12f);
+            spineA.Y = -18f * MathF.Sin(t * MathF.PI);
+            spineA.X += 8f * MathF.Sin(t * MathF.PI);
+            strikeTimer -= dt;
+            armR.Angles = armRA; // a swing is quick: no smoothing on the striking arm
+        }
+        if (hitTimer > 0f && !dead)
+        {
+            float t = 1f - hitTimer / MathF.Max(HitSeconds, 1e-3f);
+            spineA.X -= 22f * MathF.Sin(t * MathF.PI);
+            headA.X -= 15f * MathF.Sin(t * MathF.PI);
+            hitTimer -= dt;
         }
         Blend(ref hips, hipsA, k); Blend(ref spine, spineA, k); Blend(ref head, headA, k);
         Blend(ref armL, armLA, k); Blend(ref armR, armRA, k); Blend(ref legL, legLA, k); Blend(ref legR, legRA, k);

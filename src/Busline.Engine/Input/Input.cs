@@ -35,6 +35,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// <summary>
 /// The input of one runtime for the current frame, filled by a backend (Raylib in the window,
 /// a test directly) at the start of every frame. Screen positions are pixels, top-left origin.
+/// A backend may write every press and release it has seen since the last frame, in order: a
+/// key or button released in the same frame it went down still counts as pressed this frame
+/// and held until the next, when its release is seen — so a tap shorter than a frame is a
+/// press and a release, never nothing.
 /// </summary>
 public sealed class InputState
 {
@@ -45,9 +49,16 @@ public sealed class InputState
     private readonly bool[] mouseDown = new bool[3];
     private readonly bool[] mousePressed = new bool[3];
     private readonly bool[] mouseReleased = new bool[3];
+    // Releases that came in the frame of their press, seen at the start of the next frame. Only
+    // a state written frame by frame (BeginFrame called) holds them over; one written by hand
+    // between steps takes each change as it comes.
+    private bool framed;
+    private readonly bool[] releaseDue = new bool[KeyCount];
+    private readonly bool[] mouseReleaseDue = new bool[3];
     private readonly bool[] padDown = new bool[(int)PadButton.DpadRight + 1];
     private readonly bool[] padPressed = new bool[(int)PadButton.DpadRight + 1];
     private readonly float[] padAxes = new float[(int)PadAxis.RightTrigger + 1];
+    private readonly float[] previousPadAxes = new float[(int)PadAxis.RightTrigger + 1];
     private readonly List<Touch> touches = new(4);
 
     public Vector2 MousePosition { get; private set; }
@@ -67,31 +78,80 @@ public sealed class InputState
     /// <summary>Clears the per-frame edges; backends call it before writing this frame's state.</summary>
     public void BeginFrame()
     {
+        framed = true;
         Array.Clear(pressed);
         Array.Clear(released);
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
         Array.Clear(padPressed);
+        padAxes.CopyTo(previousPadAxes, 0);
         MouseDelta = Vector2.Zero;
         MouseWheel = 0f;
         TypedText = "";
         touches.Clear();
+        for (int i = 0; i < releaseDue.Length; i++)
+        {
+            if (!releaseDue[i]) continue;
+            releaseDue[i] = false;
+            down[i] = false;
+            released[i] = true;
+        }
+        for (int b = 0; b < mouseReleaseDue.Length; b++)
+        {
+            if (!mouseReleaseDue[b]) continue;
+            mouseReleaseDue[b] = false;
+            mouseDown[b] = false;
+            mouseReleased[b] = true;
+        }
     }
 
+    /// <summary>
+    /// A key went down or up. A release in the frame the key went down is held over to the next
+    /// frame, so the press is seen; a press after such a release keeps the key down.
+    /// </summary>
     public void SetKey(Key key, bool isDown)
     {
         int i = (int)key;
-        if (down[i] == isDown) return;
-        down[i] = isDown;
-        if (isDown) pressed[i] = true; else released[i] = true;
+        if (isDown)
+        {
+            releaseDue[i] = false;
+            if (down[i]) return;
+            down[i] = true;
+            pressed[i] = true;
+            return;
+        }
+        if (!down[i]) return;
+        if (framed && pressed[i]) { releaseDue[i] = true; return; }
+        down[i] = false;
+        released[i] = true;
     }
 
+    /// <summary>A mouse button (0 left, 1 right, 2 middle) went down or up; a tap within a frame is kept as for keys.</summary>
     public void SetMouseButton(int button, bool isDown)
     {
-        if ((uint)button >= 3u || mouseDown[button] == isDown) return;
-        mouseDown[button] = isDown;
-        if (isDown) mousePressed[button] = true; else mouseReleased[button] = true;
+        if ((uint)button >= 3u) return;
+        if (isDown)
+        {
+            mouseReleaseDue[button] = false;
+            if (mouseDown[button]) return;
+            mouseDown[button] = true;
+            mousePressed[button] = true;
+            return;
+        }
+        if (!mouseDown[button]) return;
+        if (framed && mousePressed[button]) { mouseReleaseDue[button] = true; return; }
+        mouseDown[button] = false;
+        mouseReleased[button] = true;
     }
+
+    /// <summary>
+    /// Marks this frame's press of <paramref name="k"/> as handled: whoever reads it later in the
+    /// frame sees no press (a dialog that closed on Escape, so the game's own Escape does not act too).
+    /// </summary>
+    public void ConsumeKeyDown(Key k) => pressed[(int)k] = false;
+
+    /// <summary>Marks this frame's press of a pad button as handled, as <see cref="ConsumeKeyDown"/>.</summary>
+    public void ConsumePadButtonDown(PadButton b) => padPressed[(int)b] = false;
 
     public void SetMousePosition(Vector2 position)
     {
@@ -141,6 +201,25 @@ public sealed class InputState
     public bool GetPadButton(PadButton b) => padDown[(int)b];
     public bool GetPadButtonDown(PadButton b) => padPressed[(int)b];
     public float GetPadAxis(PadAxis a) => padAxes[(int)a];
+
+    /// <summary>The axis as it stood in the frame before this one.</summary>
+    public float GetPreviousPadAxis(PadAxis a) => previousPadAxes[(int)a];
+
+    /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (a controls screen listening for a key).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 1; i < pressed.Length; i++)
+            if (pressed[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first pad button that went down this frame, or null.</summary>
+    public PadButton? FirstPadButtonDown()
+    {
+        for (int i = 0; i < padPressed.Length; i++)
+            if (padPressed[i]) return (PadButton)i;
+        return null;
+    }
 
     /// <summary>Current touches; the mouse counts as pointer id −1 while a button is held.</summary>
     public IReadOnlyList<Touch> Touches => touches;

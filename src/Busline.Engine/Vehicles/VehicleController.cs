@@ -24,6 +24,8 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
     private float stoppedTimer;
     private float reportedSpeed;
     private float throttleIn, brakeIn, steerIn;
+    private VehicleActions? actions;
+    private VehicleActions Actions => actions ??= VehicleActions.Of(GameObject.runtime);
     private bool handbrakeIn;
     private int gear = 1;
     private float rpm;
@@ -63,6 +65,18 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
 
     /// <summary>Layers the wheels stand on.</summary>
     public int GroundMask = LayerMask.All;
+
+    /// <summary>
+    /// Standing still with no pedal for the engine, the brakes hold the vehicle, so it does not
+    /// creep down a slope or roll away from a push.
+    /// </summary>
+    public bool HoldWhenStopped;
+
+    /// <summary>Below this speed (m/s) with no drive pedal, <see cref="HoldWhenStopped"/> holds the vehicle.</summary>
+    public float HoldBelowSpeed = 0.5f;
+
+    /// <summary>True while the brakes hold the standing vehicle (no pedal pressed).</summary>
+    public bool IsHolding { get; private set; }
 
     /// <summary>The control switch: without it the vehicle coasts and brakes gently to a stop.</summary>
     public bool CanControl = true;
@@ -182,7 +196,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
     public void Update()
     {
         ReadInput();
-        if (Input.GetKeyDown(Key.L))
+        if (Actions.Headlights.Pressed(Input.Of(GameObject.runtime)))
         {
             // Off → low → high → off.
             if (!LowBeam) LowBeam = true;
@@ -205,22 +219,12 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         float throttle = 0f, brake = 0f, steer = 0f;
         bool hand = false;
 
-        // Keyboard, in every control type.
-        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) throttle = 1f;
-        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) brake = 1f;
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) steer -= 1f;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) steer += 1f;
-        if (input.GetKey(Key.Space)) hand = true;
-
-        // Gamepad, in every control type.
-        if (input.GamepadConnected)
-        {
-            throttle = MathF.Max(throttle, input.GetPadAxis(PadAxis.RightTrigger));
-            brake = MathF.Max(brake, input.GetPadAxis(PadAxis.LeftTrigger));
-            float stick = input.GetPadAxis(PadAxis.LeftX);
-            if (steer == 0f && MathF.Abs(stick) > 0.12f) steer = (stick - MathF.Sign(stick) * 0.12f) / 0.88f;
-            hand |= input.GetPadButton(PadButton.South) || input.GetPadButton(PadButton.RightShoulder);
-        }
+        // Keys and the gamepad, as bound, in every control type.
+        var actions = Actions;
+        throttle = actions.Accelerate.Value(input);
+        brake = actions.Brake.Value(input);
+        steer = actions.SteerRight.Value(input) - actions.SteerLeft.Value(input);
+        hand = actions.Handbrake.Held(input);
 
         // On-screen controls by type.
         if (UiThrottle) throttle = 1f;
@@ -289,6 +293,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         {
             // Held still: nothing pushes; the wheels keep their last look.
             IsBraking = false;
+            IsHolding = false;
             return;
         }
 
@@ -312,6 +317,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         if (gear < 0) { drivePedal = brake; brakePedal = throttle; }
         else { drivePedal = throttle; brakePedal = brake; }
         IsBraking = brakePedal > 0.05f;
+        IsHolding = HoldWhenStopped && drivePedal < 0.05f && MathF.Abs(ForwardSpeed) < HoldBelowSpeed;
 
         // Engine speed follows the driven wheels.
         float wheelRadius = DrivenRadius();
@@ -434,7 +440,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
             float fx = w.Drives ? drivePerWheel : 0f;
             float stopAll = -vLong * massPerWheel / dt;
             float brakeF = 0f;
-            if (w.Brakes) brakeF += BrakeForce * brakePedal;
+            if (w.Brakes) brakeF += BrakeForce * (IsHolding ? 1f : brakePedal);
             if (hand && w.Handbrake) brakeF += HandbrakeForce;
             brakeF += RollingResistance * w.Load;
             fx += Math.Clamp(stopAll, -brakeF, brakeF);

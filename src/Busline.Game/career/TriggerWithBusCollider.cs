@@ -22,15 +22,31 @@ public sealed class TriggerWithBusCollider : Behaviour, IAwake, ITriggerEnterHan
     private static readonly WaitForSeconds Wait01 = new(0.1f);
     private static readonly WaitForSeconds Wait3 = new(3f);
 
+    private BoxCollider? zone;
+
     public void Awake()
     {
         if (PlayerPrefsHandler.SkyboxSelected == 2 && rainObject.IsAlive()) rainObject.SetActive(true);
+        zone = Transform.FindDeep(ObjectNames.BoardingZone)?.GameObject.GetComponent<BoxCollider>();
+    }
+
+    /// <summary>
+    /// True when the driver stands in the boarding zone by the door. The bus's other triggers
+    /// (its nose, say) report to it too, and walking into those is not getting on.
+    /// </summary>
+    public bool AtDoor(GameObject driver)
+    {
+        if (zone == null) return true;
+        var local = zone.Transform.InverseTransformPoint(driver.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0)) - zone.Center;
+        var half = zone.Size / 2f + new System.Numerics.Vector3(0.6f);
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 
     public void OnTriggerEnter(Collider other)
     {
         var driver = other.GameObject;
         if (!driver.CompareTag(Tags.GetIn)) return;
+        if (!AtDoor(driver)) return;
         int mode = PlayerPrefsHandler.SelectedEnvironment;
         if (mode != -1) GameObjectsContainer.Instance?.currentLevelController_Script?.LetDriveGetReady();
         if (driver.GetComponent<BoxCollider>() is { } box) box.Enabled = false;

@@ -21,7 +21,8 @@ public sealed class FreeDrive : Behaviour, IStart
         var bus = objects?.playerGameObject;
         int mode = PlayerPrefsHandler.SelectedEnvironment;
         if (mode != -1 || !bus.IsAlive()) return;
-        var side = bus.Transform.Position + bus.Transform.Right * 4f + bus.Transform.Forward * 2f;
+        // A few strides from the door on the kerb side, so the walk to it is short and plain.
+        var side = bus.Transform.Position + bus.Transform.Right * 7.5f + bus.Transform.Forward * 2f;
         var driver = ContentLibrary.WalkingDriver(Transform, new Pose(side, MathX.HeadingDegrees(bus.Transform.Forward)));
         driver.Tag = Tags.GetIn;
         var ui = UiObjectsContainer.Instance;

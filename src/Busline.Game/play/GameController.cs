@@ -109,11 +109,15 @@ public sealed class GameController : Behaviour, IAwake, IStart
             {
                 Log.Info("Player" + bus.Name);
                 if (objects != null) objects.bikeSound = GameObject.FindWithTag(Tags.Sound);
+                // The settings' vehicle sound switch holds from the start of play.
+                if (PlayerPrefsHandler.ToggleValuse == 0 && objects?.bikeSound.IsAlive() == true) objects.bikeSound.SetActive(false);
                 objects?.rccCamera?.GetComponent<DrivingCamera>()?.SetTarget(bus);
                 if (bus.GetComponent<VehicleController>() is { } kit)
                 {
                     kit.UseDamage = false;
                     kit.UseCollisionParticles = false;
+                    // Standing with no pedal pressed, the player's bus holds on its brakes: no creep.
+                    kit.HoldWhenStopped = true;
                 }
             }
         }
@@ -140,11 +144,17 @@ public sealed class GameController : Behaviour, IAwake, IStart
             if (skyboxMaterials.Count > 1) settings.Skybox = skyboxMaterials[1];
             if (objects?.directionalLight?.GetComponent<Light>() is { } sun) sun.Intensity = 0f;
         }
-        else
+        else if (weather == 2)
         {
-            if (skyboxMaterials.Count > 0) settings.Skybox = skyboxMaterials[0];
-            if (weather == 2 && objects?.rainyParicles.IsAlive() == true) objects.rainyParicles.SetActive(true);
+            // Rain falls from a grey sky: the rain sky, and a sun dimmed behind the clouds.
+            if (skyboxMaterials.Count > 2) settings.Skybox = skyboxMaterials[2];
+            else if (skyboxMaterials.Count > 0) settings.Skybox = skyboxMaterials[0];
+            if (objects?.directionalLight?.GetComponent<Light>() is { } sun) sun.Intensity *= RainSunShare;
+            if (objects?.rainyParicles.IsAlive() == true) objects.rainyParicles.SetActive(true);
         }
+        else if (skyboxMaterials.Count > 0) settings.Skybox = skyboxMaterials[0];
+        // After dark and in the rain the bus sets out with its headlights on (L still switches them).
+        if ((weather is 1 or 2 || level?.isRainLevel == true) && Kit is { } headlights) headlights.LowBeam = true;
 
         if (GameStateHandler.Instance is { } state) state.fine = 0;
         if (ui?.coinsText.IsAlive() == true) ui.coinsText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
@@ -153,6 +163,9 @@ public sealed class GameController : Behaviour, IAwake, IStart
         SoundPlayer.PlayMusic(SoundNames.MainMenu2);
         SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
     }
+
+    /// <summary>How much of the sun's light comes through the clouds in rainy weather.</summary>
+    public const float RainSunShare = 0.45f;
 
     /// <summary>Where the vehicle starts when no level says (free driving).</summary>
     public (Vector3, Quaternion)? FreeDriveStart { get; set; }
@@ -229,6 +242,33 @@ public sealed class GameController : Behaviour, IAwake, IStart
             if (anim != null) anim.Enabled = false;
             kit.EngineOff = true;
         }
+        Log.Info(kit.EngineOff ? "Engine off" : "Engine on");
+    }
+
+    private void SetEngine(VehicleController kit, bool on)
+    {
+        kit.EngineOff = !on;
+        if (onOffEngine?.GetComponent<Animator>() is { } anim) anim.Enabled = on;
+    }
+
+    // True while the bus stands parked with nobody aboard (the driver is walking to it).
+    private bool parked;
+
+    /// <summary>True while the bus is held parked, waiting for its driver.</summary>
+    public bool BusParked => parked;
+
+    /// <summary>
+    /// Parks the bus while its driver walks to it: held still (nothing a figure does pushes it,
+    /// no key drives it), engine off. Play releases it when the driver has boarded.
+    /// </summary>
+    public void HoldParkedBus()
+    {
+        var kit = Kit;
+        if (kit == null) return;
+        parked = true;
+        if (kit.Body is { } body) body.IsKinematic = true;
+        kit.CanControl = false;
+        SetEngine(kit, on: false);
     }
 
     /// <summary>Sets the vehicle upright, keeping only its heading, raised by 2 units.</summary>
@@ -238,20 +278,37 @@ public sealed class GameController : Behaviour, IAwake, IStart
         kit?.ResetUpright();
     }
 
+    /// <summary>The next control type in the in-game switch: buttons, then mouse steering, then the wheel.</summary>
+    public static int NextControlType(int type) => type switch { 0 => 1, 1 => 2, _ => 0 };
+
+    /// <summary>The control-type switch: buttons → mouse steering → steering wheel → buttons.</summary>
     public void controlsChanger()
     {
-        int next = PlayerPrefsHandler.RccControlIndex is 0 or 1 ? 2 : 0;
+        int next = NextControlType(PlayerPrefsHandler.RccControlIndex);
         Kit?.SetControlType(next);
         PlayerPrefsHandler.RccControlIndex = next;
         ShowControlIcon(next);
+        Log.Info("Controls " + next.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static void ShowControlIcon(int type)
+    /// <summary>The settings panel's control type: handed to the vehicle kit, stored, and shown on the HUD's switch.</summary>
+    public void SetControlType(int type)
+    {
+        type = Math.Clamp(type, 0, 2);
+        Kit?.SetControlType(type);
+        PlayerPrefsHandler.RccControlIndex = type;
+        ShowControlIcon(type);
+    }
+
+    /// <summary>Shows the switch's child for the type: 0 the buttons, 1 the wheel, 2 (when there is one) mouse steering.</summary>
+    public static void ShowControlIcon(int type)
     {
         var button = UiObjectsContainer.Instance?.controlsChangingButton;
         if (!button.IsAlive() || button.Transform.ChildCount < 2) return;
-        button.Transform.GetChild(0).GameObject.SetActive(type != 2);
+        bool tiltIcon = button.Transform.ChildCount > 2;
+        button.Transform.GetChild(0).GameObject.SetActive(type == 0 || type == 1 && !tiltIcon);
         button.Transform.GetChild(1).GameObject.SetActive(type == 2);
+        if (tiltIcon) button.Transform.GetChild(2).GameObject.SetActive(type == 1);
     }
 
     public void Mode3Controls()
@@ -266,6 +323,13 @@ public sealed class GameController : Behaviour, IAwake, IStart
     {
         playButtonPressed = true;
         if (Kit?.Body is { IsKinematic: true } body) body.IsKinematic = false;
+        if (parked && Kit is { } kit)
+        {
+            // The driver is aboard: the bus is theirs, engine running.
+            parked = false;
+            kit.CanControl = true;
+            SetEngine(kit, on: true);
+        }
     }
 
     public void MakeBusKinematic()

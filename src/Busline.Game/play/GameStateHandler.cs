@@ -29,6 +29,11 @@ public sealed class GameStateHandler : Behaviour, IAwake
     public int CollisionTimes;
     public int enemiesToKillRemaining;
     public int enemiesKilled;
+    /// <summary>The posted speed limit the driver was last told of (a speed camera's sign), km/h; 0 for none.</summary>
+    public int speedLimitKmh;
+
+    /// <summary>Why the play failed, when it has (set with the failure; the failure panel shows it).</summary>
+    public FailReason failReason;
 
     /// <summary>The play's result: set once, by the first win or failure flow to start.</summary>
     public PlayResult Result { get; private set; }

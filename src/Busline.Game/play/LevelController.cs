@@ -105,7 +105,9 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         }
         if (isTranspotLevel)
         {
-            istrue = true;
+            // The clock starts at once, unless an intro flight holds the vehicle first: then it
+            // starts when the intro hands over the controls.
+            if (GetComponentInChildren<Scripted.IntroFlight>(includeInactive: true) == null) istrue = true;
             Log.Info("Done");
         }
     }
@@ -141,7 +143,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
                 remainingTime = 0f;
                 istrue = false;
                 TimeDisplay(-1f);
-                StartFailureFlow();
+                StartFailureFlow(FailReason.TimeUp);
             }
         }
         if (rotate)
@@ -233,10 +235,13 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
 
     public void PlayerDeathCallBack()
     {
-        if (CheckIfLevelFailed()) StartFailureFlow();
+        if (CheckIfLevelFailed()) StartFailureFlow(FailReason.HeroDown);
     }
 
-    public void CheckForTimeUp() => PlayerDeathCallBack();
+    public void CheckForTimeUp()
+    {
+        if (CheckIfLevelFailed()) StartFailureFlow(FailReason.TimeUp);
+    }
 
     /// <summary>The level unlock rule, then the win flow; nothing when the play already has a result.</summary>
     public void LevelWin()
@@ -249,11 +254,15 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
     }
 
     /// <summary>The failure flow; nothing when the play already has a result.</summary>
-    public void LevelFail() => StartFailureFlow();
+    public void LevelFail() => StartFailureFlow(FailReason.None);
 
-    private void StartFailureFlow()
+    /// <summary>The failure flow, with the reason the failure panel gives; nothing when the play already has a result.</summary>
+    public void LevelFail(FailReason reason) => StartFailureFlow(reason);
+
+    private void StartFailureFlow(FailReason reason)
     {
         if (!ClaimResult(PlayResult.Fail)) return;
+        if (GameStateHandler.Instance is { } state && state.failReason == FailReason.None) state.failReason = reason;
         istrue = false;
         FailFlowsStarted++;
         StartCoroutine(FailFlow());

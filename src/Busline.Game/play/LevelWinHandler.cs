@@ -50,7 +50,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
     public void OnEnable()
     {
         int mode = PlayerPrefsHandler.SelectedEnvironment;
-        if (mode <= 1 && genericText.IsAlive()) genericText.Value = "CheckPointsReward:";
+        if (genericText.IsAlive()) genericText.Value = WinPanelRows.FirstFigureLabel(mode);
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         levelCompleteReward = level?.levelCompleteReward ?? 0;
         foreach (var t in new[] { remainingTimeText, timeRewardText, levelCompleteRewardText, totalRewardText })
@@ -132,6 +132,8 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         foreach (var go in buttonsToDisable) if (go.IsAlive()) go.SetActive(true);
         LastPayout = (int)s;
         PlayerPrefsHandler.AddCoins((int)s);
+        // The level grid shows each level's best payout.
+        PlayerPrefsHandler.RecordResult(PlayerPrefsHandler.SelectedEnvironment, PlayerPrefsHandler.SelectedLevelWRTEnv, LastPayout);
         ShowCoins();
         Counting = false;
         Finished = true;

@@ -40,6 +40,8 @@ public sealed class UiObjectsContainer : Behaviour, IAwake
     public GameObject? leftButton;
     public GameObject? rightButton;
     public GameObject? gasButton;
+    /// <summary>The on-foot fight's HUD (waves, raiders down, the hero's health); shown by the fight's referee.</summary>
+    public GameObject? fightHud;
 
     public void Awake() => Slot.Claim(this);
 }

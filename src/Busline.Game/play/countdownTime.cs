@@ -15,6 +15,8 @@ public sealed class countdownTime : Behaviour, IStart
     [Range(0.05, 60)]
     public float intervalBetweenSteps = 1f;
     public float currentTime;
+    /// <summary>What the failure panel says when this countdown ends the level.</summary>
+    public FailReason failReason = FailReason.CountdownOver;
 
     public void Start()
     {
@@ -34,6 +36,6 @@ public sealed class countdownTime : Behaviour, IStart
             currentTime -= 1f;
             if (countDownText.IsAlive()) countDownText.Value = currentTime.ToString("0", CultureInfo.InvariantCulture) + "%";
         }
-        if (currentTime == 0f) GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail();
+        if (currentTime == 0f) GameObjectsContainer.Instance?.currentLevelController_Script?.LevelFail(failReason);
     }
 }

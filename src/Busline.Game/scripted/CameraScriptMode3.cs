@@ -7,8 +7,9 @@ namespace Busline.Game.Scripted;
 /// <summary>
 /// The third-mode intro hand-over: at the end of the flight (<see cref="ActiveControls"/>) it
 /// gives the vehicle and the view back after 2 s, moving the load from where it stood in the scene
-/// onto the vehicle, shows the objective after 4 s and opens the HUD after the member's delay. It
-/// starts no countdown. Each level's member differs only in the load it moves and that delay; this
+/// onto the vehicle, shows the objective after 4 s, and when the objective has been read (the
+/// member's delay) opens the HUD and starts the clock: the player drives from then on, so the time
+/// counts from then on. Each level's member differs only in the load it moves and that delay; this
 /// one moves the wooden boxes from the crane.
 /// </summary>
 public class CameraScriptMode3 : Behaviour
@@ -54,7 +55,7 @@ public class CameraScriptMode3 : Behaviour
     public void objecPanelClose()
     {
         IntroPanels.HideObjective();
-        IntroPanels.OpenHud(startCountdown: false);
+        IntroPanels.OpenHud(startCountdown: true);
     }
 }
 

@@ -9,7 +9,10 @@ using Busline.Game.Play;
 
 namespace Busline.Game.Scripted;
 
-/// <summary>Hit points of a character. At zero it falls, and its death handlers hear of it.</summary>
+/// <summary>
+/// Hit points of a character. At zero it falls, and its death handlers hear of it. A blow makes
+/// it flinch; with a recovery rate set it gets hit points back once it has not been hit for a while.
+/// </summary>
 public sealed class Health : Behaviour, IUpdate
 {
     [Range(1, 100_000)]
@@ -17,28 +20,33 @@ public sealed class Health : Behaviour, IUpdate
     [Range(1, 100_000)]
     public float maxHitPoints = 100f;
     public bool dead;
-    /// <summary>Hit points won back each second once nothing has struck for <see cref="regenDelay"/> seconds (0: none).</summary>
-    [Range(0, 1000)]
-    public float regenPerSecond;
-    [Range(0, 60)]
-    public float regenDelay = 3f;
-    private float sinceHit;
+    /// <summary>Hit points recovered per second once <see cref="recoveryDelay"/> has passed without a blow (0: none).</summary>
+    public float recoveryPerSecond;
+    public float recoveryDelay = 3f;
+    private float sinceHit = 99f;
 
     public float Fraction => maxHitPoints <= 0 ? 0 : Math.Clamp(hitPoints / maxHitPoints, 0f, 1f);
 
+    /// <summary>Seconds since the last blow.</summary>
+    public float SinceHit => sinceHit;
+
     public void Update()
     {
-        if (dead || regenPerSecond <= 0f || hitPoints >= maxHitPoints) return;
         sinceHit += Time.DeltaTime;
-        if (sinceHit >= regenDelay) hitPoints = MathF.Min(maxHitPoints, hitPoints + regenPerSecond * Time.DeltaTime);
+        if (dead || recoveryPerSecond <= 0f || sinceHit < recoveryDelay || hitPoints >= maxHitPoints) return;
+        hitPoints = MathF.Min(maxHitPoints, hitPoints + recoveryPerSecond * Time.DeltaTime);
     }
 
     public void TakeDamage(float amount)
     {
         if (dead || amount <= 0f) return;
-        sinceHit = 0f;
         hitPoints -= amount;
-        if (hitPoints > 0f) return;
+        sinceHit = 0f;
+        if (hitPoints > 0f)
+        {
+            GetComponent<CharacterAnimator>()?.SetTrigger(CharacterAnimator.HitTrigger);
+            return;
+        }
         hitPoints = 0f;
         dead = true;
         GetComponent<CharacterAnimator>()?.SetTrigger(CharacterAnimator.DeathTrigger);
@@ -58,78 +66,131 @@ public sealed class Health : Behaviour, IUpdate
     }
 }
 
-/// <summary>An enemy on foot: walks at the player and strikes when close.</summary>
+/// <summary>
+/// An enemy on foot: walks at the player, and when close winds up (raising its arm) before the
+/// blow lands — a player who steps out of reach in that moment is not hit. A strike knocks it
+/// back and stuns it for a moment.
+/// </summary>
 public sealed class EnemyBrain : Behaviour, IAwake, IUpdate
 {
     [Range(0, 20)]
-    public float speed = 2.4f;
+    public float speed = CombatBalance.EnemySpeed;
     [Range(0.1, 20)]
-    public float reach = 1.6f;
+    public float reach = CombatBalance.EnemyReach;
     [Range(0, 100_000)]
-    public float damage = 10f;
+    public float damage = CombatBalance.EnemyDamage;
+    [Range(0, 60)]
+    public float windUpSeconds = CombatBalance.EnemyWindUp;
     [Range(0.05, 60)]
-    public float strikeSeconds = 1.2f;
-    private float cooldown;
+    public float restSeconds = CombatBalance.EnemyRest;
+    private float rest;
+    private float windUp = -1f;
+    private float stun;
     private CharacterAnimator? animator;
+
+    /// <summary>True while the enemy winds up a blow.</summary>
+    public bool WindingUp => windUp >= 0f;
+
+    /// <summary>True while a strike's stun holds the enemy.</summary>
+    public bool Stunned => stun > 0f;
 
     public void Awake() => animator = GetComponent<CharacterAnimator>();
 
+    /// <summary>Struck: pushed back along <paramref name="away"/> and stunned; any blow it was winding up is lost.</summary>
+    public void Knock(Vector3 away, float distance, float seconds)
+    {
+        away.Y = 0;
+        if (away.LengthSquared() > 1e-6f) Transform.Position += Vector3.Normalize(away) * distance;
+        stun = seconds;
+        windUp = -1f;
+        rest = MathF.Max(rest, seconds);
+    }
+
     public void Update()
     {
+        float dt = Time.DeltaTime;
         var player = PlayerDead.Instance;
         if (player == null || player.GetComponent<Health>() is { dead: true }) { animator?.SetBool(CharacterAnimator.WalkFlag, false); return; }
         var to = player.Transform.Position - Transform.Position;
         to.Y = 0;
         float d = to.Length();
-        cooldown -= Time.DeltaTime;
-        if (d > reach)
+        rest -= dt;
+        if (stun > 0f)
         {
-            var step = to / MathF.Max(d, 1e-4f) * speed * Time.DeltaTime;
+            stun -= dt;
+            animator?.SetBool(CharacterAnimator.WalkFlag, false);
+            return;
+        }
+        if (windUp >= 0f)
+        {
+            windUp += dt;
+            if (windUp >= windUpSeconds)
+            {
+                windUp = -1f;
+                rest = restSeconds;
+                animator?.SetTrigger(CharacterAnimator.StrikeTrigger);
+                // The blow lands only on a player still within reach.
+                if (d <= reach + 0.3f)
+                {
+                    player.GetComponent<Health>()?.TakeDamage(damage);
+                    SoundPlayer.PlayEffect(SoundNames.Hit, 0.6f);
+                }
+            }
+        }
+        else if (d > reach)
+        {
+            var step = to / MathF.Max(d, 1e-4f) * speed * dt;
             Transform.Position += step;
             animator?.SetBool(CharacterAnimator.WalkFlag, true);
         }
         else
         {
             animator?.SetBool(CharacterAnimator.WalkFlag, false);
-            if (cooldown <= 0f)
-            {
-                cooldown = strikeSeconds;
-                player.GetComponent<Health>()?.TakeDamage(damage);
-                SoundPlayer.PlayEffect(SoundNames.Hit, 0.6f);
-            }
+            if (rest <= 0f) windUp = 0f;
         }
-        if (d > 0.01f) Transform.Rotation = MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(to, Vector3.UnitY), 360f * Time.DeltaTime);
+        if (d > 0.01f) Transform.Rotation = MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(to, Vector3.UnitY), 360f * dt);
     }
 }
 
-/// <summary>The on-foot player's attack: F, Space or the pad's west button strikes what is in front.</summary>
+/// <summary>
+/// The on-foot player's attack: F, Space or the pad's west button. The hero turns to the nearest
+/// enemy within reach (or just outside it) and swings; every enemy in front within reach is hit,
+/// knocked back and stunned.
+/// </summary>
 public sealed class HeroAttack : Behaviour, IUpdate
 {
     [Range(0.1, 20)]
-    public float reach = 2.4f;
+    public float reach = CombatBalance.StrikeReach;
     [Range(0, 100_000)]
-    public float damage = 35f;
+    public float damage = CombatBalance.StrikeDamage;
     [Range(0.05, 60)]
-    public float strikeSeconds = 0.45f;
+    public float strikeSeconds = CombatBalance.StrikeCooldown;
     private float cooldown;
     private readonly List<Collider> near = new(16);
+
+    /// <summary>Strikes thrown, and strikes that hit something.</summary>
+    public int Strikes { get; private set; }
+    public int Hits { get; private set; }
 
     public void Update()
     {
         cooldown -= Time.DeltaTime;
-        bool pressed = Engine.Input.GetKeyDown(Key.F) || Engine.Input.GetKeyDown(Key.Space) || Engine.Input.State.GetPadButtonDown(PadButton.West);
-        if (!pressed || cooldown > 0f || GetComponent<Health>() is { dead: true }) return;
+        var input = Engine.Input.State;
+        bool pressed = Busline.Game.Input.GameActions.Of(GameObject.Runtime).Strike.Pressed(input);
+        if (!pressed || cooldown > 0f || GetComponent<Health>() is { dead: true } || Time.TimeScale == 0f) return;
         Strike();
     }
 
     /// <summary>The strike has recovered: a press now strikes.</summary>
     public bool Ready => cooldown <= 0f;
 
-    /// <summary>Hits every enemy within reach in front (±60°).</summary>
+    /// <summary>Turns to the nearest enemy near enough, swings, and hits every enemy within reach in front (±60°).</summary>
     public int Strike()
     {
         cooldown = strikeSeconds;
-        SoundPlayer.PlayEffect(SoundNames.Hit);
+        Strikes++;
+        AimAtNearest();
+        GetComponent<CharacterAnimator>()?.SetTrigger(CharacterAnimator.StrikeTrigger);
         near.Clear();
         PhysicsWorld.Of(GameObject.Runtime).OverlapSphere(Transform.Position + new Vector3(0, 1f, 0), reach, near, LayerMask.All, QueryTriggers.Ignore);
         int hits = 0;
@@ -137,32 +198,91 @@ public sealed class HeroAttack : Behaviour, IUpdate
         foreach (var c in near)
         {
             var who = c.AttachedRigidbody?.GameObject ?? c.GameObject;
-            if (who == GameObject || who.GetComponent<EnemyDeadAI>() == null) continue;
+            if (who == GameObject || who.GetComponent<EnemyDeadAI>() == null || who.GetComponent<Health>() is { dead: true }) continue;
             var to = who.Transform.Position - Transform.Position;
             to.Y = 0;
             if (to.LengthSquared() > 0.01f && Vector3.Dot(Vector3.Normalize(to), forward) < 0.5f) continue;
             who.GetComponent<Health>()?.TakeDamage(damage);
+            who.GetComponent<EnemyBrain>()?.Knock(to.LengthSquared() > 0.01f ? to : forward, CombatBalance.Knockback, CombatBalance.StunSeconds);
             hits++;
         }
+        Hits += hits > 0 ? 1 : 0;
+        SoundPlayer.PlayEffect(SoundNames.Hit, hits > 0 ? 1f : 0.35f);
         return hits;
+    }
+
+    private void AimAtNearest()
+    {
+        EnemyDeadAI? best = null;
+        float bestD = reach + 1.4f;
+        var forward = Transform.Forward;
+        foreach (var e in FindObjectsOfType<EnemyDeadAI>())
+        {
+            if (e.GetComponent<Health>() is { dead: true }) continue;
+            var to = e.Transform.Position - Transform.Position;
+            to.Y = 0;
+            float d = to.Length();
+            if (d >= bestD || d < 0.01f) continue;
+            if (Vector3.Dot(to / d, forward) < MathF.Cos(CombatBalance.StrikeAimDegrees * MathX.Deg2Rad)) continue;
+            bestD = d;
+            best = e;
+        }
+        if (best == null) return;
+        var dir = best.Transform.Position - Transform.Position;
+        dir.Y = 0;
+        Transform.Rotation = MathX.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
     }
 }
 
 /// <summary>
-/// The on-foot level's referee: counts the enemies of its waves, declares the destination when every
-/// wave is finished (so the last kill wins the level), and points the camera at the player.
+/// The on-foot level's referee: counts the enemies of its spawn groups (each group a wave, coming
+/// when its own wait is over), declares the destination when every wave is finished (so the last
+/// kill wins the level), shows the objective and the fight's HUD, and keeps the nearest raider in
+/// front of the camera.
 /// </summary>
-public sealed class ArenaReferee : Behaviour, IStart
+public sealed class ArenaReferee : Behaviour, IStart, IUpdate
 {
     private readonly List<AIGroup> groups = new();
+    private DriverFollowCamera? heroCamera;
+    private float objectiveShownFor;
+
+    /// <summary>Seconds the objective stays up at the start.</summary>
+    public float objectiveSeconds = 6f;
+
+    public IReadOnlyList<AIGroup> Groups => groups;
+
+    /// <summary>The latest wave to have come (a group whose wait is over), from 1; the number of waves.</summary>
+    public int Wave
+    {
+        get
+        {
+            int started = 0;
+            foreach (var g in groups) if (g.timeToStart >= g.initialWaitTimeToStart) started++;
+            return Math.Clamp(started, 1, WaveCount);
+        }
+    }
+
+    public int WaveCount => Math.Max(1, groups.Count);
+
+    /// <summary>Every raider the level sends.</summary>
+    public int TotalRaiders { get; private set; }
 
     public void Start()
     {
         groups.AddRange(GetComponentsInChildren<AIGroup>(includeInactive: true));
-        if (GameStateHandler.Instance is { } state) state.enemiesToKillRemaining = groups.Sum(g => g.maxObjectsToInstantiate);
+        TotalRaiders = groups.Sum(g => g.maxObjectsToInstantiate);
+        if (GameStateHandler.Instance is { } state) state.enemiesToKillRemaining = TotalRaiders;
         foreach (var g in groups) g.onAiGroupTaskCompletetion.AddListener(GroupFinished);
         var hero = PlayerDead.Instance;
         var rcc = GameObjectsContainer.Instance?.rccCamera;
+        heroCamera = hero?.GetComponentInChildren<DriverFollowCamera>(includeInactive: true);
+        if (heroCamera != null)
+        {
+            // A fight is watched from higher up and further back, so raiders around the hero stay in view.
+            heroCamera.Distance = 7.5f;
+            heroCamera.Height = 5.8f;
+            heroCamera.LookHeight = 1.1f;
+        }
         // A hero with a camera of its own is followed by it; otherwise the driving camera follows the hero.
         if (hero != null && rcc.IsAlive() && hero.GetComponentInChildren<Camera>(includeInactive: true) == null)
         {
@@ -178,7 +298,40 @@ public sealed class ArenaReferee : Behaviour, IStart
         }
         var ui = UiObjectsContainer.Instance;
         if (ui?.canvas.IsAlive() == true) ui.canvas.SetActive(true);
+        if (ui?.checkPointsPanel.IsAlive() == true) ui.checkPointsPanel.SetActive(false);
+        if (ui?.fightHud.IsAlive() == true) ui.fightHud.SetActive(true);
+        IntroPanels.ShowObjective();
+        objectiveShownFor = 0f;
         if (GetComponent<LevelController>() is { } level) level.istrue = true;
+    }
+
+    public void Update()
+    {
+        if (objectiveShownFor >= 0f)
+        {
+            objectiveShownFor += Time.DeltaTime;
+            if (objectiveShownFor >= objectiveSeconds)
+            {
+                objectiveShownFor = -1f;
+                IntroPanels.HideObjective();
+            }
+        }
+        if (heroCamera.IsAlive()) heroCamera.interest = NearestRaider(PlayerDead.Instance?.Transform);
+    }
+
+    private Transform? NearestRaider(Transform? hero)
+    {
+        if (hero == null) return null;
+        Transform? best = null;
+        float bestD = 18f;
+        foreach (var g in groups)
+            foreach (var e in g.m_AliveAgents)
+            {
+                if (!e.IsAlive() || e.GetComponent<Health>() is { dead: true }) continue;
+                float d = Vector3.Distance(e.Transform.Position, hero.Position);
+                if (d < bestD) { bestD = d; best = e.Transform; }
+            }
+        return best;
     }
 
     private void GroupFinished()

@@ -2,13 +2,35 @@ using Busline.Engine;
 
 namespace Busline.Game.Scripted;
 
-/// <summary>The on-foot fight's hit points, and the parts that make a figure a fighter.</summary>
+/// <summary>
+/// The on-foot fight's numbers, and the parts that make a figure a fighter. Tuned so a newcomer
+/// who keeps striking wins the first depot: raiders wind up before they hit (a step back dodges),
+/// a strike knocks a raider back and stuns it, and the hero gets its breath back between blows.
+/// </summary>
 public static class CombatBalance
 {
     public const float HeroHitPoints = 100f;
     public const float EnemyHitPoints = 70f;
-    /// <summary>The hero catches breath between fights: this many hit points a second after this long unhurt.</summary>
-    public const float HeroRecoveryPerSecond = 15f;
+
+    /// <summary>The hero's strike: damage, reach (m), cooldown (s), how far round it turns to a raider (degrees either side).</summary>
+    public const float StrikeDamage = 35f;
+    public const float StrikeReach = 2.6f;
+    public const float StrikeCooldown = 0.4f;
+    public const float StrikeAimDegrees = 180f;
+
+    /// <summary>A hit raider is pushed back this far (m) and stunned this long (s).</summary>
+    public const float Knockback = 1.3f;
+    public const float StunSeconds = 0.7f;
+
+    /// <summary>A raider's blow: damage, reach (m), wind-up (s), then rest (s) before the next.</summary>
+    public const float EnemyDamage = 6f;
+    public const float EnemyReach = 1.6f;
+    public const float EnemyWindUp = 0.5f;
+    public const float EnemyRest = 1.5f;
+    public const float EnemySpeed = 2.1f;
+
+    /// <summary>The hero recovers this many hit points a second, once this long has passed without a blow.</summary>
+    public const float HeroRecoveryPerSecond = 6f;
     public const float HeroRecoveryDelay = 2.5f;
 
     /// <summary>Makes the walking figure the hero: hit points, the level's failure on its death, its strike.</summary>
@@ -18,8 +40,8 @@ public static class CombatBalance
         {
             h.hitPoints = HeroHitPoints;
             h.maxHitPoints = HeroHitPoints;
-            h.regenPerSecond = HeroRecoveryPerSecond;
-            h.regenDelay = HeroRecoveryDelay;
+            h.recoveryPerSecond = HeroRecoveryPerSecond;
+            h.recoveryDelay = HeroRecoveryDelay;
         });
         hero.AddComponent<PlayerDead>();
         hero.AddComponent<HeroAttack>();

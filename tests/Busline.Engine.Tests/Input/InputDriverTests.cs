@@ -23,6 +23,49 @@ public sealed class InputDriverTests : IDisposable
         Assert.Equal([(true, true, false), (true, false, false), (true, false, false), (false, false, true), (false, false, false)], seen);
     }
 
+    public static TheoryData<string> TapsInsideOneFrame => new() { "key", "mouse" };
+
+    /// <summary>
+    /// A backend that writes every press and release it saw since the last frame may write both in
+    /// one frame (a tap shorter than a frame at a low frame rate): the press is seen that frame and
+    /// held, and the release the next — never nothing.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TapsInsideOneFrame))]
+    public void A_press_and_release_within_one_frame_is_a_press_then_a_release(string what)
+    {
+        bool key = what == "key";
+        input.At(0, s =>
+        {
+            if (key) { s.SetKey(Key.F3, true); s.SetKey(Key.F3, false); }
+            else { s.SetMouseButton(0, true); s.SetMouseButton(0, false); }
+        });
+        var seen = new List<(bool Down, bool Pressed, bool Released)>();
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step();
+            seen.Add(key
+                ? (Engine.Input.GetKey(Key.F3), Engine.Input.GetKeyDown(Key.F3), Engine.Input.GetKeyUp(Key.F3))
+                : (Engine.Input.GetMouseButton(0), Engine.Input.GetMouseButtonDown(0), Engine.Input.GetMouseButtonUp(0)));
+        }
+        Assert.Equal([(true, true, false), (false, false, true), (false, false, false)], seen);
+    }
+
+    [Fact]
+    public void A_second_tap_in_the_frame_after_a_tap_is_seen_too()
+    {
+        input.At(0, s => { s.SetKey(Key.Space, true); s.SetKey(Key.Space, false); });
+        input.At(1, s => { s.SetKey(Key.Space, true); s.SetKey(Key.Space, false); });
+        int presses = 0, releases = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            if (Engine.Input.GetKeyDown(Key.Space)) presses++;
+            if (Engine.Input.GetKeyUp(Key.Space)) releases++;
+        }
+        Assert.Equal((2, 2), (presses, releases));
+    }
+
     [Fact]
     public void The_mouse_is_touch_minus_one_while_held_and_reports_its_phases()
     {

@@ -49,6 +49,27 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal([1, 0, 0], clicks);
     }
 
+    private sealed class EscapeWatcher : Behaviour, IUpdate
+    {
+        public int Seen;
+        public void Update() { if (Engine.Input.GetKeyDown(Key.Escape)) Seen++; }
+    }
+
+    [Fact]
+    public void Escape_that_cancels_a_dialog_is_not_seen_again_by_the_game_the_same_frame()
+    {
+        var (dialog, _, _, _) = Menu();
+        int cancelled = 0;
+        dialog.OnCancel.AddListener(() => cancelled++);
+        var watcher = new GameObject("watcher").AddComponent<EscapeWatcher>();
+        ui.Step();
+        Press(Key.Escape);
+        Assert.Equal((1, 0), (cancelled, watcher.Seen));
+        dialog.Enabled = false;
+        Press(Key.Escape);
+        Assert.Equal((1, 1), (cancelled, watcher.Seen)); // with no dialog up, the game has the key
+    }
+
     [Fact]
     public void Left_and_right_move_a_focused_slider_and_the_pad_navigates_too()
     {

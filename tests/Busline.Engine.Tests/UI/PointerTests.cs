@@ -36,6 +36,17 @@ public sealed class PointerTests : IDisposable
         Assert.Equal((1, 1), (u, o));
     }
 
+    [Fact]
+    public void A_click_whose_press_and_release_fall_in_one_frame_clicks()
+    {
+        var (_, over) = Stack();
+        int o = 0;
+        over.OnClick.AddListener(() => o++);
+        ui.Input.At(0, s => { s.SetMousePosition(new Vector2(200, 200)); s.SetMouseButton(0, true); s.SetMouseButton(0, false); });
+        ui.Step(3);
+        Assert.Equal(1, o);
+    }
+
     public static TheoryData<string> WaysToStepAside => new() { "inactive", "no raycast", "canvas group" };
 
     [Theory]

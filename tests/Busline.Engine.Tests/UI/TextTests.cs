@@ -22,6 +22,15 @@ public sealed class TextTests : IDisposable
         Assert.True(Fonts.Display.HasGlyph('A'));
     }
 
+    [Fact]
+    public void Every_named_icon_is_in_the_icon_font()
+    {
+        var missing = typeof(Icons).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => f.IsLiteral && !Fonts.Icons.HasGlyph((int)f.GetRawConstantValue()!))
+            .Select(f => f.Name).ToList();
+        Assert.Empty(missing);
+    }
+
     [Theory]
     [InlineData("AV")]
     [InlineData("To")]
@@ -32,6 +41,21 @@ public sealed class TextTests : IDisposable
         {
             float apart = f.Advance(pair[0], 0, 100) + f.Advance(pair[1], 0, 100);
             Assert.True(f.MeasureWidth(pair, 100) < apart - 1f, $"{f.Name} {pair}");
+        }
+    }
+
+    [Theory]
+    [InlineData("THE VILLAGE")]
+    [InlineData("A WAY")]
+    [InlineData("TO YOU")]
+    public void A_word_space_keeps_its_full_width_whatever_letters_stand_beside_it(string words)
+    {
+        foreach (var f in new[] { Fonts.Body, Fonts.Display })
+        {
+            int gap = words.IndexOf(' ');
+            float space = f.Advance(' ', 0, 100);
+            float around = f.MeasureWidth(words, 100) - f.MeasureWidth(words.AsSpan(0, gap), 100) - f.MeasureWidth(words.AsSpan(gap + 1), 100);
+            Assert.Equal(space, around, 2);
         }
     }
 

@@ -44,31 +44,32 @@ public sealed class GameControllerTests
     }
 
     [Theory]
-    [InlineData(0, false, false)]
-    [InlineData(1, true, false)]
-    [InlineData(2, false, true)]
-    public void Weather_sets_the_sky_the_light_and_the_rain(int weather, bool night, bool rain)
+    [InlineData(0, 0, 1.15f, false)]
+    [InlineData(1, 1, 0f, false)]
+    [InlineData(2, 2, 1.15f * Busline.Game.Play.GameController.RainSunShare, true)] // rain under the grey rain sky, not a sunny one
+    public void Weather_sets_the_sky_the_light_and_the_rain(int weather, int sky, float sun, bool rain)
     {
         using var f = GameplayFixture.Small().Play(mode: 0, weather: weather);
-        var sky = RenderSettings.Current.Skybox;
-        Assert.Same(f.Controller.skyboxMaterials[night ? 1 : 0], sky);
-        Assert.Equal(night ? 0f : 1.15f, f.Objects.directionalLight!.GetComponent<Light>()!.Intensity, 3);
+        Assert.Same(f.Controller.skyboxMaterials[sky], RenderSettings.Current.Skybox);
+        Assert.Equal(sun, f.Objects.directionalLight!.GetComponent<Light>()!.Intensity, 3);
         Assert.Equal(rain, f.Objects.rainyParicles!.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(0, 2)]
+    [InlineData(0, 1)]
     [InlineData(1, 2)]
     [InlineData(2, 0)]
-    public void The_control_toggle_switches_between_wheel_and_buttons(int stored, int expected)
+    public void The_control_switch_steps_through_buttons_mouse_and_wheel(int stored, int expected)
     {
         using var f = GameplayFixture.Small().Play(mode: 0);
         PlayerPrefsHandler.RccControlIndex = stored;
         f.Controller.controlsChanger();
         Assert.Equal(expected, PlayerPrefsHandler.RccControlIndex);
+        Assert.Equal(expected, (int)f.Objects.playerGameObject!.GetComponent<Engine.Vehicles.VehicleController>()!.ControlType);
         var button = f.Ui.controlsChangingButton!.Transform;
+        Assert.Equal(expected == 0, button.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(expected == 2, button.GetChild(1).GameObject.ActiveSelf);
-        Assert.Equal(expected != 2, button.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(expected == 1, button.GetChild(2).GameObject.ActiveSelf);
     }
 
     [Fact]

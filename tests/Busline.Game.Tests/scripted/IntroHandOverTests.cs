@@ -45,7 +45,7 @@ public sealed class IntroHandOverTests
     [InlineData(nameof(cameraMode_3_Level_7), 3, 8f)]
     [InlineData(nameof(Camera_Mode_3_8), 2, 8f)]
     [InlineData(nameof(Mode_3_Camer_10), 2, 8f)]
-    public void A_third_mode_intro_moves_its_own_load_onto_the_vehicle_and_opens_the_hud_without_the_clock(string className, int load, float hudAt)
+    public void A_third_mode_intro_moves_its_own_load_onto_the_vehicle_then_opens_the_hud_and_the_clock(string className, int load, float hudAt)
     {
         using var f = ScriptedWorld.Play(mode: 2, Mode3Level(className, load));
         var flight = f.Level.GetComponentInChildren<IntroFlight>()!;
@@ -74,10 +74,11 @@ public sealed class IntroHandOverTests
 
         f.Host.RunSeconds(hudAt - 4.1f);
         Assert.False(f.Ui.canvas!.ActiveSelf);
+        Assert.False(f.Level.istrue, "the clock waits for the intro");
         f.Host.RunSeconds(0.1f);
         Assert.True(f.Ui.canvas.ActiveSelf);
         Assert.False(objective.ActiveSelf);
-        Assert.False(f.Level.istrue, "the third mode's intro starts no countdown");
+        Assert.True(f.Level.istrue, "the clock runs once the player drives");
     }
 
     private static Type LevelClassesOf(string name) => Busline.Game.Content.LevelFormat.LevelClasses.Resolve(name)!;

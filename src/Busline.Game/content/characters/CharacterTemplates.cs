@@ -122,7 +122,8 @@ public static class CharacterTemplates
         var go = Figure("Walking Driver", Tags.GetIn, FigureStyle.BusDriver, material, withBody: false);
         go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.6f, 1.8f, 0.5f); c.Center = new Vector3(0, 0.9f, 0); });
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 80f; });
-        var walker = go.AddComponent<OnFootController>();
+        // A brisk walk: the bus is a few strides away, not a stroll.
+        var walker = go.AddComponent<OnFootController>(w => { w.WalkSpeed = 2.4f; w.RunSpeed = 4.8f; });
         var cam = new GameObject("Driver Camera", go.Transform);
         cam.Transform.SetLocalPose(new Vector3(0, 2.2f, 4.5f), MathX.LookRotation(new Vector3(0, -0.6f, -4.5f), Vector3.UnitY));
         cam.AddComponent<Camera>(c => { c.Depth = DriverCameraDepth; c.FieldOfView = 55f; c.FarClipPlane = 600f; });

@@ -8,6 +8,7 @@ using Busline.Game.Content.Ui;
 using Busline.Game.Frontend;
 using Busline.Game.Input;
 using Busline.Game.Play;
+using Busline.Game.Scripted;
 
 namespace Busline.Game.Content.Hud;
 
@@ -28,10 +29,14 @@ public static class HudBuilder
 
         // The driving HUD: shown while driving, hidden by intros, cut scenes and failure.
         var driving = UiBuilder.Canvas("HUD", 0, parent);
+        // A large UI size gives way before the HUD's corners meet.
+        driving.MinimumSize = new Vector2(1600, 900);
         var hud = driving.Transform;
         registry.canvas = driving.GameObject;
-        driving.GameObject.AddComponent<duringGameCanvesScript>();
-        driving.GameObject.AddComponent<HudShortcuts>();
+        var extras = driving.GameObject.AddComponent<duringGameCanvesScript>();
+        var shortcuts = driving.GameObject.AddComponent<HudShortcuts>();
+        // On the registry, which is never hidden: intros and cut scenes hide the HUD.
+        registry.GameObject.AddComponent<PauseOnFocusLoss>();
 
         // Coins, top left.
         var coins = UiBuilder.Panel(hud, "CoinsPanel", Anchor.TopLeft, new Vector2(32, 28), new Vector2(270, 84));
@@ -68,16 +73,18 @@ public static class HudBuilder
         // Now and then a promotion, announced a few seconds ahead, under the timer.
         BuildAdvertCountdown(hud);
 
-        // Buttons, top right: pause, controls, engine, horn, reset.
+        // Buttons, top right: pause, then the bus's own (controls, engine, horn, slow motion, reset),
+        // which are put away while nobody is in the bus.
         var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, Theme.NeutralButton);
         pause.OnClick.AddPersistent(controller, nameof(GameController.PauseButtonPressed));
-        // The control-type button: its children 0 and 1 are its two states (buttons, steering wheel).
+        // The control-type button: children 0, 1 and 2 are its states (buttons, steering wheel, mouse steering).
         var controls = UiBuilder.Node(hud, "ControlsChangingButton", Anchor.TopRight, new Vector2(-136, 28), new Vector2(88, 88)).GameObject;
         var asButtons = UiBuilder.IconButton(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, 88, Theme.SecondaryButton);
         var asWheel = UiBuilder.IconButton(controls.Transform, "Wheel", Icons.Gauge, Anchor.Center, Zero, 88, Theme.SecondaryButton);
-        asButtons.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
-        asWheel.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
+        var asTilt = UiBuilder.IconButton(controls.Transform, "Tilt", Icons.Mouse, Anchor.Center, Zero, 88, Theme.SecondaryButton);
+        foreach (var b in new[] { asButtons, asWheel, asTilt }) b.OnClick.AddPersistent(controller, nameof(GameController.controlsChanger));
         asWheel.GameObject.SetActive(false);
+        asTilt.GameObject.SetActive(false);
         registry.controlsChangingButton = controls;
         var engine = UiBuilder.IconButton(hud, "EngineButton", Icons.Bolt, Anchor.TopRight, new Vector2(-240, 28), 88, Theme.SuccessButton);
         engine.OnClick.AddPersistent(controller, nameof(GameController.EngineOnOff));
@@ -85,9 +92,14 @@ public static class HudBuilder
         controller.onOffEngine = engine.GameObject;
         var horn = UiBuilder.IconButton(hud, "HornButton", Icons.Bell, Anchor.TopRight, new Vector2(-344, 28), 88, Theme.PrimaryButton);
         horn.OnClick.AddPersistent(controller, nameof(GameController.HornSound));
-        var reset = UiBuilder.IconButton(hud, "ResetButton", Icons.Restart, Anchor.TopRight, new Vector2(-448, 28), 88, Theme.DangerButton);
+        var slowMo = UiBuilder.IconButton(hud, "SlowMotionButton", Icons.Hourglass, Anchor.TopRight, new Vector2(-448, 28), 88, Theme.NeutralButton);
+        slowMo.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingSlowMoButton));
+        slowMo.GameObject.AddComponent<SlowMotionLook>(l => l.face = slowMo.TargetGraphic as Panel);
+        var reset = UiBuilder.IconButton(hud, "ResetButton", Icons.Restart, Anchor.TopRight, new Vector2(-552, 28), 88, Theme.DangerButton);
         reset.OnClick.AddPersistent(controller, nameof(GameController.ResetCar));
         registry.reSpawnButton = reset.GameObject;
+        shortcuts.busButtons = [controls, engine.GameObject, horn.GameObject, slowMo.GameObject];
+        shortcuts.resetButton = reset.GameObject;
 
         // Messages: caution (speed camera) and speed board texts.
         registry.cautionText = UiBuilder.Label(hud, "CautionText", "", Anchor.Top, new Vector2(0, 150), new Vector2(1200, 70), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
@@ -105,23 +117,28 @@ public static class HudBuilder
             gauge.AddComponent<ShowWhileFilling>(w => w.fill = fill);
         }
 
-        // Driving controls, bottom: buttons (type 0), wheel (type 2), tilt hint (type 1).
+        // Driving controls, bottom: the pedals on the right in every control type; on the left the
+        // steering buttons (type 0) or the steering wheel (type 2); mouse steering (type 1) has a hint.
         var controlsPanel = UiBuilder.Node(hud, "PlayerControls", Anchor.Stretch, Zero, Zero).GameObject;
         registry.playerControlsPanel = controlsPanel;
         var buttonSet = UiBuilder.Node(controlsPanel.Transform, "Buttons", Anchor.Stretch, Zero, Zero).GameObject;
         registry.leftButton = Hold(buttonSet.Transform, "LeftButton", Icons.ChevronLeft, Anchor.BottomLeft, new Vector2(48, -48), DriveButton.Left);
         registry.rightButton = Hold(buttonSet.Transform, "RightButton", Icons.ChevronRight, Anchor.BottomLeft, new Vector2(228, -48), DriveButton.Right);
-        registry.gasButton = Hold(buttonSet.Transform, "GasButton", Icons.ChevronUp, Anchor.BottomRight, new Vector2(-48, -48), DriveButton.Throttle);
-        Hold(buttonSet.Transform, "BrakeButton", Icons.ChevronDown, Anchor.BottomRight, new Vector2(-228, -48), DriveButton.Brake);
-        Hold(buttonSet.Transform, "HandbrakeButton", Icons.CircleXmark, Anchor.BottomRight, new Vector2(-408, -60), DriveButton.Handbrake, 120);
+        var pedalSet = UiBuilder.Node(controlsPanel.Transform, "Pedals", Anchor.Stretch, Zero, Zero).GameObject;
+        registry.gasButton = Hold(pedalSet.Transform, "GasButton", Icons.ChevronUp, Anchor.BottomRight, new Vector2(-48, -48), DriveButton.Throttle);
+        Hold(pedalSet.Transform, "BrakeButton", Icons.ChevronDown, Anchor.BottomRight, new Vector2(-228, -48), DriveButton.Brake);
+        Hold(pedalSet.Transform, "HandbrakeButton", Icons.CircleXmark, Anchor.BottomRight, new Vector2(-408, -60), DriveButton.Handbrake, 120);
         var wheelNode = UiBuilder.Node(controlsPanel.Transform, "SteeringWheel", Anchor.BottomLeft, new Vector2(60, -40), new Vector2(300, 300));
         var wheelFace = UiBuilder.Panel(wheelNode.Transform, "Face", Anchor.Stretch, Zero, Zero, Theme.Well, 150f);
         UiBuilder.Icon(wheelFace.Transform, "Spoke", Icons.Gauge, Anchor.Center, Zero, new Vector2(170, 170), Theme.TextMuted);
         wheelNode.GameObject.AddComponent<Panel>(p => { p.Color = Color.Clear; p.CornerRadius = 150; });
         wheelNode.GameObject.AddComponent<OnScreenWheel>(w => w.face = wheelFace.RectTransform);
-        UiBuilder.Node(wheelNode.Transform, "Pedals", Anchor.Stretch, Zero, Zero);
-        var tilt = UiBuilder.Label(controlsPanel.Transform, "TiltHint", "Steer with the mouse: move it left or right", Anchor.Bottom, new Vector2(0, -36), new Vector2(900, 50), Theme.Small, TextAlign.Center, color: Theme.TextMuted, shadow: true).GameObject;
-        controlsPanel.AddComponent<ControlTypeView>(v => { v.buttons = buttonSet; v.wheel = wheelNode.GameObject; v.tiltHint = tilt; });
+        var tilt = UiBuilder.Label(controlsPanel.Transform, "TiltHint", "Steer with the mouse: move it left or right", Anchor.Bottom, new Vector2(0, -206), new Vector2(900, 50), Theme.Small, TextAlign.Center, color: Theme.TextMuted, shadow: true).GameObject;
+        controlsPanel.AddComponent<ControlTypeView>(v => { v.buttons = buttonSet; v.pedals = pedalSet; v.wheel = wheelNode.GameObject; v.tiltHint = tilt; });
+
+        BuildSpeedometer(hud, controlsPanel.Transform, engine);
+        BuildOnFootHint(hud);
+        registry.fightHud = BuildFightHud(hud);
 
         // On-foot joystick of the walking driver, bottom left.
         var joy = UiBuilder.Panel(hud, "Joystick", Anchor.BottomLeft, new Vector2(60, -60), new Vector2(240, 240), Theme.Well, 120f);
@@ -139,6 +156,7 @@ public static class HudBuilder
 
         // Panels: above the HUD, shown on their own.
         var panels = UiBuilder.Canvas("Panels", 10, parent);
+        panels.MinimumSize = new Vector2(1280, 920);
         var top = panels.Transform;
 
         var objective = UiBuilder.Panel(top, "ObjectivePanel", Anchor.Top, new Vector2(0, 140), new Vector2(1100, 150));
@@ -176,6 +194,8 @@ public static class HudBuilder
         registry.Button = cont.GameObject;
 
         registry.pausePanel = BuildPause(top, controller);
+        extras.pausePanel = BuildQuickPause(top, extras);
+        Menu.SettingsBuilder.AttachToPause(top, registry.pausePanel, extras.pausePanel);
         registry.levelWin2 = BuildWinBanner(top);
         var (winPanel, winHandler) = BuildWinPanel(top, controller);
         registry.levelWinPanel = winPanel;
@@ -189,8 +209,81 @@ public static class HudBuilder
     private static GameObject Hold(Transform parent, string name, int icon, Anchor anchor, Vector2 pos, DriveButton control, float size = 160)
     {
         var b = UiBuilder.IconButton(parent, name, icon, anchor, pos, size, Theme.NeutralButton);
-        b.GameObject.AddComponent<HoldButton>(h => h.control = control);
+        b.GameObject.AddComponent<HoldButton>(h => { h.control = control; h.face = b.TargetGraphic as Panel; });
         return b.GameObject;
+    }
+
+    /// <summary>The speed readout, bottom centre: km/h, the posted limit while one applies, and an engine-off warning.</summary>
+    private static void BuildSpeedometer(Transform hud, Transform controlsPanel, Button engine)
+    {
+        var readout = UiBuilder.Node(controlsPanel, "SpeedReadout", Anchor.Stretch, Zero, Zero).GameObject;
+        var panel = UiBuilder.Panel(readout.Transform, "Speedometer", Anchor.Bottom, new Vector2(0, -40), new Vector2(300, 140));
+        var speed = UiBuilder.Label(panel.Transform, "Speed", "0", Anchor.Left, new Vector2(24, -6), new Vector2(170, 110), Theme.Huge, TextAlign.Right, Fonts.Display, shadow: true);
+        UiBuilder.Label(panel.Transform, "Unit", "km/h", Anchor.Right, new Vector2(-22, 18), new Vector2(90, 44), Theme.Small, TextAlign.Left, Fonts.Display, Theme.TextMuted);
+        UiBuilder.Icon(panel.Transform, "Gauge", Icons.Gauge, Anchor.Right, new Vector2(-40, -26), new Vector2(40, 40), Theme.Secondary);
+        // A round limit sign, as by the road: red ring, white face, the number.
+        var sign = UiBuilder.Panel(panel.Transform, "SpeedLimit", Anchor.Left, new Vector2(-130, 0), new Vector2(116, 116), Color.White, 58f);
+        sign.BorderWidth = 12f;
+        sign.BorderColor = Theme.DangerDark;
+        var limit = UiBuilder.Label(sign.Transform, "Limit", "40", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, Theme.TextDark);
+        sign.GameObject.SetActive(false);
+        var warning = UiBuilder.Panel(readout.Transform, "EngineOff", Anchor.Bottom, new Vector2(0, -262), new Vector2(520, 64), Theme.DangerDark, 32f);
+        warning.GameObject.AddComponent<CanvasGroup>();
+        UiBuilder.Icon(warning.Transform, "Icon", Icons.Bolt, Anchor.Left, new Vector2(22, 0), new Vector2(36, 36), Theme.Text);
+        UiBuilder.Label(warning.Transform, "Text", "ENGINE OFF · PRESS E TO START", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text)
+            .RectTransform.Stretch(60, 0, 20, 0);
+        warning.GameObject.SetActive(false);
+        readout.AddComponent<Speedometer>(m =>
+        {
+            m.panel = panel.GameObject;
+            m.speedText = speed;
+            m.limitSign = sign.GameObject;
+            m.limitText = limit;
+            m.engineOffWarning = warning.GameObject;
+            m.engineButtonFace = engine.TargetGraphic as Panel;
+        });
+        _ = hud;
+    }
+
+    /// <summary>The line that tells a walking driver where to go, top centre under the clock.</summary>
+    private static void BuildOnFootHint(Transform hud)
+    {
+        var panel = UiBuilder.Panel(hud, "OnFootHint", Anchor.Top, new Vector2(0, 208), new Vector2(640, 70), Theme.Panel, 35f);
+        UiBuilder.Icon(panel.Transform, "Icon", Icons.Walking, Anchor.Left, new Vector2(24, 0), new Vector2(40, 40), Theme.Primary);
+        var text = UiBuilder.Label(panel.Transform, "Text", "WALK TO THE GLOWING DOOR", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text);
+        text.RectTransform.Stretch(70, 0, 24, 0);
+        panel.GameObject.AddComponent<OnFootHint>(h => h.text = text);
+    }
+
+    /// <summary>The on-foot fight's HUD: waves and raiders down, top centre; the hero's health, bottom centre.</summary>
+    private static GameObject BuildFightHud(Transform hud)
+    {
+        var root = UiBuilder.Node(hud, "FightHud", Anchor.Stretch, Zero, Zero).GameObject;
+        var waves = UiBuilder.Panel(root.Transform, "Waves", Anchor.Top, new Vector2(130, 28), new Vector2(230, 84));
+        UiBuilder.Icon(waves.Transform, "Icon", Icons.Shield, Anchor.Left, new Vector2(22, 0), new Vector2(44, 44), Theme.Secondary);
+        var waveText = UiBuilder.Label(waves.Transform, "Wave", "1/1", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true);
+        waveText.RectTransform.Stretch(70, 4, 14, 4);
+        var kills = UiBuilder.Panel(root.Transform, "Raiders", Anchor.Top, new Vector2(390, 28), new Vector2(250, 84));
+        UiBuilder.Icon(kills.Transform, "Icon", Icons.Fist, Anchor.Left, new Vector2(22, 0), new Vector2(44, 44), Theme.Danger);
+        var killText = UiBuilder.Label(kills.Transform, "Down", "0/0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true);
+        killText.RectTransform.Stretch(70, 4, 14, 4);
+        var health = UiBuilder.Panel(root.Transform, "Health", Anchor.Bottom, new Vector2(0, -48), new Vector2(620, 96));
+        UiBuilder.Icon(health.Transform, "Icon", Icons.Heart, Anchor.Left, new Vector2(24, 0), new Vector2(46, 46), Theme.Danger);
+        var bar = UiBuilder.ProgressBar(health.Transform, "Bar", Anchor.Left, new Vector2(86, 0), new Vector2(500, 34), 1f, Theme.Success);
+        var hint = UiBuilder.Label(root.Transform, "StrikeHint", "F or SPACE: STRIKE", Anchor.Bottom, new Vector2(0, -156), new Vector2(600, 44), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted, shadow: true);
+        var hurt = UiBuilder.Node(root.Transform, "Hurt", Anchor.Stretch, Zero, Zero).GameObject;
+        hurt.AddComponent<Image>(i => { i.Color = new Color(0.9f, 0.1f, 0.1f, 0f); i.RaycastTarget = false; });
+        hurt.Transform.SetSiblingIndex(0);
+        root.AddComponent<FightHudView>(v =>
+        {
+            v.waveText = waveText;
+            v.killText = killText;
+            v.healthBar = bar;
+            v.strikeHint = hint.GameObject;
+            v.hurtFlash = hurt.GetComponent<Image>();
+        });
+        root.SetActive(false);
+        return root;
     }
 
     /// <summary>A full-screen dimmed backdrop that a panel's card sits on.</summary>
@@ -216,8 +309,29 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var settings = UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 408), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear);
         settings.Interactable = false;
+        // The level's objective, for a player who has forgotten it.
+        var objective = UiBuilder.Label(card.Transform, "Objective", "", Anchor.Top, new Vector2(0, 530), new Vector2(580, 90), Theme.Small, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        objective.Wrap = true;
+        dim.AddComponent<ObjectiveLine>(o => o.text = objective);
         dim.AddComponent<Dialog>(d => { d.CancelButton = resume; });
         dim.AddComponent<BannerMediumRectangle>();
+        dim.SetActive(false);
+        return dim;
+    }
+
+    /// <summary>The HUD's own simple pause (free driving): resume, or straight home.</summary>
+    private static GameObject BuildQuickPause(Transform top, duringGameCanvesScript extras)
+    {
+        var dim = Backdrop(top, "QuickPausePanel");
+        var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(640, 420));
+        UiBuilder.Label(card.Transform, "Title", "PAUSED", Anchor.Top, new Vector2(0, 40), new Vector2(560, 90), Theme.Title, TextAlign.Center, Fonts.Display, shadow: true);
+        var resume = UiBuilder.Button(card.Transform, "Resume", "RESUME", Anchor.Top, new Vector2(0, 160), new Vector2(440, 104), Theme.SuccessButton, Icons.Play);
+        resume.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingResumeButton));
+        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(-112, 284), new Vector2(216, 104), Theme.SecondaryButton, Icons.Home);
+        home.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingHomeButton));
+        // Wired to the settings panel where the panels are built.
+        UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 284), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear).Interactable = false;
+        dim.AddComponent<Dialog>(d => d.CancelButton = resume);
         dim.SetActive(false);
         return dim;
     }
@@ -275,20 +389,28 @@ public static class HudBuilder
         glow.Transform.SetSiblingIndex(0);
         var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(900, 860));
         UiBuilder.Label(card.Transform, "Title", "LEVEL COMPLETE", Anchor.Top, new Vector2(0, 30), new Vector2(820, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        var labels = new List<Text>();
+        var marks = new List<GameObject>();
         Text Row(string label, float y, out Text labelText)
         {
-            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(500, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(460, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labels.Add(labelText);
+            // A coin beside a figure says it is paid.
+            marks.Add(UiBuilder.Icon(card.Transform, label + "Paid", Icons.Coins, Anchor.TopRight, new Vector2(-360, y + 12), new Vector2(36, 36), Theme.Primary).GameObject);
             return UiBuilder.Label(card.Transform, label + "Value", "0", Anchor.TopRight, new Vector2(-70, y), new Vector2(280, 60), Theme.Heading, TextAlign.Right, Fonts.Display, shadow: true);
         }
-        var first = Row("Time left:", 140, out var generic);
-        var fine = Row("Speeding fine:", 210, out _);
-        var timeReward = Row("Time reward:", 280, out _);
-        var levelReward = Row("Level reward:", 350, out _);
-        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
-        var total = Row("TOTAL", 452, out var totalLabel);
+        var first = Row("Time left", 124, out var generic);
+        var fine = Row("Speeding fines", 190, out _);
+        var timeReward = Row("Time bonus", 256, out _);
+        var levelReward = Row("Level reward", 322, out _);
+        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 398), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
+        var total = Row("COINS EARNED", 414, out var totalLabel);
         totalLabel.FontSize = Theme.Heading;
+        totalLabel.Font = Fonts.Display;
         totalLabel.Color = Theme.Text;
         total.Color = Theme.Primary;
+        var note = UiBuilder.Label(card.Transform, "PaidNote", "Figures with a coin are paid to you; the others show how your run went.", Anchor.Top, new Vector2(0, 482), new Vector2(780, 44), Theme.Tiny, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        _ = note;
         var coinRow = UiBuilder.Panel(card.Transform, "Balance", Anchor.Top, new Vector2(0, 540), new Vector2(420, 70), Theme.Well, Theme.Radius, shadow: false);
         UiBuilder.Icon(coinRow.Transform, "Icon", Icons.Coins, Anchor.Left, new Vector2(18, 0), new Vector2(44, 44), Theme.Primary);
         var coinText = UiBuilder.Label(coinRow.Transform, "Coins", "0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display);
@@ -305,6 +427,7 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Win");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var doubleButton = UiBuilder.IconButton(card.Transform, "DoubleReward", Icons.Video, Anchor.Bottom, new Vector2(-300, -40), 104, Theme.DangerButton);
+        dim.AddComponent<WinPanelRows>(r => { r.labels = labels; r.paidMarks = marks; });
         var handler = dim.AddComponent<LevelWinHandler>(h =>
         {
             h.remainingTimeText = first;
@@ -330,8 +453,12 @@ public static class HudBuilder
         var dim = Backdrop(top, "LevelFailPanel");
         var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(760, 560));
         UiBuilder.Icon(card.Transform, "Icon", Icons.CircleXmark, Anchor.Top, new Vector2(0, 40), new Vector2(110, 110), Theme.Danger);
-        UiBuilder.Label(card.Transform, "Title", "LEVEL FAILED", Anchor.Top, new Vector2(0, 160), new Vector2(700, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Danger, shadow: true);
-        UiBuilder.Label(card.Transform, "Hint", "Try again, or skip ahead", Anchor.Top, new Vector2(0, 250), new Vector2(700, 50), Theme.Body, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        var headline = UiBuilder.Label(card.Transform, "Title", "LEVEL FAILED", Anchor.Top, new Vector2(0, 160), new Vector2(700, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Danger, shadow: true);
+        headline.BestFit = true;
+        headline.MinFontSize = Theme.Heading * 0.8f;
+        var advice = UiBuilder.Label(card.Transform, "Hint", "Try again, or skip ahead.", Anchor.Top, new Vector2(0, 252), new Vector2(680, 90), Theme.Body, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        advice.Wrap = true;
+        dim.AddComponent<FailPanelReason>(r => { r.headline = headline; r.advice = advice; });
         var restart = UiBuilder.Button(card.Transform, "Restart", "RETRY", Anchor.Bottom, new Vector2(-190, -50), new Vector2(300, 104), Theme.PrimaryButton, Icons.Restart);
         restart.OnClick.AddPersistent(controller, nameof(GameController.Restart_ButtonsForEvents), "Fail");
         restart.OnClick.AddPersistent(controller, nameof(GameController.RestartButtonPressed));

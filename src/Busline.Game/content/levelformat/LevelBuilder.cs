@@ -43,7 +43,7 @@ public static class LevelBuilder
             lc.angle = data.OrbitAxis;
             lc.speed = data.OrbitSpeed;
         });
-        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; });
+        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; });
 
         // Route points: entry 0 is the start; the others are shown one at a time.
         for (int i = 0; i < data.Route.Count; i++)
@@ -109,6 +109,7 @@ public static class LevelBuilder
         level.animationCameraPoint.Add(endPoint.Transform);
 
         if (data.Intro != null) BuildIntro(root.Transform, data, ids);
+        else if (data.Mode != 3 && data.Objective.Length > 0) root.AddComponent<ObjectiveAtStart>();
 
         if (data.Mode == 3)
         {
@@ -167,7 +168,19 @@ public static class LevelBuilder
             r.CastShadows = false;
         });
         beacon.AddComponent<Spinner>();
+        // A thin beam far up past the roofs, so the next stop can be found from streets away.
+        var sky = new GameObject("SkyBeam", point.Transform);
+        sky.Transform.LocalPosition = new Vector3(0, RouteSkyBeamHeight / 2f, 0);
+        sky.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Cylinder(0.7f, 0.35f, RouteSkyBeamHeight, 10, null);
+            r.SharedMaterial = palette.Glow("route.sky", Palette.Route, 0.28f);
+            r.CastShadows = false;
+        });
     }
+
+    /// <summary>How high a route point's beam reaches, metres: above the tallest towers downtown.</summary>
+    public const float RouteSkyBeamHeight = 120f;
 
     private static void BuildIntro(Transform root, LevelData data, Dictionary<string, GameObject> ids)
     {

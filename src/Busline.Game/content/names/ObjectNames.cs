@@ -21,4 +21,6 @@ public static class ObjectNames
     public const string Door = "Door";
     /// <summary>The trigger box by the main door that the walking driver reaches (the autopilot walks to it).</summary>
     public const string BoardingZone = "BoardingZone";
+    /// <summary>The glowing ring, beam and arrow at the main door, shown while the driver walks to the bus.</summary>
+    public const string DoorMarker = "DoorMarker";
 }

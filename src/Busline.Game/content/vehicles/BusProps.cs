@@ -171,7 +171,12 @@ internal static class BusProps
         {
             var dust = new GameObject(s < 0 ? "Dust L" : "Dust R", root.Transform, active: false);
             dust.Transform.LocalPosition = new Vector3(s * d.TrackWidth / 2f, 0.15f, rear + d.WheelRadius + 0.2f);
-            ParticlePresets.Dust(dust);
+            // A bus throws up more than a car: bigger, paler puffs that show against gravel and grass.
+            var puffs = ParticlePresets.Dust(dust);
+            puffs.StartSize = new MinMax(0.7f, 1.25f);
+            puffs.RateOverDistance = 3.5f;
+            puffs.StartColor = new Color(0.8f, 0.72f, 0.6f, 0.5f);
+            puffs.StartColorAlt = new Color(0.72f, 0.64f, 0.52f, 0.42f);
             jeep.dustParticles.Add(dust);
         }
     }
@@ -203,9 +208,7 @@ internal static class BusProps
         front.AddComponent<BoxCollider>(c => { c.Size = new Vector3(d.Width - 0.1f, 1.3f, 0.9f); c.IsTrigger = true; });
         front.AddComponent<StreetsLights>();
 
-        var zone = new GameObject(ObjectNames.BoardingZone, root.Transform);
-        zone.Transform.LocalPosition = new Vector3(d.Width / 2f + 0.65f, 1.1f, d.DoorZ(d.MainDoor));
-        zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.5f, 2.2f, d.MainDoor.Width + 0.8f); c.IsTrigger = true; });
+        BoardingZone.Build(root, d.Width, d.DoorZ(d.MainDoor), d.MainDoor.Width, d.OverallHeight);
     }
 
     // ---- the first two career levels' props -----------------------------------------------------

@@ -59,6 +59,7 @@ public static class ArenaBuilder
                 go.AddComponent<BoxCollider>(x => { x.Size = b.Size; x.Center = new Vector3(0, b.Size.Y / 2, 0); });
             }
         }
+        CityAmbience.BuildArena(root.Transform, plan, mats, built.Cover);
         var places = new GameObject(ObjectNames.Places, root.Transform);
         foreach (var a in plan.Anchors.Values.Where(a => a.Name == "depot" || a.Name.StartsWith("arena", StringComparison.Ordinal)).OrderBy(a => a.Name, StringComparer.Ordinal))
         {

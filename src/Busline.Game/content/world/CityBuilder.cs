@@ -28,18 +28,20 @@ public static class CityBuilder
         var scenery = CityScenery.Of(plan);
         var mats = new CityMaterials();
         var root = GameObject.CreateTemplate(ObjectNames.City);
-        root.AddComponent<CityLights>(l => l.Materials = mats);
+        var lights = root.AddComponent<CityLights>(l => l.Materials = mats);
 
         Sun(root.Transform, ObjectNames.Sun);
         Scenery(root.Transform, scenery, mats);
         Ground(root.Transform, scenery);
         Terrain(root.Transform, scenery, mats);
         Poles(root.Transform, plan, mats);
+        LotLamps(root.Transform, plan, lights);
         var traffic = new GameObject(ObjectNames.Traffic, root.Transform, active: false);
         var signals = Signals(root.Transform, traffic.Transform, plan, mats, out var lanes);
         Barrier(root.Transform, plan, mats);
         Crane(root.Transform, plan, mats);
         Animals(root.Transform, plan, mats);
+        CityAmbience.Build(root.Transform, plan, mats);
         OutOfBounds(root.Transform);
         Markers(root.Transform, plan);
         Traffic(traffic, plan, lanes, signals);
@@ -80,12 +82,13 @@ public static class CityBuilder
 
         Boxes(parent, "Sidewalks", scenery.Walkways, walkable: true);
         Boxes(parent, "Solids", scenery.Solids, walkable: false);
+        Boxes(parent, "Camera Blockers", scenery.CameraBlockers, walkable: false, Layers.CameraOnly);
     }
 
     /// <summary>Static boxes: the unturned ones gathered on one object per cell, turned ones on their own.</summary>
-    private static void Boxes(Transform parent, string name, IReadOnlyList<StaticBox> boxes, bool walkable)
+    private static void Boxes(Transform parent, string name, IReadOnlyList<StaticBox> boxes, bool walkable, int layer = 0)
     {
-        var holder = new GameObject(name, parent);
+        var holder = new GameObject(name, parent) { Layer = layer };
         var cells = new Dictionary<(int, int), GameObject>();
         int turned = 0;
         foreach (var b in boxes)
@@ -95,7 +98,7 @@ public static class CityBuilder
                 var key = ((int)MathF.Floor(b.Base.X / 256f), (int)MathF.Floor(b.Base.Z / 256f));
                 if (!cells.TryGetValue(key, out var go))
                 {
-                    go = new GameObject($"{name} {key.Item1},{key.Item2}", holder.Transform);
+                    go = new GameObject($"{name} {key.Item1},{key.Item2}", holder.Transform) { Layer = layer };
                     go.Transform.Position = new Vector3(key.Item1 * 256f + 128f, 0, key.Item2 * 256f + 128f);
                     cells[key] = go;
                 }
@@ -105,7 +108,7 @@ public static class CityBuilder
             }
             else
             {
-                var go = new GameObject($"{name} turned {turned++}", holder.Transform);
+                var go = new GameObject($"{name} turned {turned++}", holder.Transform) { Layer = layer };
                 go.Transform.SetPositionAndRotation(b.Base, Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.YawDegrees * MathF.PI / 180f));
                 go.AddComponent<BoxCollider>(c => { c.Size = b.Size; c.Center = new Vector3(0, b.Size.Y / 2, 0); c.Walkable = walkable; });
             }
@@ -122,13 +125,15 @@ public static class CityBuilder
             var high = new GameObject($"Hill {hill.Index} High", holder.Transform);
             high.Transform.Position = hill.Centre;
             high.AddComponent<MeshRenderer>(r => { r.Mesh = hill.High; r.SharedMaterial = mats[Surface.Grass]; r.CastShadows = false; });
+            high.AddComponent<TerrainLOD>();
             // Hills are far from the roads; their colliders join the physics only while someone is near (see TerrainColliders).
             colliders.Add(high.AddComponent<MeshCollider>(c => { c.SetMesh(hill.ColliderVertices, hill.ColliderIndices); c.Walkable = true; c.Enabled = false; }));
             reach.Add(new Vector4(hill.Centre, scenery.HillRadius(hill.Index)));
-            // The low-detail piece is never drawn alongside the high one.
+            // The low-detail piece is never drawn alongside the high one: its TerrainLOD switches it off.
             var low = new GameObject($"Hill {hill.Index}", holder.Transform);
             low.Transform.Position = hill.Centre;
-            low.AddComponent<MeshRenderer>(r => { r.Mesh = hill.Low; r.SharedMaterial = mats[Surface.Grass]; r.CastShadows = false; r.Enabled = false; });
+            low.AddComponent<MeshRenderer>(r => { r.Mesh = hill.Low; r.SharedMaterial = mats[Surface.Grass]; r.CastShadows = false; });
+            low.AddComponent<TerrainLOD>();
         }
         holder.AddComponent<TerrainColliders>(t => { t.Colliders = colliders.ToArray(); t.Reach = reach.ToArray(); });
     }
@@ -158,6 +163,26 @@ public static class CityBuilder
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 120f; r.AngularDrag = 0.3f; });
         go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.35f, height, 0.35f); c.Center = new Vector3(0, height / 2, 0); c.IsTrigger = true; });
         return go;
+    }
+
+    /// <summary>The parking lots' floodlights: a point light under each lamp head, lit only after dark.</summary>
+    private static void LotLamps(Transform parent, CityPlan plan, CityLights cityLights)
+    {
+        var holder = new GameObject("Lot Lamps", parent);
+        foreach (var (foot, _) in CityScenery.LotLampPlaces(plan))
+        {
+            var go = new GameObject("Lot Lamp", holder.Transform);
+            go.Transform.SetPositionAndRotation(foot + new Vector3(0, 8.6f, 0), MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+            var light = go.AddComponent<Light>(l =>
+            {
+                l.Type = LightType.Point;
+                l.Color = new Color(1f, 0.93f, 0.8f);
+                l.Intensity = 2.4f;
+                l.Range = 52f;
+                l.Enabled = false;
+            });
+            cityLights.NightLights.Add(light);
+        }
     }
 
     private static void Poles(Transform parent, CityPlan plan, CityMaterials mats)
