@@ -100,3 +100,31 @@ public static class IntroPanels
         if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(true);
     }
 }
+
+/// <summary>
+/// For a level with no intro flight (parking, say): shows the level's objective when play begins
+/// and takes it away after a few seconds, so the level's own words are always read once.
+/// </summary>
+public sealed class ObjectiveAtStart : Behaviour, IStart, IUpdate
+{
+    public float seconds = 6f;
+    private float shown = -1f;
+
+    public void Start()
+    {
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (level == null || string.IsNullOrWhiteSpace(level.levelObjective)) { Enabled = false; return; }
+        IntroPanels.ShowObjective();
+        shown = 0f;
+    }
+
+    public void Update()
+    {
+        if (shown < 0f) return;
+        shown += Time.DeltaTime;
+        if (shown < seconds && !IntroPanels.LevelOver) return;
+        shown = -1f;
+        IntroPanels.HideObjective();
+        Enabled = false;
+    }
+}
