@@ -27,6 +27,9 @@ public static class ScriptedWorld
         var f = new GameplayFixture();
         Install(mode, levelJson);
         f.Play(mode, 0, weather: weather);
+        // These levels have no intro, so their objective would show at the start; the tests show it when a scene does.
+        foreach (var start in EngineObject.FindObjectsOfType<ObjectiveAtStart>()) start.Enabled = false;
+        IntroPanels.HideObjective();
         var sounds = new RecordingBank(f.Host.Runtime.Services.Get<ISoundBank>());
         f.Host.Runtime.Services.Set<ISoundBank>(sounds);
         return f;
