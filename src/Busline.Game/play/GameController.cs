@@ -98,7 +98,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
                 position = start.Item1;
                 rotation = start.Item2;
             }
-            bus = CreateVehicle(prefabs, position, rotation);
+            bus = CreateVehicle(prefabs, position, rotation, level?.GetComponent<LevelSettings>()?.vehicle ?? -1);
             if (objects != null) objects.playerGameObject = bus;
             if (mode == 2)
             {
@@ -170,14 +170,15 @@ public sealed class GameController : Behaviour, IAwake, IStart
     /// <summary>Where the vehicle starts when no level says (free driving).</summary>
     public (Vector3, Quaternion)? FreeDriveStart { get; set; }
 
-    private static GameObject? CreateVehicle(PrefabsContainer prefabs, Vector3 position, Quaternion rotation)
+    private static GameObject? CreateVehicle(PrefabsContainer prefabs, Vector3 position, Quaternion rotation, int levelVehicle)
     {
         if (prefabs.buses.Count == 0)
         {
             Log.Error("There are no vehicles to drive.");
             return null;
         }
-        int index = PlayerPrefsHandler.CarSelected;
+        // A level made for one vehicle is played with it; the garage's choice stays stored.
+        int index = levelVehicle >= 0 && levelVehicle < prefabs.buses.Count ? levelVehicle : PlayerPrefsHandler.CarSelected;
         if (index < 0 || index >= prefabs.buses.Count)
         {
             Log.Error($"Vehicle {index} does not exist; driving vehicle 0.");

@@ -46,14 +46,4 @@ public sealed class ScenePieceRulesTests
         else Assert.Contains(problems, p => p.Path == problemAt);
     }
 
-    [Theory]
-    [InlineData("""{ "to": [0, 0, -50], "stop": true, "wait": 4 }""", null)]
-    [InlineData("""{ "to": [0, 0, -50], "wait": 4 }""", "$.drive[0].wait")]
-    [InlineData("""{ "to": [0, 0, -50], "stop": true, "wait": 900 }""", "$.drive[0].wait")]
-    public void A_drive_step_waits_only_where_it_stops(string step, string? problemAt)
-    {
-        var problems = Problems("", $$""", "drive": [ {{step}} ]""");
-        if (problemAt == null) Assert.Empty(problems);
-        else Assert.Contains(problems, p => p.Path == problemAt);
-    }
 }

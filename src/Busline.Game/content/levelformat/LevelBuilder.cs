@@ -7,6 +7,7 @@ using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.Props;
+using Busline.Game.Parking;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 
@@ -43,7 +44,7 @@ public static class LevelBuilder
             lc.angle = data.OrbitAxis;
             lc.speed = data.OrbitSpeed;
         });
-        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; });
+        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; s.vehicle = data.Vehicle ?? -1; });
 
         // Route points: entry 0 is the start; the others are shown one at a time.
         for (int i = 0; i < data.Route.Count; i++)
@@ -75,6 +76,8 @@ public static class LevelBuilder
             if (prop.Tag != null) go.Tag = prop.Tag;
             if (!prop.Active) go.SetActive(false);
             if (prop.Id != null) ids[prop.Id] = go;
+            // In a parking level the bus's scrapes against cones and walls are counted.
+            if (data.Mode == 1 && PropFactory.IsObstacle(prop.Kind)) go.AddComponent<ParkingObstacle>();
         }
 
         // Pieces: objects first, so references between them can be resolved.
@@ -128,6 +131,8 @@ public static class LevelBuilder
         }
 
         root.AddComponent<ReferenceDrive>(d => d.Steps = data.Drive.ToList());
+        // A level that a ramp offer places in free driving ends at its own blocks.
+        if (data.Mode == LevelCatalogue.OfferMode) root.AddComponent<PlacedCourse>();
         return root;
     }
 

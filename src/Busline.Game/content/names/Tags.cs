@@ -25,6 +25,8 @@ public static class Tags
     public const string CheckPoint = "CheckPoint";
     public const string LevelFail = "LevelFail";
     public const string Human = "Human";
+    /// <summary>The lane by the fuel pump (career level 2 shows the filler hose there).</summary>
+    public const string Parking = "Parking";
     /// <summary>A spot an attendant or an animal walks to (its scene starts there).</summary>
     public const string WayPoint = "WayPoint";
     /// <summary>Rocks falling in a cut scene.</summary>
@@ -47,7 +49,7 @@ public static class Tags
     /// </summary>
     public static readonly IReadOnlyList<string> LookedFor =
     [
-        Player, GetIn, Collider, Sound,
-        Coins, CheckPoint, Bonus, LevelFail, WallsEnv, ConsFail, WayPoint, Stones, FireParticle, Person, Women,
+        Player, GetIn, Collider, Sound, ConsWin, ConsFail, Human, Parking,
+        Coins, CheckPoint, Bonus, LevelFail, WallsEnv, WayPoint, Stones, FireParticle, Person, Women,
     ];
 }

@@ -39,6 +39,7 @@ public static class CityBuilder
         var traffic = new GameObject(ObjectNames.Traffic, root.Transform, active: false);
         var signals = Signals(root.Transform, traffic.Transform, plan, mats, out var lanes);
         Barrier(root.Transform, plan, mats);
+        FuelBay(root.Transform, plan);
         Crane(root.Transform, plan, mats);
         Animals(root.Transform, plan, mats);
         CityAmbience.Build(root.Transform, plan, mats);
@@ -239,6 +240,15 @@ public static class CityBuilder
     }
 
     /// <summary>The checkpoint barrier: a post and an arm across the inbound lane; "openIt" lifts the arm.</summary>
+    /// <summary>The lane beside the fuel pump, tagged "Parking": a bus that pulls up there is at the pump.</summary>
+    private static void FuelBay(Transform parent, CityPlan plan)
+    {
+        if (!plan.TryGetAnchor("fuel.ring", out var a)) return;
+        var bay = new GameObject(ObjectNames.FuelBay, parent) { Tag = Tags.Parking };
+        bay.Transform.SetPositionAndRotation(a.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.HeadingDegrees * MathF.PI / 180f));
+        bay.AddComponent<BoxCollider>(c => { c.Size = new Vector3(4f, 3f, 16f); c.Center = new Vector3(0, 1.5f, 0); c.IsTrigger = true; });
+    }
+
     private static void Barrier(Transform parent, CityPlan plan, CityMaterials mats)
     {
         if (!plan.TryGetAnchor("police.west.barrier", out var a)) return;
