@@ -109,6 +109,8 @@ public sealed class jeepControllor : Behaviour, ITriggerEnterHandler, ICollision
         }
         else if (go.CompareTag(Tags.ConsFail) && PlayerPrefsHandler.SelectedEnvironment == 1)
         {
+            // The parking judge on the vehicle fails the level for the block itself, saying why; one result either way.
+            if (GetComponent<Parking.BusControllerParking>() != null) return;
             Level?.LevelFail();
             // The block's own copy of its material, so only the touched block turns red.
             if (go.GetComponent<MeshRenderer>()?.Material is { } m) m.Color = new Color(1f, 0f, 0f, 1f);

@@ -87,10 +87,10 @@ public sealed class ContactControllerTests
     [InlineData(Hit.Wall, 1, true)]
     [InlineData(Hit.Wall, 0, true)]
     [InlineData(Hit.ForbiddenBlock, 1, true)]
-    [InlineData(Hit.ForbiddenBlock, 2, false)]
+    [InlineData(Hit.ForbiddenBlock, 2, true)]
     [InlineData(Hit.ForbiddenBlock, 0, false)]
     [InlineData(Hit.FailZone, 2, true)]
-    public void Walls_fail_every_mode_forbidden_blocks_only_parking_and_one_failure_flow_starts(Hit hit, int mode, bool fails)
+    public void Walls_fail_every_mode_forbidden_blocks_only_where_they_are_judged_and_one_failure_flow_starts(Hit hit, int mode, bool fails)
     {
         string prop = hit switch
         {
@@ -99,6 +99,7 @@ public sealed class ContactControllerTests
             _ => """{ "id": "x", "kind": "failZone", "at": [0, 0, -10] }""",
         };
         using var f = ScriptedWorld.Play(mode, Level(mode == 1 ? "\"normal\"" : "\"mode2\"", prop));
+        var before = hit == Hit.ForbiddenBlock ? f.Piece("x").GetComponent<MeshRenderer>()!.MaterialFor(0)!.Color : default;
         var body = f.Body();
         body.IsKinematic = false;
         // Into it at a walking pace, and it keeps scraping along for a while.
@@ -109,11 +110,13 @@ public sealed class ContactControllerTests
         }, 3f);
         f.Host.RunSeconds(2f);
         Assert.Equal(fails, f.Failed);
-        Assert.Equal(fails ? 1 : 0, f.Level.FailFlowsStarted);
+        Assert.Equal(fails ? PlayResult.Fail : PlayResult.None, f.State.Result);
+        // Walls and fail zones fail through the level controller's one failure flow (the parking judge has its own for blocks).
+        if (hit != Hit.ForbiddenBlock) Assert.Equal(fails ? 1 : 0, f.Level.FailFlowsStarted);
         if (hit == Hit.ForbiddenBlock)
         {
             var colour = f.Piece("x").GetComponent<MeshRenderer>()!.MaterialFor(0)!.Color;
-            Assert.Equal(fails ? new Color(1, 0, 0, 1) : Engine.Color.FromHex("#e5483b")!.Value, colour with { A = 1 });
+            Assert.Equal(fails ? new Color(1, 0, 0, 1) : before, colour);
         }
     }
 

@@ -36,7 +36,7 @@ public static class ContentLint
         var found = new List<LintFinding>();
         var levels = Enumerable.Range(0, LevelCatalogue.ModeFolders.Length).SelectMany(catalogue.ForMode).Concat(catalogue.Offers).ToList();
         var templates = BuildTemplates(catalogue, (level, ex) => found.Add(new LintFinding(level.File, "$", $"the level could not be built: {ex.Message}")));
-        found.AddRange(TagsLookedFor(Tags.LookedFor, levels, templates.Concat(Buildable())));
+        found.AddRange(TagsLookedFor(Tags.LookedFor, levels, templates.Concat(SceneLooks())));
         found.AddRange(TagsGiven(levels));
         found.AddRange(PropKinds(PropFactory.Kinds, PropFactory.Build));
         found.AddRange(IntroCalls(levels, LevelClasses.Resolve));
@@ -62,13 +62,12 @@ public static class ContentLint
     }
 
     /// <summary>
-    /// What a level file can build though no level uses it yet: every prop kind, and a scene piece of
-    /// every look (cast members, fires, rockfalls). A tag these carry is one a level can give.
+    /// The scene pieces a level file can dress, one of every look (cast members, fires, rockfalls):
+    /// the tags they carry come with the dressing rather than from a prop or a template.
     /// </summary>
-    public static List<GameObject> Buildable()
+    public static List<GameObject> SceneLooks()
     {
-        var scratch = GameObject.CreateTemplate("Buildable");
-        foreach (var kind in PropFactory.Kinds) PropFactory.Build(kind, scratch.Transform, Vector3.Zero, Quaternion.Identity, Vector3.One, kind);
+        var scratch = GameObject.CreateTemplate("Scene looks");
         foreach (var look in Enum.GetValues<Scripted.ActorLook>())
         {
             var actor = new GameObject($"Actor {look}", scratch.Transform);
