@@ -166,7 +166,7 @@ public sealed class LoadingPanelTests
         for (int i = 0; i < 200 && SceneManager.GetActiveScene().Name == GameScenes.MainMenu; i++)
         {
             f.Host.Step();
-            if (loader.IsAlive()) seen.Add(label.Value);
+            seen.Add(label.Value);
         }
         Assert.Equal(GameScenes.Gameplay, SceneManager.GetActiveScene().Name);
         var numbers = seen.Where(s => s.StartsWith("LOADING... ", StringComparison.Ordinal))
