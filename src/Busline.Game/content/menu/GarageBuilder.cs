@@ -21,7 +21,7 @@ public static class GarageBuilder
         back.OnClick.AddPersistent(menu, nameof(MainMenuController.BackFromCharacterSelection));
         var stepper = root.AddComponent<GarageStepper>(s => s.showroom = showroom);
 
-        var bar = MenuKit.Card(t, "Vehicle", Anchor.Bottom, new Vector2(0, -36), new Vector2(720, 110));
+        var bar = MenuKit.Card(t, "Vehicle", Anchor.BottomLeft, new Vector2(MenuKit.Margin, -36), new Vector2(600, 110));
         var prev = UiBuilder.IconButton(bar.Transform, "Prev", Icons.ChevronLeft, Anchor.Left, new Vector2(16, 0), 84, Theme.NeutralButton);
         prev.OnClick.AddPersistent(stepper, nameof(GarageStepper.Step), -1);
         var next = UiBuilder.IconButton(bar.Transform, "Next", Icons.ChevronRight, Anchor.Right, new Vector2(-16, 0), 84, Theme.NeutralButton);
