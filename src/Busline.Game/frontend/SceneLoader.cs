@@ -51,13 +51,15 @@ public sealed class SceneLoader : Behaviour, IStart
     {
         // The wait is part of the player's wait: the bar and the number move through it rather than
         // standing at 0 %. It runs on game time, so a time scale of 0 holds it.
+        // A scene the build does not have leaves the panel as it is (the load below says why).
+        bool known = GameObject.Runtime.Scenes.IsRegistered(sceneName_s);
         float waited = 0f;
-        Show(0f);
+        if (known) Show(0f);
         while (waited < Wait.Seconds)
         {
             yield return null;
             waited += Time.DeltaTime;
-            Show(WaitShare * MathF.Min(1f, waited / Wait.Seconds));
+            if (known) Show(WaitShare * MathF.Min(1f, waited / Wait.Seconds));
         }
         yield return null;
         var op = SceneManager.LoadSceneAsync(sceneName_s);
