@@ -9,21 +9,24 @@ using Busline.Services;
 namespace Busline.Bench;
 
 /// <summary>
-/// Frames of the longest career level with its traffic, headless, driven by the autopilot, once
-/// its first passengers are on board and the bus is under way; and how long the gameplay scene
-/// takes to build once the run's templates exist.
+/// Frames of the longest career level with its traffic, headless, driven by the autopilot, once its
+/// first passengers are on board and the bus is under way; and how long the gameplay scene takes to
+/// build once the run's templates exist. Another level can be named: <c>gameplay MODE LEVEL
+/// [WARM-UP FRAMES]</c> (parking rush hour: <c>gameplay 1 18 600</c>).
 /// </summary>
 public static class GameplayBench
 {
-    public static int Run()
+    public static int Run(string[]? args = null)
     {
+        bool named = args is { Length: > 2 };
+        int mode = args is { Length: > 1 } && int.TryParse(args[1], out var m) ? m : 0;
+        int level = named && int.TryParse(args![2], out var l) ? l : LongestCareerLevel();
+        int warmUp = args is { Length: > 3 } && int.TryParse(args[3], out var w) ? w : 1800;
         using var host = new HeadlessHost(new MemorySettingsStore(), seed: 3);
         host.Runtime.Services.Set<IAnalyticsService>(new MemoryAnalyticsService());
         GameScenes.Register(host.Runtime.Scenes);
-        var career = Busline.Game.Content.LevelFormat.LevelCatalogue.Load(log: false).ForMode(0);
-        int longest = career.Count == 0 ? 0 : career.Select((l, i) => (l.TimeLimitSeconds, i)).Max().i;
-        PlayerPrefsHandler.SelectedEnvironment = 0;
-        PlayerPrefsHandler.SelectedLevelWRTEnv = longest;
+        PlayerPrefsHandler.SelectedEnvironment = mode;
+        PlayerPrefsHandler.SelectedLevelWRTEnv = level;
         host.Runtime.Services.Set(new PlayRequest { Autoplay = true });
         _ = PrefabsContainer.Instance; // the run's templates are built once, before any scene
 
@@ -34,12 +37,17 @@ public static class GameplayBench
             host.Load(GameScenes.Gameplay);
             buildMs = Math.Min(buildMs, sw.Elapsed.TotalMilliseconds);
         }
-        // Warm-up: the intro, the driver boards, the first passengers take their seats, the bus pulls away.
-        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
-        var body = GameObjectsContainer.Instance?.playerGameObject?.GetComponent<Busline.Engine.Physics.Rigidbody>();
-        for (int i = 0; i < 12_000 && !(level?.positionNumber >= 2 && body is { IsKinematic: false }); i++) host.Step();
-        host.StepFrames(300);
-        int aboard = level?.passengers.Count(p => p.GetComponent<Busline.Game.Career.PassengerScript>() is { trip: Busline.Game.Career.PassengerScript.Trip.Seated }) ?? 0;
+        if (named) host.StepFrames(warmUp); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
+        else
+        {
+            // Warm-up: the intro, the driver boards, the first passengers take their seats, the bus pulls away.
+            var route = GameObjectsContainer.Instance?.currentLevelController_Script;
+            var body = GameObjectsContainer.Instance?.playerGameObject?.GetComponent<Busline.Engine.Physics.Rigidbody>();
+            for (int i = 0; i < 12_000 && !(route?.positionNumber >= 2 && body is { IsKinematic: false }); i++) host.Step();
+            host.StepFrames(300);
+        }
+        int aboard = GameObjectsContainer.Instance?.currentLevelController_Script?.passengers
+            .Count(p => p.GetComponent<Busline.Game.Career.PassengerScript>() is { trip: Busline.Game.Career.PassengerScript.Trip.Seated }) ?? 0;
 
         int frames = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_FRAMES"), out var nf) ? nf : 1200;
         using var sampler = Environment.GetEnvironmentVariable("BUSLINE_ALLOC") == "1" ? new AllocationSampler() : null;
@@ -61,12 +69,30 @@ public static class GameplayBench
         long median = perFrame[frames / 2];
         Console.WriteLine($"allocation: {total} bytes in {allocating} of {frames} frames (mean {total / (double)frames:F1} bytes per frame)");
 
+        // What skipping the UI's drawing saves a headless frame: the same frames with and without it,
+        // in alternating blocks so load from elsewhere hits both alike.
+        double withDrawing = double.MaxValue, without = double.MaxValue;
+        for (int round = 0; round < 8; round++)
+        {
+            foreach (bool headless in new[] { false, true })
+            {
+                host.Runtime.Headless = headless;
+                var block = Stopwatch.StartNew();
+                for (int i = 0; i < 100; i++) host.Step();
+                double blockMs = block.Elapsed.TotalMilliseconds / 100;
+                if (headless) without = Math.Min(without, blockMs); else withDrawing = Math.Min(withDrawing, blockMs);
+            }
+        }
+        host.Runtime.Headless = true;
+        Console.WriteLine($"headless frame with the UI drawn {withDrawing:F3} ms, without {without:F3} ms");
+
         var bus = GameObjectsContainer.Instance?.playerGameObject;
-        Console.WriteLine($"career level {longest}: {aboard} passengers on board; bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
+        Console.WriteLine($"mode {mode} level {level}: {aboard} passengers on board; bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "gameplay",
-            level = longest,
+            mode,
+            level,
             passengersOnBoard = aboard,
             msPerFrame = Math.Round(ms, 3),
             // The median frame's allocation: what a plain frame costs in steady state.
@@ -76,5 +102,12 @@ public static class GameplayBench
             sceneBuildMs = Math.Round(buildMs, 1),
         }));
         return 0;
+    }
+
+    /// <summary>The career level with the longest time limit (the longest route).</summary>
+    private static int LongestCareerLevel()
+    {
+        var career = Busline.Game.Content.LevelFormat.LevelCatalogue.Load(log: false).ForMode(0);
+        return career.Count == 0 ? 0 : career.Select((l, i) => (l.TimeLimitSeconds, i)).Max().i;
     }
 }

@@ -25,6 +25,13 @@ public sealed record GameOptions
     /// <summary>Jump straight into play: the mode (−1 free driving, 0 career, 1 parking, 2 cargo, 3 arena).</summary>
     public int? Mode { get; init; }
     public int? Level { get; init; }
+    /// <summary>
+    /// Several levels to play one after another in this run (<c>--level all</c> or a list such as
+    /// <c>0,2,5</c>): each a mode and a level; null for a single level. Headless only.
+    /// </summary>
+    public IReadOnlyList<(int? Mode, int Level)>? LevelSeries { get; init; }
+    /// <summary><c>--level all</c>: every level of the mode, or of every mode when none is given.</summary>
+    public bool AllLevels { get; init; }
     public int? Vehicle { get; init; }
     /// <summary>0 day, 1 night, 2 rain.</summary>
     public int? Weather { get; init; }
@@ -42,11 +49,31 @@ public sealed record GameOptions
     public bool DebugLevels { get; init; }
     /// <summary>A folder of level files to play instead of the shipped ones.</summary>
     public string? Levels { get; init; }
+    /// <summary>Game seconds each window frame advances, whatever the real time took (repeatable screenshots); null: real time.</summary>
+    public float? FrameTime { get; init; }
     /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
     public string? AdsConfig { get; init; }
     /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
     public IReadOnlyList<string> Ads { get; init; } = [];
-    public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
+    public bool JumpIn => Mode != null || Level != null || AllLevels || LevelSeries != null || Vehicle != null || Weather != null || Autoplay || Show != null;
+}
+
+/// <summary>What <c>--level</c> names: one level, a list of them, or all of them.</summary>
+public sealed record LevelPick(int? Single, IReadOnlyList<int>? List, bool All)
+{
+    public static LevelPick? TryParse(string text)
+    {
+        text = text.Trim();
+        if (text.Equals("all", StringComparison.OrdinalIgnoreCase)) return new LevelPick(null, null, true);
+        var parts = text.Split(',');
+        var levels = new List<int>(parts.Length);
+        foreach (var part in parts)
+        {
+            if (!int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v > CommandLineOptions.MaxLevel) return null;
+            levels.Add(v);
+        }
+        return levels.Count == 1 && parts.Length == 1 ? new LevelPick(levels[0], null, false) : new LevelPick(null, levels, false);
+    }
 }
 
 /// <summary>The command line: options of a game run plus maintenance subcommands.</summary>
@@ -74,7 +101,19 @@ public static class CommandLineOptions
     };
 
     public static readonly Option<int?> ModeOption = IntOption("--mode", "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", "M", -1, 3);
-    public static readonly Option<int?> LevelOption = IntOption("--level", "Play this level of the mode (0 is the first).", "L", 0, MaxLevel);
+    public static readonly Option<LevelPick?> LevelOption = new("--level")
+    {
+        Description = "Play this level of the mode (0 is the first); with --headless also a list (0,2,5) or all, played one after another.",
+        HelpName = "L|L,L...|all",
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return null;
+            var text = r.Tokens[^1].Value;
+            if (LevelPick.TryParse(text) is { } pick) return pick;
+            r.AddError($"--level expects a whole number from 0 to {MaxLevel}, a list of them (0,2,5) or all, not '{text}'.");
+            return null;
+        },
+    };
     public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
@@ -83,6 +122,7 @@ public static class CommandLineOptions
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
     public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
 
+    public static readonly Option<float?> FrameTimeOption = new("--frame-time") { Description = "Advance the game by this many seconds each window frame, however long it takes (0.01 to 0.25), for repeatable screenshots.", HelpName = "S" };
     public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
 
     public static readonly Option<int?> UiScaleOption = IntOption("--ui-scale", "UI size in percent for this run, 75 to 200 (otherwise the stored setting).", "PERCENT", 75, 200);
@@ -208,10 +248,15 @@ public static class CommandLineOptions
         root.Options.Add(AdsConfigOption);
         root.Options.Add(AdsOption);
         root.Options.Add(LevelsOption);
+        root.Options.Add(FrameTimeOption);
         root.Validators.Add(r =>
         {
             // Headless runs draw nothing, so there would be nothing to save.
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            // Read from the text: a value that did not parse has its own error already.
+            if (!r.GetValue(Headless) && r.GetResult(LevelOption) is { Tokens.Count: > 0 } level && LevelPick.TryParse(level.Tokens[^1].Value) is { Single: null })
+                r.AddError("--level with a list or all plays the levels one after another and needs --headless.");
+            if (r.GetValue(FrameTimeOption) is { } ft && !(ft >= 0.01f && ft <= 0.25f)) r.AddError("--frame-time takes seconds from 0.01 to 0.25.");
         });
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
@@ -229,7 +274,9 @@ public static class CommandLineOptions
             Screenshot = pr.GetValue(Screenshot),
             ScreenshotAt = pr.GetValue(ScreenshotAt) is { } at ? ParseMoment(at) : null,
             Mode = pr.GetValue(ModeOption),
-            Level = pr.GetValue(LevelOption),
+            Level = pr.GetValue(LevelOption) is { Single: { } one } ? one : null,
+            AllLevels = pr.GetValue(LevelOption)?.All == true,
+            LevelSeries = pr.GetValue(LevelOption) is { List: { } list } ? list.Select(l => ((int?)pr.GetValue(ModeOption), l)).ToArray() : null,
             Vehicle = pr.GetValue(VehicleOption),
             Weather = pr.GetValue(WeatherOption),
             Autoplay = pr.GetValue(AutoplayOption),
@@ -241,6 +288,7 @@ public static class CommandLineOptions
             AdsConfig = pr.GetValue(AdsConfigOption),
             Ads = pr.GetValue(AdsOption) ?? [],
             Levels = pr.GetValue(LevelsOption),
+            FrameTime = pr.GetValue(FrameTimeOption),
         }));
         return root;
     }

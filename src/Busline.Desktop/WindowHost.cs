@@ -78,7 +78,8 @@ public static class WindowHost
                 }
 
                 Raylib.BeginDrawing();
-                runtime.Tick(clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized()));
+                float real = clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized());
+                runtime.Tick(options.FrameTime ?? real);
                 // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
                 // a tap shorter than a frame); not while a controls screen listens for a key.
                 bool free = !ui.KeysCaptured;

@@ -114,6 +114,10 @@ public sealed partial class Runtime : IDisposable
     public float DeltaTime => inFixedStep ? FixedDeltaTime : deltaTime;
     public bool InPhysicsStep => inFixedStep;
 
+    /// <summary>Physics steps begun since the runtime was made (a stamp for work done once per step).</summary>
+    public long FixedStepCount => fixedStepCount;
+    private long fixedStepCount;
+
     /// <summary>0 holds everything that waits on game time; must be finite and not negative.</summary>
     public float TimeScale
     {

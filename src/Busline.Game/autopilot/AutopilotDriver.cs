@@ -60,8 +60,13 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
     public HeroAttack? Hero;
 
+    /// <summary>Seconds a cut scene's continue button shows before the autopilot presses it, as a player would.</summary>
+    public const float ContinueAfterSeconds = 1.5f;
+    private float continueShown;
+
     public void Update()
     {
+        PressContinue();
         if (Hero.IsAlive())
         {
             Fight(Hero);
@@ -112,13 +117,34 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         {
             Hold(v);
             if (MathF.Abs(v.SpeedKmh) < 1f) stoppedFor += Time.DeltaTime;
-            if (stoppedFor > HoldGraceSeconds) NextStep(v);
+            if (stoppedFor > MathF.Max(HoldGraceSeconds, Steps[step].WaitSeconds)) NextStep(v);
             return;
         }
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
+        if (cmd.Reverse)
+        {
+            Backwards(v, cmd.Steer, brake, throttle);
+            return;
+        }
         if (BackOut(v, cmd, throttle)) return;
-        if (!cmd.Reverse && !YieldToTraffic(v, ref brake, ref throttle)) return;
+        if (v.Gear < 0 && backingFor <= 0f)
+        {
+            // Out of reverse: the gas pedal holds the bus and, once it stands, selects a forward gear.
+            Pedals(v, cmd.Steer, 0f, 1f);
+            return;
+        }
+        if (!YieldToTraffic(v, ref brake, ref throttle)) return;
         Pedals(v, cmd.Steer, brake, throttle);
+    }
+
+    private void PressContinue()
+    {
+        var button = Play.UiObjectsContainer.Instance?.Button;
+        if (!button.IsAlive() || !button.ActiveInHierarchy) { continueShown = 0f; return; }
+        continueShown += Time.DeltaTime;
+        if (continueShown < ContinueAfterSeconds) return;
+        continueShown = 0f;
+        button.GetComponent<Engine.UI.Button>()?.Press();
     }
 
     /// <summary>
@@ -240,9 +266,24 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     {
         bool rolling = MathF.Abs(v.SpeedKmh) > 1f;
         v.ExternalSteer = 0;
-        v.ExternalThrottle = 0;
-        v.ExternalBrake = rolling ? 1 : 0;
+        // In reverse the pedals swap: the gas pedal is the one that brakes.
+        v.ExternalThrottle = rolling && v.Gear < 0 ? 1 : 0;
+        v.ExternalBrake = rolling && v.Gear > 0 ? 1 : 0;
         v.ExternalHandbrake = true;
+    }
+
+    /// <summary>
+    /// Drives backwards the way a driver does with two pedals: brake to a stop, hold the brake until
+    /// reverse engages, then the brake pedal drives and the gas pedal brakes.
+    /// </summary>
+    private static void Backwards(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
+    {
+        if (v.Gear > 0)
+        {
+            Pedals(v, steer, 1f, 0f);
+            return;
+        }
+        Pedals(v, steer, throttle, brake);
     }
 
     private void NextStep(Engine.Vehicles.VehicleController v)
@@ -286,7 +327,8 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         {
             if (feet != null) feet.Joystick = Vector2.Zero;
             hero.Transform.LookAt(nearest.Transform.Position with { Y = hero.Transform.Position.Y });
-            hero.Strike();
+            // As fast as a player's presses land: no faster than the strike recovers.
+            if (hero.Ready) hero.Strike();
         }
         else if (feet != null)
         {

@@ -63,7 +63,8 @@ public sealed class GameActions
     /// <summary>The run's actions, defined (and the stored bindings read) on first use.</summary>
     public static GameActions Of(Runtime runtime) => runtime.Services.Get<GameActions>() ?? Create(runtime);
 
-    // Apart from Of: the lambdas' captures would otherwise be made on every call, every frame.
+    // Apart from Of: its lambdas capture the runtime, and a captured parameter costs an allocation on
+    // every call of the method that holds it, which per-frame callers of Of would pay.
     private static GameActions Create(Runtime runtime)
     {
         var a = new GameActions(runtime);

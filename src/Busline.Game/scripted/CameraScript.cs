@@ -59,48 +59,6 @@ public sealed class CameraScript : Behaviour
     }
 }
 
-/// <summary>The third-mode intro: moves the load from the scene onto the vehicle and opens the HUD (no countdown).</summary>
-public class CameraScriptMode3 : Behaviour
-{
-    public GameObject? cutScene;
-    public GameObject? bus;
-    /// <summary>The wooden boxes standing on the crane during the intro.</summary>
-    public List<GameObject> craneWoodenBoxes = new();
-    [Range(0, 600)]
-    public float panelCloseAfter = 6f;
-
-    public void ActiveControls()
-    {
-        bus = GameObjectsContainer.Instance?.playerGameObject;
-        Invoke(nameof(controls), 2f);
-        Invoke(nameof(objectivePanel), 4f);
-        Invoke(nameof(objecPanelClose), panelCloseAfter);
-    }
-
-    protected virtual IEnumerable<GameObject> SceneCargo => craneWoodenBoxes;
-
-    protected virtual IEnumerable<GameObject> VehicleCargo(jeepControllor props) => props.woodenboxes;
-
-    public void controls()
-    {
-        if (cutScene.IsAlive()) cutScene.SetActive(false);
-        if (bus.IsAlive() && bus.GetComponent<Engine.Physics.Rigidbody>() is { } body) body.IsKinematic = false;
-        foreach (var go in SceneCargo) if (go.IsAlive()) go.SetActive(false);
-        var rcc = GameObjectsContainer.Instance?.rccCamera;
-        if (rcc.IsAlive()) rcc.SetActive(true);
-        if (bus.IsAlive() && bus.GetComponent<jeepControllor>() is { } props)
-            foreach (var go in VehicleCargo(props)) if (go.IsAlive()) go.SetActive(true);
-    }
-
-    public void objectivePanel() => IntroPanels.ShowObjective();
-
-    public void objecPanelClose()
-    {
-        IntroPanels.HideObjective();
-        IntroPanels.OpenHud(startCountdown: false);
-    }
-}
-
 /// <summary>The objective panel and HUD steps shared by the intro hand-overs.</summary>
 public static class IntroPanels
 {
@@ -141,5 +99,33 @@ public static class IntroPanels
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         if (level != null) level.istrue = true;
         if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(true);
+    }
+}
+
+/// <summary>
+/// For a level with no intro flight (parking, say): shows the level's objective when play begins
+/// and takes it away after a few seconds, so the level's own words are always read once.
+/// </summary>
+public sealed class ObjectiveAtStart : Behaviour, IStart, IUpdate
+{
+    public float seconds = 6f;
+    private float shown = -1f;
+
+    public void Start()
+    {
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (level == null || string.IsNullOrWhiteSpace(level.levelObjective)) { Enabled = false; return; }
+        IntroPanels.ShowObjective();
+        shown = 0f;
+    }
+
+    public void Update()
+    {
+        if (shown < 0f) return;
+        shown += Time.DeltaTime;
+        if (shown < seconds && !IntroPanels.LevelOver) return;
+        shown = -1f;
+        IntroPanels.HideObjective();
+        Enabled = false;
     }
 }

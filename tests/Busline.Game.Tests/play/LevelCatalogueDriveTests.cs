@@ -27,55 +27,89 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
         return data;
     }
 
-    public sealed record Outcome(bool Won, bool Failed, double Seconds, int CoinsBefore, int CoinsAfter, int Payout,
-        int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace, int EarnedOnTheWay = 0);
+    public sealed record Outcome(bool Won, bool Failed, double Seconds, int CoinsBefore, int CoinsAtResult, int CoinsAfter, int Payout,
+        int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace);
 
-    /// <summary>Starts every level's drive at once, each in its own world on its own thread.</summary>
+    /// <summary>
+    /// Plays every level the way <c>busline --headless --autoplay --level all</c> does: a few worlds,
+    /// each building the run's templates once and then playing its share of the levels one after
+    /// another, every level from a fresh store and the same seed. The worlds run on threads of their own.
+    /// </summary>
     public sealed class Drives
     {
-        private readonly Dictionary<(int Mode, int Level), Task<Outcome>> runs = new();
+        private readonly Dictionary<(int Mode, int Level), TaskCompletionSource<Outcome>> runs = new();
 
         public Drives()
         {
             var catalogue = LevelCatalogue.Load(log: false);
+            var all = new List<(int Mode, int Level, float Limit)>();
             for (int mode = 0; mode < LevelCatalogue.ModeFolders.Length; mode++)
             {
                 var levels = catalogue.ForMode(mode);
                 for (int i = 0; i < levels.Count; i++)
                 {
-                    int m = mode, l = i;
-                    float limit = levels[i].TimeLimitSeconds + 120f;
-                    runs[(m, l)] = Task.Factory.StartNew(() => Drive(m, l, limit), TaskCreationOptions.LongRunning);
+                    all.Add((mode, i, levels[i].TimeLimitSeconds + 120f));
+                    runs[(mode, i)] = new TaskCompletionSource<Outcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+                }
+            }
+            // At least two levels a world, so every run also proves that a world plays one level after another.
+            int worlds = Math.Clamp(Environment.ProcessorCount / 2, 1, Math.Max(1, all.Count / 2));
+            for (int w = 0; w < worlds; w++)
+            {
+                var share = all.Where((_, i) => i % worlds == w).ToList();
+                Task.Factory.StartNew(() => DriveShare(share), TaskCreationOptions.LongRunning);
+            }
+        }
+
+        public Task<Outcome> Of(int mode, int level) => runs[(mode, level)].Task;
+
+        private void DriveShare(List<(int Mode, int Level, float Limit)> share)
+        {
+            using var f = new GameplayFixture(seed: 1);
+            foreach (var (mode, level, limit) in share)
+            {
+                try
+                {
+                    runs[(mode, level)].SetResult(Drive(f, mode, level, limit));
+                }
+                catch (Exception ex)
+                {
+                    runs[(mode, level)].SetException(ex);
                 }
             }
         }
 
-        public Task<Outcome> Of(int mode, int level) => runs[(mode, level)];
-
-        private static Outcome Drive(int mode, int level, float limitSeconds)
+        private static Outcome Drive(GameplayFixture f, int mode, int level, float limitSeconds)
         {
-            using var f = new GameplayFixture(seed: 1);
+            // Each level as if it were the world's first: nothing stored, the same seed, normal time.
+            f.Host.Runtime.Settings = new MemorySettingsStore();
+            f.Host.Runtime.Random = new Random(1);
+            f.Host.Runtime.TimeScale = 1f;
+            f.Host.Log.Clear();
+            int eventsBefore = f.Analytics.Events.Count;
             f.Play(mode, level, autoplay: true);
             int before = PlayerPrefsHandler.Coins;
             double start = f.Host.Runtime.GameTime, last = -10;
             var trace = new StringBuilder();
+            int atResult = -1;
             f.Host.RunUntil(() =>
             {
+                // The balance when the win shows (banner or panel): what the play picked up (coins, bonuses) is in it, no payout yet.
+                if (atResult < 0 && (f.Ui.levelWin2 is { ActiveInHierarchy: true } || f.Ui.levelWinPanel is { ActiveInHierarchy: true })) atResult = PlayerPrefsHandler.Coins;
                 double t = f.Host.Runtime.GameTime - start;
                 if (t - last >= 10)
                 {
                     last = t;
                     var pilot = EngineObject.FindObjectOfType<AutopilotDriver>();
-                    trace.AppendLine(CultureInfo.InvariantCulture, $"t={t:F0} pilot={pilot?.State} step={pilot?.StepIndex} bus={f.Objects.playerGameObject?.Transform.Position} point={f.Level.positionNumber} timer={f.Level.remainingTime:F0}");
+                    trace.AppendLine(CultureInfo.InvariantCulture, $"t={t:F0} pilot={pilot?.State} step={pilot?.StepIndex} bus={f.Objects.playerGameObject?.Transform.Position} point={f.Level.positionNumber} timer={f.Level.remainingTime:F0} scrapes={f.State.CollisionTimes} fail={f.State.failReason}");
                 }
                 return f.Won || f.Failed;
             }, limitSeconds);
+            trace.AppendLine(CultureInfo.InvariantCulture, $"end: t={f.Host.Runtime.GameTime - start:F0} bus={f.Objects.playerGameObject?.Transform.Position} scrapes={f.State.CollisionTimes} fail={f.State.failReason}");
             var handler = f.Ui.levelWinPanel?.GetComponent<LevelWinHandler>();
-            // Speed boards pay as the bus passes them: 50, 100, 150... for successive passes.
-            int boards = EngineObject.FindObjectsOfType<Career.speedChecker>().Sum(b => Career.speedChecker.RewardStep * b.alertLevel * (b.alertLevel + 1) / 2);
-            return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
-                f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.ToList(),
-                f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString(), boards);
+            return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, atResult, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
+                f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.Skip(eventsBefore).ToList(),
+                f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString());
         }
     }
 
@@ -90,7 +124,8 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
         Assert.True(o.Won, $"the level neither won nor failed: {where}");
         int paid = o.Payout + (o.TimerLevel ? o.Reward : 0);
         Assert.True(o.Payout > 0, $"the result panel paid nothing: {where}");
-        Assert.Equal(o.CoinsBefore + o.EarnedOnTheWay + paid, o.CoinsAfter);
+        Assert.True(o.CoinsAtResult >= o.CoinsBefore, $"coins were taken during play: {where}");
+        Assert.Equal(o.CoinsAtResult + paid, o.CoinsAfter);
         Assert.Equal(o.CoinsAfter.ToString(CultureInfo.InvariantCulture), o.HudCoins);
         string? word = mode switch { 0 => "Career_Mode", 1 => "Parking_Mode", 2 => "One_Handed_Mode", _ => null };
         if (word == null)

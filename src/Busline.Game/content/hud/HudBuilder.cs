@@ -70,6 +70,12 @@ public static class HudBuilder
         routeText.RectTransform.Stretch(70, 4, 14, 4);
         UiBuilder.Icon(route.Transform, "Icon", Icons.FlagCheckered, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Success);
         registry.checkPointsPanel = route.GameObject;
+        var countdown = UiBuilder.Panel(hud, "CountdownPanel", Anchor.Top, new Vector2(-130, 124), new Vector2(230, 70));
+        UiBuilder.Icon(countdown.Transform, "Icon", Icons.Hourglass, Anchor.Left, new Vector2(22, 0), new Vector2(38, 38), Theme.Danger);
+        UiBuilder.Label(countdown.Transform, "Percent", "100%", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true)
+            .RectTransform.Stretch(64, 2, 14, 2);
+        countdown.GameObject.SetActive(false);
+        registry.countdownPanel = countdown.GameObject;
 
         // Now and then a promotion, announced a few seconds ahead, under the timer.
         BuildAdvertCountdown(hud);
@@ -77,7 +83,7 @@ public static class HudBuilder
         // Buttons, top right: pause, then the bus's own (controls, engine, horn, slow motion, reset),
         // which are put away while nobody is in the bus.
         var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, Theme.NeutralButton);
-        pause.OnClick.AddPersistent(controller, nameof(GameController.PauseButtonPressed));
+        pause.OnClick.AddPersistent(shortcuts, nameof(HudShortcuts.PauseButton));
         // The control-type button: children 0, 1 and 2 are its states (buttons, steering wheel, mouse steering).
         var controls = UiBuilder.Node(hud, "ControlsChangingButton", Anchor.TopRight, new Vector2(-136, 28), new Vector2(88, 88)).GameObject;
         var asButtons = UiBuilder.IconButton(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, 88, Theme.SecondaryButton);
@@ -193,6 +199,7 @@ public static class HudBuilder
         registry.levelInvitationPanel = invite;
 
         var cont = UiBuilder.Button(top, "ContinueButton", "CONTINUE", Anchor.BottomRight, new Vector2(-48, -48), new Vector2(320, 100), Theme.SuccessButton, Icons.Forward);
+        cont.GameObject.AddComponent<Scripted.SceneContinue>();
         cont.GameObject.SetActive(false);
         registry.Button = cont.GameObject;
 
@@ -221,9 +228,9 @@ public static class HudBuilder
     {
         var readout = UiBuilder.Node(controlsPanel, "SpeedReadout", Anchor.Stretch, Zero, Zero).GameObject;
         var panel = UiBuilder.Panel(readout.Transform, "Speedometer", Anchor.Bottom, new Vector2(0, -40), new Vector2(300, 140));
-        var speed = UiBuilder.Label(panel.Transform, "Speed", "0", Anchor.Left, new Vector2(24, -6), new Vector2(170, 110), Theme.Huge, TextAlign.Right, Fonts.Display, shadow: true);
-        UiBuilder.Label(panel.Transform, "Unit", "km/h", Anchor.Right, new Vector2(-22, 18), new Vector2(90, 44), Theme.Small, TextAlign.Left, Fonts.Display, Theme.TextMuted);
-        UiBuilder.Icon(panel.Transform, "Gauge", Icons.Gauge, Anchor.Right, new Vector2(-40, -26), new Vector2(40, 40), Theme.Secondary);
+        var speed = UiBuilder.Label(panel.Transform, "Speed", "0", Anchor.Left, new Vector2(14, -4), new Vector2(176, 110), Theme.Huge, TextAlign.Right, Fonts.Display, shadow: true);
+        UiBuilder.Icon(panel.Transform, "Gauge", Icons.Gauge, Anchor.Left, new Vector2(204, -24), new Vector2(40, 40), Theme.Secondary);
+        UiBuilder.Label(panel.Transform, "Unit", "km/h", Anchor.Left, new Vector2(200, 24), new Vector2(92, 44), Theme.Small, TextAlign.Left, Fonts.Display, Theme.TextMuted);
         // A round limit sign, as by the road: red ring, white face, the number.
         var sign = UiBuilder.Panel(panel.Transform, "SpeedLimit", Anchor.Left, new Vector2(-130, 0), new Vector2(116, 116), Color.White, 58f);
         sign.BorderWidth = 12f;
@@ -248,10 +255,10 @@ public static class HudBuilder
         _ = hud;
     }
 
-    /// <summary>The line that tells a walking driver where to go, top centre under the clock.</summary>
+    /// <summary>The line that tells a walking driver where to go, bottom centre (the speed readout's place while driving).</summary>
     private static void BuildOnFootHint(Transform hud)
     {
-        var panel = UiBuilder.Panel(hud, "OnFootHint", Anchor.Top, new Vector2(0, 208), new Vector2(640, 70), Theme.Panel, 35f);
+        var panel = UiBuilder.Panel(hud, "OnFootHint", Anchor.Bottom, new Vector2(0, -64), new Vector2(640, 70), Theme.Panel, 35f);
         UiBuilder.Icon(panel.Transform, "Icon", Icons.Walking, Anchor.Left, new Vector2(24, 0), new Vector2(40, 40), Theme.Primary);
         var text = UiBuilder.Label(panel.Transform, "Text", "WALK TO THE GLOWING DOOR", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text);
         text.RectTransform.Stretch(70, 0, 24, 0);
@@ -392,20 +399,28 @@ public static class HudBuilder
         glow.Transform.SetSiblingIndex(0);
         var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(900, 860));
         UiBuilder.Label(card.Transform, "Title", "LEVEL COMPLETE", Anchor.Top, new Vector2(0, 30), new Vector2(820, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        var labels = new List<Text>();
+        var marks = new List<GameObject>();
         Text Row(string label, float y, out Text labelText)
         {
-            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(500, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(460, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labels.Add(labelText);
+            // A coin beside a figure says it is paid.
+            marks.Add(UiBuilder.Icon(card.Transform, label + "Paid", Icons.Coins, Anchor.TopRight, new Vector2(-360, y + 12), new Vector2(36, 36), Theme.Primary).GameObject);
             return UiBuilder.Label(card.Transform, label + "Value", "0", Anchor.TopRight, new Vector2(-70, y), new Vector2(280, 60), Theme.Heading, TextAlign.Right, Fonts.Display, shadow: true);
         }
-        var first = Row("Time left:", 140, out var generic);
-        var fine = Row("Speeding fine:", 210, out _);
-        var timeReward = Row("Time reward:", 280, out _);
-        var levelReward = Row("Level reward:", 350, out _);
-        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
-        var total = Row("TOTAL", 452, out var totalLabel);
+        var first = Row("Time left", 124, out var generic);
+        var fine = Row("Speeding fines", 190, out _);
+        var timeReward = Row("Time bonus", 256, out _);
+        var levelReward = Row("Level reward", 322, out _);
+        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 398), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
+        var total = Row("COINS EARNED", 414, out var totalLabel);
         totalLabel.FontSize = Theme.Heading;
+        totalLabel.Font = Fonts.Display;
         totalLabel.Color = Theme.Text;
         total.Color = Theme.Primary;
+        var note = UiBuilder.Label(card.Transform, "PaidNote", "Figures with a coin are paid to you; the others show how your run went.", Anchor.Top, new Vector2(0, 482), new Vector2(780, 44), Theme.Tiny, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        _ = note;
         var coinRow = UiBuilder.Panel(card.Transform, "Balance", Anchor.Top, new Vector2(0, 540), new Vector2(420, 70), Theme.Well, Theme.Radius, shadow: false);
         UiBuilder.Icon(coinRow.Transform, "Icon", Icons.Coins, Anchor.Left, new Vector2(18, 0), new Vector2(44, 44), Theme.Primary);
         var coinText = UiBuilder.Label(coinRow.Transform, "Coins", "0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display);
@@ -422,6 +437,7 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Win");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var doubleButton = UiBuilder.IconButton(card.Transform, "DoubleReward", Icons.Video, Anchor.Bottom, new Vector2(-300, -40), 104, Theme.DangerButton);
+        dim.AddComponent<WinPanelRows>(r => { r.labels = labels; r.paidMarks = marks; });
         var handler = dim.AddComponent<LevelWinHandler>(h =>
         {
             h.remainingTimeText = first;

@@ -7,6 +7,7 @@ using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.Props;
+using Busline.Game.Parking;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 
@@ -43,7 +44,7 @@ public static class LevelBuilder
             lc.angle = data.OrbitAxis;
             lc.speed = data.OrbitSpeed;
         });
-        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; });
+        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; s.vehicle = data.Vehicle ?? -1; });
 
         // Route points: entry 0 is the start; the others are shown one at a time.
         for (int i = 0; i < data.Route.Count; i++)
@@ -74,7 +75,10 @@ public static class LevelBuilder
         {
             var go = PropFactory.Build(prop.Kind, root.Transform, prop.At.Position, prop.At.Rotation, prop.Scale, prop.Id ?? prop.Kind);
             if (prop.Tag != null) go.Tag = prop.Tag;
+            if (!prop.Active) go.SetActive(false);
             if (prop.Id != null) ids[prop.Id] = go;
+            // In a parking level the bus's scrapes against cones and walls are counted.
+            if (data.Mode == 1 && PropFactory.IsObstacle(prop.Kind)) go.AddComponent<ParkingObstacle>();
         }
 
         // Pieces: objects first, so references between them can be resolved.
@@ -90,13 +94,12 @@ public static class LevelBuilder
             ids[piece.Id] = go;
         }
         foreach (var (piece, behaviour) in pieces)
-            foreach (var (name, value) in piece.Fields)
-            {
-                var member = LevelClasses.Field(behaviour.GetType(), name)!;
-                var converted = Convert(value, LevelClasses.MemberType(member), ids, root.Transform, name);
-                if (member is FieldInfo f) f.SetValue(behaviour, converted);
-                else ((PropertyInfo)member).SetValue(behaviour, converted);
-            }
+        {
+            SetFields(behaviour, piece.Fields, ids, root.Transform);
+            if (piece.Actor != null) SetFields(behaviour.GameObject.AddComponent<SceneActor>(), piece.Actor, ids, root.Transform);
+        }
+        // Then the looks the scripted pieces need: figures, cameras, fires, markers.
+        foreach (var (_, behaviour) in pieces) ScenePieceLooks.Dress(behaviour);
         // Speed boards get their turning head and display, warning signs the disc with their limit.
         foreach (var (piece, behaviour) in pieces)
         {
@@ -116,6 +119,7 @@ public static class LevelBuilder
         level.animationCameraPoint.Add(endPoint.Transform);
 
         if (data.Intro != null) BuildIntro(root.Transform, data, ids);
+        else if (data.Mode != 3 && data.Objective.Length > 0) root.AddComponent<ObjectiveAtStart>();
 
         if (data.Mode == 3)
         {
@@ -134,7 +138,20 @@ public static class LevelBuilder
         }
 
         root.AddComponent<ReferenceDrive>(d => d.Steps = data.Drive.ToList());
+        // A level that a ramp offer places in free driving ends at its own blocks.
+        if (data.Mode == LevelCatalogue.OfferMode) root.AddComponent<PlacedCourse>();
         return root;
+    }
+
+    private static void SetFields(Component behaviour, IReadOnlyDictionary<string, object?> fields, Dictionary<string, GameObject> ids, Transform root)
+    {
+        foreach (var (name, value) in fields)
+        {
+            var member = LevelClasses.Field(behaviour.GetType(), name)!;
+            var converted = Convert(value, LevelClasses.MemberType(member), ids, root, name);
+            if (member is FieldInfo f) f.SetValue(behaviour, converted);
+            else ((PropertyInfo)member).SetValue(behaviour, converted);
+        }
     }
 
     private static GameObject Marker(string name, Transform parent, Pose pose)
@@ -163,7 +180,19 @@ public static class LevelBuilder
             r.CastShadows = false;
         });
         beacon.AddComponent<Spinner>();
+        // A thin beam far up past the roofs, so the next stop can be found from streets away.
+        var sky = new GameObject("SkyBeam", point.Transform);
+        sky.Transform.LocalPosition = new Vector3(0, RouteSkyBeamHeight / 2f, 0);
+        sky.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Cylinder(0.7f, 0.35f, RouteSkyBeamHeight, 10, null);
+            r.SharedMaterial = palette.Glow("route.sky", Palette.Route, 0.28f);
+            r.CastShadows = false;
+        });
     }
+
+    /// <summary>How high a route point's beam reaches, metres: above the tallest towers downtown.</summary>
+    public const float RouteSkyBeamHeight = 120f;
 
     private static void BuildIntro(Transform root, LevelData data, Dictionary<string, GameObject> ids)
     {
@@ -186,7 +215,7 @@ public static class LevelBuilder
                 break;
             case CameraScriptMode3 m3:
                 m3.cutScene = go;
-                m3.craneWoodenBoxes = (intro.Cargo ?? []).Where(ids.ContainsKey).Select(id => ids[id]).ToList();
+                m3.SetSceneCargo((intro.Cargo ?? []).Where(ids.ContainsKey).Select(id => ids[id]).ToList());
                 break;
         }
     }

@@ -57,7 +57,11 @@ public sealed record StopData
 public sealed record RoutePointData(string Id, Pose At, float RadiusM, StopData? Stop);
 
 /// <summary>A prop from the catalogue placed in the level (cones, ramps, blocks, barrels...).</summary>
-public sealed record PropData(string? Id, string Kind, Pose At, Vector3 Scale, string? Tag);
+public sealed record PropData(string? Id, string Kind, Pose At, Vector3 Scale, string? Tag)
+{
+    /// <summary>Shown from the start (a scene may show it later).</summary>
+    public bool Active { get; init; } = true;
+}
 
 /// <summary>A scripted piece: a game behaviour by class name on an object at a pose, with field values.</summary>
 public sealed record PieceData(string Id, string ClassName, Pose At, Vector3 Size, bool Trigger, bool Active, string? Tag,
@@ -65,6 +69,8 @@ public sealed record PieceData(string Id, string ClassName, Pose At, Vector3 Siz
 {
     /// <summary>Centre of the box in the piece's own frame; null: on the ground under the piece.</summary>
     public Vector3? Center { get; init; }
+    /// <summary>Fields of the scene actor the piece also is (its looks and walk), when it is one.</summary>
+    public IReadOnlyDictionary<string, object?>? Actor { get; init; }
 }
 
 /// <summary>A key of the intro camera flight.</summary>
@@ -73,8 +79,8 @@ public sealed record CameraKey(float TimeSeconds, Vector3 Position, Vector3 Look
 /// <summary>The intro flight: its keys, the call it makes at the end, the behaviour answering it and the scene cargo it moves.</summary>
 public sealed record IntroData(string Call, IReadOnlyList<CameraKey> Keys, string? ClassName = null, IReadOnlyList<string>? Cargo = null);
 
-/// <summary>A step of the reference drive: where to go, how fast, and whether to stop there.</summary>
-public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath);
+/// <summary>A step of the reference drive: where to go, how fast, whether to stop there and for how long at least.</summary>
+public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath, float WaitSeconds = 0f);
 
 /// <summary>A level file as read and checked: everything the level builder needs.</summary>
 public sealed record LevelData
@@ -97,6 +103,8 @@ public sealed record LevelData
     public Vector3 OrbitAxis { get; init; } = Vector3.UnitY;
     public int OrbitSpeed { get; init; } = 20;
     public int TotalCollisions { get; init; } = 3;
+    /// <summary>The vehicle the level is played with (its index), whatever the garage chose; null: the chosen one.</summary>
+    public int? Vehicle { get; init; }
     public IReadOnlyList<DriveStep> Drive { get; init; } = [];
 }
 

@@ -125,7 +125,7 @@ public sealed partial class LevelReader
             Problem(path, $"expected a prop object with \"kind\" and \"at\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["id", "kind", "at", "scale", "tag"]);
+        CheckFields(e, path, ["id", "kind", "at", "scale", "tag", "active"]);
         var id = ReadId(e, path, required: false);
         string? kind = null;
         if (!e.TryGetProperty("kind", out var k)) Problem($"{path}.kind", $"is missing; expected one of: {string.Join(", ", PropFactory.Kinds)}");
@@ -140,7 +140,8 @@ public sealed partial class LevelReader
             else scale = ReadSize(s, $"{path}.scale", MinSize, 50) ?? Vector3.One;
         }
         var tag = OptionalString(e, path, "tag", "", 40);
-        return kind != null && at != null ? new PropData(id, kind, at.Value, scale, tag.Length > 0 ? tag : null) : null;
+        bool active = OptionalBool(e, path, "active", true);
+        return kind != null && at != null ? new PropData(id, kind, at.Value, scale, tag.Length > 0 ? tag : null) { Active = active } : null;
     }
 
     private IntroData? ReadIntro(JsonElement e, string path)
@@ -202,14 +203,17 @@ public sealed partial class LevelReader
             return ReadPose(e, path) is { } p ? new DriveStep(p, 40, false, false, false, path) : null;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Problem(path, $"expected a place or {{\"to\", \"speed\", \"stop\", \"straight\", \"reverse\"}}, got {Describe(e)}");
+            Problem(path, $"expected a place or {{\"to\", \"speed\", \"stop\", \"straight\", \"reverse\", \"wait\"}}, got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["to", "speed", "stop", "straight", "reverse"]);
+        CheckFields(e, path, ["to", "speed", "stop", "straight", "reverse", "wait"]);
         var to = RequiredPose(e, path, "to");
         var speed = OptionalFloat(e, path, "speed", 40, 2, 120);
+        var wait = OptionalFloat(e, path, "wait", 0, 0, 120);
+        // Waiting there means stopping there.
+        bool stop = OptionalBool(e, path, "stop", false) || wait > 0;
         return to != null
-            ? new DriveStep(to.Value, speed, OptionalBool(e, path, "stop", false), OptionalBool(e, path, "straight", false), OptionalBool(e, path, "reverse", false), path)
+            ? new DriveStep(to.Value, speed, stop, OptionalBool(e, path, "straight", false), OptionalBool(e, path, "reverse", false), path, wait)
             : null;
     }
 
@@ -250,6 +254,7 @@ public sealed partial class LevelReader
         {
             // The last point ends the route unless it holds a stop that advances.
         }
+        CheckScenePieces(level);
         if (root.TryGetProperty("drive", out _) && level.Drive.Count == 0 && problems.Count == 0)
             Problem("$.drive", "expected at least one step in the reference drive");
     }

@@ -20,6 +20,7 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         var prefabs = PrefabsContainer.Instance;
+        Names.Layers.Apply(Engine.Physics.PhysicsWorld.Of(Runtime.Current!));
         var world = new GameObject("Gameplay");
         var objects = new GameObject("GameObjectsContainer", world.Transform).AddComponent<GameObjectsContainer>(o => o.prefabsContainer = prefabs);
         new GameObject("GameStateHandler", world.Transform).AddComponent<GameStateHandler>();
