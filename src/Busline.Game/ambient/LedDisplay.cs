@@ -11,7 +11,7 @@ namespace Busline.Game.Ambient;
 /// </summary>
 public sealed class LedDisplay : Behaviour, ILateUpdate
 {
-    public const int Columns = 40, Rows = 24, DotPixels = 4;
+    public const int Columns = 40, Rows = 32, DotPixels = 4;
 
     public Text? source;
     public Texture? texture;
@@ -39,7 +39,7 @@ public sealed class LedDisplay : Behaviour, ILateUpdate
         int unit = s.LastIndexOf(' ');
         if (unit > 0 && Fits(s, 1) == 0) { first = s[..unit].TrimEnd(); second = s[(unit + 1)..]; }
         else if (unit > 0 && s.EndsWith("km/h", StringComparison.OrdinalIgnoreCase)) { first = s[..unit].TrimEnd(); second = s[(unit + 1)..]; }
-        int scale1 = Fits(first, second.IsEmpty ? 3 : 2);
+        int scale1 = Fits(first, 3);
         int scale2 = second.IsEmpty ? 0 : Math.Max(1, Math.Min(scale1, Fits(second, 1)));
         if (scale1 == 0) scale1 = 1;
         int h1 = 7 * scale1, h2 = second.IsEmpty ? 0 : 7 * scale2;
@@ -58,7 +58,8 @@ public sealed class LedDisplay : Behaviour, ILateUpdate
                 for (int y = 0; y < DotPixels; y++)
                     for (int x = 0; x < DotPixels; x++)
                     {
-                        var (r, g, b, a) = (x < DotPixels - 1 && y < DotPixels - 1 ? c : back).ToBytes();
+                        // Lit dots fill their cell, so the figures stay bright seen from afar.
+                        var (r, g, b, a) = (on || (x < DotPixels - 1 && y < DotPixels - 1) ? c : back).ToBytes();
                         int i = (((row * DotPixels + y) * t.Width) + col * DotPixels + x) * 4;
                         px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
                     }

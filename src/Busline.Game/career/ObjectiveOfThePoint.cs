@@ -47,6 +47,9 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
     public GameObject? rccCamera;
     public GameObject? animationCamera;
 
+    /// <summary>The point's own marks (its ring, beams and arrows): put away while the scene plays, the bus stands in them.</summary>
+    public List<GameObject> pointMarks = new();
+
     /// <summary>The passengers who board here, path i belonging to passenger i.</summary>
     public List<GameObject> passengers = new();
     /// <summary>Seconds a boarding waits for its passengers to sit down before seating the rest at once.</summary>
@@ -120,6 +123,7 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         rccCamera = objects?.rccCamera;
         ShowPanel(true);
         if (BC?.arrowPoint.IsAlive() == true) BC.arrowPoint.SetActive(false);
+        foreach (var mark in pointMarks) SetActive(mark, false);
         running = true;
 
         if (endItWithoutObjective)

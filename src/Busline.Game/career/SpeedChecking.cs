@@ -84,6 +84,8 @@ public sealed class SpeedChecking : Behaviour, IAwake, IUpdate, ITriggerEnterHan
 
     private IEnumerator WarningSequence()
     {
+        // The speed readout shows the posted limit until the camera has judged the pass.
+        if (GameStateHandler.Instance is { } state) state.speedLimitKmh = speedLimit;
         Show(AheadMessage);
         yield return Wait12;
         limitText ??= (LimitMessage + speedLimit.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
@@ -107,6 +109,7 @@ public sealed class SpeedChecking : Behaviour, IAwake, IUpdate, ITriggerEnterHan
         Clear();
         // A fine after the level is over would change a result already shown.
         if (over && !Ended() && GameStateHandler.Instance is { } state) state.fine += Fine;
+        if (GameStateHandler.Instance is { } s && s.speedLimitKmh == speedLimit) s.speedLimitKmh = 0;
         yield return null;
     }
 

@@ -17,15 +17,25 @@ public sealed class TextAnimation : Behaviour, IAwake
     /// <summary>Type the text in upper case, as objective panels show it.</summary>
     public bool upperCase = true;
 
+    /// <summary>Seconds per character of the career intro's objective: the panel shows for five seconds.</summary>
+    public const float IntroTypingSeconds = 0.03f;
+
     private WaitForSeconds? wait;
 
-    public void Awake()
+    public void Awake() => Retype();
+
+    /// <summary>Types the current level's objective again from the start.</summary>
+    public void Retype()
     {
         objectiveText ??= GetComponent<Text>();
         var objective = GameObjectsContainer.Instance?.currentLevelController_Script?.levelObjective ?? "";
         fullText = upperCase ? objective.ToUpperInvariant() : objective;
-        StartCoroutine(Type());
+        StopAllCoroutines();
+        if (GameObject.ActiveInHierarchy) StartCoroutine(Type());
     }
+
+    /// <summary>Stops typing (the text is set whole by someone else).</summary>
+    public void StopTyping() => StopAllCoroutines();
 
     private IEnumerator Type()
     {

@@ -153,7 +153,7 @@ public sealed class RoadsideTests
     public void The_objective_types_itself_out_in_upper_case_a_character_at_a_time()
     {
         using var f = CareerWorld.Play(CareerWorld.Level("""{ "id": "east", "at": [100, 0, 0] }""", """, "objective": "Go east" """));
-        IntroPanels.ShowObjective();
+        IntroPanels.ShowObjective(typed: true);
         var text = f.Ui.levelObjectiveTextPanel!.GetComponentInChildren<Text>()!;
         var typing = text.GetComponent<TextAnimation>()!;
         var seen = new List<string> { text.Value };
@@ -163,6 +163,9 @@ public sealed class RoadsideTests
             if (seen[^1] != text.Value) seen.Add(text.Value);
         }
         Assert.Equal(["", "G", "GO", "GO ", "GO E", "GO EA", "GO EAS", "GO EAST"], seen);
-        Assert.Equal(0.03f, typing.typingSpeed);
+        Assert.Equal(TextAnimation.IntroTypingSeconds, typing.typingSpeed);
+        // Shown plainly (other modes' panels), the objective is whole at once.
+        IntroPanels.ShowObjective();
+        Assert.Equal("GO EAST", text.Value);
     }
 }

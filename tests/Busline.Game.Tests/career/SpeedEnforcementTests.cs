@@ -52,8 +52,10 @@ public sealed class SpeedEnforcementTests
         f.Objects.playerGameObject!.AddComponent<Cruise>(c => c.TargetKmh = kmh);
         var cam2 = f.Level.GetComponentsInChildren<SpeedChecking>().Single(s => s.Name == "cam2");
         string seen = "";
+        int posted = 0;
         Assert.True(f.Host.RunUntil(() =>
         {
+            posted = Math.Max(posted, f.State.speedLimitKmh);
             var text = f.Ui.cautionText!.Value;
             if (text.Length > 0 && !seen.EndsWith(text, StringComparison.Ordinal)) seen += "|" + text;
             return cam2.speed > 0f && f.Ui.cautionText!.Value.Length == 0 && !cam2.GetComponent<BoxCollider>()!.Enabled;
@@ -61,6 +63,8 @@ public sealed class SpeedEnforcementTests
         f.Host.RunSeconds(4f);
         Assert.Equal(fine, f.State.fine);
         Assert.Contains("|SPEED CHECKING CAMERA AHEAD|MAX SPEED LIMIT 40|", seen + "|");
+        Assert.Equal(40, posted);
+        Assert.Equal(0, f.State.speedLimitKmh);
         Assert.Contains(fine > 0 ? "|SPEED IS OVER THE LIMIT|YOU ARE FINED $50 FOR SPEEDING" : "|SPEED IS UNDER THE LIMIT|YOU ARE A RESPOSIBLE CITIZEN", seen);
     }
 

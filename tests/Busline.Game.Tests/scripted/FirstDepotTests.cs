@@ -21,9 +21,7 @@ public sealed class FirstDepotTests
     {
         using var f = Depot();
         Assert.True(f.Ui.levelObjectiveTextPanel!.ActiveSelf, "the objective is shown at the start");
-        // It types itself out.
-        var objective = f.Ui.levelObjectiveTextPanel.GetComponentInChildren<Text>()!;
-        Assert.True(f.Host.RunUntil(() => objective.Value.Contains("HOLD THE DEPOT", StringComparison.Ordinal), 3f), objective.Value);
+        Assert.Contains("HOLD THE DEPOT", f.Ui.levelObjectiveTextPanel.GetComponentInChildren<Text>()!.Value);
         var hud = f.Ui.fightHud!;
         Assert.True(hud.ActiveInHierarchy);
         Assert.False(f.Ui.checkPointsPanel!.ActiveSelf, "no route counter reading 0/0");

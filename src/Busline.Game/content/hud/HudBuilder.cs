@@ -171,12 +171,11 @@ public static class HudBuilder
             .RectTransform.Stretch(40, 16, 40, 16);
         var objectiveText = objective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
         objectiveText.Wrap = true;
-        // The objective types itself out the first time the panel shows.
-        objectiveText.GameObject.AddComponent<Career.TextAnimation>(t => { t.objectiveText = objectiveText; t.typingSpeed = 0.03f; });
         objective.GameObject.SetActive(false);
         registry.levelObjectiveTextPanel = objective.GameObject;
 
-        var stopObjective = UiBuilder.Panel(top, "StopObjectivePanel", Anchor.Bottom, new Vector2(0, -60), new Vector2(1200, 120));
+        // Above the driving controls and the speed readout, which stay on while a stop's scene plays.
+        var stopObjective = UiBuilder.Panel(top, "StopObjectivePanel", Anchor.Bottom, new Vector2(0, -205), new Vector2(1200, 104));
         UiBuilder.Label(stopObjective.Transform, "Message", "", Anchor.Stretch, Zero, Zero, Theme.Body, TextAlign.Center, Fonts.Display, shadow: true)
             .RectTransform.Stretch(40, 12, 40, 12);
         stopObjective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Wrap = true;

@@ -161,6 +161,31 @@ public static class LevelBuilder
         return m;
     }
 
+    private static readonly RunStatic<Material?> ArrowStripMaterial = new(null);
+
+    /// <summary>See-through chevrons, one every 2 m along the strip (its texture repeats; each strip scrolls a copy).</summary>
+    private static Material ArrowStrip()
+    {
+        if (ArrowStripMaterial.Value is { } m) return m;
+        const int w = 64, h = 64;
+        var t = new Texture(w, h, "Route Arrows") { Repeat = true };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // A chevron pointing along +u: its arms meet at the middle row.
+                float arm = MathF.Abs(y + 0.5f - h / 2f) * 0.8f;
+                float d = MathF.Abs(x + 0.5f - (40f - arm));
+                byte a = d < 6f ? (byte)255 : d < 7.5f ? (byte)110 : (byte)0;
+                int i = (y * w + x) * 4;
+                t.Pixels[i] = 255; t.Pixels[i + 1] = 255; t.Pixels[i + 2] = 255; t.Pixels[i + 3] = a;
+            }
+        t.MarkChanged();
+        m = new Material(ShaderKind.Unlit, "route.arrows") { Color = Palette.Route.WithAlpha(0.85f), Blend = BlendMode.Transparent, DoubleSided = true, MainTexture = t };
+        m.MainTextureScale = new System.Numerics.Vector2(4f, 1f);
+        ArrowStripMaterial.Value = m;
+        return m;
+    }
+
     private static void RouteMarkerVisual(GameObject point, float radius)
     {
         var palette = Palette.Get();
@@ -180,6 +205,17 @@ public static class LevelBuilder
             r.CastShadows = false;
         });
         beacon.AddComponent<Spinner>();
+        // Arrows sliding along the floor of the ring show which way to stand in it.
+        float length = radius * 1.7f;
+        var arrows = new GameObject("Arrows", point.Transform);
+        arrows.Transform.SetLocalPose(new Vector3(0, 0.075f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        arrows.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Plane(length, 2.4f);
+            r.SharedMaterial = ArrowStrip();
+            r.CastShadows = false;
+        });
+        arrows.AddComponent<Career.movingArrowScript>(m => m.speed = -0.7f);
         // A thin beam far up past the roofs, so the next stop can be found from streets away.
         var sky = new GameObject("SkyBeam", point.Transform);
         sky.Transform.LocalPosition = new Vector3(0, RouteSkyBeamHeight / 2f, 0);

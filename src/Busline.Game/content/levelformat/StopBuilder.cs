@@ -29,6 +29,8 @@ public static class StopBuilder
 
     public static ObjectiveOfThePoint Build(GameObject point, StopData stop, Pose at, Transform levelRoot, LevelController level)
     {
+        // What the point shows so far are its marks (ring, beams, arrows): the scene puts them away.
+        var marks = point.Transform.Children.Select(c => c.GameObject).ToList();
         var objective = point.AddComponent<ObjectiveOfThePoint>(o =>
         {
             o.endItWithoutObjective = stop.End;
@@ -41,6 +43,7 @@ public static class StopBuilder
             o.ChangeDirection = stop.ChangeDirection;
             o.checkPoint = stop.Police;
             o.boardingTimeout = stop.TimeoutSeconds;
+            o.pointMarks = marks;
         });
         objective.animationCamera = CutCamera(point);
 

@@ -24,11 +24,11 @@ public static class Roadside
     {
         var palette = Palette.Get();
         var head = new GameObject("Board Head", piece.Transform);
-        head.Transform.LocalPosition = new Vector3(0, 2.95f, 0);
+        head.Transform.LocalPosition = new Vector3(0, 3.15f, 0);
         var housing = Meshes.Merge([
-            new MeshPart(Meshes.BevelledBox(new Vector3(2.3f, 1.45f, 0.24f), 0.05f), Matrix4x4.Identity, new Color(0.12f, 0.13f, 0.15f)),
-            new MeshPart(Meshes.Box(2.36f, 0.07f, 0.38f), Matrix4x4.CreateTranslation(0, 0.76f, -0.07f), new Color(0.95f, 0.55f, 0.1f)),
-            new MeshPart(Meshes.Box(0.16f, 0.6f, 0.16f), Matrix4x4.CreateTranslation(0, -0.8f, 0), new Color(0.45f, 0.47f, 0.5f)),
+            new MeshPart(Meshes.BevelledBox(new Vector3(2.3f, 1.9f, 0.24f), 0.05f), Matrix4x4.Identity, new Color(0.12f, 0.13f, 0.15f)),
+            new MeshPart(Meshes.Box(2.36f, 0.07f, 0.38f), Matrix4x4.CreateTranslation(0, 0.98f, -0.07f), new Color(0.95f, 0.55f, 0.1f)),
+            new MeshPart(Meshes.Box(0.16f, 0.6f, 0.16f), Matrix4x4.CreateTranslation(0, -1.0f, 0), new Color(0.45f, 0.47f, 0.5f)),
         ], "Speed Board Head");
         head.AddComponent<MeshRenderer>(r => { r.Mesh = housing; r.SharedMaterial = palette.Solid("prop.vertex", Color.White); });
 
@@ -36,7 +36,7 @@ public static class Roadside
         var screen = new GameObject("Display", head.Transform);
         screen.Transform.LocalPosition = new Vector3(0, -0.02f, -0.125f);
         var display = new Material(ShaderKind.Unlit, "Speed Board Display") { MainTexture = texture };
-        screen.AddComponent<MeshRenderer>(r => { r.Mesh = BusProps.SignQuad(new Vector2(2.1f, 1.26f)); r.SharedMaterial = display; r.CastShadows = false; });
+        screen.AddComponent<MeshRenderer>(r => { r.Mesh = BusProps.SignQuad(new Vector2(2.1f, 1.68f)); r.SharedMaterial = display; r.CastShadows = false; });
         var text = new GameObject("Speed Text", head.Transform).AddComponent<Text>();
         text.Value = speedChecker.StartSpeed + speedChecker.Unit;
         LedDisplay.Paint(texture, text.Value, new Color(1f, 0.62f, 0.12f));
