@@ -44,8 +44,13 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
     public HeroAttack? Hero;
 
+    /// <summary>Seconds a cut scene's continue button shows before the autopilot presses it, as a player would.</summary>
+    public const float ContinueAfterSeconds = 1.5f;
+    private float continueShown;
+
     public void Update()
     {
+        PressContinue();
         if (Hero.IsAlive())
         {
             Fight(Hero);
@@ -112,6 +117,16 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         }
         if (!YieldToTraffic(v, ref brake, ref throttle)) return;
         Pedals(v, cmd.Steer, brake, throttle);
+    }
+
+    private void PressContinue()
+    {
+        var button = Play.UiObjectsContainer.Instance?.Button;
+        if (!button.IsAlive() || !button.ActiveInHierarchy) { continueShown = 0f; return; }
+        continueShown += Time.DeltaTime;
+        if (continueShown < ContinueAfterSeconds) return;
+        continueShown = 0f;
+        button.GetComponent<Engine.UI.Button>()?.Press();
     }
 
     /// <summary>
@@ -252,7 +267,8 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         {
             if (feet != null) feet.Joystick = Vector2.Zero;
             hero.Transform.LookAt(nearest.Transform.Position with { Y = hero.Transform.Position.Y });
-            hero.Strike();
+            // As fast as a player's presses land: no faster than the strike recovers.
+            if (hero.Ready) hero.Strike();
         }
         else if (feet != null)
         {
