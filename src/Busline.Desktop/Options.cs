@@ -34,6 +34,8 @@ public sealed record GameOptions
     public int? Seed { get; init; }
     /// <summary>A folder of level files to play instead of the shipped ones.</summary>
     public string? Levels { get; init; }
+    /// <summary>Record the first level run of this run as a replay into this file.</summary>
+    public string? Record { get; init; }
     /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
     public string? AdsConfig { get; init; }
     /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
@@ -70,6 +72,8 @@ public static class CommandLineOptions
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
     public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
 
+    public static readonly Option<string?> RecordOption = new("--record") { Description = "Record the first level played as a replay into this file (every level is also recorded into DATA/replays while RecordReplays is 1).", HelpName = "FILE" };
+
     public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
 
     /// <summary>The highest level index the command line takes; the mode's own level count is checked when the game starts.</summary>
@@ -98,6 +102,10 @@ public static class CommandLineOptions
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot needs a file name ending in .png.");
         });
+        RecordOption.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError("--record needs a file name, not an empty text.");
+        });
         foreach (var folder in new[] { DataDir, LevelsOption })
             folder.Validators.Add(r =>
             {
@@ -107,7 +115,7 @@ public static class CommandLineOptions
     }
 
     /// <summary>An integer option whose errors say what is expected, in words (not a .NET type name).</summary>
-    private static Option<int?> IntOption(string name, string description, string helpName, int min, int max)
+    internal static Option<int?> IntOption(string name, string description, string helpName, int min, int max)
     {
         string range = (min, max) switch
         {
@@ -169,6 +177,7 @@ public static class CommandLineOptions
         root.Options.Add(AutoplayOption);
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
+        root.Options.Add(RecordOption);
         root.Options.Add(AdsConfigOption);
         root.Options.Add(AdsOption);
         root.Options.Add(LevelsOption);
@@ -180,6 +189,7 @@ public static class CommandLineOptions
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         if (runNotify != null) root.Subcommands.Add(NotifyCommand.Build(runNotify));
+        root.Subcommands.Add(ReplayCommand.Build(Console.Out, Console.Error));
         root.SetAction(pr => runGame(new GameOptions
         {
             Headless = pr.GetValue(Headless),
@@ -198,6 +208,7 @@ public static class CommandLineOptions
             Autoplay = pr.GetValue(AutoplayOption),
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
+            Record = pr.GetValue(RecordOption),
             AdsConfig = pr.GetValue(AdsConfigOption),
             Ads = pr.GetValue(AdsOption) ?? [],
             Levels = pr.GetValue(LevelsOption),

@@ -14,7 +14,11 @@ public static class WindowHost
     /// <summary>Frames run before a --screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
-    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null)
+    /// <param name="frameClock">
+    /// When given, the real seconds each frame runs with, from what the window measured (a replay's
+    /// recorded frames); null from it ends the loop.
+    /// </param>
+    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -48,9 +52,15 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
                 bool last = frames != null && ran == frames - 1;
+                float seconds = Raylib.GetFrameTime();
+                if (frameClock != null)
+                {
+                    if (frameClock(seconds) is not { } given) break;
+                    seconds = given;
+                }
 
                 Raylib.BeginDrawing();
-                runtime.Tick(Raylib.GetFrameTime());
+                runtime.Tick(seconds);
                 // The window's keys read this frame's presses from the engine's input, which keeps a tap shorter than a frame.
                 if (input.GetKeyDown(Key.F11)) ToggleFullscreen();
                 if (input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;

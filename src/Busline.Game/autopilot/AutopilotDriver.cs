@@ -12,7 +12,7 @@ namespace Busline.Game.Autopilot;
 /// the drive says, waits while the game holds the vehicle (kinematic body or control switched
 /// off) and goes on. Used by the tests and by <c>--autoplay</c>.
 /// </summary>
-public sealed class AutopilotDriver : Behaviour, IUpdate
+public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
 {
     /// <summary>How long to wait at a stop for the game to take hold of the vehicle.</summary>
     public const float HoldGraceSeconds = 1.2f;
@@ -44,6 +44,45 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
     public HeroAttack? Hero;
 
+    /// <summary>
+    /// Plays as a player with a gamepad would: instead of driving the vehicle kit directly, it holds
+    /// the pad's stick, triggers and shoulder button, written into the input at the start of the next
+    /// frame as a device writes them — so the game reads (and a replay records) ordinary input.
+    /// </summary>
+    public bool ThroughPad;
+
+    private float padSteer, padThrottle, padBrake;
+    private Vector2 padStick;
+    private bool padHandbrake;
+    private Action? writePad;
+
+    public void OnEnable()
+    {
+        if (!ThroughPad || writePad != null) return;
+        writePad = WritePad;
+        GameObject.Runtime.AddPhaseHandler(FramePhase.FrameStart, InputDriver.PhaseOrder, writePad);
+    }
+
+    public void OnDisable()
+    {
+        if (writePad == null) return;
+        GameObject.Runtime.RemovePhaseHandler(FramePhase.FrameStart, writePad);
+        writePad = null;
+    }
+
+    private void WritePad()
+    {
+        var input = Engine.Input.Of(GameObject.Runtime);
+        input.GamepadConnected = true;
+        // The kit's stick has a dead zone it takes off again: give the stick what makes the asked steer.
+        float steer = padSteer == 0f ? padStick.X : MathF.Sign(padSteer) * (0.12f + 0.88f * MathF.Abs(padSteer));
+        input.SetPadAxis(PadAxis.LeftX, steer);
+        input.SetPadAxis(PadAxis.LeftY, -padStick.Y);
+        input.SetPadAxis(PadAxis.RightTrigger, padThrottle);
+        input.SetPadAxis(PadAxis.LeftTrigger, padBrake);
+        input.SetPadButton(PadButton.RightShoulder, padHandbrake);
+    }
+
     public void Update()
     {
         if (Hero.IsAlive())
@@ -60,9 +99,10 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
             }
             State = Phase.Driving;
         }
+        padStick = Vector2.Zero;
         var v = Vehicle;
         if (!v.IsAlive() || !v.GameObject.ActiveInHierarchy) return;
-        v.UseExternalInput = true;
+        v.UseExternalInput = !ThroughPad;
         bool held = v.Body is { IsKinematic: true } || !v.CanControl;
         if (held)
         {
@@ -167,8 +207,13 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         }
     }
 
-    private static void Pedals(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
+    private void Pedals(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
     {
+        if (ThroughPad)
+        {
+            (padSteer, padBrake, padThrottle, padHandbrake) = (steer, brake, throttle, false);
+            return;
+        }
         v.ExternalSteer = steer;
         v.ExternalBrake = brake;
         v.ExternalThrottle = throttle;
@@ -176,9 +221,14 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     }
 
     /// <summary>Stand still: brake while rolling, then the handbrake (the brake pedal at a standstill would engage reverse).</summary>
-    private static void Hold(Engine.Vehicles.VehicleController v)
+    private void Hold(Engine.Vehicles.VehicleController v)
     {
         bool rolling = MathF.Abs(v.SpeedKmh) > 1f;
+        if (ThroughPad)
+        {
+            (padSteer, padThrottle, padBrake, padHandbrake) = (0f, 0f, rolling ? 1f : 0f, true);
+            return;
+        }
         v.ExternalSteer = 0;
         v.ExternalThrottle = 0;
         v.ExternalBrake = rolling ? 1 : 0;
@@ -241,11 +291,21 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         var w = Walker!;
         var d = target - w.Transform.Position;
         d.Y = 0;
-        if (d.LengthSquared() < 0.04f) { w.Joystick = Vector2.Zero; return; }
+        if (d.LengthSquared() < 0.04f) { SetStick(w, Vector2.Zero); return; }
         d = Vector3.Normalize(d);
         // The joystick is read in the camera's frame (or the world's when there is none).
         float yaw = w.CameraTransform.IsAlive() ? MathX.HeadingDegrees(w.CameraTransform.Forward) * MathX.Deg2Rad : 0f;
         var local = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
-        w.Joystick = new Vector2(local.X, -local.Z) * 0.9f;
+        SetStick(w, new Vector2(local.X, -local.Z) * 0.9f);
+    }
+
+    private void SetStick(Engine.Characters.OnFootController w, Vector2 stick)
+    {
+        if (ThroughPad)
+        {
+            (padSteer, padThrottle, padBrake, padHandbrake) = (0f, 0f, 0f, false);
+            padStick = stick;
+        }
+        else w.Joystick = stick;
     }
 }

@@ -189,6 +189,15 @@ public static class PlayerPrefsHandler
         set => PlayerPrefs.SetString(PP_moreGamesLink, value);
     }
 
+    /// <summary>Whether every level run is recorded as a replay into the data folder's replays (1, the default) or not (0).</summary>
+    public static readonly string PP_recordReplays = "RecordReplays";
+
+    public static bool RecordReplays
+    {
+        get => PlayerPrefs.GetInt(PP_recordReplays, 1) != 0;
+        set => PlayerPrefs.SetInt(PP_recordReplays, value ? 1 : 0);
+    }
+
     public static int GetSelectedUnlockedBike(int vehicle) => PlayerPrefs.GetInt(Key(BikeUnlockNo, vehicle), 0);
     public static void SetSelectedUnlockedBike(int vehicle, int value) => PlayerPrefs.SetInt(Key(BikeUnlockNo, vehicle), value);
 

@@ -19,6 +19,8 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
+        // Before anything here draws a random number: a replay starts its level from this moment.
+        Replay.ReplaySession.BeforeGameplayBuild();
         var prefabs = PrefabsContainer.Instance;
         var world = new GameObject("Gameplay");
         var objects = new GameObject("GameObjectsContainer", world.Transform).AddComponent<GameObjectsContainer>(o => o.prefabsContainer = prefabs);

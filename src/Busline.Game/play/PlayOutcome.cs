@@ -1,13 +1,15 @@
 using System.Text.Json;
 using Busline.Engine;
 using Busline.Game.Content;
-using Busline.Game.Play;
 using Busline.Game.Store;
 
-namespace Busline.Desktop;
+namespace Busline.Game.Play;
 
-/// <summary>Watches a headless play for its end: the level won (and paid) or failed.</summary>
-public sealed class HeadlessOutcome
+/// <summary>
+/// Watches a play for its end — the level won (and paid) or failed — and makes the one-line
+/// result a headless run prints (and a replay prints again).
+/// </summary>
+public sealed class PlayOutcome
 {
     private double startTime = -1;
 
@@ -27,9 +29,14 @@ public sealed class HeadlessOutcome
         _ => "free drive",
     };
 
+    /// <summary>Where the player's vehicle was (as simulated) at the latest check while it existed.</summary>
+    public System.Numerics.Vector3 VehiclePosition { get; private set; }
+
     public void Check(Runtime runtime)
     {
         if (Ended || runtime.Scenes.Active.Name != GameScenes.Gameplay) return;
+        if (GameObjectsContainer.Instance?.playerGameObject is { } bus && bus.IsAlive())
+            VehiclePosition = bus.GetComponent<Engine.Physics.Rigidbody>()?.Position ?? bus.Transform.Position;
         if (startTime < 0)
         {
             startTime = runtime.GameTime;
