@@ -64,7 +64,7 @@ public static class ReplayCommand
         {
             var settings = new MemorySettingsStore();
             using var runtime = new Runtime(settings, SerilogSink.Instance, data.Header.Seed).MakeCurrent();
-            runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(null));
+            runtime.Services.Set<IAnalyticsService>(new MemoryAnalyticsService());
             var options = new GameOptions
             {
                 Headless = headless,

@@ -12,6 +12,7 @@ namespace Busline.Game.Play;
 public sealed class PlayOutcome
 {
     private double startTime = -1;
+    private bool looked;
 
     public string Result { get; private set; } = "none";
     public bool Ended { get; private set; }
@@ -32,14 +33,21 @@ public sealed class PlayOutcome
     /// <summary>Where the player's vehicle was (as simulated) at the latest check while it existed.</summary>
     public System.Numerics.Vector3 VehiclePosition { get; private set; }
 
+    /// <summary>Counts the play's seconds from <paramref name="gameTime"/> (the moment the scene was built) rather than from the first check.</summary>
+    public void StartAt(double gameTime)
+    {
+        if (startTime < 0) startTime = gameTime;
+    }
+
     public void Check(Runtime runtime)
     {
         if (Ended || runtime.Scenes.Active.Name != GameScenes.Gameplay) return;
         if (GameObjectsContainer.Instance?.playerGameObject is { } bus && bus.IsAlive())
             VehiclePosition = bus.GetComponent<Engine.Physics.Rigidbody>()?.Position ?? bus.Transform.Position;
-        if (startTime < 0)
+        if (!looked)
         {
-            startTime = runtime.GameTime;
+            looked = true;
+            if (startTime < 0) startTime = runtime.GameTime;
             // The scene has started: a driving or arena mode without a level has nothing to win or fail.
             if (PlayerPrefsHandler.SelectedEnvironment is >= 0 and <= 3 && GameObjectsContainer.Instance is { } objects
                 && !objects.currentLevelControllerGameObject.IsAlive())

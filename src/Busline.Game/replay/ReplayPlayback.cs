@@ -67,6 +67,7 @@ public sealed class ReplayPlayback
         h.ApplySettings(rt.Settings);
         rt.RestoreClock(h.Clock);
         rt.Random = new System.Random(h.Seed);
+        outcome.StartAt(rt.GameTime);
         apply = Apply;
         check = Check;
         rt.AddPhaseHandler(FramePhase.FrameStart, ReplayRecorder.CaptureOrder, apply);

@@ -116,6 +116,8 @@ public sealed class ReplayRecorder : Behaviour, IAwake, IDestroyHandler
     public void Awake()
     {
         runtime = GameObject.Runtime;
+        // Woken as the scene is built: the play's seconds count from here, wherever the load happened.
+        outcome.StartAt(runtime.GameTime);
         capture = Capture;
         check = Check;
         runtime.AddPhaseHandler(FramePhase.FrameStart, CaptureOrder, capture);
