@@ -32,6 +32,8 @@ public static class UiBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var ui = UiSystem.Of(host.Runtime);
         Console.WriteLine($"sampler frame: {ms * 1000:F1} us, {ui.DrawList.BatchCount} batches, {ui.DrawList.VertexCount} vertices");
+        var menu = RunMenu();
+        Console.WriteLine($"main menu frame: {menu.Ms * 1000:F1} us, {menu.Batches} batches, {menu.Vertices} vertices, {menu.Bytes} bytes");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "ui",
@@ -39,8 +41,35 @@ public static class UiBench
             vertices = ui.DrawList.VertexCount,
             batches = ui.DrawList.BatchCount,
             bytesPerFrame = bytes / frames,
+            menu = new { msPerFrame = Math.Round(menu.Ms, 4), vertices = menu.Vertices, batches = menu.Batches, bytesPerFrame = menu.Bytes },
         }));
         return 0;
+    }
+
+    /// <summary>
+    /// The game's main menu, as a player first sees it (the showroom turning behind, the coin bar,
+    /// the mouse over the buttons), every frame: the whole frame's allocation, not only the UI's.
+    /// </summary>
+    private static (double Ms, int Vertices, int Batches, long Bytes) RunMenu()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        host.Runtime.Services.Set(new Busline.Game.Frontend.FrontendOptions { OpenPanel = "main" });
+        Busline.Game.Content.GameScenes.Register(host.Runtime.Scenes);
+        Busline.Game.Store.PlayerPrefsHandler.RemindersAllowed = false;
+        var input = InputDriver.For(host.Runtime);
+        Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
+        // The vehicles a window's menu builds while it shows: the one on the turntable is in the frame.
+        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
+        host.Load(Busline.Game.Content.GameScenes.MainMenu);
+        input.MoveMouse(new Vector2(1700, 300));
+        host.RunSeconds(3f);
+        const int frames = 1500;
+        for (int round = 0; round < 2; round++) Measure(host, frames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double ms = Measure(host, frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var ui = UiSystem.Of(host.Runtime);
+        return (ms, ui.DrawList.VertexCount, ui.DrawList.BatchCount, bytes / frames);
     }
 
     private static double Measure(HeadlessHost host, int frames)

@@ -46,6 +46,7 @@ public static class GameApp
             return 1;
         }
         LogSetup.Configure(usableDataDir, options.LogLevel);
+        StartupCache.Open(usableDataDir, options.Levels);
         using var signals = new ShutdownSignals(Console.Error);
         try
         {
@@ -68,6 +69,8 @@ public static class GameApp
             });
             // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
             using var desktop = options.Headless ? null : DesktopServices.Install(runtime, usableDataDir);
+            runtime.Services.Set(new FrontendOptions { DebugLevels = options.DebugLevels, OpenPanel = options.Menu });
+            if (options.UiScale is { } percent) runtime.Services.Set(new UiScaleOverride(percent / 100f));
             GameScenes.Register(runtime.Scenes);
             Sandboxes.Register(runtime.Scenes);
             if (options.Scene != null)

@@ -32,6 +32,12 @@ public sealed record GameOptions
     public string? Show { get; init; }
     /// <summary>Seed for the game's random numbers (traffic, spawns); null picks one and logs it.</summary>
     public int? Seed { get; init; }
+    /// <summary>UI size in percent (75–200) for this run; null keeps the stored setting.</summary>
+    public int? UiScale { get; init; }
+    /// <summary>A menu screen to open at start (for screenshots and checks).</summary>
+    public string? Menu { get; init; }
+    /// <summary>The level screen's test row that sets the open career levels.</summary>
+    public bool DebugLevels { get; init; }
     /// <summary>A folder of level files to play instead of the shipped ones.</summary>
     public string? Levels { get; init; }
     /// <summary>Record the first level run of this run as a replay into this file.</summary>
@@ -76,12 +82,17 @@ public static class CommandLineOptions
 
     public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
 
+    public static readonly Option<int?> UiScaleOption = IntOption("--ui-scale", "UI size in percent for this run, 75 to 200 (otherwise the stored setting).", "PERCENT", 75, 200);
+    public static readonly Option<string?> MenuOption = new("--menu") { Description = "Open this menu screen at start: " + string.Join(", ", Busline.Game.Frontend.FrontendOptions.Panels) + ".", HelpName = "SCREEN" };
+    public static readonly Option<bool> DebugLevelsOption = new("--debug-levels") { Description = "Show a test row on the level screen that sets how many career levels are open." };
+
     /// <summary>The highest level index the command line takes; the mode's own level count is checked when the game starts.</summary>
     public const int MaxLevel = 999;
 
     static CommandLineOptions()
     {
         ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "interstitial", "rewarded", "appopen");
+        MenuOption.AcceptOnlyFromAmong(Busline.Game.Frontend.FrontendOptions.Panels);
         AdsOption.Validators.Add(r =>
         {
             // Each setting is checked as the advert layer would read it, so a typo stops the run here.
@@ -178,6 +189,9 @@ public static class CommandLineOptions
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
         root.Options.Add(RecordOption);
+        root.Options.Add(UiScaleOption);
+        root.Options.Add(MenuOption);
+        root.Options.Add(DebugLevelsOption);
         root.Options.Add(AdsConfigOption);
         root.Options.Add(AdsOption);
         root.Options.Add(LevelsOption);
@@ -209,6 +223,9 @@ public static class CommandLineOptions
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
             Record = pr.GetValue(RecordOption),
+            UiScale = pr.GetValue(UiScaleOption),
+            Menu = pr.GetValue(MenuOption),
+            DebugLevels = pr.GetValue(DebugLevelsOption),
             AdsConfig = pr.GetValue(AdsConfigOption),
             Ads = pr.GetValue(AdsOption) ?? [],
             Levels = pr.GetValue(LevelsOption),

@@ -7,7 +7,8 @@ namespace Busline.Desktop;
 
 /// <summary>
 /// The window and its frame loop: resizable, vsync at 60, F11 full screen, F12 screenshot into the
-/// data folder, F3 frame-time readout; --screenshot saves one after --frames frames and exits.
+/// data folder, F3 frame-time readout (the keys as bound in the controls screen); --screenshot
+/// saves one after --frames frames and exits.
 /// </summary>
 public static class WindowHost
 {
@@ -36,6 +37,7 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             if (options.Fullscreen) ToggleFullscreen();
+            runtime.Headless = false;
             InputBackend.Install(runtime, options);
             AudioBackend.Install(runtime, options);
             SceneBackend.Install(runtime, options);
@@ -46,25 +48,27 @@ public static class WindowHost
             if (options.Screenshot != null && frames < 1) frames = 1;
             bool saved = false;
             var overlay = new FrameOverlay();
+            var clock = new FrameClock();
+            var actions = Busline.Game.Input.GameActions.Of(runtime);
+            var input = Engine.Input.Of(runtime);
+            var ui = Engine.UI.UiSystem.Of(runtime);
+            var probe = StartupProbe.FromEnvironment(Console.Out);
             int ran = 0;
             int exit = 0;
-            var input = Engine.Input.Of(runtime);
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
                 bool last = frames != null && ran == frames - 1;
-                float seconds = Raylib.GetFrameTime();
-                if (frameClock != null)
-                {
-                    if (frameClock(seconds) is not { } given) break;
-                    seconds = given;
-                }
+                float? replayed = frameClock?.Invoke(Raylib.GetFrameTime());
+                if (frameClock != null && replayed == null) break;
 
                 Raylib.BeginDrawing();
-                runtime.Tick(seconds);
-                // The window's keys read this frame's presses from the engine's input, which keeps a tap shorter than a frame.
-                if (input.GetKeyDown(Key.F11)) ToggleFullscreen();
-                if (input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
-                bool snap = input.GetKeyDown(Key.F12);
+                runtime.Tick(replayed ?? clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized()));
+                // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
+                // a tap shorter than a frame); not while a controls screen listens for a key.
+                bool free = !ui.KeysCaptured;
+                if (free && actions.FullScreen.Pressed(input)) ToggleFullscreen();
+                if (free && actions.FrameTime.Pressed(input)) overlay.Visible = !overlay.Visible;
+                bool snap = free && actions.Screenshot.Pressed(input);
                 overlay.Draw(Raylib.GetFrameTime());
                 if (snap && SaveTimestamped(runtime.DataDirectory) is { } failed) Serilog.Log.Error("{Failure}", failed);
                 if (last && options.Screenshot != null)
@@ -73,6 +77,7 @@ public static class WindowHost
                     if (!saved) exit = 1;
                 }
                 Raylib.EndDrawing();
+                probe?.AfterFrame(runtime);
                 ran++;
             }
             if (options.Screenshot != null && !saved && exit == 0 && signals?.Requested != true)
@@ -199,5 +204,23 @@ public static class WindowHost
         {
             if (v.TryFormat(s[n..^1], out int w, format, CultureInfo.InvariantCulture)) n += w;
         }
+    }
+}
+
+/// <summary>
+/// The frame time handed to the game: while the window is minimised, and for the first frame after,
+/// it is at most one 60 Hz frame, so coming back from a minimise does not jump the game forward.
+/// </summary>
+public sealed class FrameClock
+{
+    public const float MaxAfterMinimise = 1f / 60f;
+    private bool wasMinimised;
+
+    public float Next(float realSeconds, bool minimised)
+    {
+        float dt = float.IsFinite(realSeconds) ? MathF.Max(0f, realSeconds) : 0f;
+        if (minimised || wasMinimised) dt = MathF.Min(dt, MaxAfterMinimise);
+        wasMinimised = minimised;
+        return dt;
     }
 }

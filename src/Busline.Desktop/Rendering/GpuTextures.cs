@@ -36,23 +36,20 @@ internal sealed class GpuTextures : IDisposable
         else
         {
             if (slot.Gpu.Id != 0) Raylib.UnloadTexture(slot.Gpu);
-            fixed (byte* p = texture.Pixels)
+            slot.Mipmapped = mipmaps && texture.Smooth;
+            int levels = 1;
+            var data = slot.Mipmapped ? MipChain.Build(texture.Pixels, texture.Width, texture.Height, 4, out levels) : texture.Pixels;
+            fixed (byte* p = data)
             {
                 var image = new Image
                 {
                     Data = p,
                     Width = texture.Width,
                     Height = texture.Height,
-                    Mipmaps = 1,
+                    Mipmaps = levels,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 slot.Gpu = Raylib.LoadTextureFromImage(image);
-            }
-            slot.Mipmapped = false;
-            if (mipmaps && texture.Smooth)
-            {
-                Raylib.GenTextureMipmaps(ref slot.Gpu);
-                slot.Mipmapped = true;
             }
         }
         Raylib.SetTextureFilter(slot.Gpu, texture.Smooth ? (slot.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear) : TextureFilter.Point);

@@ -76,14 +76,63 @@ internal static class ProceduralTextures
     public static unsafe Texture2D Upload(byte[] pixels, int width, int height, PixelFormat format, bool repeat)
     {
         Texture2D tex;
-        fixed (byte* p = pixels)
+        int channels = format == PixelFormat.UncompressedGrayscale ? 1 : 4;
+        var chain = MipChain.Build(pixels, width, height, channels, out int levels);
+        fixed (byte* p = chain)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = format };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = format };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
+    }
+}
+
+/// <summary>
+/// Mipmap chains made on the CPU (a 2×2 box filter per level, down to 1×1) and uploaded with the
+/// texture in one go: the software GL driver's own mipmap generation takes hundreds of milliseconds
+/// for a single texture, which is a stall at start and in the middle of play.
+/// </summary>
+internal static class MipChain
+{
+    /// <summary>Every level of <paramref name="pixels"/> one after another, and how many levels there are.</summary>
+    public static byte[] Build(byte[] pixels, int width, int height, int channels, out int levels)
+    {
+        int total = 0;
+        levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * channels;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var chain = new byte[total];
+        Array.Copy(pixels, chain, width * height * channels);
+        int src = 0, sw = width, sh = height;
+        int dst = width * height * channels;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1);
+                    for (int c = 0; c < channels; c++)
+                    {
+                        int sum = chain[src + (y0 * sw + x0) * channels + c] + chain[src + (y0 * sw + x1) * channels + c]
+                                + chain[src + (y1 * sw + x0) * channels + c] + chain[src + (y1 * sw + x1) * channels + c];
+                        chain[dst + (y * dw + x) * channels + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            dst += dw * dh * channels;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 }

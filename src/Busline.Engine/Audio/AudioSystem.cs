@@ -122,6 +122,8 @@ public sealed class AudioSystem
 
     internal Voice Start(AudioClip clip, AudioBus bus, float volume, float pitch, bool loop, AudioSource? source)
     {
+        // A one-shot sounds when it is asked for, so it waits for its samples; a loop comes in when they arrive.
+        if (!loop && !clip.IsReady) _ = clip.Samples;
         var v = FreeVoice();
         v.Clip = clip;
         v.Name = clip.Name;
@@ -240,6 +242,7 @@ public sealed class AudioSystem
             if (!v.Active || v.Paused) continue;
             v.Fresh = false;
             var c = v.Clip!;
+            if (!c.IsReady) continue; // held at its start until its samples arrive
             v.Position += seconds * c.SampleRate * Math.Max(0f, v.Pitch);
             if (v.Position >= c.Samples.Length)
             {
@@ -265,6 +268,7 @@ public sealed class AudioSystem
         {
             if (!v.Active || v.Paused) continue;
             var c = v.Clip!;
+            if (!c.IsReady) continue; // held silent at its start until its samples arrive
             var s = c.Samples;
             int len = s.Length;
             if (len == 0) { v.Clear(); continue; }

@@ -14,6 +14,8 @@ public sealed class OnFootController : Behaviour, IAwake, IUpdate
     private CharacterAnimator? animator;
     private Rigidbody? body;
     private float fallSpeed;
+    private OnFootActions? actions;
+    private OnFootActions Actions => actions ??= OnFootActions.Of(GameObject.runtime);
 
     public float WalkSpeed = 1.8f;
     public float RunSpeed = 4.2f;
@@ -46,10 +48,11 @@ public sealed class OnFootController : Behaviour, IAwake, IUpdate
         var move = Vector2.Zero;
         if (CanMove)
         {
-            if (input.GetKey(Key.W) || input.GetKey(Key.Up)) move.Y += 1f;
-            if (input.GetKey(Key.S) || input.GetKey(Key.Down)) move.Y -= 1f;
-            if (input.GetKey(Key.D) || input.GetKey(Key.Right)) move.X += 1f;
-            if (input.GetKey(Key.A) || input.GetKey(Key.Left)) move.X -= 1f;
+            var feet = Actions;
+            if (feet.Forward.Held(input)) move.Y += 1f;
+            if (feet.Back.Held(input)) move.Y -= 1f;
+            if (feet.Right.Held(input)) move.X += 1f;
+            if (feet.Left.Held(input)) move.X -= 1f;
             if (input.GamepadConnected)
             {
                 var stick = new Vector2(input.GetPadAxis(PadAxis.LeftX), -input.GetPadAxis(PadAxis.LeftY));
@@ -58,7 +61,7 @@ public sealed class OnFootController : Behaviour, IAwake, IUpdate
             if (Joystick.LengthSquared() > 0.01f) move += Joystick;
         }
         if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
-        bool run = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || move.Length() > 0.95f && input.GetPadButton(PadButton.LeftStick);
+        bool run = Actions.Run.Held(input);
         float speed = (run ? RunSpeed : WalkSpeed) * move.Length();
 
         var t = Transform;

@@ -81,6 +81,7 @@ public sealed partial class Runtime
 
     private void FixedStep()
     {
+        fixedStepCount++;
         RunStarts();
         inFixedStep = true;
         try

@@ -81,6 +81,12 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The data folder, when the program has one (logs, screenshots, analytics).</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>
+    /// True while no window shows this world (tests, <c>--headless</c>); the window host clears it.
+    /// Work that only feeds the picture, and work done ahead of need for a player, is skipped then.
+    /// </summary>
+    public bool Headless { get; set; } = true;
+
     /// <summary>Engine services shared by behaviours (input, audio, physics world...), by type.</summary>
     public ServiceBag Services { get; } = new();
 
@@ -107,6 +113,10 @@ public sealed partial class Runtime : IDisposable
     public float UnscaledDeltaTime => unscaledDelta;
     public float DeltaTime => inFixedStep ? FixedDeltaTime : deltaTime;
     public bool InPhysicsStep => inFixedStep;
+
+    /// <summary>Physics steps begun since the runtime was made (a stamp for work done once per step).</summary>
+    public long FixedStepCount => fixedStepCount;
+    private long fixedStepCount;
 
     /// <summary>0 holds everything that waits on game time; must be finite and not negative.</summary>
     public float TimeScale

@@ -60,6 +60,7 @@ public sealed class InputState
     private readonly bool[] padDown = new bool[PadButtonCount];
     private readonly bool[] padPressed = new bool[PadButtonCount];
     private readonly float[] padAxes = new float[PadAxisCount];
+    private readonly float[] previousPadAxes = new float[PadAxisCount];
     private readonly List<Touch> touches = new(4);
 
     public Vector2 MousePosition { get; private set; }
@@ -85,6 +86,7 @@ public sealed class InputState
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
         Array.Clear(padPressed);
+        padAxes.CopyTo(previousPadAxes, 0);
         MouseDelta = Vector2.Zero;
         MouseWheel = 0f;
         TypedText = "";
@@ -201,6 +203,7 @@ public sealed class InputState
         Array.Copy(padDown, frame.PadDown, PadButtonCount);
         Array.Copy(padPressed, frame.PadPressed, PadButtonCount);
         Array.Copy(padAxes, frame.PadAxes, PadAxisCount);
+        Array.Copy(previousPadAxes, frame.PreviousPadAxes, PadAxisCount);
         frame.MousePosition = MousePosition;
         frame.MouseDelta = MouseDelta;
         frame.MouseWheel = MouseWheel;
@@ -226,6 +229,7 @@ public sealed class InputState
         Array.Copy(frame.PadDown, padDown, PadButtonCount);
         Array.Copy(frame.PadPressed, padPressed, PadButtonCount);
         Array.Copy(frame.PadAxes, padAxes, PadAxisCount);
+        Array.Copy(frame.PreviousPadAxes, previousPadAxes, PadAxisCount);
         Array.Clear(releaseDue);
         Array.Clear(mouseReleaseDue);
         MousePosition = frame.MousePosition;
@@ -251,6 +255,25 @@ public sealed class InputState
     public bool GetPadButton(PadButton b) => padDown[(int)b];
     public bool GetPadButtonDown(PadButton b) => padPressed[(int)b];
     public float GetPadAxis(PadAxis a) => padAxes[(int)a];
+
+    /// <summary>The axis as it stood in the frame before this one.</summary>
+    public float GetPreviousPadAxis(PadAxis a) => previousPadAxes[(int)a];
+
+    /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (a controls screen listening for a key).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 1; i < pressed.Length; i++)
+            if (pressed[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first pad button that went down this frame, or null.</summary>
+    public PadButton? FirstPadButtonDown()
+    {
+        for (int i = 0; i < padPressed.Length; i++)
+            if (padPressed[i]) return (PadButton)i;
+        return null;
+    }
 
     /// <summary>Current touches; the mouse counts as pointer id −1 while a button is held.</summary>
     public IReadOnlyList<Touch> Touches => touches;

@@ -19,6 +19,7 @@ public sealed class InputFrame
     internal readonly bool[] PadDown = new bool[InputState.PadButtonCount];
     internal readonly bool[] PadPressed = new bool[InputState.PadButtonCount];
     internal readonly float[] PadAxes = new float[InputState.PadAxisCount];
+    internal readonly float[] PreviousPadAxes = new float[InputState.PadAxisCount];
     internal readonly Touch[] Touches = new Touch[MaxTouches];
 
     public Vector2 MousePosition { get; set; }
@@ -53,6 +54,7 @@ public sealed class InputFrame
         Array.Copy(o.PadDown, PadDown, PadDown.Length);
         Array.Copy(o.PadPressed, PadPressed, PadPressed.Length);
         Array.Copy(o.PadAxes, PadAxes, PadAxes.Length);
+        Array.Copy(o.PreviousPadAxes, PreviousPadAxes, PreviousPadAxes.Length);
         Array.Copy(o.Touches, Touches, o.TouchCount);
         TouchCount = o.TouchCount;
         MousePosition = o.MousePosition;
@@ -72,7 +74,7 @@ public sealed class InputFrame
 public static class InputTape
 {
     /// <summary>The most one frame can take.</summary>
-    public const int MaxFrameBytes = 1 + 3 * KeyBytes + 2 + 20 + 4 + 4 + 6 * 4 + 9 + 2 + MaxTextBytes + 1 + InputFrame.MaxTouches * 21;
+    public const int MaxFrameBytes = 1 + 3 * KeyBytes + 2 + 20 + 4 + 12 * 4 + 9 + 2 + MaxTextBytes + 1 + InputFrame.MaxTouches * 21;
 
     /// <summary>Typed text kept per frame, in UTF-8 bytes.</summary>
     public const int MaxTextBytes = 256;
@@ -87,7 +89,7 @@ public static class InputTape
         if (!Same(current.KeyDown, previous.KeyDown) || !Same(current.KeyPressed, previous.KeyPressed) || !Same(current.KeyReleased, previous.KeyReleased)) mask |= Keys;
         if (!Same(current.MouseDown, previous.MouseDown) || !Same(current.MousePressed, previous.MousePressed) || !Same(current.MouseReleased, previous.MouseReleased)) mask |= MouseButtons;
         if (current.MousePosition != previous.MousePosition || current.MouseDelta != previous.MouseDelta || current.MouseWheel != previous.MouseWheel) mask |= Pointer;
-        if (!Same(current.PadDown, previous.PadDown) || !Same(current.PadPressed, previous.PadPressed) || !Same(current.PadAxes, previous.PadAxes)) mask |= Pad;
+        if (!Same(current.PadDown, previous.PadDown) || !Same(current.PadPressed, previous.PadPressed) || !Same(current.PadAxes, previous.PadAxes) || !Same(current.PreviousPadAxes, previous.PreviousPadAxes)) mask |= Pad;
         if (current.GamepadConnected != previous.GamepadConnected || current.WindowFocused != previous.WindowFocused || current.ScreenSize != previous.ScreenSize) mask |= Misc;
         if (!string.Equals(current.TypedText, previous.TypedText, StringComparison.Ordinal)) mask |= Text;
         if (current.TouchCount != previous.TouchCount || !current.Touches.AsSpan(0, current.TouchCount).SequenceEqual(previous.Touches.AsSpan(0, previous.TouchCount))) mask |= TouchList;
@@ -132,6 +134,7 @@ public static class InputTape
             BinaryPrimitives.WriteUInt16LittleEndian(dest[(n + 2)..], (ushort)pressed);
             n += 4;
             for (int i = 0; i < current.PadAxes.Length; i++) n += Float(dest[n..], current.PadAxes[i]);
+            for (int i = 0; i < current.PreviousPadAxes.Length; i++) n += Float(dest[n..], current.PreviousPadAxes[i]);
         }
         if ((mask & Misc) != 0)
         {
@@ -204,7 +207,7 @@ public static class InputTape
         }
         if ((mask & Pad) != 0)
         {
-            if (src.Length < n + 4 + 4 * frame.PadAxes.Length) return -1;
+            if (src.Length < n + 4 + 8 * frame.PadAxes.Length) return -1;
             int down = BinaryPrimitives.ReadUInt16LittleEndian(src[n..]);
             int pressed = BinaryPrimitives.ReadUInt16LittleEndian(src[(n + 2)..]);
             n += 4;
@@ -214,6 +217,7 @@ public static class InputTape
                 frame.PadPressed[i] = (pressed & (1 << i)) != 0;
             }
             for (int i = 0; i < frame.PadAxes.Length; i++, n += 4) frame.PadAxes[i] = Math.Clamp(F(src, n), -1f, 1f);
+            for (int i = 0; i < frame.PreviousPadAxes.Length; i++, n += 4) frame.PreviousPadAxes[i] = Math.Clamp(F(src, n), -1f, 1f);
         }
         if ((mask & Misc) != 0)
         {

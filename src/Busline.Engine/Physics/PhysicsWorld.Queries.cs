@@ -35,9 +35,47 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IOwnedShape o) return false;
         var c = o.Owner;
+        if (queryStaticsOnly && c.staticBody == null) return false;
         if (!LayerMask.Contains(queryMask, c.GameObject.Layer)) return false;
         if (queryTriggers == QueryTriggers.Ignore && c.IsTrigger) return false;
         return queryIgnore == null || c.body != queryIgnore;
+    }
+
+    private bool queryStaticsOnly;
+
+    /// <summary>Distance to the nearest solid static collider along a ray, or infinity (for caches of what stands still).</summary>
+    internal float RaycastStatics(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        queryStaticsOnly = true;
+        try
+        {
+            return Raycast(origin, direction, out var hit, maxDistance, layerMask, QueryTriggers.Ignore) ? hit.Distance : float.PositiveInfinity;
+        }
+        finally { queryStaticsOnly = false; }
+    }
+
+    /// <summary>
+    /// Bumped whenever a solid static collider appears, goes or moves: what was worked out from the
+    /// statics (a ray along a lane) holds while it stays the same.
+    /// </summary>
+    internal long StaticVersion { get; private set; }
+
+    /// <summary>The moving (not static) bodies, for queries that look at every one of them.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => bodies;
+
+    /// <summary>A sphere round everything a body's shapes cover now.</summary>
+    internal static (Vector3 Centre, float Radius) BoundsOf(Rigidbody rb)
+    {
+        if (rb.body is not { } native || native.Shapes.Count == 0) return (rb.Transform.Position, 0f);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var shape in native.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            min = Vector3.Min(min, J.V(box.Min));
+            max = Vector3.Max(max, J.V(box.Max));
+        }
+        return ((min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 
     /// <summary>Adds to <paramref name="results"/> every collider overlapping the sphere; returns how many were added.</summary>

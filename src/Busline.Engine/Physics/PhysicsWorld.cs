@@ -259,6 +259,7 @@ public sealed partial class PhysicsWorld
             sb.Friction = c.Friction;
             sb.Restitution = c.Bounce;
             c.staticBody = sb;
+            if (!c.IsTrigger) StaticVersion++;
             c.staticSlot = statics.Count;
             statics.Add(c);
             c.syncedVersion = t.Version;
@@ -274,6 +275,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
         if (c.staticBody != null)
         {
+            if (!c.IsTrigger) StaticVersion++;
             jitter.Remove(c.staticBody);
             Unlisten(c);
             int last = statics.Count - 1;
@@ -325,6 +327,7 @@ public sealed partial class PhysicsWorld
     internal void TriggerFlagChanged(Collider c)
     {
         if (c.IsTrigger) AddTrigger(c); else RemoveTrigger(c);
+        if (c.staticBody != null) StaticVersion++;
     }
 
     private void AddTrigger(Collider c)
@@ -470,6 +473,7 @@ public sealed partial class PhysicsWorld
             c.staticBody.Orientation = J.Q(t.Rotation);
             c.syncedVersion = t.Version;
             if (c.IsTrigger) triggerEpoch++;
+            else StaticVersion++;
         }
         movedStatics.Clear();
     }

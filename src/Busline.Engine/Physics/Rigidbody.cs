@@ -35,6 +35,8 @@ public sealed class Rigidbody : Component, IEnableHandler, ICloneNotified, ITran
     private Vector3 storedVelocity, storedAngularVelocity; // while there is no native body
 
     internal RigidBody? body;
+    /// <summary>The traffic car that drives this body, if one does (traffic looks past its own cars' bodies).</summary>
+    internal Traffic.TrafficCar? trafficCar;
     internal Transform? transformRef; // the hot loops skip the object hop
     internal PhysicsWorld? world;
     internal int slot = -1;

@@ -38,6 +38,11 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     /// <summary>Metres ahead along the path the car aims at, which rounds its corners.</summary>
     public float AimAhead = 3f;
 
+    private Vector3 rayFrom;
+    private float rayReach;
+
+    /// <summary>Half the diagonal of the car's footprint: no part of it is farther from its centre.</summary>
+    internal float Radius => 0.5f * MathF.Sqrt(Length * Length + Width * Width);
     public float Speed { get; private set; }
 
     /// <summary>Distance to what is ahead (bumper to bumper), or infinity.</summary>
@@ -60,6 +65,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     public void Start()
     {
         body = GetComponent<Rigidbody>();
+        if (body != null) body.trafficCar = this;
         random = new Random(GameObject.runtime.Random.Next());
         if (Network == null)
         {
@@ -91,34 +97,32 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         GameObject? blocker = null;
         float look = MinGap + Speed * TimeGap + Speed * Speed / (2f * BrakeDeceleration) + Length;
 
-        // Cars ahead: along the lane network, and anything else in a narrow cone in front.
-        var cars = Network.cars;
-        for (int i = 0; i < cars.Count; i++)
-        {
-            var other = cars[i];
-            if (other == this || other.from < 0) continue;
-            var offset = other.Transform.Position - pos;
-            float near = look + Length + other.Length;
-            if (offset.LengthSquared() > near * near) continue; // too far to matter, along any path
-            float d = PathDistanceTo(other, look + Length);
-            if (d < 0f)
-            {
-                var rel = offset;
-                float ahead = Vector3.Dot(rel, fwd);
-                if (ahead <= 0f || ahead > look + Length) continue;
-                float side = MathF.Abs(Vector3.Dot(rel, Transform.Right));
-                if (side > (Width + other.Width) * 0.5f + 0.3f) continue;
-                d = ahead;
-            }
-            float bumper = d - (Length + other.Length) * 0.5f;
-            if (bumper < gap) { gap = bumper; blocker = other.GameObject; }
-        }
+        // Cars ahead: along the lane network, and anything else in a narrow cone in front; only the
+        // cars in the grid cells around this one can be that near.
+        var net = Network;
+        net.Refresh();
+        bool carNear = false;
         // The ray looks only as far as the lane runs straight, so a wall beyond a corner does not stop it.
-        var world = PhysicsWorld.Of(GameObject.runtime);
         var eye = pos + fwd * (Length * 0.5f + 0.05f) + new Vector3(0, 0.7f, 0);
-        float straight = Network.Graph.LaneLength(from, to) - along + 2f;
+        float straight = net.Graph.LaneLength(from, to) - along + 2f;
         float reach = MathF.Min(look, MathF.Max(straight, MinGap + 1f));
-        if (world.Raycast(eye, fwd, out var hit, reach, SenseMask, QueryTriggers.Ignore, body) && hit.Distance < gap)
+        rayFrom = eye;
+        rayReach = reach;
+        var right = Transform.Right;
+        float range = look + Length + net.LongestCar + TrafficNetwork.Slack;
+        var rows = net.Rows(pos, range);
+        for (int z = rows.Z0; z <= rows.Z1; z++)
+        {
+            var (start, end) = net.Row(z, rows.X0, rows.X1);
+            for (int k = start; k < end; k++)
+            {
+                // Most cars of the nearby cells are farther than any path could matter: reject them from the grid's copy.
+                if (Vector3.DistanceSquared(net.PositionAt(k), pos) > range * range) continue;
+                Consider(net.SortedAt(k), pos, fwd, right, look, ref gap, ref blocker, ref carNear);
+            }
+        }
+        var world = PhysicsWorld.Of(GameObject.runtime);
+        if (RayNeeded(eye, fwd, reach, carNear) && world.Raycast(eye, fwd, out var hit, reach, SenseMask, QueryTriggers.Ignore, body) && hit.Distance < gap)
         {
             gap = hit.Distance;
             blocker = hit.GameObject;
@@ -144,6 +148,47 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
             if (MathF.Abs(Quaternion.Dot(rot, body.Rotation)) < 0.9999999f) body.MoveRotation(rot); // straight ahead needs no turn
         }
         else Transform.SetPositionAndRotation(p, rot);
+    }
+
+    private void Consider(TrafficCar other, Vector3 pos, Vector3 fwd, Vector3 right, float look, ref float gap, ref GameObject? blocker, ref bool carNear)
+    {
+        if (other == this || other.from < 0) return;
+        var offset = other.Transform.Position - pos;
+        float near = look + Length + other.Length;
+        if (offset.LengthSquared() > near * near) return; // too far to matter, along any path
+        // A car whose body could reach the bumper ray's line, from any angle, needs the ray cast.
+        if (!carNear && TrafficNetwork.NearSegment(other.Transform.Position, other.Radius + TrafficNetwork.Slack, rayFrom, fwd, rayReach)) carNear = true;
+        float d = PathDistanceTo(other, look + Length);
+        if (d < 0f)
+        {
+            float ahead = Vector3.Dot(offset, fwd);
+            if (ahead <= 0f || ahead > look + Length) return;
+            float side = MathF.Abs(Vector3.Dot(offset, right));
+            if (side > (Width + other.Width) * 0.5f + 0.3f) return;
+            d = ahead;
+        }
+        float bumper = d - (Length + other.Length) * 0.5f;
+        if (bumper < gap) { gap = bumper; blocker = other.GameObject; }
+    }
+
+    /// <summary>
+    /// Whether the bumper ray could meet anything: a car near ahead (it may cross at any angle), a
+    /// moving body within reach, a solid static on the lane ahead, or a heading off the lane's line
+    /// (in a turn the precomputed lane ray does not cover the bumper's).
+    /// </summary>
+    private bool RayNeeded(Vector3 eye, Vector3 fwd, float reach, bool carNear)
+    {
+        if (carNear) return true;
+        var net = Network!;
+        if (net.OtherBodyNear(eye, fwd, reach)) return true;
+        var g = net.Graph;
+        var laneDir = g.Node(to) - g.Node(from);
+        laneDir.Y = 0f;
+        var flat = fwd with { Y = 0f };
+        if (laneDir.LengthSquared() < 1e-6f || flat.LengthSquared() < 1e-6f) return true;
+        if (Vector3.Dot(Vector3.Normalize(laneDir), Vector3.Normalize(flat)) < 0.9994f) return true;
+        // The eye is half a car ahead of the centre, which is `along` metres down the lane.
+        return net.StaticAlong(from, to, 0.7f) <= along + Length * 0.5f + reach + TrafficNetwork.Slack;
     }
 
     private void Advance(float distance)

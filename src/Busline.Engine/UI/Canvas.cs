@@ -22,6 +22,16 @@ public sealed class Canvas : Behaviour, IEnableHandler
     /// <summary>Canvases draw in ascending order; a higher one is drawn over and hit first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Whether the player's UI size (<see cref="UiSystem.UiScale"/>) applies to this canvas.</summary>
+    public bool FollowsUiScale { get; set; } = true;
+
+    /// <summary>
+    /// The least room, in canvas units, this canvas's layout needs (zero: no limit): on a screen
+    /// too small for it at the current scale, the scale drops until it fits.
+    /// </summary>
+    public Vector2 MinimumSize { get => minimumSize; set => minimumSize = float.IsFinite(value.X) && float.IsFinite(value.Y) ? Vector2.Max(value, Vector2.Zero) : minimumSize; }
+    private Vector2 minimumSize;
+
     /// <summary>Lay out over the whole screen even where <see cref="UiSystem.TopInset"/> keeps a strip.</summary>
     public bool IgnoreTopInset { get; set; }
 

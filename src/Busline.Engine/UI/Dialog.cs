@@ -9,6 +9,12 @@ public sealed class Dialog : Behaviour, IEnableHandler
 {
     internal int layoutOrder;
 
+    /// <summary>
+    /// False for a screen's own resting dialog (a main menu answering the keys): it does not count
+    /// among the dialogs asking something of the player (<see cref="UiSystem.OpenDialogCount"/>).
+    /// </summary>
+    public bool CountsAsOpen { get; set; } = true;
+
     public Button? ConfirmButton { get; set; }
     public Button? CancelButton { get; set; }
     public UiEvent OnConfirm { get; private set; } = new();

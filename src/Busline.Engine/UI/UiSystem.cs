@@ -69,6 +69,25 @@ public sealed class UiSystem
     public Vector2 ScreenSize => input.ScreenSize.X >= 1 && input.ScreenSize.Y >= 1 ? input.ScreenSize : Canvas.DefaultReference;
 
     /// <summary>
+    /// The player's UI size on top of each canvas's own scaling (0.75–2; 1 is the reference look).
+    /// A canvas never gets smaller than its <see cref="Canvas.MinimumSize"/>, so on a small window
+    /// a large setting gives way rather than push things off the screen.
+    /// </summary>
+    public float UiScale { get => uiScale; set => uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : uiScale; }
+    private float uiScale = 1f;
+    public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+
+    /// <summary>
+    /// While true the dialogs do not read the keys (Enter, Escape, arrows, Tab): something is
+    /// listening for a raw key press (a controls screen waiting for the key to bind).
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
+    /// <summary>True in a frame whose Escape (or the pad's east button) a dialog took to back out, so nothing else acts on it too.</summary>
+    public bool CancelUsedThisFrame => cancelFrame == runtime.FrameCount;
+    private int cancelFrame = -1;
+
+    /// <summary>
     /// Pixels at the top of the screen that something drawn over everything (the advert strip)
     /// keeps for itself: canvases lay out below it unless they ignore the inset.
     /// </summary>
@@ -98,8 +117,19 @@ public sealed class UiSystem
     internal void AddDialog(Dialog d) { if (!dialogs.Contains(d)) dialogs.Add(d); }
     internal void RemoveDialog(Dialog d) => dialogs.Remove(d);
 
-    /// <summary>How many dialogs are on screen (a panel that wants the player alone waits for none).</summary>
-    public int OpenDialogCount => dialogs.Count;
+    /// <summary>
+    /// How many dialogs are on screen that ask something of the player (a panel that wants the
+    /// player alone waits for none); a screen's own resting dialog does not count.
+    /// </summary>
+    public int OpenDialogCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < dialogs.Count; i++) if (dialogs[i].CountsAsOpen) n++;
+            return n;
+        }
+    }
 
     // ---- layout ---------------------------------------------------------------------------
 
@@ -133,7 +163,9 @@ public sealed class UiSystem
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
-            float scale = Canvas.ScaleFor(screen, c.ReferenceResolution, c.MatchWidthOrHeight);
+            float scale = Canvas.ScaleFor(screen, c.ReferenceResolution, c.MatchWidthOrHeight) * (c.FollowsUiScale ? uiScale : 1f);
+            if (c.MinimumSize.X > 0f) scale = MathF.Min(scale, screen.X / c.MinimumSize.X);
+            if (c.MinimumSize.Y > 0f) scale = MathF.Min(scale, screen.Y / c.MinimumSize.Y);
             c.ScaleFactor = scale;
             c.Size = screen / scale;
             clipDepth = 0;
@@ -388,6 +420,7 @@ public sealed class UiSystem
 
     private void Keys()
     {
+        if (KeysCaptured) return;
         // Enter or the pad's south button confirms; Escape or the east button cancels.
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
         bool cancel = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
@@ -412,6 +445,7 @@ public sealed class UiSystem
         if (top == null) return;
         if (cancel)
         {
+            cancelFrame = runtime.FrameCount;
             // The dialog has the key: nothing else acts on the same press.
             input.ConsumeKeyDown(Key.Escape);
             input.ConsumePadButtonDown(PadButton.East);

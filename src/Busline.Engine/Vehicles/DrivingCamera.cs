@@ -61,9 +61,6 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     /// <summary>How quickly the view eases back, per second.</summary>
     public float OrbitReturnRate = 2.5f;
 
-    /// <summary>Mouse button that drags the orbit (0 left, 1 right); right by default, so the left button stays with the on-screen controls.</summary>
-    public int OrbitMouseButton = 1;
-
     /// <summary>Pull the camera in front of walls and buildings between it and the target.</summary>
     public bool AvoidObstacles = true;
 
@@ -113,7 +110,8 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
         if (t == null) return;
         float dt = Time.UnscaledDeltaTime;
         var input = Input.Of(GameObject.runtime);
-        if (input.GetKeyDown(Key.C)) Cockpit = !Cockpit;
+        var actions = VehicleActions.Of(GameObject.runtime);
+        if (actions.CockpitView.Pressed(input)) Cockpit = !Cockpit;
 
         var pos = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedPosition : t.Position;
         var rot = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedRotation : t.Rotation;
@@ -177,7 +175,8 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     private void UpdateOrbit(InputState input, float dt)
     {
         bool active = false;
-        if (input.GetMouseButton(OrbitMouseButton) && !input.GetMouseButtonDown(OrbitMouseButton))
+        var look = VehicleActions.Of(GameObject.runtime).LookAround;
+        if (look.Held(input) && !look.Pressed(input))
         {
             var d = input.MouseDelta;
             if (d != Vector2.Zero)

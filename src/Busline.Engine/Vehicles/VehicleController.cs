@@ -24,6 +24,8 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
     private float stoppedTimer;
     private float reportedSpeed;
     private float throttleIn, brakeIn, steerIn;
+    private VehicleActions? actions;
+    private VehicleActions Actions => actions ??= VehicleActions.Of(GameObject.runtime);
     private bool handbrakeIn;
     private int gear = 1;
     private float rpm;
@@ -194,7 +196,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
     public void Update()
     {
         ReadInput();
-        if (Input.GetKeyDown(Key.L))
+        if (Actions.Headlights.Pressed(Input.Of(GameObject.runtime)))
         {
             // Off → low → high → off.
             if (!LowBeam) LowBeam = true;
@@ -217,22 +219,12 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         float throttle = 0f, brake = 0f, steer = 0f;
         bool hand = false;
 
-        // Keyboard, in every control type.
-        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) throttle = 1f;
-        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) brake = 1f;
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) steer -= 1f;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) steer += 1f;
-        if (input.GetKey(Key.Space)) hand = true;
-
-        // Gamepad, in every control type.
-        if (input.GamepadConnected)
-        {
-            throttle = MathF.Max(throttle, input.GetPadAxis(PadAxis.RightTrigger));
-            brake = MathF.Max(brake, input.GetPadAxis(PadAxis.LeftTrigger));
-            float stick = input.GetPadAxis(PadAxis.LeftX);
-            if (steer == 0f && MathF.Abs(stick) > 0.12f) steer = (stick - MathF.Sign(stick) * 0.12f) / 0.88f;
-            hand |= input.GetPadButton(PadButton.South) || input.GetPadButton(PadButton.RightShoulder);
-        }
+        // Keys and the gamepad, as bound, in every control type.
+        var actions = Actions;
+        throttle = actions.Accelerate.Value(input);
+        brake = actions.Brake.Value(input);
+        steer = actions.SteerRight.Value(input) - actions.SteerLeft.Value(input);
+        hand = actions.Handbrake.Held(input);
 
         // On-screen controls by type.
         if (UiThrottle) throttle = 1f;

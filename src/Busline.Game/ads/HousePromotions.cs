@@ -123,7 +123,7 @@ public sealed class PromotionLinks : Behaviour, IAwake, IDestroyHandler
 
     private static void Play(int mode)
     {
-        if (FindObjectOfType<MenuController>() is { } menu)
+        if (FindObjectOfType<MainMenuController>() is { } menu)
         {
             menu.PlayMode(mode);
             return;
@@ -134,7 +134,7 @@ public sealed class PromotionLinks : Behaviour, IAwake, IDestroyHandler
 
     private static void ToMenu()
     {
-        if (FindObjectOfType<MenuController>() is { } menu)
+        if (FindObjectOfType<MainMenuController>() is { } menu)
         {
             menu.Refresh();
             return;

@@ -55,32 +55,153 @@ public static class ContentLibrary
     /// <paramref name="buildFailed"/>, else logged.
     /// </summary>
     public static void Populate(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
+        => new StagedBuild(c, catalogue, buildFailed).FinishAll();
+
+    /// <summary>
+    /// Starts making the run-independent parts of the content (the city plan, the city's scenery
+    /// meshes, the level files) on a worker thread, so the first scene that needs them finds them made.
+    /// </summary>
+    public static Task PrepareInBackground(string? levelFolder) => Task.Run(() =>
     {
-        c.buses.AddRange(Vehicles.VehicleTemplates.BuildAll());
-        c.environmentPrefabs.AddRange(EnvironmentTemplates());
-        ArenaTemplate.Value = c.environmentPrefabs.Count > 1 ? c.environmentPrefabs[1] : BasicArena();
-        catalogue ??= LevelCatalogue.Load(LevelFolder);
-        for (int mode = 0; mode < 4; mode++)
+        var plan = World.CityPlan.Get();
+        _ = World.CityScenery.Of(plan);
+        _ = LevelCatalogue.Load(levelFolder, plan, log: false);
+    });
+
+    /// <summary>
+    /// The template registry built piece by piece: each part (vehicles, environments, levels, effects)
+    /// is finished when first asked for, and <see cref="Step"/> builds one piece ahead of need (one
+    /// vehicle, the environments, one level), so the menu can spread the work over its frames.
+    /// Parts keep the order of a whole build: the levels need the environments (the arena).
+    /// </summary>
+    internal sealed class StagedBuild
+    {
+        private readonly PrefabsContainer c;
+        private LevelCatalogue? catalogue;
+        private readonly Action<LevelData, Exception>? buildFailed;
+        private Vehicles.SharedLook? look;
+        private Vehicles.CargoMeshes? cargo;
+        private int vehicles, levelMode, levelIndex;
+        private bool environments, levelsDone, effects, busy;
+
+        public StagedBuild(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
         {
-            var list = c.LevelsOf(mode)!;
-            var levels = catalogue.ForMode(mode);
-            for (int i = 0; i < levels.Count; i++)
+            this.c = c;
+            this.catalogue = catalogue;
+            this.buildFailed = buildFailed;
+        }
+
+        public bool LevelsBuilt => levelsDone;
+
+        public int CatalogueCount(int mode)
+        {
+            catalogue ??= LevelCatalogue.Load(LevelFolder);
+            return catalogue.ForMode(mode).Count;
+        }
+
+        /// <summary>A level's title from its file, without building it.</summary>
+        public string CatalogueTitle(int mode, int index)
+        {
+            catalogue ??= LevelCatalogue.Load(LevelFolder);
+            var list = catalogue.ForMode(mode);
+            return (uint)index < (uint)list.Count ? list[index].Title : "";
+        }
+
+        public bool Done => vehicles == Vehicles.BusDesigns.All.Count && environments && levelsDone && effects;
+
+        public void FinishAll()
+        {
+            FinishVehicles();
+            FinishEnvironments();
+            FinishLevels();
+            FinishEffects();
+        }
+
+        /// <summary>One piece ahead of need; false when everything is built.</summary>
+        public bool Step()
+        {
+            if (busy) return !Done;
+            if (vehicles < Vehicles.BusDesigns.All.Count) NextVehicle();
+            else if (!environments) FinishEnvironments();
+            else if (!levelsDone) NextLevel();
+            else if (!effects) FinishEffects();
+            return !Done;
+        }
+
+        public void FinishVehicles()
+        {
+            while (!busy && vehicles < Vehicles.BusDesigns.All.Count) NextVehicle();
+        }
+
+        private void NextVehicle()
+        {
+            if (busy) return;
+            busy = true;
+            try
             {
+                look ??= new Vehicles.SharedLook();
+                cargo ??= new Vehicles.CargoMeshes();
+                var design = Vehicles.BusDesigns.All[vehicles];
+                vehicles++;
+                c.BusList.Add(Vehicles.VehicleTemplates.Build(design, look, cargo));
+            }
+            finally { busy = false; }
+        }
+
+        public void FinishEnvironments()
+        {
+            if (environments || busy) return;
+            busy = true;
+            try
+            {
+                environments = true;
+                c.EnvironmentList.AddRange(EnvironmentTemplates());
+                ArenaTemplate.Value = c.EnvironmentList.Count > 1 ? c.EnvironmentList[1] : BasicArena();
+            }
+            finally { busy = false; }
+        }
+
+        public void FinishLevels()
+        {
+            while (!busy && !levelsDone) NextLevel();
+        }
+
+        private void NextLevel()
+        {
+            if (levelsDone || busy) return;
+            FinishEnvironments();
+            busy = true;
+            try
+            {
+                catalogue ??= LevelCatalogue.Load(LevelFolder);
+                while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
+                if (levelMode >= 4) { levelsDone = true; return; }
+                int mode = levelMode, index = levelIndex++;
+                var data = catalogue.ForMode(mode)[index];
+                while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
+                if (levelMode >= 4) levelsDone = true;
                 try
                 {
-                    list.Add(LevelBuilder.Build(levels[i], i));
+                    c.RawLevelsOf(mode).Add(LevelBuilder.Build(data, index));
                 }
                 catch (Exception ex)
                 {
                     // A level that cannot be built is left out; the rest stay playable.
-                    if (buildFailed != null) buildFailed(levels[i], ex);
-                    else Log.Error($"Level {levels[i].File} could not be built: {ex.Message}");
+                    if (buildFailed != null) buildFailed(data, ex);
+                    else Log.Error($"Level {data.File} could not be built: {ex.Message}");
                 }
             }
+            finally { busy = false; }
         }
-        c.CoinsPrefab.Add(Effect("CoinSparkle", go => ParticlePresets.CoinSparkle(go)));
-        c.CirclePrefab.Add(Effect("RingBurst", go => ParticlePresets.Confetti(go)));
-        c.SmokeParticle = Effect("Smoke", go => ParticlePresets.Smoke(go));
+
+        public void FinishEffects()
+        {
+            if (effects || busy) return;
+            effects = true;
+            c.CoinList.Add(Effect("CoinSparkle", go => ParticlePresets.CoinSparkle(go)));
+            c.CircleList.Add(Effect("RingBurst", go => ParticlePresets.Confetti(go)));
+            c.SetSmoke(Effect("Smoke", go => ParticlePresets.Smoke(go)));
+        }
     }
 
     private static GameObject Effect(string name, Action<GameObject> preset)

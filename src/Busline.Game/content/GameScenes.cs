@@ -26,5 +26,6 @@ public static class GameScenes
     {
         SoundLibrary.Install(runtime);
         Theme.Install(runtime);
+        Input.GameActions.Of(runtime);
     }
 }

@@ -54,13 +54,14 @@ public sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandl
     private bool KeyHeld()
     {
         var input = Engine.Input.State;
+        var kit = GameActions.Of(GameObject.Runtime).Vehicle;
         return control switch
         {
-            DriveButton.Throttle => input.GetKey(Key.W) || input.GetKey(Key.Up),
-            DriveButton.Brake => input.GetKey(Key.S) || input.GetKey(Key.Down),
-            DriveButton.Left => input.GetKey(Key.A) || input.GetKey(Key.Left),
-            DriveButton.Right => input.GetKey(Key.D) || input.GetKey(Key.Right),
-            DriveButton.Handbrake => input.GetKey(Key.Space),
+            DriveButton.Throttle => kit.Accelerate.Held(input),
+            DriveButton.Brake => kit.Brake.Held(input),
+            DriveButton.Left => kit.SteerLeft.Held(input),
+            DriveButton.Right => kit.SteerRight.Held(input),
+            DriveButton.Handbrake => kit.Handbrake.Held(input),
             _ => false,
         };
     }
@@ -158,7 +159,7 @@ public sealed class OnScreenJoystick : Behaviour, IPointerDownHandler, IDragHand
 }
 
 /// <summary>
-/// Keyboard shortcuts of the gameplay HUD, one meaning per key in each situation. Esc (or the
+/// Keyboard and pad shortcuts of the gameplay HUD, as bound, one meaning per key in each situation. Esc (or the
 /// pad's Start) opens the pause menu and closes it again. In the bus: H horn, E engine, R reset
 /// (career), T the on-screen control type, M slow motion. On foot none of the bus's keys act
 /// (Q and E turn the view there), and the bus's buttons are put away until the driver is aboard.
@@ -187,23 +188,29 @@ public sealed class HudShortcuts : Behaviour, IUpdate
         bool reset = driving && PlayerPrefsHandler.SelectedEnvironment == 0;
         if (resetButton.IsAlive() && resetButton.ActiveSelf != reset) resetButton.SetActive(reset);
 
+        // A controls screen listening for a key takes every key.
+        var ui = UiSystem.Of(GameObject.Runtime);
+        if (ui.KeysCaptured) return;
         var state = GameStateHandler.Instance;
         var input = Engine.Input.State;
-        if ((input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start)) && state != null)
+        var actions = GameActions.Of(GameObject.Runtime);
+        // An Escape a panel used to back out (the pause panel's own resume, the settings over it) is not a pause key too.
+        if (actions.Pause.Pressed(input) && state != null && !ui.CancelUsedThisFrame)
         {
             // Esc closes an open pause menu; it never opens one over a result.
             if (state.isGameInPauseState) gc.ResumeButtonPressed();
             else if (!state.HasEnded) OpenPause(gc);
         }
         if (state?.isGameInPauseState == true || Time.TimeScale == 0f || !driving) return;
-        if (input.GetKeyDown(Key.H)) gc.HornSound();
-        if (reset && input.GetKeyDown(Key.R)) gc.ResetCar();
-        if (input.GetKeyDown(Key.E)) gc.EngineOnOff();
-        if (input.GetKeyDown(Key.T)) gc.controlsChanger();
-        if (input.GetKeyDown(Key.M)) GetComponent<duringGameCanvesScript>()?.OnPressingSlowMoButton();
+        if (actions.Horn.Pressed(input)) gc.HornSound();
+        if (reset && actions.ResetBus.Pressed(input)) gc.ResetCar();
+        if (actions.Engine.Pressed(input)) gc.EngineOnOff();
+        if (actions.SwitchControls.Pressed(input)) gc.controlsChanger();
+        if (actions.SlowMotion.Pressed(input)) GetComponent<duringGameCanvesScript>()?.OnPressingSlowMoButton();
     }
 
-    private void OpenPause(GameController gc)
+    /// <summary>Opens the pause of this play (free driving's own, else the game's), or closes free driving's.</summary>
+    public void OpenPause(GameController gc)
     {
         // Free driving has no level to restart: its pause is the HUD's own, with the way home.
         var own = GetComponent<duringGameCanvesScript>();

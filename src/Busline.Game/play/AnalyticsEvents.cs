@@ -54,7 +54,8 @@ public static class AnalyticsEvents
         var status = service.CheckDependencies();
         if (status == AnalyticsDependencyStatus.Available)
         {
-            service.CollectionEnabled = true;
+            // The player can turn the recording off in the privacy panel.
+            service.CollectionEnabled = Runtime.Current == null || PlayerPrefsHandler.AnalyticsAllowed;
             return;
         }
         service.CollectionEnabled = false;

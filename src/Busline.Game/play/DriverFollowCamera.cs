@@ -109,8 +109,9 @@ public sealed class DriverFollowCamera : Behaviour, IAwake, ILateUpdate
         bool drag = input.GetMouseButton(1) || input.GetMouseButton(0) && leftDragAllowed;
         if (drag) turn -= input.MouseDelta.X * DragSensitivity;
         if (input.GamepadConnected && MathF.Abs(input.GetPadAxis(PadAxis.RightX)) > 0.15f) turn -= input.GetPadAxis(PadAxis.RightX) * TurnSpeed * dt;
-        if (input.GetKey(Key.Q)) turn += TurnSpeed * dt;
-        if (input.GetKey(Key.E)) turn -= TurnSpeed * dt;
+        var keys = Input.GameActions.Of(GameObject.Runtime);
+        if (keys.TurnViewLeft.Held(input)) turn += TurnSpeed * dt;
+        if (keys.TurnViewRight.Held(input)) turn -= TurnSpeed * dt;
         return turn;
     }
 

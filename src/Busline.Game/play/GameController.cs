@@ -109,6 +109,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
             {
                 Log.Info("Player" + bus.Name);
                 if (objects != null) objects.bikeSound = GameObject.FindWithTag(Tags.Sound);
+                // The settings' vehicle sound switch holds from the start of play.
+                if (PlayerPrefsHandler.ToggleValuse == 0 && objects?.bikeSound.IsAlive() == true) objects.bikeSound.SetActive(false);
                 objects?.rccCamera?.GetComponent<DrivingCamera>()?.SetTarget(bus);
                 if (bus.GetComponent<VehicleController>() is { } kit)
                 {
@@ -278,6 +280,15 @@ public sealed class GameController : Behaviour, IAwake, IStart
         PlayerPrefsHandler.RccControlIndex = next;
         ShowControlIcon(next);
         Log.Info("Controls " + next.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The settings panel's control type: handed to the vehicle kit, stored, and shown on the HUD's switch.</summary>
+    public void SetControlType(int type)
+    {
+        type = Math.Clamp(type, 0, 2);
+        Kit?.SetControlType(type);
+        PlayerPrefsHandler.RccControlIndex = type;
+        ShowControlIcon(type);
     }
 
     /// <summary>Shows the switch's child for the type: 0 the buttons, 1 the wheel, 2 (when there is one) mouse steering.</summary>

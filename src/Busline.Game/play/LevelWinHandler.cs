@@ -132,6 +132,8 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         foreach (var go in buttonsToDisable) if (go.IsAlive()) go.SetActive(true);
         LastPayout = (int)s;
         PlayerPrefsHandler.AddCoins((int)s);
+        // The level grid shows each level's best payout.
+        PlayerPrefsHandler.RecordResult(PlayerPrefsHandler.SelectedEnvironment, PlayerPrefsHandler.SelectedLevelWRTEnv, LastPayout);
         ShowCoins();
         Counting = false;
         Finished = true;

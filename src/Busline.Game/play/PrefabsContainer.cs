@@ -12,21 +12,38 @@ public sealed class PrefabsContainer
 {
     private static readonly RunStatic<PrefabsContainer?> Current = new(null);
 
+    // Filled by the staged build of the content library part by part as each is first asked for
+    // (or ahead of time, a step per frame, while the menu shows); null for a registry its owner fills.
+    internal ContentLibrary.StagedBuild? staged;
+
+    private List<GameObject> busList = new(), environmentList = new();
+    private List<GameObject> env1 = new(), env2 = new(), env3 = new(), env4 = new();
+    private List<GameObject> coins = new(), circles = new();
+    private GameObject? smoke;
+
     /// <summary>The player vehicles; the position is the vehicle index stored as <c>CarSelected</c>.</summary>
-    public List<GameObject> buses = new();
+    public List<GameObject> buses { get { staged?.FinishVehicles(); return busList; } set => busList = value; }
     /// <summary>Environment scenery; entry 0 is the city used by modes 0, 1 and 2.</summary>
-    public List<GameObject> environmentPrefabs = new();
-    public List<GameObject> ENV_1_levels = new();
-    public List<GameObject> ENV_2_levels = new();
-    public List<GameObject> ENV_3_levels = new();
-    public List<GameObject> ENV_4_levels = new();
+    public List<GameObject> environmentPrefabs { get { staged?.FinishEnvironments(); return environmentList; } set => environmentList = value; }
+    public List<GameObject> ENV_1_levels { get { staged?.FinishLevels(); return env1; } set => env1 = value; }
+    public List<GameObject> ENV_2_levels { get { staged?.FinishLevels(); return env2; } set => env2 = value; }
+    public List<GameObject> ENV_3_levels { get { staged?.FinishLevels(); return env3; } set => env3 = value; }
+    public List<GameObject> ENV_4_levels { get { staged?.FinishLevels(); return env4; } set => env4 = value; }
     /// <summary>Levels placed in the world by a ramp offer.</summary>
     public List<GameObject> levels = new();
-    public List<GameObject> CoinsPrefab = new();
-    public List<GameObject> CirclePrefab = new();
-    public GameObject? SmokeParticle;
+    public List<GameObject> CoinsPrefab { get { staged?.FinishEffects(); return coins; } set => coins = value; }
+    public List<GameObject> CirclePrefab { get { staged?.FinishEffects(); return circles; } set => circles = value; }
+    public GameObject? SmokeParticle { get { staged?.FinishEffects(); return smoke; } set => smoke = value; }
 
-    /// <summary>The run's registry, built on first use.</summary>
+    // The lists as they stand, for the staged build to fill.
+    internal List<GameObject> BusList => busList;
+    internal List<GameObject> EnvironmentList => environmentList;
+    internal List<GameObject> RawLevelsOf(int mode) => mode switch { 0 => env1, 1 => env2, 2 => env3, _ => env4 };
+    internal List<GameObject> CoinList => coins;
+    internal List<GameObject> CircleList => circles;
+    internal void SetSmoke(GameObject? value) => smoke = value;
+
+    /// <summary>The run's registry. Its parts are built when first asked for; <see cref="Warm"/> builds them ahead.</summary>
     public static PrefabsContainer Instance
     {
         get
@@ -35,10 +52,33 @@ public sealed class PrefabsContainer
             if (c != null) return c;
             c = new PrefabsContainer();
             Current.Value = c;
-            ContentLibrary.Populate(c);
+            c.staged = new ContentLibrary.StagedBuild(c);
             return c;
         }
     }
+
+    /// <summary>The vehicles' names in list order, known before the vehicles are built (the menu shows them first).</summary>
+    public IReadOnlyList<string> VehicleNames => staged != null ? Content.Vehicles.VehicleTemplates.Names : busList.ConvertAll(b => b.Name);
+
+    /// <summary>How many levels a mode (0–3) has, known from the level files before the levels are built.</summary>
+    public int LevelCount(int mode) => staged != null && !staged.LevelsBuilt ? staged.CatalogueCount(mode) : LevelsOf(mode)?.Count ?? 0;
+
+    /// <summary>A level's short title (from its file), known before the levels are built (the level grid shows them).</summary>
+    public string LevelTitle(int mode, int index)
+    {
+        if (staged != null && !staged.LevelsBuilt) return staged.CatalogueTitle(mode, index);
+        var list = LevelsOf(mode);
+        return list != null && (uint)index < (uint)list.Count ? list[index].GetComponent<LevelSettings>()?.title ?? "" : "";
+    }
+
+    /// <summary>Vehicle <paramref name="index"/> if it has been built already, else null: the menu shows it once it is there, without waiting for the rest.</summary>
+    public GameObject? BuiltVehicle(int index) => (uint)index < (uint)busList.Count ? busList[index] : null;
+
+    /// <summary>True once every part of the run's registry exists (always for a registry given with <see cref="Use"/>).</summary>
+    public bool IsComplete => staged == null || staged.Done;
+
+    /// <summary>Builds one more piece of the registry (a vehicle, the environments, a level...); false when nothing is left.</summary>
+    public bool Warm() => staged != null && staged.Step();
 
     /// <summary>
     /// Makes <paramref name="registry"/> this run's template registry in place of the built one (a

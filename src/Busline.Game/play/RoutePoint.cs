@@ -86,6 +86,8 @@ public sealed class LevelSettings : Behaviour, IAwake, IStart
     [Range(0, 100)]
     public int TotalCollisions = 3;
     public bool startsOnFoot;
+    /// <summary>The level's short title from its file, shown on the level grid.</summary>
+    public string title = "";
 
     public void Awake()
     {

@@ -176,7 +176,7 @@ public sealed class HeroAttack : Behaviour, IUpdate
     {
         cooldown -= Time.DeltaTime;
         var input = Engine.Input.State;
-        bool pressed = input.GetKeyDown(Key.F) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.West);
+        bool pressed = Busline.Game.Input.GameActions.Of(GameObject.Runtime).Strike.Pressed(input);
         if (!pressed || cooldown > 0f || GetComponent<Health>() is { dead: true } || Time.TimeScale == 0f) return;
         Strike();
     }

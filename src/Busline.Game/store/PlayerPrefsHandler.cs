@@ -198,6 +198,53 @@ public static class PlayerPrefsHandler
         set => PlayerPrefs.SetInt(PP_recordReplays, value ? 1 : 0);
     }
 
+    // Desktop settings and front-end records.
+    /// <summary>Prefix, followed by an action's id, of its stored controls (absent: the defaults).</summary>
+    public static readonly string PP_binding = "Binding.";
+    public static readonly string PP_uiScale = "UiScale";
+    /// <summary>Prefix of a level's best payout: mode, a dot, level ("BestResult1.12").</summary>
+    public static readonly string PP_bestResult = "BestResult";
+
+    public static readonly string PP_analyticsAllowed = "AnalyticsAllowed";
+
+    public const float MinUiScale = 0.75f, MaxUiScale = 2f;
+
+    /// <summary>Whether play events are recorded in the analytics file (on until the player turns it off).</summary>
+    public static bool AnalyticsAllowed
+    {
+        get => PlayerPrefs.GetInt(PP_analyticsAllowed, 1) != 0;
+        set => PlayerPrefs.SetInt(PP_analyticsAllowed, value ? 1 : 0);
+    }
+
+    public static string BindingKey(string actionId) => PP_binding + actionId;
+
+    /// <summary>The UI size on top of the window's own scaling, 0.75–2 (1 when never set; odd values are brought into range).</summary>
+    public static float UiScale
+    {
+        get
+        {
+            float v = PlayerPrefs.GetFloat(PP_uiScale, 1f);
+            return float.IsFinite(v) ? Math.Clamp(v, MinUiScale, MaxUiScale) : 1f;
+        }
+        set => PlayerPrefs.SetFloat(PP_uiScale, float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f);
+    }
+
+    // The level's numbers are kept apart by a dot, so mode 1 level 12 and mode 11 level 2 differ.
+    private static string BestKey(int mode, int level)
+        => PP_bestResult + mode.ToString(CultureInfo.InvariantCulture) + "." + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The most coins a win of that level has paid, or −1 when it has never been won.</summary>
+    public static int GetBestResult(int mode, int level) => PlayerPrefs.GetInt(BestKey(mode, level), -1);
+
+    /// <summary>Records a win's payout; keeps the better of it and the stored one. Returns whether it is a new best.</summary>
+    public static bool RecordResult(int mode, int level, int payout)
+    {
+        payout = Math.Max(0, payout);
+        if (payout <= GetBestResult(mode, level)) return false;
+        PlayerPrefs.SetInt(BestKey(mode, level), payout);
+        return true;
+    }
+
     public static int GetSelectedUnlockedBike(int vehicle) => PlayerPrefs.GetInt(Key(BikeUnlockNo, vehicle), 0);
     public static void SetSelectedUnlockedBike(int vehicle, int value) => PlayerPrefs.SetInt(Key(BikeUnlockNo, vehicle), value);
 

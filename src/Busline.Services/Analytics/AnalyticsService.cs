@@ -34,7 +34,20 @@ public interface IAnalyticsService
 /// <c>{"time":"2026-12-23T13:00:00.000Z","name":"Career_Mode_Level_0_Started"}</c>.
 /// A failing write is logged once and the game never notices.
 /// </summary>
-public sealed class JsonlAnalyticsService : IAnalyticsService
+/// <summary>A service that keeps its events where the player can see and clear them (the privacy panel).</summary>
+public interface IAnalyticsRecord
+{
+    /// <summary>Where the events are kept, or null when nowhere.</summary>
+    string? FilePath { get; }
+
+    /// <summary>How many events are kept now (0 when none or unreadable).</summary>
+    int CountEvents();
+
+    /// <summary>Removes every kept event. False, with the reason, when it could not be done.</summary>
+    bool Clear(out string? problem);
+}
+
+public sealed class JsonlAnalyticsService : IAnalyticsService, IAnalyticsRecord
 {
     public const string FileName = "analytics.jsonl";
 
@@ -88,12 +101,57 @@ public sealed class JsonlAnalyticsService : IAnalyticsService
         }
     }
 
+    public int CountEvents()
+    {
+        if (FilePath == null || !File.Exists(FilePath)) return 0;
+        try
+        {
+            int n = 0;
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(fs, Encoding.UTF8);
+            while (reader.ReadLine() is { } line) if (line.Length > 0) n++;
+            return n;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    public bool Clear(out string? problem)
+    {
+        problem = null;
+        if (FilePath == null || !File.Exists(FilePath)) return true;
+        try
+        {
+            // Emptied in place rather than deleted, so a reader holding it open sees it empty too.
+            using var fs = new FileStream(FilePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            Log.Error($"The analytics file {FilePath} could not be cleared: {ex.Message}");
+            return false;
+        }
+    }
+
     private sealed record Entry(string time, string name);
 }
 
 /// <summary>Keeps events in memory (tests, headless checks).</summary>
-public sealed class MemoryAnalyticsService(AnalyticsDependencyStatus status = AnalyticsDependencyStatus.Available) : IAnalyticsService
+public sealed class MemoryAnalyticsService(AnalyticsDependencyStatus status = AnalyticsDependencyStatus.Available) : IAnalyticsService, IAnalyticsRecord
 {
+    public string? FilePath => null;
+    public int CountEvents() => Events.Count;
+
+    public bool Clear(out string? problem)
+    {
+        problem = null;
+        Events.Clear();
+        return true;
+    }
+
     public List<string> Events { get; } = new();
     public bool CollectionEnabled { get; set; }
     public AnalyticsDependencyStatus CheckDependencies() => status;

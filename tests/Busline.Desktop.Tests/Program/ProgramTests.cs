@@ -37,6 +37,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--quality", "7")]
     [InlineData("--windowed", "huge")]
     [InlineData("--seed", "lucky")]
+    [InlineData("--ui-scale", "300")]
+    [InlineData("--ui-scale", "50")]
+    [InlineData("--menu", "cellar")]
     public async Task Bad_command_lines_print_the_usage_and_exit_two(params string[] args)
     {
         var r = await BuslineProcess.RunAsync(args);

@@ -39,11 +39,13 @@ public sealed class AdvertWindowTests(ITestOutputHelper output) : IDisposable
         // The reminder question has been answered too, so nothing covers the menu.
         Assert.Equal(0, (await BuslineProcess.RunAsync(["prefs", "set", "RemindersAllowed", "0", "--data-dir", data])).ExitCode);
         var shot = Path.Combine(dir, "menu.png");
-        var r = await WindowRun.RunAsync(["--screenshot", shot, "--frames", "60", "--data-dir", data, "--ads", "all.latency=0", "--ads", "init.seconds=0"]);
+        // --menu main: the main menu without an announcement over it.
+        var r = await WindowRun.RunAsync(["--screenshot", shot, "--frames", "60", "--data-dir", data, "--menu", "main", "--ads", "all.latency=0", "--ads", "init.seconds=0"]);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         var png = PngImage.Load(shot);
         var strip = png.Mean(640, 20, 3);
-        var belowStrip = png.Mean(1100, 300, 6);
+        // Between the title and the menu's buttons the sky shows.
+        var belowStrip = png.Mean(700, 110, 6);
         var medium = png.Mean(150, 640, 3);
         output.WriteLine($"strip {strip}, sky {belowStrip}, medium rectangle {medium}");
         Assert.True(PngImage.Luma(strip) < 40, $"the strip between the top banners should be dark, not {strip}");

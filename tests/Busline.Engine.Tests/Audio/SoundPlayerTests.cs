@@ -221,4 +221,43 @@ public sealed class AudioSourceTests : IDisposable
         src.Play();
         Assert.Single(host.Log.Errors, e => e.Contains("no clip"));
     }
+
+    [Fact]
+    public void A_loop_still_being_made_waits_silent_at_its_start_and_plays_once_its_samples_arrive()
+    {
+        var made = new TaskCompletionSource<float[]>();
+        var clip = new AudioClip("later", made.Task, loop: true);
+        var src = new GameObject("s").AddComponent<AudioSource>(s => { s.Clip = clip; s.Loop = true; s.SpatialBlend = 0f; });
+        Assert.False(clip.IsReady);
+        var buffer = new float[2 * 512];
+        host.RunRealSeconds(0.5f);
+        Audio.Render(buffer, 512);
+        Assert.All(buffer, x => Assert.Equal(0f, x));
+        Assert.Equal(0f, src.Time);
+        made.SetResult(Enumerable.Range(0, 44100).Select(i => 0.5f * MathF.Sin(i * 0.05f)).ToArray());
+        Audio.Render(buffer, 512);
+        Assert.Contains(buffer, x => MathF.Abs(x) > 0.05f);
+        host.RunRealSeconds(0.5f);
+        Assert.InRange(src.Time, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void A_one_shot_still_being_made_is_waited_for_so_it_sounds_when_asked()
+    {
+        var clip = new AudioClip("later", Task.Run(async () => { await Task.Delay(50); return new float[4410]; }));
+        Assert.False(clip.IsReady);
+        new GameObject("s").AddComponent<AudioSource>(s => { s.Clip = clip; s.SpatialBlend = 0f; });
+        Assert.True(clip.IsReady);
+        Assert.Equal(0.1f, clip.Length, 3);
+    }
+
+    [Fact]
+    public void A_clip_whose_making_failed_is_silence()
+    {
+        var clip = new AudioClip("broken", Task.FromException<float[]>(new InvalidOperationException("no")));
+        Assert.Empty(clip.Samples);
+        var src = new GameObject("s").AddComponent<AudioSource>(s => { s.Clip = clip; s.SpatialBlend = 0f; });
+        host.StepFrames(3);
+        Assert.False(src.IsPlaying);
+    }
 }

@@ -85,6 +85,69 @@ public class TrafficTests
         Assert.True(car.Speed > 5f);
     }
 
+    /// <summary>Ways for something to come to stand in a car's lane after the car set off (the ray is skipped while nothing is near).</summary>
+    public static TheoryData<string, Func<GameObject>> Arrivals() => new()
+    {
+        { "a wall built ahead", () => Wall(new Vector3(0, 1, -90)) },
+        { "a wall moved in from the side", () => { var w = Wall(new Vector3(30, 1, -90)); Pending = () => w.Transform.Position = new Vector3(0, 1, -90); return w; } },
+        { "a sensor turned solid", () => { var w = Wall(new Vector3(0, 1, -90), trigger: true); Pending = () => w.GetComponent<BoxCollider>()!.IsTrigger = false; return w; } },
+        { "a crate on a body", () => { var w = Wall(new Vector3(0, 1, -90)); w.AddComponent<Rigidbody>(r => r.IsKinematic = true); return w; } },
+        { "a crate on a body pushed in from the side", () => { var w = Wall(new Vector3(30, 1, -90)); w.AddComponent<Rigidbody>(r => r.IsKinematic = true); Pending = () => w.Transform.Position = new Vector3(0, 1, -90); return w; } },
+    };
+
+    private static Action? Pending;
+
+    private static GameObject Wall(Vector3 at, bool trigger = false)
+    {
+        var w = new GameObject("Obstacle");
+        w.Transform.Position = at;
+        w.AddComponent<BoxCollider>(c => { c.Size = new Vector3(6, 2, 0.5f); c.IsTrigger = trigger; });
+        return w;
+    }
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void A_car_stops_for_what_comes_into_its_lane_after_it_set_off(string what, Func<GameObject> arrive)
+    {
+        using var host = new HeadlessHost();
+        var net = new GameObject("Traffic").AddComponent<TrafficNetwork>();
+        int a = net.Graph.AddNode(new Vector3(0, 0, 0));
+        int b = net.Graph.AddNode(new Vector3(0, 0, -400));
+        net.Graph.Connect(a, b);
+        var car = TrafficCar.Spawn(net, a, 0f);
+        host.RunSeconds(2f);
+        Assert.True(car.Speed > 3f);
+        Pending = null;
+        var obstacle = arrive();
+        host.RunSeconds(1f);
+        Pending?.Invoke();
+        host.RunSeconds(20f);
+        Assert.True(car.Speed < 0.01f, $"{what}: still at {car.Speed:F1} m/s");
+        float front = car.Transform.Position.Z - car.Length / 2f;
+        Assert.InRange(front - (-89.75f), 1f, car.MinGap + 0.5f);
+        Assert.Same(obstacle, car.BlockedBy);
+    }
+
+    [Fact]
+    public void A_car_stops_for_a_car_standing_across_its_lane()
+    {
+        using var host = new HeadlessHost();
+        var net = new GameObject("Traffic").AddComponent<TrafficNetwork>();
+        int a = net.Graph.AddNode(new Vector3(0, 0, 0));
+        int b = net.Graph.AddNode(new Vector3(0, 0, -400));
+        net.Graph.Connect(a, b);
+        // A dead-end lane across the first one: the car on it waits at its end, right in the way.
+        int c = net.Graph.AddNode(new Vector3(-60, 0, -100));
+        int d = net.Graph.AddNode(new Vector3(0, 0, -100));
+        net.Graph.Connect(c, d);
+        var crossing = TrafficCar.Spawn(net, c, 55f, "Crossing");
+        var car = TrafficCar.Spawn(net, a, 0f, "Driver");
+        host.RunSeconds(25f);
+        Assert.Equal(0f, car.Speed, 2);
+        Assert.Same(crossing.GameObject, car.BlockedBy);
+        Assert.True(car.Transform.Position.Z > -100f + crossing.Width / 2f + car.Length / 2f, $"drove into it: {car.Transform.Position}");
+    }
+
     [Fact]
     public void A_car_slows_behind_a_slower_car_and_keeps_its_distance()
     {

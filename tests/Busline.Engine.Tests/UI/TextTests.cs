@@ -22,6 +22,15 @@ public sealed class TextTests : IDisposable
         Assert.True(Fonts.Display.HasGlyph('A'));
     }
 
+    [Fact]
+    public void Every_named_icon_is_in_the_icon_font()
+    {
+        var missing = typeof(Icons).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => f.IsLiteral && !Fonts.Icons.HasGlyph((int)f.GetRawConstantValue()!))
+            .Select(f => f.Name).ToList();
+        Assert.Empty(missing);
+    }
+
     [Theory]
     [InlineData("AV")]
     [InlineData("To")]

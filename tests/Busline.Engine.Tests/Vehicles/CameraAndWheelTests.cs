@@ -59,7 +59,7 @@ public class CameraAndWheelTests
         var cam = Rig(bus);
         var input = global::Busline.Engine.Input.Of(host.Runtime);
         input.SetMousePosition(new Vector2(500, 500));
-        input.SetMouseButton(cam.OrbitMouseButton, true);
+        input.SetMouseButton(1, true);
         host.Step();
         for (int i = 0; i < 10; i++)
         {
@@ -69,7 +69,7 @@ public class CameraAndWheelTests
         }
         Assert.True(MathF.Abs(cam.OrbitYawDeg) > 40f);
         input.BeginFrame();
-        input.SetMouseButton(cam.OrbitMouseButton, false);
+        input.SetMouseButton(1, false);
         host.RunRealSeconds(4f);
         Assert.True(MathF.Abs(cam.OrbitYawDeg) < 2f);
     }

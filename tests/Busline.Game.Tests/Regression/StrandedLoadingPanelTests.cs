@@ -46,7 +46,7 @@ public sealed class StrandedLoadingPanelTests
         if (how == Disturbance.HomeWhileLoading)
         {
             Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().Name);
-            EngineObject.FindObjectOfType<MenuController>()!.PlayMode(1);
+            EngineObject.FindObjectOfType<MainMenuController>()!.PlayMode(0);
         }
         else
         {

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Ads;
+using Busline.Game.Frontend;
 using Busline.Game.Content;
 using Busline.Game.Store;
 using Busline.Services.Adverts;
@@ -182,16 +183,22 @@ public sealed class AdvertManagerTests
         Assert.False(f.Host.Runtime.GameClockHeld);
     }
 
-    [Fact]
-    public void A_clicked_promotion_takes_the_player_into_the_mode_it_promotes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clicked_promotion_takes_the_player_into_the_mode_it_promotes_once_that_mode_is_open(bool open)
     {
         using var f = new AdsFixture();
+        if (open) PlayerPrefsHandler.UnlockMode = 1;
         f.Host.Load(GameScenes.MainMenu);
         f.Host.Step();
         var parking = HousePromotions.Build().Single(p => p.Target == "mode:1");
         PromotionLinks.Open(parking);
-        Assert.True(f.Host.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Gameplay, 10f));
-        Assert.Equal(1, PlayerPrefsHandler.SelectedEnvironment);
+        bool played = f.Host.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Gameplay, 6f);
+        Assert.Equal(open, played);
+        if (open) Assert.Equal(1, PlayerPrefsHandler.SelectedEnvironment);
+        // A locked mode is not played: the mode screen shows how it opens.
+        else Assert.True(EngineObject.FindObjectOfType<MainMenuController>()!.modeSelectionPannel!.ActiveSelf);
     }
 }
 

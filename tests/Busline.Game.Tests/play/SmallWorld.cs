@@ -53,12 +53,15 @@ public static class SmallWorld
         }
         """;
 
-    /// <summary>Mode 2: a transport run with a load, its clock running from the start.</summary>
+    /// <summary>Mode 2: a transport run with a load, its clock running from the start; like the cargo levels, an intro hands over the controls.</summary>
     public const string Haul = """
         {
           "title": "Haul", "kind": ["transport", "cargo"], "timeLimit": 200, "reward": 1000,
           "start": { "pos": [0, 0, 0], "heading": 0 },
           "route": [ { "id": "start", "at": [0, 0, 0] }, { "id": "drop", "at": [0, 0, -40] } ],
+          "intro": { "call": "ActiveControls", "keys": [
+            { "t": 0, "at": [-30, 20, 30], "lookAt": [0, 0, 0] },
+            { "t": 1, "at": [8, 4, 8], "lookAt": [0, 0, 0] } ] },
           "drive": [ { "to": [0, 0, -40], "straight": true, "stop": true } ]
         }
         """;

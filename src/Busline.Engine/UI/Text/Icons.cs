@@ -67,4 +67,27 @@ public static class Icons
     public const int CirclePlay = 0xf144;
     public const int Plus = 0x2b;
     public const int Minus = 0xf068;
+    public const int Keyboard = 0xf11c;
+    public const int ShieldHalved = 0xf3ed;
+    public const int Trash = 0xf1f8;
+    public const int ThumbsUp = 0xf164;
+    public const int ExternalLink = 0xf35d;
+    public const int Truck = 0xf0d1;
+    public const int SquareParking = 0xf540;
+    public const int ChartLine = 0xf201;
+    public const int HardDrive = 0xf0a0;
+    public const int Lightbulb = 0xf0eb;
+    public const int ComputerMouse = 0xf8cc;
+    public const int BoxesStacked = 0xf468;
+    public const int HandFist = 0xf6de;
+    public const int PersonWalking = 0xf554;
+    public const int CircleQuestion = 0xf059;
+    public const int RotateLeft = 0xf0e2;
+    public const int FileLines = 0xf15c;
+    public const int PowerOff = 0xf011;
+    public const int Expand = 0xf065;
+    public const int Desktop = 0xf390;
+    public const int City = 0xf64f;
+    public const int Crown = 0xf521;
+    public const int Medal = 0xf5a2;
 }

@@ -29,10 +29,14 @@ public static class HudBuilder
 
         // The driving HUD: shown while driving, hidden by intros, cut scenes and failure.
         var driving = UiBuilder.Canvas("HUD", 0, parent);
+        // A large UI size gives way before the HUD's corners meet.
+        driving.MinimumSize = new Vector2(1600, 900);
         var hud = driving.Transform;
         registry.canvas = driving.GameObject;
         var extras = driving.GameObject.AddComponent<duringGameCanvesScript>();
         var shortcuts = driving.GameObject.AddComponent<HudShortcuts>();
+        // On the registry, which is never hidden: intros and cut scenes hide the HUD.
+        registry.GameObject.AddComponent<PauseOnFocusLoss>();
 
         // Coins, top left.
         var coins = UiBuilder.Panel(hud, "CoinsPanel", Anchor.TopLeft, new Vector2(32, 28), new Vector2(270, 84));
@@ -152,6 +156,7 @@ public static class HudBuilder
 
         // Panels: above the HUD, shown on their own.
         var panels = UiBuilder.Canvas("Panels", 10, parent);
+        panels.MinimumSize = new Vector2(1280, 920);
         var top = panels.Transform;
 
         var objective = UiBuilder.Panel(top, "ObjectivePanel", Anchor.Top, new Vector2(0, 140), new Vector2(1100, 150));
@@ -189,6 +194,7 @@ public static class HudBuilder
 
         registry.pausePanel = BuildPause(top, controller);
         extras.pausePanel = BuildQuickPause(top, extras);
+        Menu.SettingsBuilder.AttachToPause(top, registry.pausePanel, extras.pausePanel);
         registry.levelWin2 = BuildWinBanner(top);
         var (winPanel, winHandler) = BuildWinPanel(top, controller);
         registry.levelWinPanel = winPanel;
@@ -320,8 +326,10 @@ public static class HudBuilder
         UiBuilder.Label(card.Transform, "Title", "PAUSED", Anchor.Top, new Vector2(0, 40), new Vector2(560, 90), Theme.Title, TextAlign.Center, Fonts.Display, shadow: true);
         var resume = UiBuilder.Button(card.Transform, "Resume", "RESUME", Anchor.Top, new Vector2(0, 160), new Vector2(440, 104), Theme.SuccessButton, Icons.Play);
         resume.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingResumeButton));
-        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(0, 284), new Vector2(440, 104), Theme.SecondaryButton, Icons.Home);
+        var home = UiBuilder.Button(card.Transform, "Home", "HOME", Anchor.Top, new Vector2(-112, 284), new Vector2(216, 104), Theme.SecondaryButton, Icons.Home);
         home.OnClick.AddPersistent(extras, nameof(duringGameCanvesScript.OnPressingHomeButton));
+        // Wired to the settings panel where the panels are built.
+        UiBuilder.Button(card.Transform, "Settings", "", Anchor.Top, new Vector2(112, 284), new Vector2(216, 104), Theme.NeutralButton, Icons.Gear).Interactable = false;
         dim.AddComponent<Dialog>(d => d.CancelButton = resume);
         dim.SetActive(false);
         return dim;

@@ -15,6 +15,8 @@ public static class BootScene
         var survivors = new GameObject("RunServices");
         EngineObject.DontDestroyOnLoad(survivors);
         survivors.AddComponent<Boot>();
+        survivors.AddComponent<UiScaler>();
+        survivors.AddComponent<ContentWarmup>();
         AdsSetup.Create(survivors.Runtime);
         EngagementObjects.Build();
     }

@@ -1,79 +1,90 @@
 using System.Numerics;
-using Busline.Engine.UI;
 using Busline.Engine;
+using Busline.Engine.UI;
 using Busline.Game.Ads;
 using Busline.Game.Content.Hud;
-using Busline.Game.Content.Ui;
+using Busline.Game.Content.Menu;
 using Busline.Game.Frontend;
 
 namespace Busline.Game.Content.Scenes;
 
 /// <summary>
-/// The menu scene: a title, the mode buttons, the weather and vehicle choices and the
-/// loading panel. Pressing a mode stores the choices and loads the gameplay scene.
+/// The menu scene: the showroom yard behind, and over it the main menu, the mode, weather and
+/// level screens, the garage, the shop, the settings with the controls screen and the privacy
+/// panel, the coin bar, the modal windows and the loading panel — all wired to the menu's
+/// controller and to each other.
 /// </summary>
 public static class MenuScene
 {
     public static void Build(Scene scene)
     {
+        _ = scene;
         var root = new GameObject("Menu");
-        var cam = new GameObject("MenuCamera", root.Transform);
-        cam.Transform.Position = new Vector3(0, 6, 18);
-        cam.Transform.LookAt(new Vector3(0, 1.5f, 0));
-        cam.AddComponent<Camera>(c => c.FieldOfView = 45);
-        var sun = new GameObject("Sun", root.Transform);
-        sun.Transform.Rotation = MathX.LookRotation(new Vector3(-0.4f, -0.8f, -0.45f), Vector3.UnitY);
-        RenderSettings.Current.Sun = sun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 1.1f; });
-        RenderSettings.Current.Skybox = SkyMaterials.Day();
+        var menu = root.AddComponent<MainMenuController>();
+        var showroom = ShowroomBuilder.Build(root.Transform);
+        menu.garageView = showroom;
 
-        var menu = root.AddComponent<MenuController>();
-        var canvas = UiBuilder.Canvas("MenuCanvas", 0, root.Transform).Transform;
-        UiBuilder.Label(canvas, "Title", "BUSLINE", Anchor.Top, new Vector2(0, 60), new Vector2(1200, 140), Theme.Huge * 1.3f, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
-        UiBuilder.Label(canvas, "Subtitle", "Drive the city. Keep the timetable.", Anchor.Top, new Vector2(0, 200), new Vector2(1200, 60), Theme.Body, TextAlign.Center, Fonts.Body, Theme.Text, shadow: true);
+        var canvas = MenuKit.Canvas("MenuCanvas", 0, root.Transform).Transform;
+        var home = MainMenuBuilder.BuildHome(canvas, menu);
+        menu.mainMenuPannel = home.Root;
+        home.Root.SetActive(true);
+        // The main menu shows the medium-rectangle promotion in its free bottom-left corner while it is up.
+        home.Root.AddComponent<BannerMediumRectangle>();
 
-        var coins = UiBuilder.Panel(canvas, "Coins", Anchor.TopLeft, new Vector2(32, 28), new Vector2(270, 84));
-        UiBuilder.Icon(coins.Transform, "Icon", Icons.Coins, Anchor.Left, new Vector2(20, 0), new Vector2(52, 52), Theme.Primary);
-        menu.coinText = UiBuilder.Label(coins.Transform, "Value", "0", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Heading, TextAlign.Left, Fonts.Display, shadow: true);
-        menu.coinText.RectTransform.Stretch(88, 4, 16, 4);
+        var (modesRoot, modes) = ModePanelBuilder.BuildModes(canvas, menu);
+        menu.modeSelectionPannel = modesRoot;
+        var (levelsRoot, levels) = LevelPanelBuilder.Build(canvas, menu, modesRoot);
+        menu.levelSelectionPannel = levelsRoot;
+        modes.LevelPanel = levelsRoot;
+        var (weatherRoot, weather) = ModePanelBuilder.BuildWeather(canvas);
+        menu.enviromentSelectionPanel = weatherRoot;
+        weather.nextPanel = levelsRoot;
 
-        var card = UiBuilder.Panel(canvas, "Modes", Anchor.Center, new Vector2(0, 110), new Vector2(760, 620));
-        (string Label, int Mode, int Icon, ButtonStyle Style)[] modes =
-        [
-            ("CAREER", 0, Icons.Bus, Theme.PrimaryButton),
-            ("PARKING", 1, Icons.LocationDot, Theme.SecondaryButton),
-            ("CARGO", 2, Icons.Car, Theme.SuccessButton),
-            ("DEPOT DEFENCE", 3, Icons.Star, Theme.DangerButton),
-            ("FREE DRIVE", -1, Icons.Road, Theme.NeutralButton),
-        ];
-        for (int i = 0; i < modes.Length; i++)
+        menu.characterSelectionPannel = GarageBuilder.Build(canvas, menu, showroom);
+
+        var shop = ShopBuilder.Build(canvas, menu);
+        menu.Store = shop.Root;
+
+        var panels = SettingsBuilder.Build(canvas);
+        menu.settingPannel = panels.Settings.GameObject;
+        menu.controlsPannel = panels.Controls.GameObject;
+        menu.privacyPolicyPannel = panels.Privacy.GameObject;
+        panels.SettingsBack.OnClick.AddPersistent(menu, nameof(MainMenuController.BackFromSettingsPannel));
+        panels.ControlsButton.OnClick.AddPersistent(menu, nameof(MainMenuController.ControlsButtonClicked));
+        panels.PrivacyButton.OnClick.AddPersistent(menu, nameof(MainMenuController.PrivacyFromSettings));
+        panels.ControlsBack.OnClick.AddPersistent(menu, nameof(MainMenuController.BackFromControls));
+        panels.PrivacyAccept.OnClick.AddPersistent(menu, nameof(MainMenuController.BackFromPrivacyPolicy));
+
+        // Over every screen: the coin bar.
+        var (coinBar, coins, _, video) = MainMenuBuilder.BuildCoinBar(canvas, menu);
+        menu.cointext = coins;
+        menu.videoCoinsButton = video;
+        // The free coins: the shop, and its video at once.
+        video.OnClick.AddPersistent(menu, nameof(MainMenuController.ShopButtonClicked));
+        video.OnClick.AddPersistent(shop.Offer, nameof(StoreAdsPackage.WatchVideoBtnClicked), 0);
+        // The settings' cards reach the top of a small screen: the bar steps aside for them.
+        canvas.GameObject.AddComponent<HideWhileShown>(h =>
         {
-            var b = UiBuilder.Button(card.Transform, modes[i].Label, modes[i].Label, Anchor.Top, new Vector2(0, 40 + i * 112), new Vector2(560, 96), modes[i].Style, modes[i].Icon);
-            b.OnClick.AddPersistent(menu, nameof(MenuController.PlayMode), modes[i].Mode);
-        }
+            h.target = coinBar;
+            h.covers = [panels.Settings.GameObject, panels.Controls.GameObject, panels.Privacy.GameObject];
+        });
 
-        // Under the coins: the bottom-left corner is the medium rectangle's.
-        var weather = UiBuilder.Panel(canvas, "Weather", Anchor.TopLeft, new Vector2(32, 136), new Vector2(420, 130));
-        // The title says which sky is chosen: "WEATHER · DAY".
-        menu.weatherLabel = UiBuilder.Label(weather.Transform, "Label", "WEATHER", Anchor.Top, new Vector2(0, 8), new Vector2(400, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
-        (int Icon, int Value)[] skies = [(Icons.Sun, 0), (Icons.Moon, 1), (Icons.CloudRain, 2)];
-        for (int i = 0; i < skies.Length; i++)
-        {
-            var b = UiBuilder.IconButton(weather.Transform, $"Sky{skies[i].Value}", skies[i].Icon, Anchor.Bottom, new Vector2(-130 + i * 130, -14), 70, Theme.SecondaryButton);
-            b.OnClick.AddPersistent(menu, nameof(MenuController.SetWeather), skies[i].Value);
-        }
-
-        var vehicle = UiBuilder.Panel(canvas, "Vehicle", Anchor.BottomRight, new Vector2(-32, -32), new Vector2(460, 130));
-        UiBuilder.Label(vehicle.Transform, "Label", "VEHICLE", Anchor.Top, new Vector2(0, 8), new Vector2(440, 40), Theme.Small, TextAlign.Center, Fonts.Display, Theme.TextMuted);
-        var prev = UiBuilder.IconButton(vehicle.Transform, "Prev", Icons.ChevronLeft, Anchor.BottomLeft, new Vector2(20, -14), 70, Theme.NeutralButton);
-        prev.OnClick.AddPersistent(menu, nameof(MenuController.StepVehicle), -1);
-        var next = UiBuilder.IconButton(vehicle.Transform, "Next", Icons.ChevronRight, Anchor.BottomRight, new Vector2(-20, -14), 70, Theme.NeutralButton);
-        next.OnClick.AddPersistent(menu, nameof(MenuController.StepVehicle), 1);
-        menu.vehicleLabel = UiBuilder.Label(vehicle.Transform, "Name", "", Anchor.Bottom, new Vector2(0, -30), new Vector2(280, 50), Theme.Body, TextAlign.Center, Fonts.Display);
-
-        // The menu shows the medium-rectangle promotion while it is up.
-        canvas.GameObject.AddComponent<BannerMediumRectangle>();
+        // The modal windows, above the screens.
+        var dialogs = MenuKit.Canvas("MenuDialogs", 5, root.Transform).Transform;
+        menu.quitPannel = MainMenuBuilder.BuildQuit(dialogs, menu, "QuitPanel", exitPanel: false);
+        menu.exitPanel = MainMenuBuilder.BuildQuit(dialogs, menu, "ExitPanel", exitPanel: true);
+        menu.notEnoughCoinsPanel = MainMenuBuilder.BuildNotEnoughCoins(dialogs, menu);
+        var popups = MainMenuBuilder.BuildPopups(dialogs, menu);
+        foreach (var (popup, _) in popups) menu.popUps.Add(popup);
+        // The welcome leads to the modes, the free coins to the shop.
+        popups[0].Action.OnClick.AddPersistent(menu, nameof(MainMenuController.PlayButtonClick));
+        popups[1].Action.OnClick.AddPersistent(menu, nameof(MainMenuController.ShopButtonClicked));
+        menu.Screens.Add(home.Root);
+        menu.Screens.Add(levelsRoot);
 
         // The loading panel of the menu, naming the gameplay scene.
-        menu.sceneLoader = HudBuilder.BuildLoading(UiBuilder.Canvas("LoadingCanvas", 20, root.Transform).Transform, GameScenes.Gameplay).Loader;
+        var loadingCanvas = UiBuilder.Canvas("LoadingCanvas", 20, root.Transform);
+        menu.sceneLoader = HudBuilder.BuildLoading(loadingCanvas.Transform, GameScenes.Gameplay).Loader;
+        _ = Vector2.Zero;
     }
 }

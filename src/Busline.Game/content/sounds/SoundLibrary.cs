@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Game.Content.Names;
@@ -6,8 +7,9 @@ using Busline.Game.Content.Names;
 namespace Busline.Game.Content.Sounds;
 
 /// <summary>
-/// Every named sound of the game, synthesised once per process (in parallel) the first time
-/// anything asks for it, then shared by every runtime: the clips are read-only assets.
+/// Every named sound of the game, each synthesised once per process on a worker the first time
+/// anything asks for it (or read back from the disk cache of an earlier run), then shared by every
+/// runtime: the clips are read-only assets.
 /// </summary>
 public sealed class SoundLibrary : ISoundBank
 {
@@ -49,28 +51,50 @@ public sealed class SoundLibrary : ISoundBank
     /// <summary>Loops for sources in the world (vehicle engines, rain).</summary>
     public static readonly IReadOnlyList<string> LoopNames = Recipes.Where(r => r.Kind == Kind.Loop).Select(r => r.Name).ToArray();
 
-    /// <summary>The process-wide library; the first look-up synthesises everything (a fraction of a second).</summary>
+    /// <summary>The process-wide library.</summary>
     public static SoundLibrary Shared { get; } = new();
 
     /// <summary>Makes the game's sounds the runtime's sound bank.</summary>
     public static void Install(Runtime runtime) => runtime.Services.Set<ISoundBank>(Shared);
 
-    /// <summary>Starts the synthesis on a worker thread so the first frame does not wait for it.</summary>
-    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ => _ = Shared.clips.Value);
+    /// <summary>Starts making every sound on worker threads, the music first, so none is waited for later.</summary>
+    public static void Preload()
+    {
+        foreach (var r in Recipes.OrderBy(r => r.Kind == Kind.Effect ? 1 : 0)) Shared.Start(r.Name);
+    }
 
-    private readonly Lazy<Dictionary<string, AudioClip>> clips = new(Synthesise, LazyThreadSafetyMode.ExecutionAndPublication);
+    // Made per clip when first asked for (on a worker), or read from the disk cache.
+    private readonly Dictionary<string, (Func<float[]> Make, Kind Kind)> recipes =
+        Recipes.ToDictionary(r => r.Name, r => (r.Make, r.Kind), StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
     private SoundLibrary() { }
 
-    private static Dictionary<string, AudioClip> Synthesise()
+    public IReadOnlyCollection<string> Names => recipes.Keys;
+
+    /// <summary>
+    /// The clip of this name, or null. Its samples may still be in the making: a one-shot waits
+    /// for them when played, a loop or music track starts when they arrive.
+    /// </summary>
+    public AudioClip? Get(string name) => name != null && recipes.ContainsKey(name) ? Start(name) : null;
+
+    private AudioClip Start(string name) => clips.GetOrAdd(name, static (n, lib) =>
     {
-        var made = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
-        Parallel.ForEach(Recipes, m => made[m.Name] = new AudioClip(m.Name, m.Make(), AudioClip.DefaultSampleRate, m.Kind != Kind.Effect));
-        return new Dictionary<string, AudioClip>(made, StringComparer.Ordinal);
+        var (make, kind) = lib.recipes[n];
+        var cache = AssetCache.Shared;
+        var work = Task.Run(() => Make(n, make, cache));
+        return new AudioClip(n, work, AudioClip.DefaultSampleRate, kind != Kind.Effect);
+    }, this);
+
+    private static float[] Make(string name, Func<float[]> make, AssetCache? cache)
+    {
+        const string kind = "sounds";
+        // The recipes are code: the build key changes with them.
+        string content = name + "@" + AudioClip.DefaultSampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (cache?.TryRead(kind, name, content) is { } bytes && bytes.Length % sizeof(float) == 0)
+            return MemoryMarshal.Cast<byte, float>(bytes).ToArray();
+        var samples = make();
+        cache?.Write(kind, name, content, MemoryMarshal.AsBytes(samples.AsSpan()));
+        return samples;
     }
-
-    public IReadOnlyCollection<string> Names => clips.Value.Keys;
-
-    /// <summary>The clip of this name, or null.</summary>
-    public AudioClip? Get(string name) => name != null && clips.Value.TryGetValue(name, out var c) ? c : null;
 }

@@ -17,6 +17,9 @@ public static class VehicleTemplates
     /// <summary>The number of vehicles in the list.</summary>
     public const int Count = 8;
 
+    /// <summary>The vehicles' names in list order, known without building them (the menu shows them first).</summary>
+    public static IReadOnlyList<string> Names { get; } = BusDesigns.All.Select(d => d.Name).ToArray();
+
     /// <summary>Builds the eight templates in the current runtime, with a look of their own.</summary>
     public static IReadOnlyList<GameObject> BuildAll() => BuildAll(new SharedLook());
 

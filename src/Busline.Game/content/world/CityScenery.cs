@@ -23,14 +23,81 @@ public sealed partial class CityScenery
 
     private static readonly Dictionary<int, CityScenery> Cache = new();
 
-    /// <summary>The scenery of a plan, made once per process (it is immutable).</summary>
+    /// <summary>The scenery of a plan, made once per process (it is immutable), or read back from the asset cache.</summary>
     public static CityScenery Of(CityPlan plan)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue(plan.Seed, out var s)) Cache[plan.Seed] = s = new CityScenery(plan);
+            if (!Cache.TryGetValue(plan.Seed, out var s)) Cache[plan.Seed] = s = Load(plan) ?? Save(new CityScenery(plan));
             return s;
         }
+    }
+
+    private const string CacheKind = "city";
+    private static string CacheName(CityPlan plan) => "scenery-" + plan.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static CityScenery? Load(CityPlan plan)
+    {
+        if (AssetCache.Shared?.TryRead(CacheKind, CacheName(plan), CacheName(plan)) is not { } bytes) return null;
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes));
+            var meshes = new List<(Surface, int, int, Mesh)>(r.ReadInt32());
+            for (int i = meshes.Capacity; i > 0; i--) meshes.Add(((Surface)r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), MeshCoding.Read(r)));
+            var solids = MeshCoding.ReadArray<StaticBox>(r);
+            var walkways = MeshCoding.ReadArray<StaticBox>(r);
+            var hills = new List<HillPiece>(r.ReadInt32());
+            for (int i = hills.Capacity; i > 0; i--)
+                hills.Add(new HillPiece(r.ReadInt32(), MeshCoding.ReadArray<Vector3>(r).Single(), MeshCoding.Read(r), MeshCoding.Read(r), MeshCoding.ReadArray<Vector3>(r), MeshCoding.ReadArray<int>(r)));
+            if (r.BaseStream.Position != bytes.Length) return null;
+            return new CityScenery(plan, meshes, solids, walkways, hills);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException)
+        {
+            // Written by this very build and checked whole, so only a fault of ours gets here: make it afresh.
+            return null;
+        }
+    }
+
+    private static CityScenery Save(CityScenery s)
+    {
+        if (AssetCache.Shared is not { } cache) return s;
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(s.Meshes.Count);
+            foreach (var (surface, cx, cz, mesh) in s.Meshes)
+            {
+                w.Write((int)surface);
+                w.Write(cx);
+                w.Write(cz);
+                MeshCoding.Write(w, mesh);
+            }
+            MeshCoding.WriteArray(w, s.Solids.ToArray());
+            MeshCoding.WriteArray(w, s.Walkways.ToArray());
+            w.Write(s.Hills.Count);
+            foreach (var h in s.Hills)
+            {
+                w.Write(h.Index);
+                MeshCoding.WriteArray(w, new[] { h.Centre });
+                MeshCoding.Write(w, h.High);
+                MeshCoding.Write(w, h.Low);
+                MeshCoding.WriteArray(w, h.ColliderVertices);
+                MeshCoding.WriteArray(w, h.ColliderIndices);
+            }
+        }
+        cache.Write(CacheKind, CacheName(s.plan), CacheName(s.plan), buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        return s;
+    }
+
+    private CityScenery(CityPlan plan, List<(Surface, int, int, Mesh)> meshes, StaticBox[] solids, StaticBox[] walkways, List<HillPiece> hills)
+    {
+        this.plan = plan;
+        rng = new Random(0);
+        Meshes = meshes;
+        Solids = solids;
+        Walkways = walkways;
+        Hills = hills;
     }
 
     private readonly CityPlan plan;

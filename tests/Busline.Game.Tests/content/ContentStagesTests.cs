@@ -1,0 +1,76 @@
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Frontend;
+using Busline.Game.Play;
+using Busline.Game.Store;
+
+namespace Busline.Game.Tests.Content;
+
+/// <summary>The run's template registry is built part by part: what the menu needs first costs nothing.</summary>
+public sealed class ContentStagesTests : IDisposable
+{
+    private readonly HeadlessHost host = new(new MemorySettingsStore());
+    public void Dispose() => host.Dispose();
+
+    public ContentStagesTests() => GameScenes.Register(host.Runtime.Scenes);
+
+    [Fact]
+    public void Each_part_is_built_when_first_asked_for_and_names_and_counts_come_first()
+    {
+        var c = PrefabsContainer.Instance;
+        Assert.Equal(VehicleTemplates.Count, c.VehicleNames.Count);
+        Assert.True(c.LevelCount(0) > 0);
+        Assert.Empty(c.BusList);
+        Assert.Empty(c.EnvironmentList);
+
+        Assert.Equal(c.VehicleNames, c.buses.Select(b => b.Name));
+        Assert.Empty(c.EnvironmentList);
+        Assert.Empty(c.RawLevelsOf(0));
+
+        // Levels stand in their environment (the arena), so asking for them builds that first.
+        Assert.Equal(c.LevelCount(0), c.ENV_1_levels.Count);
+        Assert.Equal(2, c.EnvironmentList.Count);
+        Assert.False(c.IsComplete);
+        Assert.Single(c.CoinsPrefab);
+        Assert.True(c.IsComplete);
+        Assert.False(c.Warm());
+    }
+
+    [Fact]
+    public void Built_ahead_a_piece_at_a_time_it_ends_as_a_whole_build_does()
+    {
+        var c = PrefabsContainer.Instance;
+        int steps = 0;
+        while (c.Warm()) steps++;
+        Assert.True(c.IsComplete);
+        // One step per vehicle and per level, one for the environments, one for the effects.
+        int levels = Enumerable.Range(0, 4).Sum(m => c.RawLevelsOf(m).Count);
+        Assert.Equal(VehicleTemplates.Count + 1 + levels + 1, steps + 1);
+        Assert.Equal(VehicleTemplates.Count, c.BusList.Count);
+
+        using var other = new HeadlessHost(new MemorySettingsStore());
+        var whole = new PrefabsContainer();
+        ContentLibrary.Populate(whole);
+        Assert.Equal(whole.buses.Select(b => b.Name), c.buses.Select(b => b.Name));
+        Assert.Equal(whole.environmentPrefabs.Select(b => b.Name), c.environmentPrefabs.Select(b => b.Name));
+        for (int m = 0; m < 4; m++) Assert.Equal(whole.LevelsOf(m)!.Select(l => l.Name), c.LevelsOf(m)!.Select(l => l.Name));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_menu_builds_ahead_only_when_a_window_shows_it(bool headless, bool builtAhead)
+    {
+        host.Runtime.Headless = headless;
+        host.Load(GameScenes.Boot);
+        host.StepFrames(3);
+        Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.Active.Name);
+        var c = PrefabsContainer.Instance;
+        Assert.Empty(c.BusList);
+        host.StepFrames(VehicleTemplates.Count + 40);
+        Assert.Equal(builtAhead, c.IsComplete);
+        Assert.Equal(builtAhead ? VehicleTemplates.Count : 0, c.BusList.Count);
+        Assert.Empty(host.Log.Errors);
+    }
+}
