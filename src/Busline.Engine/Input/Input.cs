@@ -13,6 +13,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     PageUp, PageDown, Home, End, Minus, Equals,
+    Comma, Period,
 }
 
 /// <summary>Gamepad buttons, named by position (south = A on most pads).</summary>
@@ -42,7 +43,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// </summary>
 public sealed class InputState
 {
-    internal const int KeyCount = (int)Key.Equals + 1;
+    internal const int KeyCount = (int)Key.Period + 1;
     internal const int PadButtonCount = (int)PadButton.DpadRight + 1;
     internal const int PadAxisCount = (int)PadAxis.RightTrigger + 1;
     private readonly bool[] down = new bool[KeyCount];

@@ -53,7 +53,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
 
     private float padSteer, padThrottle, padBrake;
     private Vector2 padStick;
-    private bool padHandbrake;
+    private PadButton? padPress, padHeld;
     private Action? writePad;
 
     public void OnEnable()
@@ -80,7 +80,11 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         input.SetPadAxis(PadAxis.LeftY, -padStick.Y);
         input.SetPadAxis(PadAxis.RightTrigger, padThrottle);
         input.SetPadAxis(PadAxis.LeftTrigger, padBrake);
-        input.SetPadButton(PadButton.RightShoulder, padHandbrake);
+        // A signal button is pressed for one frame, as a quick press is.
+        if (padHeld is { } held) input.SetPadButton(held, false);
+        padHeld = padPress;
+        if (padPress is { } press) input.SetPadButton(press, true);
+        padPress = null;
     }
 
     public void Update()
@@ -138,9 +142,48 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             if (stoppedFor > HoldGraceSeconds) NextStep(v);
             return;
         }
+        SignalTurns(v);
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
         if (!cmd.Reverse && !YieldToTraffic(v, ref brake, ref throttle)) return;
         Pedals(v, cmd.Steer, brake, throttle);
+    }
+
+    /// <summary>A turn this sharp within this many metres ahead is signalled.</summary>
+    public const float SignalTurnRadians = 0.6f, SignalAheadMetres = 45f;
+
+    private Engine.Vehicles.TurnSignals? signals;
+    private bool signalling;
+    private float signalledFor;
+
+    /// <summary>
+    /// Signals before each turn of the path, as a driver does, and switches the signal off once the
+    /// turn is behind (when the steering did not already cancel it). Through the pad it presses the
+    /// signal buttons, as a player would.
+    /// </summary>
+    private void SignalTurns(Engine.Vehicles.VehicleController v)
+    {
+        signals ??= v.GetComponent<Engine.Vehicles.TurnSignals>();
+        if (signals == null) return;
+        float turn = brain.TurnAhead(v.Transform.Position, SignalAheadMetres);
+        var want = MathF.Abs(turn) < SignalTurnRadians ? Engine.Vehicles.TurnSignal.None
+            : turn > 0 ? Engine.Vehicles.TurnSignal.Right : Engine.Vehicles.TurnSignal.Left;
+        signalledFor = signalling ? signalledFor + Time.DeltaTime : 0f;
+        if (want != Engine.Vehicles.TurnSignal.None)
+        {
+            if (signals.Signal != want) Signal(want);
+            signalling = true;
+        }
+        else if (signalling && signalledFor > 1.5f && MathF.Abs(brain.TurnAhead(v.Transform.Position, 15f)) < 0.2f)
+        {
+            if (signals.Signal != Engine.Vehicles.TurnSignal.None) Signal(signals.Signal);
+            signalling = false;
+        }
+    }
+
+    private void Signal(Engine.Vehicles.TurnSignal side)
+    {
+        if (ThroughPad) padPress = side == Engine.Vehicles.TurnSignal.Left ? PadButton.DpadLeft : PadButton.RightShoulder;
+        else signals!.Toggle(side);
     }
 
     /// <summary>
@@ -211,7 +254,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     {
         if (ThroughPad)
         {
-            (padSteer, padBrake, padThrottle, padHandbrake) = (steer, brake, throttle, false);
+            (padSteer, padBrake, padThrottle) = (steer, brake, throttle);
             return;
         }
         v.ExternalSteer = steer;
@@ -226,7 +269,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         bool rolling = MathF.Abs(v.SpeedKmh) > 1f;
         if (ThroughPad)
         {
-            (padSteer, padThrottle, padBrake, padHandbrake) = (0f, 0f, rolling ? 1f : 0f, true);
+            (padSteer, padThrottle, padBrake) = (0f, 0f, rolling ? 1f : 0f);
             return;
         }
         v.ExternalSteer = 0;
@@ -303,7 +346,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     {
         if (ThroughPad)
         {
-            (padSteer, padThrottle, padBrake, padHandbrake) = (0f, 0f, 0f, false);
+            (padSteer, padThrottle, padBrake) = (0f, 0f, 0f);
             padStick = stick;
         }
         else w.Joystick = stick;

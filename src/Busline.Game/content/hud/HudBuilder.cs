@@ -241,7 +241,23 @@ public static class HudBuilder
             m.engineOffWarning = warning.GameObject;
             m.engineButtonFace = engine.TargetGraphic as Panel;
         });
+        BuildSignalButtons(readout, panel.Transform);
         _ = hud;
+    }
+
+    /// <summary>The turn signal buttons on the speed readout's top corners and the hazard button between them; their icons blink with the lamps.</summary>
+    private static void BuildSignalButtons(GameObject readout, Transform panel)
+    {
+        var controls = readout.AddComponent<SignalControls>();
+        var left = UiBuilder.IconButton(panel, "SignalLeftButton", Icons.ArrowLeft, Anchor.TopLeft, new Vector2(-30, -34), 72, Theme.NeutralButton);
+        var hazard = UiBuilder.IconButton(panel, "HazardButton", Icons.Warning, Anchor.Top, new Vector2(0, -40), 64, Theme.NeutralButton);
+        var right = UiBuilder.IconButton(panel, "SignalRightButton", Icons.ArrowRight, Anchor.TopRight, new Vector2(30, -34), 72, Theme.NeutralButton);
+        left.OnClick.AddPersistent(controls, nameof(SignalControls.SignalLeft));
+        right.OnClick.AddPersistent(controls, nameof(SignalControls.SignalRight));
+        hazard.OnClick.AddPersistent(controls, nameof(SignalControls.Hazards));
+        controls.leftArrow = left.GameObject.GetComponentInChildren<Icon>();
+        controls.rightArrow = right.GameObject.GetComponentInChildren<Icon>();
+        controls.hazardIcon = hazard.GameObject.GetComponentInChildren<Icon>();
     }
 
     /// <summary>The line that tells a walking driver where to go, top centre under the clock.</summary>
