@@ -10,17 +10,21 @@ namespace Busline.Bench;
 
 /// <summary>
 /// Frames of career level 0 with its traffic, headless, driven by the autopilot, after warm-up;
-/// and how long the gameplay scene takes to build once the run's templates exist.
+/// and how long the gameplay scene takes to build once the run's templates exist. Another level
+/// can be named: <c>gameplay MODE LEVEL [WARM-UP FRAMES]</c> (parking rush hour: <c>gameplay 1 18 600</c>).
 /// </summary>
 public static class GameplayBench
 {
-    public static int Run()
+    public static int Run(string[]? args = null)
     {
+        int mode = args is { Length: > 1 } && int.TryParse(args[1], out var m) ? m : 0;
+        int level = args is { Length: > 2 } && int.TryParse(args[2], out var l) ? l : 0;
+        int warmUp = args is { Length: > 3 } && int.TryParse(args[3], out var w) ? w : 1800;
         using var host = new HeadlessHost(new MemorySettingsStore(), seed: 3);
         host.Runtime.Services.Set<IAnalyticsService>(new MemoryAnalyticsService());
         GameScenes.Register(host.Runtime.Scenes);
-        PlayerPrefsHandler.SelectedEnvironment = 0;
-        PlayerPrefsHandler.SelectedLevelWRTEnv = 0;
+        PlayerPrefsHandler.SelectedEnvironment = mode;
+        PlayerPrefsHandler.SelectedLevelWRTEnv = level;
         host.Runtime.Services.Set(new PlayRequest { Autoplay = true });
         _ = PrefabsContainer.Instance; // the run's templates are built once, before any scene
 
@@ -31,7 +35,7 @@ public static class GameplayBench
             host.Load(GameScenes.Gameplay);
             buildMs = Math.Min(buildMs, sw.Elapsed.TotalMilliseconds);
         }
-        host.StepFrames(1800); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
+        host.StepFrames(warmUp); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
 
         int frames = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_FRAMES"), out var nf) ? nf : 1200;
         using var sampler = Environment.GetEnvironmentVariable("BUSLINE_ALLOC") == "1" ? new AllocationSampler() : null;
@@ -58,6 +62,8 @@ public static class GameplayBench
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "gameplay",
+            mode,
+            level,
             msPerFrame = Math.Round(ms, 3),
             // The median frame's allocation: what a plain frame costs in steady state.
             bytesPerFrame = median,

@@ -12,7 +12,7 @@ public static class Program
             case "ui": return UiBench.RunUi();
             case "audio": return UiBench.RunAudio();
             case "physics": return PhysicsBench.Run();
-            case "gameplay": return GameplayBench.Run();
+            case "gameplay": return GameplayBench.Run(args);
             case "city": return CityBench.Run();
             case "vehicles": return VehicleBench.Run();
             case "adverts": return AdvertBench.Run();

@@ -42,6 +42,8 @@ public sealed record GameOptions
     public string? Levels { get; init; }
     /// <summary>Record the first level run of this run as a replay into this file.</summary>
     public string? Record { get; init; }
+    /// <summary>Game seconds each window frame advances, whatever the real time took (repeatable screenshots); null: real time.</summary>
+    public float? FrameTime { get; init; }
     /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
     public string? AdsConfig { get; init; }
     /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
@@ -80,6 +82,7 @@ public static class CommandLineOptions
 
     public static readonly Option<string?> RecordOption = new("--record") { Description = "Record the first level played as a replay into this file (every level is also recorded into DATA/replays while RecordReplays is 1).", HelpName = "FILE" };
 
+    public static readonly Option<float?> FrameTimeOption = new("--frame-time") { Description = "Advance the game by this many seconds each window frame, however long it takes (0.01 to 0.25), for repeatable screenshots.", HelpName = "S" };
     public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
 
     public static readonly Option<int?> UiScaleOption = IntOption("--ui-scale", "UI size in percent for this run, 75 to 200 (otherwise the stored setting).", "PERCENT", 75, 200);
@@ -195,10 +198,12 @@ public static class CommandLineOptions
         root.Options.Add(AdsConfigOption);
         root.Options.Add(AdsOption);
         root.Options.Add(LevelsOption);
+        root.Options.Add(FrameTimeOption);
         root.Validators.Add(r =>
         {
             // Headless runs draw nothing, so there would be nothing to save.
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            if (r.GetValue(FrameTimeOption) is { } ft && !(ft >= 0.01f && ft <= 0.25f)) r.AddError("--frame-time takes seconds from 0.01 to 0.25.");
         });
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
@@ -229,6 +234,7 @@ public static class CommandLineOptions
             AdsConfig = pr.GetValue(AdsConfigOption),
             Ads = pr.GetValue(AdsOption) ?? [],
             Levels = pr.GetValue(LevelsOption),
+            FrameTime = pr.GetValue(FrameTimeOption),
         }));
         return root;
     }

@@ -62,7 +62,8 @@ public static class WindowHost
                 if (frameClock != null && replayed == null) break;
 
                 Raylib.BeginDrawing();
-                runtime.Tick(replayed ?? clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized()));
+                float real = clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized());
+                runtime.Tick(replayed ?? options.FrameTime ?? real);
                 // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
                 // a tap shorter than a frame); not while a controls screen listens for a key.
                 bool free = !ui.KeysCaptured;

@@ -96,8 +96,9 @@ public static class SkyMaterials
         m.SetFloat(StarDensityId, 1f);
         m.SetFloat(MoonSizeId, 1f);
         m.SetColor(FogColorId, new Color(0.06f, 0.08f, 0.15f));
-        m.SetColor(AmbientSkyId, new Color(0.17f, 0.2f, 0.33f));
-        m.SetColor(AmbientGroundId, new Color(0.06f, 0.06f, 0.08f));
+        // Moonlight: enough to make out the ground and the kerbs away from any lamp.
+        m.SetColor(AmbientSkyId, new Color(0.26f, 0.3f, 0.45f));
+        m.SetColor(AmbientGroundId, new Color(0.1f, 0.1f, 0.13f));
         return m;
     }
 

@@ -64,6 +64,12 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
     /// <summary>Pull the camera in front of walls and buildings between it and the target.</summary>
     public bool AvoidObstacles = true;
 
+    /// <summary>While the vehicle reverses, the camera swings round to look the way it moves.</summary>
+    public bool LookBackWhenReversing = true;
+
+    /// <summary>The camera is looking back over a reversing vehicle.</summary>
+    public bool LookingBack { get; private set; }
+
     /// <summary>Layers that block the view.</summary>
     public int ObstacleMask = LayerMask.All;
 
@@ -115,7 +121,16 @@ public sealed class DrivingCamera : Behaviour, IAwake, ILateUpdate
 
         var pos = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedPosition : t.Position;
         var rot = targetBody != null && targetBody.IsSimulated ? targetBody.InterpolatedRotation : t.Rotation;
-        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathX.HeadingDegrees(Vector3.Transform(-Vector3.UnitZ, rot)) * MathX.Deg2Rad);
+        float headingDeg = MathX.HeadingDegrees(Vector3.Transform(-Vector3.UnitZ, rot));
+        // Reversing at more than a crawl turns the view round; it turns back once the vehicle goes forward again.
+        if (LookBackWhenReversing && targetVehicle != null)
+        {
+            if (targetVehicle.Gear < 0 && targetVehicle.ForwardSpeed < -0.8f) LookingBack = true;
+            else if (targetVehicle.Gear > 0 || targetVehicle.ForwardSpeed > 0.3f) LookingBack = false;
+        }
+        else LookingBack = false;
+        if (LookingBack) headingDeg += 180f;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * MathX.Deg2Rad);
         float speedKmh = targetVehicle != null ? targetVehicle.SpeedKmh : (targetBody?.Speed ?? 0f) * 3.6f;
 
         UpdateOrbit(input, dt);

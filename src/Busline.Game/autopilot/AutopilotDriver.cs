@@ -139,12 +139,23 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         {
             Hold(v);
             if (MathF.Abs(v.SpeedKmh) < 1f) stoppedFor += Time.DeltaTime;
-            if (stoppedFor > HoldGraceSeconds) NextStep(v);
+            if (stoppedFor > MathF.Max(HoldGraceSeconds, Steps[step].WaitSeconds)) NextStep(v);
             return;
         }
         SignalTurns(v);
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
-        if (!cmd.Reverse && !YieldToTraffic(v, ref brake, ref throttle)) return;
+        if (cmd.Reverse)
+        {
+            Backwards(v, cmd.Steer, brake, throttle);
+            return;
+        }
+        if (v.Gear < 0 && backingFor <= 0f)
+        {
+            // Out of reverse: the gas pedal holds the bus and, once it stands, selects a forward gear.
+            Pedals(v, cmd.Steer, 0f, 1f);
+            return;
+        }
+        if (!YieldToTraffic(v, ref brake, ref throttle)) return;
         Pedals(v, cmd.Steer, brake, throttle);
     }
 
@@ -269,13 +280,28 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         bool rolling = MathF.Abs(v.SpeedKmh) > 1f;
         if (ThroughPad)
         {
-            (padSteer, padThrottle, padBrake) = (0f, 0f, rolling ? 1f : 0f);
+            (padSteer, padThrottle, padBrake) = (0f, rolling && v.Gear < 0 ? 1f : 0f, rolling && v.Gear > 0 ? 1f : 0f);
             return;
         }
         v.ExternalSteer = 0;
-        v.ExternalThrottle = 0;
-        v.ExternalBrake = rolling ? 1 : 0;
+        // In reverse the pedals swap: the gas pedal is the one that brakes.
+        v.ExternalThrottle = rolling && v.Gear < 0 ? 1 : 0;
+        v.ExternalBrake = rolling && v.Gear > 0 ? 1 : 0;
         v.ExternalHandbrake = true;
+    }
+
+    /// <summary>
+    /// Drives backwards the way a driver does with two pedals: brake to a stop, hold the brake until
+    /// reverse engages, then the brake pedal drives and the gas pedal brakes.
+    /// </summary>
+    private void Backwards(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
+    {
+        if (v.Gear > 0)
+        {
+            Pedals(v, steer, 1f, 0f);
+            return;
+        }
+        Pedals(v, steer, throttle, brake);
     }
 
     private void NextStep(Engine.Vehicles.VehicleController v)

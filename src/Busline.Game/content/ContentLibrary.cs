@@ -174,12 +174,15 @@ public static class ContentLibrary
             try
             {
                 catalogue ??= LevelCatalogue.Load(LevelFolder);
-                while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
-                if (levelMode >= 4) { levelsDone = true; return; }
+                // The four modes' lists, then the ramp offers' levels (list 4).
+                var cat = catalogue;
+                IReadOnlyList<LevelData> List(int m) => m < 4 ? cat.ForMode(m) : cat.Offers;
+                while (levelMode < 5 && levelIndex >= List(levelMode).Count) { levelMode++; levelIndex = 0; }
+                if (levelMode >= 5) { levelsDone = true; return; }
                 int mode = levelMode, index = levelIndex++;
-                var data = catalogue.ForMode(mode)[index];
-                while (levelMode < 4 && levelIndex >= catalogue.ForMode(levelMode).Count) { levelMode++; levelIndex = 0; }
-                if (levelMode >= 4) levelsDone = true;
+                var data = List(mode)[index];
+                while (levelMode < 5 && levelIndex >= List(levelMode).Count) { levelMode++; levelIndex = 0; }
+                if (levelMode >= 5) levelsDone = true;
                 try
                 {
                     c.RawLevelsOf(mode).Add(LevelBuilder.Build(data, index));
@@ -260,6 +263,7 @@ public static class ContentLibrary
         var sound = new GameObject("Sound", root.Transform) { Tag = Tags.Sound };
         sound.AddComponent<AudioSource>(a => { a.Clip = SoundLibrary.Shared.Get(SoundNames.EngineLoop); a.Loop = true; a.Volume = 0.5f; });
         foreach (var light in kit.BrakeLights) light.Tag = Tags.Brake;
+        root.AddComponent<Parking.BusControllerParking>(pc => { pc.angle = Vector3.UnitY; pc.speed = 10f; });
         return root;
     }
 

@@ -21,6 +21,8 @@ public enum FailReason
     CountdownOver,
     /// <summary>The vehicle drove into a zone that ends the level.</summary>
     FailZone,
+    /// <summary>The vehicle knocked a pedestrian down in a parking level.</summary>
+    Pedestrian,
 }
 
 /// <summary>The words the failure panel uses for each reason.</summary>
@@ -37,6 +39,7 @@ public static class FailReasons
         FailReason.OutOfFuel => "OUT OF FUEL",
         FailReason.CountdownOver => "THE COUNTDOWN RAN OUT",
         FailReason.FailZone => "YOU LEFT THE ROUTE",
+        FailReason.Pedestrian => "YOU HIT SOMEONE",
         _ => "LEVEL FAILED",
     };
 
@@ -51,6 +54,7 @@ public static class FailReasons
         FailReason.OutOfFuel => "Fill up at the station before the gauge runs dry.",
         FailReason.CountdownOver => "Finish before the countdown reaches 0%.",
         FailReason.FailZone => "Follow the route to the next stop.",
+        FailReason.Pedestrian => "People cross the lot: stop and let them pass.",
         _ => "Try again, or skip ahead.",
     };
 }

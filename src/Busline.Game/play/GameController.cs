@@ -98,7 +98,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
                 position = start.Item1;
                 rotation = start.Item2;
             }
-            bus = CreateVehicle(prefabs, position, rotation);
+            bus = CreateVehicle(prefabs, position, rotation, level?.GetComponent<LevelSettings>()?.vehicle ?? -1);
             if (objects != null) objects.playerGameObject = bus;
             if (mode == 2)
             {
@@ -144,11 +144,17 @@ public sealed class GameController : Behaviour, IAwake, IStart
             if (skyboxMaterials.Count > 1) settings.Skybox = skyboxMaterials[1];
             if (objects?.directionalLight?.GetComponent<Light>() is { } sun) sun.Intensity = 0f;
         }
-        else
+        else if (weather == 2)
         {
-            if (skyboxMaterials.Count > 0) settings.Skybox = skyboxMaterials[0];
-            if (weather == 2 && objects?.rainyParicles.IsAlive() == true) objects.rainyParicles.SetActive(true);
+            // Rain falls from a grey sky: the rain sky, and a sun dimmed behind the clouds.
+            if (skyboxMaterials.Count > 2) settings.Skybox = skyboxMaterials[2];
+            else if (skyboxMaterials.Count > 0) settings.Skybox = skyboxMaterials[0];
+            if (objects?.directionalLight?.GetComponent<Light>() is { } sun) sun.Intensity *= RainSunShare;
+            if (objects?.rainyParicles.IsAlive() == true) objects.rainyParicles.SetActive(true);
         }
+        else if (skyboxMaterials.Count > 0) settings.Skybox = skyboxMaterials[0];
+        // After dark and in the rain the bus sets out with its headlights on (L still switches them).
+        if ((weather is 1 or 2 || level?.isRainLevel == true) && Kit is { } headlights) headlights.LowBeam = true;
 
         if (GameStateHandler.Instance is { } state) state.fine = 0;
         if (ui?.coinsText.IsAlive() == true) ui.coinsText.Value = PlayerPrefsHandler.Coins.ToString(CultureInfo.InvariantCulture);
@@ -158,17 +164,21 @@ public sealed class GameController : Behaviour, IAwake, IStart
         SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
     }
 
+    /// <summary>How much of the sun's light comes through the clouds in rainy weather.</summary>
+    public const float RainSunShare = 0.45f;
+
     /// <summary>Where the vehicle starts when no level says (free driving).</summary>
     public (Vector3, Quaternion)? FreeDriveStart { get; set; }
 
-    private static GameObject? CreateVehicle(PrefabsContainer prefabs, Vector3 position, Quaternion rotation)
+    private static GameObject? CreateVehicle(PrefabsContainer prefabs, Vector3 position, Quaternion rotation, int levelVehicle)
     {
         if (prefabs.buses.Count == 0)
         {
             Log.Error("There are no vehicles to drive.");
             return null;
         }
-        int index = PlayerPrefsHandler.CarSelected;
+        // A level made for one vehicle is played with it; the garage's choice stays stored.
+        int index = levelVehicle >= 0 && levelVehicle < prefabs.buses.Count ? levelVehicle : PlayerPrefsHandler.CarSelected;
         if (index < 0 || index >= prefabs.buses.Count)
         {
             Log.Error($"Vehicle {index} does not exist; driving vehicle 0.");

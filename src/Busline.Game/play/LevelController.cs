@@ -105,7 +105,9 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         }
         if (isTranspotLevel)
         {
-            istrue = true;
+            // The clock starts at once, unless an intro flight holds the vehicle first: then it
+            // starts when the intro hands over the controls.
+            if (GetComponentInChildren<Scripted.IntroFlight>(includeInactive: true) == null) istrue = true;
             Log.Info("Done");
         }
     }

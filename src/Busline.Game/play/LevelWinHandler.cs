@@ -50,7 +50,7 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
     public void OnEnable()
     {
         int mode = PlayerPrefsHandler.SelectedEnvironment;
-        if (mode <= 1 && genericText.IsAlive()) genericText.Value = "CheckPointsReward:";
+        if (genericText.IsAlive()) genericText.Value = WinPanelRows.FirstFigureLabel(mode);
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         levelCompleteReward = level?.levelCompleteReward ?? 0;
         foreach (var t in new[] { remainingTimeText, timeRewardText, levelCompleteRewardText, totalRewardText })
@@ -79,7 +79,8 @@ public sealed class LevelWinHandler : Behaviour, IEnableHandler
         int mode = PlayerPrefsHandler.SelectedEnvironment;
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         int remaining = (int)(level?.remainingTime ?? 0f);
-        int routePoints = level?.checkPoints.Count ?? 0;
+        // A level without a route (a parking bay) has no route points to reward, not a negative count.
+        int routePoints = Math.Max(1, level?.checkPoints.Count ?? 0);
         int b = mode <= 1 ? (routePoints - 1) * (mode == 0 ? 30 : 25) : remaining;
         int t = 2 * remaining;
         foreach (var go in buttonsToDisable) if (go.IsAlive()) go.SetActive(false);

@@ -17,7 +17,7 @@ public sealed class PrefabsContainer
     internal ContentLibrary.StagedBuild? staged;
 
     private List<GameObject> busList = new(), environmentList = new();
-    private List<GameObject> env1 = new(), env2 = new(), env3 = new(), env4 = new();
+    private List<GameObject> env1 = new(), env2 = new(), env3 = new(), env4 = new(), offers = new();
     private List<GameObject> coins = new(), circles = new();
     private GameObject? smoke;
 
@@ -30,7 +30,7 @@ public sealed class PrefabsContainer
     public List<GameObject> ENV_3_levels { get { staged?.FinishLevels(); return env3; } set => env3 = value; }
     public List<GameObject> ENV_4_levels { get { staged?.FinishLevels(); return env4; } set => env4 = value; }
     /// <summary>Levels placed in the world by a ramp offer.</summary>
-    public List<GameObject> levels = new();
+    public List<GameObject> levels { get { staged?.FinishLevels(); return offers; } set => offers = value; }
     public List<GameObject> CoinsPrefab { get { staged?.FinishEffects(); return coins; } set => coins = value; }
     public List<GameObject> CirclePrefab { get { staged?.FinishEffects(); return circles; } set => circles = value; }
     public GameObject? SmokeParticle { get { staged?.FinishEffects(); return smoke; } set => smoke = value; }
@@ -38,7 +38,7 @@ public sealed class PrefabsContainer
     // The lists as they stand, for the staged build to fill.
     internal List<GameObject> BusList => busList;
     internal List<GameObject> EnvironmentList => environmentList;
-    internal List<GameObject> RawLevelsOf(int mode) => mode switch { 0 => env1, 1 => env2, 2 => env3, _ => env4 };
+    internal List<GameObject> RawLevelsOf(int mode) => mode switch { 0 => env1, 1 => env2, 2 => env3, 3 => env4, _ => offers };
     internal List<GameObject> CoinList => coins;
     internal List<GameObject> CircleList => circles;
     internal void SetSmoke(GameObject? value) => smoke = value;

@@ -86,6 +86,8 @@ public sealed class LevelSettings : Behaviour, IAwake, IStart
     [Range(0, 100)]
     public int TotalCollisions = 3;
     public bool startsOnFoot;
+    /// <summary>The vehicle the level is played with, or -1 for the one the player chose.</summary>
+    public int vehicle = -1;
     /// <summary>The level's short title from its file, shown on the level grid.</summary>
     public string title = "";
 

@@ -59,7 +59,11 @@ public sealed class CameraScript : Behaviour
     }
 }
 
-/// <summary>The third-mode intro: moves the load from the scene onto the vehicle and opens the HUD (no countdown).</summary>
+/// <summary>
+/// The third-mode intro: moves the load from the scene onto the vehicle, and when the objective
+/// has been read opens the HUD and starts the clock — the player drives from then on, so the time
+/// counts from then on.
+/// </summary>
 public class CameraScriptMode3 : Behaviour
 {
     public GameObject? cutScene;
@@ -97,7 +101,7 @@ public class CameraScriptMode3 : Behaviour
     public void objecPanelClose()
     {
         IntroPanels.HideObjective();
-        IntroPanels.OpenHud(startCountdown: false);
+        IntroPanels.OpenHud(startCountdown: true);
     }
 }
 
@@ -140,5 +144,33 @@ public static class IntroPanels
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         if (level != null) level.istrue = true;
         if (ui?.timerTextPanel.IsAlive() == true) ui.timerTextPanel.SetActive(true);
+    }
+}
+
+/// <summary>
+/// For a level with no intro flight (parking, say): shows the level's objective when play begins
+/// and takes it away after a few seconds, so the level's own words are always read once.
+/// </summary>
+public sealed class ObjectiveAtStart : Behaviour, IStart, IUpdate
+{
+    public float seconds = 6f;
+    private float shown = -1f;
+
+    public void Start()
+    {
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (level == null || string.IsNullOrWhiteSpace(level.levelObjective)) { Enabled = false; return; }
+        IntroPanels.ShowObjective();
+        shown = 0f;
+    }
+
+    public void Update()
+    {
+        if (shown < 0f) return;
+        shown += Time.DeltaTime;
+        if (shown < seconds && !IntroPanels.LevelOver) return;
+        shown = -1f;
+        IntroPanels.HideObjective();
+        Enabled = false;
     }
 }

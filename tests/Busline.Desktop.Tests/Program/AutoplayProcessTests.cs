@@ -58,6 +58,7 @@ public sealed class AutoplayProcessTests : IDisposable
     [InlineData("--mode", "7")]
     [InlineData("--weather", "5")]
     [InlineData("--show", "everything")]
+    [InlineData("--frame-time", "5")]
     [InlineData("--ads", "rewarded.seconds=forever")]
     [InlineData("--ads", "colour=red")]
     public async Task Bad_play_options_print_the_usage(string option, string value)

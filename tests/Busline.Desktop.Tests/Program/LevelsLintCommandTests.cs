@@ -26,6 +26,9 @@ public sealed class LevelsLintCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("career/00-lint.json: $.intro.call: CameraScript has no method 'ActiveControls'", text);
         Assert.Contains("career/00-lint.json: $.props[0].tag: 'ConsWim'", text);
-        Assert.Contains("2 problem(s)", error.ToString());
+        // With its only goal block mistagged, nothing carries the goal and forbidden tags the parking judge looks for.
+        Assert.Contains("Tags.LookedFor: 'ConsWin'", text);
+        Assert.Contains("Tags.LookedFor: 'ConsFail'", text);
+        Assert.Contains("4 problem(s)", error.ToString());
     }
 }

@@ -44,6 +44,21 @@ public sealed class TextTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("THE VILLAGE")]
+    [InlineData("A WAY")]
+    [InlineData("TO YOU")]
+    public void A_word_space_keeps_its_full_width_whatever_letters_stand_beside_it(string words)
+    {
+        foreach (var f in new[] { Fonts.Body, Fonts.Display })
+        {
+            int gap = words.IndexOf(' ');
+            float space = f.Advance(' ', 0, 100);
+            float around = f.MeasureWidth(words, 100) - f.MeasureWidth(words.AsSpan(0, gap), 100) - f.MeasureWidth(words.AsSpan(gap + 1), 100);
+            Assert.Equal(space, around, 2);
+        }
+    }
+
     [Fact]
     public void Text_wraps_at_spaces_to_fit_its_width()
     {

@@ -36,6 +36,27 @@ public class CameraAndWheelTests
     }
 
     [Fact]
+    public void Reversing_swings_the_view_round_to_look_the_way_the_bus_moves_and_driving_on_swings_it_back()
+    {
+        using var host = new HeadlessHost();
+        var bus = FlatRoadBus(host);
+        var cam = Rig(bus);
+        host.RunSeconds(1f);
+        // Held brake at a standstill engages reverse; the brake pedal then drives backwards.
+        bus.ExternalBrake = 1f;
+        host.RunSeconds(6f);
+        Assert.True(bus.ForwardSpeed < -1f, "the bus reverses");
+        Assert.True(cam.LookingBack);
+        Assert.True(Vector3.Dot(cam.CameraTransform.Forward, -bus.Transform.Forward) > 0.9f, "the camera looks behind the bus");
+        bus.ExternalBrake = 0f;
+        bus.ExternalThrottle = 1f;
+        host.RunSeconds(6f);
+        Assert.True(bus.ForwardSpeed > 1f);
+        Assert.False(cam.LookingBack);
+        Assert.True(Vector3.Dot(cam.CameraTransform.Forward, bus.Transform.Forward) > 0.9f, "ahead again");
+    }
+
+    [Fact]
     public void The_field_of_view_rests_at_its_standstill_value_never_below_the_minimum_and_widens_with_speed()
     {
         using var host = new HeadlessHost();

@@ -169,7 +169,9 @@ public sealed class CityWorldTests : IDisposable
         foreach (var (p, y, tol) in samples)
         {
             if (where == "hill") terrain.Refresh(p);
-            Assert.True(Physics.Raycast(p + new Vector3(0, 80, 0), -Vector3.UnitY, out var hit, 200f), $"{where}: nothing under {p}");
+            // What stands on the ground, not the boxes only cameras keep out of.
+            int solid = LayerMask.All & ~LayerMask.Of(Busline.Game.Content.Names.Layers.CameraOnly);
+            Assert.True(Physics.Raycast(p + new Vector3(0, 80, 0), -Vector3.UnitY, out var hit, 200f, solid), $"{where}: nothing under {p}");
             Assert.True(MathF.Abs(hit.Point.Y - y) <= tol, $"{where}: ground at {p.X:F0},{p.Z:F0} is {hit.Point.Y:F2} m, the plan says {y:F2} m ({hit.Collider})");
         }
     }

@@ -44,8 +44,9 @@ public sealed class ContentStagesTests : IDisposable
         int steps = 0;
         while (c.Warm()) steps++;
         Assert.True(c.IsComplete);
-        // One step per vehicle and per level, one for the environments, one for the effects.
-        int levels = Enumerable.Range(0, 4).Sum(m => c.RawLevelsOf(m).Count);
+        // One step per vehicle and per level (the ramp offers' among them), one for the environments, one for the effects.
+        int levels = Enumerable.Range(0, 5).Sum(m => c.RawLevelsOf(m).Count);
+        Assert.NotEmpty(c.RawLevelsOf(4));
         Assert.Equal(VehicleTemplates.Count + 1 + levels + 1, steps + 1);
         Assert.Equal(VehicleTemplates.Count, c.BusList.Count);
 
@@ -55,6 +56,7 @@ public sealed class ContentStagesTests : IDisposable
         Assert.Equal(whole.buses.Select(b => b.Name), c.buses.Select(b => b.Name));
         Assert.Equal(whole.environmentPrefabs.Select(b => b.Name), c.environmentPrefabs.Select(b => b.Name));
         for (int m = 0; m < 4; m++) Assert.Equal(whole.LevelsOf(m)!.Select(l => l.Name), c.LevelsOf(m)!.Select(l => l.Name));
+        Assert.Equal(whole.levels.Select(l => l.Name), c.levels.Select(l => l.Name));
     }
 
     [Theory]

@@ -35,6 +35,7 @@ public sealed class LevelReaderTests
         var catalogue = LevelCatalogue.Load(log: false);
         Assert.True(catalogue.Problems.Count == 0, string.Join("\n", catalogue.Problems));
         for (int mode = 0; mode < 4; mode++) Assert.NotEmpty(catalogue.ForMode(mode));
+        Assert.NotEmpty(catalogue.Offers);
         var career = catalogue.ForMode(0)[0];
         Assert.True(career.Route.Count >= 5);
         Assert.NotEmpty(career.Drive);
@@ -113,7 +114,20 @@ public sealed class LevelReaderTests
         { "falling keys", """{ "start": "stop.depot", "intro": { "keys": [ { "t": 2, "at": [0,0,0], "lookAt": [1,0,0] }, { "t": 1, "at": [0,0,0], "lookAt": [1,0,0] } ] } }""", "$.intro.keys[1].t: expected times that rise" },
         { "unknown prop", """{ "start": "stop.depot", "props": [ { "kind": "dragon", "at": [0,0,0] } ] }""", "$.props[0].kind: expected one of" },
         { "string list", """{ "start": "stop.depot", "route": "everywhere" }""", "$.route: expected a list, got the text" },
+        { "no such vehicle", """{ "start": "stop.depot", "vehicle": 40 }""", "$.vehicle: expected a whole number from 0 to 31, got 40" },
+        { "endless wait", """{ "start": "stop.depot", "drive": [ { "to": "stop.market", "wait": 600 } ] }""", "$.drive[0].wait: expected a number from 0 to 120" },
     };
+
+    [Fact]
+    public void A_level_can_name_its_vehicle_and_a_drive_step_that_waits_stops_there()
+    {
+        var (level, problems) = Read("""{ "start": "stop.depot", "vehicle": 7, "drive": [ { "to": "stop.market", "wait": 4 }, "stop.school" ] }""");
+        Assert.Empty(problems);
+        Assert.Equal(7, level!.Vehicle);
+        Assert.Equal((true, 4f), (level.Drive[0].Stop, level.Drive[0].WaitSeconds));
+        Assert.Equal((false, 0f), (level.Drive[1].Stop, level.Drive[1].WaitSeconds));
+        Assert.Null(Read(Minimal).Level!.Vehicle);
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

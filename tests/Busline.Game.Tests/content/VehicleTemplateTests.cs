@@ -180,6 +180,8 @@ public class VehicleTemplatePropTests
     public void Lights_sound_triggers_and_level_props_are_where_the_game_looks_for_them(int index)
     {
         using var host = new HeadlessHost();
+        // Outside the first two career levels the level props stay hidden.
+        Busline.Game.Store.PlayerPrefsHandler.SelectedEnvironment = 1;
         var bus = Copy(index);
         var box = BodyBox(bus);
         var vc = bus.GetComponent<VehicleController>()!;

@@ -44,15 +44,14 @@ public sealed class GameControllerTests
     }
 
     [Theory]
-    [InlineData(0, false, false)]
-    [InlineData(1, true, false)]
-    [InlineData(2, false, true)]
-    public void Weather_sets_the_sky_the_light_and_the_rain(int weather, bool night, bool rain)
+    [InlineData(0, 0, 1.15f, false)]
+    [InlineData(1, 1, 0f, false)]
+    [InlineData(2, 2, 1.15f * Busline.Game.Play.GameController.RainSunShare, true)] // rain under the grey rain sky, not a sunny one
+    public void Weather_sets_the_sky_the_light_and_the_rain(int weather, int sky, float sun, bool rain)
     {
         using var f = GameplayFixture.Small().Play(mode: 0, weather: weather);
-        var sky = RenderSettings.Current.Skybox;
-        Assert.Same(f.Controller.skyboxMaterials[night ? 1 : 0], sky);
-        Assert.Equal(night ? 0f : 1.15f, f.Objects.directionalLight!.GetComponent<Light>()!.Intensity, 3);
+        Assert.Same(f.Controller.skyboxMaterials[sky], RenderSettings.Current.Skybox);
+        Assert.Equal(sun, f.Objects.directionalLight!.GetComponent<Light>()!.Intensity, 3);
         Assert.Equal(rain, f.Objects.rainyParicles!.ActiveSelf);
     }
 

@@ -28,6 +28,14 @@ public sealed class GameplayFixture : IDisposable
         return f;
     }
 
+    /// <summary>A world without the city holding these level files by mode, and these ramp-offer levels.</summary>
+    public static GameplayFixture Small(string[][] levels, params string[] offers)
+    {
+        var f = new GameplayFixture();
+        SmallWorld.Install(levels, offers);
+        return f;
+    }
+
     /// <summary>Stores the choices and loads the gameplay scene (one frame runs so everything has started).</summary>
     public GameplayFixture Play(int mode, int level = 0, int vehicle = 0, int weather = 0, bool autoplay = false)
     {

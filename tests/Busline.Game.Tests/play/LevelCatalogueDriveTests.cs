@@ -66,10 +66,11 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
                 {
                     last = t;
                     var pilot = EngineObject.FindObjectOfType<AutopilotDriver>();
-                    trace.AppendLine(CultureInfo.InvariantCulture, $"t={t:F0} pilot={pilot?.State} step={pilot?.StepIndex} bus={f.Objects.playerGameObject?.Transform.Position} point={f.Level.positionNumber} timer={f.Level.remainingTime:F0}");
+                    trace.AppendLine(CultureInfo.InvariantCulture, $"t={t:F0} pilot={pilot?.State} step={pilot?.StepIndex} bus={f.Objects.playerGameObject?.Transform.Position} point={f.Level.positionNumber} timer={f.Level.remainingTime:F0} scrapes={f.State.CollisionTimes} fail={f.State.failReason}");
                 }
                 return f.Won || f.Failed;
             }, limitSeconds);
+            trace.AppendLine(CultureInfo.InvariantCulture, $"end: t={f.Host.Runtime.GameTime - start:F0} bus={f.Objects.playerGameObject?.Transform.Position} scrapes={f.State.CollisionTimes} fail={f.State.failReason}");
             var handler = f.Ui.levelWinPanel?.GetComponent<LevelWinHandler>();
             return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
                 f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.ToList(),

@@ -43,7 +43,13 @@ public sealed class ResultCounterTests
         Assert.Equal(total.ToString(), V(h.totalRewardText));
         Assert.Equal(before + total, PlayerPrefsHandler.Coins);
         Assert.Equal(PlayerPrefsHandler.Coins.ToString(), V(h.coinText));
-        if (mode <= 1) Assert.Equal("CheckPointsReward:", V(h.genericText));
+        Assert.Equal(WinPanelRows.FirstFigureLabel(mode), V(h.genericText));
+        // The figures marked paid add up to the coins earned.
+        var rows = h.GetComponent<WinPanelRows>()!;
+        var values = new[] { h.remainingTimeText, h.breakingRewardText, h.timeRewardText, h.levelCompleteRewardText };
+        int paid = values.Select((t, i) => rows.paidMarks[i].ActiveSelf ? int.Parse(V(t)) : 0).Sum();
+        Assert.Equal(total, paid);
+        Assert.True(rows.paidMarks[4].ActiveSelf);
     }
 
     [Fact]

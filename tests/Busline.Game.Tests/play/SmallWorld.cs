@@ -43,13 +43,38 @@ public static class SmallWorld
         }
         """;
 
-    /// <summary>Mode 1: a parking run with its clock running from the start and the bay 30 m ahead.</summary>
+    /// <summary>
+    /// Mode 1: a parking run with its clock running from the start: the goal block 30 m ahead
+    /// between two forbidden blocks, walls either side of the approach (three scrapes allowed).
+    /// </summary>
     public const string Bay = """
         {
           "title": "Bay", "timeLimit": 150, "reward": 1000, "totalCollisions": 3,
+          "objective": "Park on the green block",
           "start": { "pos": [0, 0, 0], "heading": 0 },
-          "route": [ { "id": "start", "at": [0, 0, 0] }, { "id": "bay", "at": [0, 0, -30] } ],
-          "drive": [ { "to": [0, 0, -30], "straight": true, "speed": 10, "stop": true } ]
+          "props": [
+            { "id": "goal", "kind": "goalBlock", "at": { "pos": [0, 0, -30], "heading": 180 } },
+            { "id": "left", "kind": "failBlock", "at": { "pos": [-5, 0, -30], "heading": 180 } },
+            { "id": "right", "kind": "failBlock", "at": { "pos": [5, 0, -30], "heading": 180 } },
+            { "id": "wallA", "kind": "wall", "at": { "pos": [-12, 0, -12], "heading": 90 } },
+            { "id": "wallB", "kind": "wall", "at": { "pos": [12, 0, -12], "heading": 90 } },
+            { "id": "wallC", "kind": "wall", "at": { "pos": [-12, 0, 12], "heading": 90 } },
+            { "id": "wallD", "kind": "wall", "at": { "pos": [12, 0, 12], "heading": 90 } }
+          ],
+          "drive": [ { "to": [0, 0, -40], "straight": true, "speed": 8 } ]
+        }
+        """;
+
+    /// <summary>Mode 1: a goal block and a forbidden block side by side 20 m ahead, so the bus's nose meets both at once.</summary>
+    public const string Twin = """
+        {
+          "title": "Twin", "timeLimit": 150, "reward": 1000,
+          "start": { "pos": [0, 0, 0], "heading": 0 },
+          "props": [
+            { "id": "goal", "kind": "goalBlock", "at": { "pos": [-1.6, 0, -20], "heading": 180 } },
+            { "id": "fail", "kind": "failBlock", "at": { "pos": [1.6, 0, -20], "heading": 180 } }
+          ],
+          "drive": [ { "to": [0, 0, -30], "straight": true, "speed": 8 } ]
         }
         """;
 
@@ -70,22 +95,30 @@ public static class SmallWorld
     public static readonly string[][] Levels = [[Route, Sprint], [Bay], [Haul], []];
 
     /// <summary>Builds the registry in the current runtime and makes it the run's.</summary>
-    public static PrefabsContainer Install()
+    public static PrefabsContainer Install() => Install(Levels);
+
+    /// <summary>Builds the registry with these level files by mode (and ramp-offer levels) and makes it the run's.</summary>
+    public static PrefabsContainer Install(string[][] levels, params string[] offers)
     {
         var c = new PrefabsContainer();
         c.buses.Add(ContentLibrary.BasicBus());
         c.environmentPrefabs.Add(ContentLibrary.FlatGround());
-        for (int mode = 0; mode < Levels.Length; mode++)
-            for (int i = 0; i < Levels[mode].Length; i++)
-            {
-                var (data, problems) = LevelReader.Read($"small/{mode}/{i}.json", Levels[mode][i], mode, CityPlan.Get());
-                if (data == null || problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
-                c.LevelsOf(mode)!.Add(LevelBuilder.Build(data, i));
-            }
+        for (int mode = 0; mode < levels.Length; mode++)
+            for (int i = 0; i < levels[mode].Length; i++)
+                c.LevelsOf(mode)!.Add(LevelBuilder.Build(Read($"small/{mode}/{i}.json", levels[mode][i], mode), i));
+        for (int i = 0; i < offers.Length; i++)
+            c.levels.Add(LevelBuilder.Build(Read($"small/offers/{i}.json", offers[i], LevelCatalogue.OfferMode), i));
         c.CoinsPrefab.Add(GameObject.CreateTemplate("CoinSparkle"));
         c.CirclePrefab.Add(GameObject.CreateTemplate("RingBurst"));
         c.SmokeParticle = GameObject.CreateTemplate("Smoke");
         PrefabsContainer.Use(c);
         return c;
+    }
+
+    private static LevelData Read(string file, string text, int mode)
+    {
+        var (data, problems) = LevelReader.Read(file, text, mode, CityPlan.Get());
+        if (data == null || problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
+        return data;
     }
 }

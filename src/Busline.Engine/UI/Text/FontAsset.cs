@@ -41,12 +41,16 @@ public sealed class FontAsset : Asset
 
     public bool HasGlyph(int codepoint) => font.HasGlyph(codepoint);
 
-    /// <summary>Advance of one character at <paramref name="size"/>, plus kerning against the previous one (0 for none).</summary>
+    /// <summary>
+    /// Advance of one character at <paramref name="size"/>, plus kerning against the previous one
+    /// (0 for none). A word space is never kerned: some fonts pull a letter such as V into the space
+    /// before it, which at display sizes all but closes the gap between the words.
+    /// </summary>
     public float Advance(int codepoint, int previous, float size)
     {
         int g = font.GlyphIndex(codepoint);
         float units = font.Advance(g);
-        if (previous != 0) units += font.Kerning(font.GlyphIndex(previous), g);
+        if (previous != 0 && previous != ' ' && codepoint != ' ') units += font.Kerning(font.GlyphIndex(previous), g);
         return units * size / font.UnitsPerEm;
     }
 

@@ -404,20 +404,28 @@ public static class HudBuilder
         glow.Transform.SetSiblingIndex(0);
         var card = UiBuilder.Panel(dim.Transform, "Card", Anchor.Center, Zero, new Vector2(900, 860));
         UiBuilder.Label(card.Transform, "Title", "LEVEL COMPLETE", Anchor.Top, new Vector2(0, 30), new Vector2(820, 90), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        var labels = new List<Text>();
+        var marks = new List<GameObject>();
         Text Row(string label, float y, out Text labelText)
         {
-            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(500, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labelText = UiBuilder.Label(card.Transform, label + "Label", label, Anchor.TopLeft, new Vector2(70, y), new Vector2(460, 60), Theme.Body, TextAlign.Left, Fonts.Body, Theme.TextMuted);
+            labels.Add(labelText);
+            // A coin beside a figure says it is paid.
+            marks.Add(UiBuilder.Icon(card.Transform, label + "Paid", Icons.Coins, Anchor.TopRight, new Vector2(-360, y + 12), new Vector2(36, 36), Theme.Primary).GameObject);
             return UiBuilder.Label(card.Transform, label + "Value", "0", Anchor.TopRight, new Vector2(-70, y), new Vector2(280, 60), Theme.Heading, TextAlign.Right, Fonts.Display, shadow: true);
         }
-        var first = Row("Time left:", 140, out var generic);
-        var fine = Row("Speeding fine:", 210, out _);
-        var timeReward = Row("Time reward:", 280, out _);
-        var levelReward = Row("Level reward:", 350, out _);
-        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 430), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
-        var total = Row("TOTAL", 452, out var totalLabel);
+        var first = Row("Time left", 124, out var generic);
+        var fine = Row("Speeding fines", 190, out _);
+        var timeReward = Row("Time bonus", 256, out _);
+        var levelReward = Row("Level reward", 322, out _);
+        UiBuilder.Panel(card.Transform, "Divider", Anchor.Top, new Vector2(0, 398), new Vector2(760, 4), Theme.PanelBorder, 2f, shadow: false);
+        var total = Row("COINS EARNED", 414, out var totalLabel);
         totalLabel.FontSize = Theme.Heading;
+        totalLabel.Font = Fonts.Display;
         totalLabel.Color = Theme.Text;
         total.Color = Theme.Primary;
+        var note = UiBuilder.Label(card.Transform, "PaidNote", "Figures with a coin are paid to you; the others show how your run went.", Anchor.Top, new Vector2(0, 482), new Vector2(780, 44), Theme.Tiny, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        _ = note;
         var coinRow = UiBuilder.Panel(card.Transform, "Balance", Anchor.Top, new Vector2(0, 540), new Vector2(420, 70), Theme.Well, Theme.Radius, shadow: false);
         UiBuilder.Icon(coinRow.Transform, "Icon", Icons.Coins, Anchor.Left, new Vector2(18, 0), new Vector2(44, 44), Theme.Primary);
         var coinText = UiBuilder.Label(coinRow.Transform, "Coins", "0", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display);
@@ -434,6 +442,7 @@ public static class HudBuilder
         home.OnClick.AddPersistent(controller, nameof(GameController.Home_ButtonForEvents), "Win");
         home.OnClick.AddPersistent(controller, nameof(GameController.MainMenuButtonPressed));
         var doubleButton = UiBuilder.IconButton(card.Transform, "DoubleReward", Icons.Video, Anchor.Bottom, new Vector2(-300, -40), 104, Theme.DangerButton);
+        dim.AddComponent<WinPanelRows>(r => { r.labels = labels; r.paidMarks = marks; });
         var handler = dim.AddComponent<LevelWinHandler>(h =>
         {
             h.remainingTimeText = first;

@@ -7,6 +7,7 @@ using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.Props;
+using Busline.Game.Parking;
 using Busline.Game.Play;
 using Busline.Game.Scripted;
 
@@ -43,7 +44,7 @@ public static class LevelBuilder
             lc.angle = data.OrbitAxis;
             lc.speed = data.OrbitSpeed;
         });
-        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; });
+        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; s.vehicle = data.Vehicle ?? -1; });
 
         // Route points: entry 0 is the start; the others are shown one at a time.
         for (int i = 0; i < data.Route.Count; i++)
@@ -74,6 +75,8 @@ public static class LevelBuilder
             var go = PropFactory.Build(prop.Kind, root.Transform, prop.At.Position, prop.At.Rotation, prop.Scale, prop.Id ?? prop.Kind);
             if (prop.Tag != null) go.Tag = prop.Tag;
             if (prop.Id != null) ids[prop.Id] = go;
+            // In a parking level the bus's scrapes against cones and walls are counted.
+            if (data.Mode == 1 && PropFactory.IsObstacle(prop.Kind)) go.AddComponent<ParkingObstacle>();
         }
 
         // Pieces: objects first, so references between them can be resolved.
@@ -109,6 +112,7 @@ public static class LevelBuilder
         level.animationCameraPoint.Add(endPoint.Transform);
 
         if (data.Intro != null) BuildIntro(root.Transform, data, ids);
+        else if (data.Mode != 3 && data.Objective.Length > 0) root.AddComponent<ObjectiveAtStart>();
 
         if (data.Mode == 3)
         {
@@ -127,6 +131,8 @@ public static class LevelBuilder
         }
 
         root.AddComponent<ReferenceDrive>(d => d.Steps = data.Drive.ToList());
+        // A level that a ramp offer places in free driving ends at its own blocks.
+        if (data.Mode == LevelCatalogue.OfferMode) root.AddComponent<PlacedCourse>();
         return root;
     }
 
@@ -156,7 +162,19 @@ public static class LevelBuilder
             r.CastShadows = false;
         });
         beacon.AddComponent<Spinner>();
+        // A thin beam far up past the roofs, so the next stop can be found from streets away.
+        var sky = new GameObject("SkyBeam", point.Transform);
+        sky.Transform.LocalPosition = new Vector3(0, RouteSkyBeamHeight / 2f, 0);
+        sky.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Cylinder(0.7f, 0.35f, RouteSkyBeamHeight, 10, null);
+            r.SharedMaterial = palette.Glow("route.sky", Palette.Route, 0.28f);
+            r.CastShadows = false;
+        });
     }
+
+    /// <summary>How high a route point's beam reaches, metres: above the tallest towers downtown.</summary>
+    public const float RouteSkyBeamHeight = 120f;
 
     private static void BuildIntro(Transform root, LevelData data, Dictionary<string, GameObject> ids)
     {

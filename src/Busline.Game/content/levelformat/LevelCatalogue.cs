@@ -13,7 +13,17 @@ public sealed class LevelCatalogue
     /// <summary>Folder names of the modes 0–3.</summary>
     public static readonly string[] ModeFolders = ["career", "parking", "cargo", "arena"];
 
+    /// <summary>Folder of the levels that ramp offers place in free driving (the template registry's <c>levels</c>).</summary>
+    public const string OfferFolder = "offers";
+
+    /// <summary>The mode the offered levels are read for: free driving.</summary>
+    public const int OfferMode = -1;
+
     private readonly List<LevelData>[] levels = [new(), new(), new(), new()];
+    private readonly List<LevelData> offers = new();
+
+    /// <summary>The levels ramp offers place, in name order (the position is the offer's level number).</summary>
+    public IReadOnlyList<LevelData> Offers => offers;
     private readonly List<LevelData> outside = new();
     private readonly List<LevelProblem> problems = new();
 
@@ -25,7 +35,7 @@ public sealed class LevelCatalogue
     public IReadOnlyList<LevelData> Outside => outside;
 
     /// <summary>Every good level file read.</summary>
-    public int GoodCount => levels.Sum(l => l.Count) + outside.Count;
+    public int GoodCount => levels.Sum(l => l.Count) + offers.Count + outside.Count;
 
     /// <summary>The shipped levels, next to the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
@@ -76,7 +86,7 @@ public sealed class LevelCatalogue
         foreach (var extra in Directory.GetDirectories(Folder).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(extra);
-            if (Array.IndexOf(ModeFolders, name) < 0 && !name.StartsWith('.'))
+            if (Array.IndexOf(ModeFolders, name) < 0 && name != OfferFolder && !name.StartsWith('.'))
                 problems.Add(new LevelProblem(Rel(Folder, extra), "$", $"is not a mode folder; expected one of {string.Join(", ", ModeFolders)}"));
         }
         foreach (var path in Entries(Folder))
@@ -95,6 +105,8 @@ public sealed class LevelCatalogue
             var dir = Path.Combine(Folder, ModeFolders[mode]);
             if (Directory.Exists(dir)) ReadModeFolder(dir, mode, plan);
         }
+        var offerDir = Path.Combine(Folder, OfferFolder);
+        if (Directory.Exists(offerDir)) ReadModeFolder(offerDir, OfferMode, plan);
     }
 
     private void ReadModeFolder(string dir, int mode, CityPlan plan)
@@ -107,7 +119,7 @@ public sealed class LevelCatalogue
                 problems.Add(new LevelProblem(rel, "$", "is not a level file (expected a .json file)"));
                 continue;
             }
-            if (ReadFile(path, rel, mode, plan) is { } level) levels[mode].Add(level);
+            if (ReadFile(path, rel, mode, plan) is { } level) (mode == OfferMode ? offers : levels[mode]).Add(level);
         }
     }
 

@@ -52,8 +52,8 @@ public sealed record CameraKey(float TimeSeconds, Vector3 Position, Vector3 Look
 /// <summary>The intro flight: its keys, the call it makes at the end, the behaviour answering it and the scene cargo it moves.</summary>
 public sealed record IntroData(string Call, IReadOnlyList<CameraKey> Keys, string? ClassName = null, IReadOnlyList<string>? Cargo = null);
 
-/// <summary>A step of the reference drive: where to go, how fast, and whether to stop there.</summary>
-public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath);
+/// <summary>A step of the reference drive: where to go, how fast, whether to stop there and for how long at least.</summary>
+public sealed record DriveStep(Pose To, float SpeedKmh, bool Stop, bool Straight, bool Reverse, string JsonPath, float WaitSeconds = 0f);
 
 /// <summary>A level file as read and checked: everything the level builder needs.</summary>
 public sealed record LevelData
@@ -76,6 +76,8 @@ public sealed record LevelData
     public Vector3 OrbitAxis { get; init; } = Vector3.UnitY;
     public int OrbitSpeed { get; init; } = 20;
     public int TotalCollisions { get; init; } = 3;
+    /// <summary>The vehicle the level is played with (its index), whatever the garage chose; null: the chosen one.</summary>
+    public int? Vehicle { get; init; }
     public IReadOnlyList<DriveStep> Drive { get; init; } = [];
 }
 

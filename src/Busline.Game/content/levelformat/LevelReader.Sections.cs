@@ -195,14 +195,17 @@ public sealed partial class LevelReader
             return ReadPose(e, path) is { } p ? new DriveStep(p, 40, false, false, false, path) : null;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Problem(path, $"expected a place or {{\"to\", \"speed\", \"stop\", \"straight\", \"reverse\"}}, got {Describe(e)}");
+            Problem(path, $"expected a place or {{\"to\", \"speed\", \"stop\", \"straight\", \"reverse\", \"wait\"}}, got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["to", "speed", "stop", "straight", "reverse"]);
+        CheckFields(e, path, ["to", "speed", "stop", "straight", "reverse", "wait"]);
         var to = RequiredPose(e, path, "to");
         var speed = OptionalFloat(e, path, "speed", 40, 2, 120);
+        var wait = OptionalFloat(e, path, "wait", 0, 0, 120);
+        // Waiting there means stopping there.
+        bool stop = OptionalBool(e, path, "stop", false) || wait > 0;
         return to != null
-            ? new DriveStep(to.Value, speed, OptionalBool(e, path, "stop", false), OptionalBool(e, path, "straight", false), OptionalBool(e, path, "reverse", false), path)
+            ? new DriveStep(to.Value, speed, stop, OptionalBool(e, path, "straight", false), OptionalBool(e, path, "reverse", false), path, wait)
             : null;
     }
 

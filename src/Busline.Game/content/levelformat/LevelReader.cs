@@ -26,10 +26,12 @@ public sealed partial class LevelReader
     public const int MaxProblems = 60;
     /// <summary>The smallest size or scale along any axis, in metres or times: a box needs some thickness.</summary>
     public const float MinSize = 0.05f;
+    /// <summary>The highest vehicle index a level may name (the game's vehicle list is checked when the level is played).</summary>
+    public const int MaxVehicleIndex = 31;
 
     private static readonly string[] TopLevelFields =
         ["format", "title", "kind", "timeLimit", "reward", "timerLevel", "objective", "start", "driver", "route", "rings",
-         "props", "pieces", "intro", "orbit", "totalCollisions", "drive"];
+         "props", "pieces", "intro", "orbit", "totalCollisions", "vehicle", "drive"];
     private static readonly string[] StopFields = ["end", "endAfter", "getOn", "longTour", "getOff", "photo", "fuel", "changeDirection", "police", "officers"];
     private static readonly Dictionary<string, LevelKind> KindNames = new(StringComparer.Ordinal)
     {
@@ -139,6 +141,7 @@ public sealed partial class LevelReader
                 OrbitAxis = axis,
                 OrbitSpeed = speed,
                 TotalCollisions = OptionalInt(root, "$", "totalCollisions", 3, 0, 100),
+                Vehicle = root.TryGetProperty("vehicle", out var veh) ? ReadInt(veh, "$.vehicle", 0, MaxVehicleIndex) : null,
                 Drive = drive.Where(s => s != null).Select(s => s!).ToList(),
             };
             CheckLevelRules(level, root);

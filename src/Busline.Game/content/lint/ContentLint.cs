@@ -34,7 +34,7 @@ public static class ContentLint
     public static List<LintFinding> Run(LevelCatalogue catalogue)
     {
         var found = new List<LintFinding>();
-        var levels = Enumerable.Range(0, LevelCatalogue.ModeFolders.Length).SelectMany(catalogue.ForMode).ToList();
+        var levels = Enumerable.Range(0, LevelCatalogue.ModeFolders.Length).SelectMany(catalogue.ForMode).Concat(catalogue.Offers).ToList();
         var templates = BuildTemplates(catalogue, (level, ex) => found.Add(new LintFinding(level.File, "$", $"the level could not be built: {ex.Message}")));
         found.AddRange(TagsLookedFor(Tags.LookedFor, levels, templates));
         found.AddRange(TagsGiven(levels));
@@ -54,6 +54,7 @@ public static class ContentLint
         all.AddRange(registry.buses);
         all.AddRange(registry.environmentPrefabs);
         for (int mode = 0; mode < LevelCatalogue.ModeFolders.Length; mode++) all.AddRange(registry.LevelsOf(mode)!);
+        all.AddRange(registry.levels);
         all.AddRange(ContentLibrary.EnemyTemplateList());
         var characters = ContentLibrary.Characters();
         all.AddRange(characters.All);

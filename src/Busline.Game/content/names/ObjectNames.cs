@@ -12,6 +12,8 @@ public static class ObjectNames
     public const string Animals = "animals";
     public const string RespawnPoints = "Respawn Points";
     public const string Places = "Places";
+    /// <summary>The trigger over the lane by the fuel pump (tagged "Parking").</summary>
+    public const string FuelBay = "Fuel Bay";
 
     // A vehicle (the vehicle kit names its body, lights and cockpit).
     public const string Body = "Body";

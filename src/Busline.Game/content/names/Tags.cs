@@ -25,6 +25,8 @@ public static class Tags
     public const string CheckPoint = "CheckPoint";
     public const string LevelFail = "LevelFail";
     public const string Human = "Human";
+    /// <summary>The lane by the fuel pump (career level 2 shows the filler hose there).</summary>
+    public const string Parking = "Parking";
 
     // Characters.
     public const string Passenger = "Passenger";
@@ -39,5 +41,5 @@ public static class Tags
     /// The tags behaviours find or compare against. The content lint checks each is given to
     /// something the content builds; a test checks every comparison in the code is listed here.
     /// </summary>
-    public static readonly IReadOnlyList<string> LookedFor = [Player, GetIn, Collider, Sound];
+    public static readonly IReadOnlyList<string> LookedFor = [Player, GetIn, Collider, Sound, ConsWin, ConsFail, Human, Parking];
 }

@@ -33,6 +33,9 @@ public static class PropFactory
         ("bollard", Bollard),
         ("hayBale", HayBale),
         ("pole", Pole),
+        ("car", (go, p) => ParkedCar(go, p, van: false)),
+        ("van", (go, p) => ParkedCar(go, p, van: true)),
+        ("trailer", Trailer),
     ];
 
     private static readonly Dictionary<string, Action<GameObject, Palette>> Builders = Table.ToDictionary(t => t.Kind, t => t.Build, StringComparer.Ordinal);
@@ -61,18 +64,174 @@ public static class PropFactory
         Solid(go, new Vector3(0.45f, 0.72f, 0.45f), new Vector3(0, 0.36f, 0), massKg: 3f);
     }
 
+    /// <summary>Props the bus can scrape: in a parking level each counts the scrapes against it.</summary>
+    private static readonly HashSet<string> Obstacles = new(StringComparer.Ordinal) { "cone", "barrier", "wall", "barrel", "crate", "tyreStack", "bollard", "hayBale", "car", "van" };
+
+    public static bool IsObstacle(string? kind) => kind != null && Obstacles.Contains(kind);
+
+    /// <summary>Size of a parking block: a kerb across the end of the bay.</summary>
+    public static readonly Vector3 BlockSize = new(3.2f, 0.5f, 0.9f);
+
+    // The goal and the forbidden blocks differ in shape and marking as well as in colour: the goal
+    // is a plain kerb under a square "P" sign with a beam of light over the bay; a forbidden block
+    // is striped, crossed on top and stands under a round no-entry sign.
     private static void GoalBlock(GameObject go, Palette p)
     {
-        Visual(go, Meshes.BevelledBox(new Vector3(3.2f, 0.5f, 0.9f), 0.08f), new Material(p.Solid("goal", Palette.GoalGreen)) { Name = "GoalBlock" }, own: true);
-        Solid(go, new Vector3(3.2f, 0.5f, 0.9f), new Vector3(0, 0.25f, 0));
+        var s = BlockSize;
+        Visual(go, Meshes.Merge([
+            new MeshPart(Meshes.BevelledBox(s, 0.08f), Matrix4x4.CreateTranslation(0, s.Y / 2, 0), Palette.GoalGreen),
+            new MeshPart(Meshes.Box(s.X * 0.8f, 0.03f, 0.18f), Matrix4x4.CreateTranslation(0, s.Y + 0.01f, -0.2f), Palette.White),
+            new MeshPart(Meshes.Box(s.X * 0.8f, 0.03f, 0.18f), Matrix4x4.CreateTranslation(0, s.Y + 0.01f, 0.2f), Palette.White),
+        ], "GoalBlock"), new Material(p.Solid("prop.vertex", Color.White)) { Name = "GoalBlock" }, own: true);
+        Solid(go, s, new Vector3(0, s.Y / 2, 0));
         go.Tag = Tags.ConsWin;
+        Sign(go, p, "ParkingSign", SquareSign(), 0.75f);
+        // The bay in front of the block, lit from above so it shows from across the lot.
+        var bay = new GameObject("Bay", go.Transform);
+        bay.Transform.LocalPosition = new Vector3(0, 0.03f, -3.4f);
+        bay.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = BayOutline(s.X + 0.4f, 6f);
+            r.SharedMaterial = p.Glow("goal.floor", Palette.GoalGreen, 0.75f);
+            r.CastShadows = false;
+        });
+        var beam = new GameObject("Beacon", go.Transform);
+        beam.Transform.LocalPosition = new Vector3(0, 3.2f, -3.4f);
+        beam.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Cylinder(1.1f, 0.15f, 6.4f, 16, null);
+            r.SharedMaterial = p.Glow("goal.beam", Palette.GoalGreen, 0.3f);
+            r.CastShadows = false;
+        });
     }
 
     private static void FailBlock(GameObject go, Palette p)
     {
-        Visual(go, Meshes.BevelledBox(new Vector3(3.2f, 0.5f, 0.9f), 0.08f), new Material(p.Solid("fail", Palette.FailRed)) { Name = "FailBlock" }, own: true);
-        Solid(go, new Vector3(3.2f, 0.5f, 0.9f), new Vector3(0, 0.25f, 0));
+        var s = BlockSize;
+        var parts = new List<MeshPart>();
+        const int stripes = 7;
+        float w = s.X / stripes;
+        for (int i = 0; i < stripes; i++)
+            parts.Add(new MeshPart(Meshes.Box(w, s.Y, s.Z), Matrix4x4.CreateTranslation(-s.X / 2 + w * (i + 0.5f), s.Y / 2, 0), i % 2 == 0 ? Palette.FailRed : Palette.White));
+        // A cross on top.
+        foreach (float a in (ReadOnlySpan<float>)[0.5f, -0.5f])
+            parts.Add(new MeshPart(Meshes.Box(1.6f, 0.08f, 0.16f), Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(0, s.Y + 0.04f, 0), Palette.Rubber));
+        Visual(go, Meshes.Merge(parts, "FailBlock"), new Material(p.Solid("prop.vertex", Color.White)) { Name = "FailBlock" }, own: true);
+        Solid(go, s, new Vector3(0, s.Y / 2, 0));
         go.Tag = Tags.ConsFail;
+        Sign(go, p, "NoEntrySign", RoundSign(), 0.75f);
+    }
+
+    /// <summary>A sign on a post behind a block, facing the way the bay opens (the block's forward).</summary>
+    private static void Sign(GameObject block, Palette p, string name, Mesh board, float back)
+    {
+        var sign = new GameObject(name, block.Transform);
+        sign.Transform.LocalPosition = new Vector3(0, 0, back);
+        Visual(sign, Meshes.Merge([
+            new MeshPart(Meshes.Cylinder(0.05f, 2.0f, 8, Palette.Steel), Matrix4x4.CreateTranslation(0, 1.0f, 0), Palette.Steel),
+            new MeshPart(board, Matrix4x4.CreateTranslation(0, 2.25f, 0), Color.White),
+        ], name), p.Solid("prop.vertex", Color.White));
+    }
+
+    /// <summary>A square blue board with a white "P" on both faces.</summary>
+    private static Mesh SquareSign()
+    {
+        var blue = Color.FromHex("#1f5fbf")!.Value;
+        var parts = new List<MeshPart> { new(Meshes.BevelledBox(new Vector3(0.9f, 0.9f, 0.06f), 0.05f), Matrix4x4.Identity, blue) };
+        foreach (float z in (ReadOnlySpan<float>)[-0.035f, 0.035f])
+        {
+            parts.Add(new MeshPart(Meshes.Box(0.12f, 0.62f, 0.02f), Matrix4x4.CreateTranslation(-0.14f, 0, z), Palette.White));
+            parts.Add(new MeshPart(Meshes.Box(0.3f, 0.11f, 0.02f), Matrix4x4.CreateTranslation(0.01f, 0.255f, z), Palette.White));
+            parts.Add(new MeshPart(Meshes.Box(0.3f, 0.11f, 0.02f), Matrix4x4.CreateTranslation(0.01f, 0.0f, z), Palette.White));
+            parts.Add(new MeshPart(Meshes.Box(0.11f, 0.36f, 0.02f), Matrix4x4.CreateTranslation(0.15f, 0.128f, z), Palette.White));
+        }
+        return Meshes.Merge(parts, "ParkingBoard");
+    }
+
+    /// <summary>A round red board with a white bar on both faces (no entry).</summary>
+    private static Mesh RoundSign()
+    {
+        var face = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        var parts = new List<MeshPart> { new(Meshes.Cylinder(0.48f, 0.06f, 20, Palette.FailRed), face, Palette.FailRed) };
+        foreach (float z in (ReadOnlySpan<float>)[-0.035f, 0.035f])
+            parts.Add(new MeshPart(Meshes.Box(0.66f, 0.15f, 0.02f), Matrix4x4.CreateTranslation(0, 0, z), Palette.White));
+        return Meshes.Merge(parts, "NoEntryBoard");
+    }
+
+    /// <summary>A rectangle of painted lines on the ground, centred on the origin.</summary>
+    private static Mesh BayOutline(float width, float length)
+    {
+        const float line = 0.18f;
+        return Meshes.Merge([
+            new MeshPart(Meshes.Box(line, 0.02f, length), Matrix4x4.CreateTranslation(-width / 2, 0, 0), Palette.GoalGreen),
+            new MeshPart(Meshes.Box(line, 0.02f, length), Matrix4x4.CreateTranslation(width / 2, 0, 0), Palette.GoalGreen),
+            new MeshPart(Meshes.Box(width, 0.02f, line), Matrix4x4.CreateTranslation(0, 0, -length / 2), Palette.GoalGreen),
+            new MeshPart(Meshes.Box(width * 0.5f, 0.02f, line * 1.4f), Matrix4x4.CreateTranslation(0, 0, 0), Palette.GoalGreen),
+        ], "BayOutline");
+    }
+
+    /// <summary>A parked car (or van), painted by where it stands so a row of them is not one colour.</summary>
+    private static void ParkedCar(GameObject go, Palette p, bool van)
+    {
+        var shapes = World.CityProps.Cars.Value;
+        var pos = go.Transform.Position;
+        int hash = Math.Abs((int)MathF.Round(pos.X * 7f) * 31 + (int)MathF.Round(pos.Z * 13f));
+        var shape = van ? shapes[3] : shapes[hash % 3];
+        var paints = World.CityProps.CarPaints;
+        int paint = hash / 3 % paints.Length;
+        Visual(go, shape.Body, p.Solid($"car.paint.{paint}", paints[paint], 40f));
+        var trim = new GameObject("Trim", go.Transform);
+        Visual(trim, shape.Trim, p.Solid("car.trim", Color.White, 4f));
+        Solid(go, new Vector3(shape.Width, shape.Height, shape.Length), new Vector3(0, shape.Height / 2, 0));
+    }
+
+    /// <summary>
+    /// A ramp offer of free driving: a glowing pad to drive onto (child 0), a sign that turns to the
+    /// vehicle (child 1) and a beam of light that shows from afar; the offer places level
+    /// <paramref name="levelNumber"/> of the ramp levels at <paramref name="spawn"/>.
+    /// </summary>
+    public static GameObject RampOffer(Transform parent, Vector3 position, float headingDeg, int levelNumber, Transform spawn)
+    {
+        var p = Palette.Get();
+        var go = new GameObject($"Ramp Offer {levelNumber}", parent);
+        go.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * MathX.Deg2Rad));
+        var pad = new GameObject("Pad", go.Transform);
+        pad.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+        pad.AddComponent<MeshRenderer>(r => { r.Mesh = BayOutline(6.4f, 6.4f); r.SharedMaterial = p.Glow("offer.floor", Palette.Gold, 0.85f); r.CastShadows = false; });
+        var board = new GameObject("Board", go.Transform);
+        board.Transform.LocalPosition = new Vector3(4.2f, 0, 0);
+        var sign = new GameObject("Sign", board.Transform);
+        Visual(sign, Meshes.Merge([
+            new MeshPart(Meshes.Cylinder(0.08f, 3.2f, 8, Palette.Steel), Matrix4x4.CreateTranslation(0, 1.6f, 0), Palette.Steel),
+            new MeshPart(Meshes.BevelledBox(new Vector3(2.2f, 1.4f, 0.1f), 0.08f), Matrix4x4.CreateTranslation(0, 3.6f, 0), Palette.Gold),
+            // A ramp and a star: a course to drive, and coins for it.
+            new MeshPart(Meshes.Extrude([new(-0.7f, -0.35f), new(0.5f, -0.35f), new(0.5f, 0.2f)], 0.14f), Matrix4x4.CreateTranslation(-0.2f, 3.55f, 0), Palette.White),
+            new MeshPart(Meshes.Sphere(0.2f, 1), Matrix4x4.CreateTranslation(0.65f, 3.95f, 0), Palette.White),
+        ], "OfferSign"), p.Solid("prop.vertex", Color.White));
+        var beam = new GameObject("Beacon", go.Transform);
+        beam.Transform.LocalPosition = new Vector3(0, 5f, 0);
+        beam.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(1.6f, 0.2f, 10f, 16, null); r.SharedMaterial = p.Glow("offer.beam", Palette.Gold, 0.18f); r.CastShadows = false; });
+        go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(6.4f, 3f, 6.4f); c.Center = new Vector3(0, 1.5f, 0); c.IsTrigger = true; });
+        go.AddComponent<Parking.rampScript>(r => { r.levelNumber = levelNumber; r.spawnPosition = spawn; r.board = board; });
+        return go;
+    }
+
+    /// <summary>A luggage trailer on two wheels, its tow bar forward.</summary>
+    private static void Trailer(GameObject go, Palette p)
+    {
+        var body = new Vector3(1.9f, 1.1f, 3f);
+        var parts = new List<MeshPart>
+        {
+            new(Meshes.BevelledBox(body, 0.06f), Matrix4x4.CreateTranslation(0, 0.55f + body.Y / 2, 0), Color.FromHex("#d9d4c7")!.Value),
+            new(Meshes.Box(body.X + 0.04f, 0.16f, body.Z + 0.04f), Matrix4x4.CreateTranslation(0, 0.62f, 0), Palette.Steel),
+            new(Meshes.Box(0.12f, 0.12f, 1.3f), Matrix4x4.CreateTranslation(0, 0.55f, -body.Z / 2 - 0.6f), Palette.Steel),
+            new(Meshes.Cylinder(0.08f, 0.08f, 10, null), Matrix4x4.CreateTranslation(0, 0.55f, -body.Z / 2 - 1.25f), Palette.Rubber),
+            new(Meshes.Box(body.X * 0.9f, 0.06f, 0.3f), Matrix4x4.CreateTranslation(0, 0.58f + body.Y, -0.8f), Palette.Orange),
+        };
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+            parts.Add(new MeshPart(Meshes.Cylinder(0.36f, 0.24f, 14, Palette.Rubber), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(s * (body.X / 2 + 0.1f), 0.36f, 0.3f), Palette.Rubber));
+        Visual(go, Meshes.Merge(parts, "Trailer"), p.Solid("prop.vertex", Color.White));
+        Solid(go, new Vector3(body.X, body.Y + 0.55f, body.Z), new Vector3(0, (body.Y + 0.55f) / 2, 0));
     }
 
     private static void Wall(GameObject go, Palette p)

@@ -22,6 +22,7 @@ public static class GameplayScene
         // Before anything here draws a random number: a replay starts its level from this moment.
         Replay.ReplaySession.BeforeGameplayBuild();
         var prefabs = PrefabsContainer.Instance;
+        Names.Layers.Apply(Engine.Physics.PhysicsWorld.Of(Runtime.Current!));
         var world = new GameObject("Gameplay");
         var objects = new GameObject("GameObjectsContainer", world.Transform).AddComponent<GameObjectsContainer>(o => o.prefabsContainer = prefabs);
         new GameObject("GameStateHandler", world.Transform).AddComponent<GameStateHandler>();

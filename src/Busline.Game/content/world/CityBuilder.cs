@@ -28,16 +28,18 @@ public static class CityBuilder
         var scenery = CityScenery.Of(plan);
         var mats = new CityMaterials();
         var root = GameObject.CreateTemplate(ObjectNames.City);
-        root.AddComponent<CityLights>(l => l.Materials = mats);
+        var lights = root.AddComponent<CityLights>(l => l.Materials = mats);
 
         Sun(root.Transform, ObjectNames.Sun);
         Scenery(root.Transform, scenery, mats);
         Ground(root.Transform, scenery);
         Terrain(root.Transform, scenery, mats);
         Poles(root.Transform, plan, mats);
+        LotLamps(root.Transform, plan, lights);
         var traffic = new GameObject(ObjectNames.Traffic, root.Transform, active: false);
         var signals = Signals(root.Transform, traffic.Transform, plan, mats, out var lanes);
         Barrier(root.Transform, plan, mats);
+        FuelBay(root.Transform, plan);
         Crane(root.Transform, plan, mats);
         Animals(root.Transform, plan, mats);
         CityAmbience.Build(root.Transform, plan, mats);
@@ -81,12 +83,13 @@ public static class CityBuilder
 
         Boxes(parent, "Sidewalks", scenery.Walkways, walkable: true);
         Boxes(parent, "Solids", scenery.Solids, walkable: false);
+        Boxes(parent, "Camera Blockers", scenery.CameraBlockers, walkable: false, Layers.CameraOnly);
     }
 
     /// <summary>Static boxes: the unturned ones gathered on one object per cell, turned ones on their own.</summary>
-    private static void Boxes(Transform parent, string name, IReadOnlyList<StaticBox> boxes, bool walkable)
+    private static void Boxes(Transform parent, string name, IReadOnlyList<StaticBox> boxes, bool walkable, int layer = 0)
     {
-        var holder = new GameObject(name, parent);
+        var holder = new GameObject(name, parent) { Layer = layer };
         var cells = new Dictionary<(int, int), GameObject>();
         int turned = 0;
         foreach (var b in boxes)
@@ -96,7 +99,7 @@ public static class CityBuilder
                 var key = ((int)MathF.Floor(b.Base.X / 256f), (int)MathF.Floor(b.Base.Z / 256f));
                 if (!cells.TryGetValue(key, out var go))
                 {
-                    go = new GameObject($"{name} {key.Item1},{key.Item2}", holder.Transform);
+                    go = new GameObject($"{name} {key.Item1},{key.Item2}", holder.Transform) { Layer = layer };
                     go.Transform.Position = new Vector3(key.Item1 * 256f + 128f, 0, key.Item2 * 256f + 128f);
                     cells[key] = go;
                 }
@@ -106,7 +109,7 @@ public static class CityBuilder
             }
             else
             {
-                var go = new GameObject($"{name} turned {turned++}", holder.Transform);
+                var go = new GameObject($"{name} turned {turned++}", holder.Transform) { Layer = layer };
                 go.Transform.SetPositionAndRotation(b.Base, Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.YawDegrees * MathF.PI / 180f));
                 go.AddComponent<BoxCollider>(c => { c.Size = b.Size; c.Center = new Vector3(0, b.Size.Y / 2, 0); c.Walkable = walkable; });
             }
@@ -163,6 +166,26 @@ public static class CityBuilder
         return go;
     }
 
+    /// <summary>The parking lots' floodlights: a point light under each lamp head, lit only after dark.</summary>
+    private static void LotLamps(Transform parent, CityPlan plan, CityLights cityLights)
+    {
+        var holder = new GameObject("Lot Lamps", parent);
+        foreach (var (foot, _) in CityScenery.LotLampPlaces(plan))
+        {
+            var go = new GameObject("Lot Lamp", holder.Transform);
+            go.Transform.SetPositionAndRotation(foot + new Vector3(0, 8.6f, 0), MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+            var light = go.AddComponent<Light>(l =>
+            {
+                l.Type = LightType.Point;
+                l.Color = new Color(1f, 0.93f, 0.8f);
+                l.Intensity = 2.4f;
+                l.Range = 52f;
+                l.Enabled = false;
+            });
+            cityLights.NightLights.Add(light);
+        }
+    }
+
     private static void Poles(Transform parent, CityPlan plan, CityMaterials mats)
     {
         var holder = new GameObject("Street Lamps", parent);
@@ -217,6 +240,15 @@ public static class CityBuilder
     }
 
     /// <summary>The checkpoint barrier: a post and an arm across the inbound lane; "openIt" lifts the arm.</summary>
+    /// <summary>The lane beside the fuel pump, tagged "Parking": a bus that pulls up there is at the pump.</summary>
+    private static void FuelBay(Transform parent, CityPlan plan)
+    {
+        if (!plan.TryGetAnchor("fuel.ring", out var a)) return;
+        var bay = new GameObject(ObjectNames.FuelBay, parent) { Tag = Tags.Parking };
+        bay.Transform.SetPositionAndRotation(a.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.HeadingDegrees * MathF.PI / 180f));
+        bay.AddComponent<BoxCollider>(c => { c.Size = new Vector3(4f, 3f, 16f); c.Center = new Vector3(0, 1.5f, 0); c.IsTrigger = true; });
+    }
+
     private static void Barrier(Transform parent, CityPlan plan, CityMaterials mats)
     {
         if (!plan.TryGetAnchor("police.west.barrier", out var a)) return;

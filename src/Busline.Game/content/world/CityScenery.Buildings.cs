@@ -28,6 +28,8 @@ public sealed partial class CityScenery
             else if (b.Style == 14) Barn(b);
             else House(b, new Color(0.96f, 0.95f, 0.9f), new Color(0.66f, 0.24f, 0.2f), 2);
             g.Solids.Add(new StaticBox(b.Centre, new Vector3(b.Size.X, MathF.Min(b.HeightM, 12f), b.Size.Y), 0));
+            // Above what anything on the ground can reach, a tower still stops cameras.
+            if (b.HeightM > 12f) g.CameraBlockers.Add(new StaticBox(b.Centre + new Vector3(0, 12f, 0), new Vector3(b.Size.X, b.HeightM - 12f, b.Size.Y), 0));
         }
     }
 
@@ -115,6 +117,9 @@ public sealed partial class CityScenery
                 mb.Color = awning;
                 mb.QuadFacing(a0 + new Vector3(0, 3.3f, 0), a1 + new Vector3(0, 3.3f, 0), a1 + outward * 1.4f + new Vector3(0, 2.9f, 0), a0 + outward * 1.4f + new Vector3(0, 2.9f, 0), outward + Up);
                 mb.QuadFacing(a0 + outward * 1.4f + new Vector3(0, 2.9f, 0), a1 + outward * 1.4f + new Vector3(0, 2.9f, 0), a1 + outward * 1.4f + new Vector3(0, 2.6f, 0), a0 + outward * 1.4f + new Vector3(0, 2.6f, 0), outward);
+                // A chase camera backed up to the shops stops in front of the awning, not inside it.
+                float yaw = MathF.Atan2(-along.X, -along.Z) * 180f / MathF.PI;
+                g.CameraBlockers.Add(new StaticBox((a0 + a1) / 2 + outward * 0.8f + new Vector3(0, 2.5f, 0), new Vector3(1.6f, 1.0f, Vector3.Distance(a0, a1)), yaw));
                 yStart = 3.6f;
             }
             for (float fy = yStart + (floorH - winH) * 0.55f; fy + winH < y1 - 0.6f; fy += floorH)

@@ -307,9 +307,11 @@ public sealed partial class CityScenery
                     Wall(Surface.Kerb, border, p, q, 0, 0.12f, o);
                     Wall(Surface.Kerb, border, p - o * 0.3f, q - o * 0.3f, 0, 0.12f, -o);
                     FlatQuad(Surface.Kerb, border, p + new Vector3(0, 0.12f, 0), q + new Vector3(0, 0.12f, 0), q - o * 0.3f + new Vector3(0, 0.12f, 0), p - o * 0.3f + new Vector3(0, 0.12f, 0));
+                    if (a.Kind == "parking") LotEdge(p, q, o);
                 }
             }
         }
+        LotLampPosts();
         // Bus bays: a back line and separators, 6 m wide and 15 m deep.
         foreach (var bay in plan.Anchors.Values.Where(a => a.Kind == "bay"))
         {
@@ -318,6 +320,55 @@ public sealed partial class CityScenery
             foreach (float x in new[] { p.X - 3f, p.X + 3f })
                 FlatQuad(Surface.Marking, white, new(x - 0.08f, MarkingY, top), new(x + 0.08f, MarkingY, top), new(x + 0.08f, MarkingY, bottom), new(x - 0.08f, MarkingY, bottom));
             FlatQuad(Surface.Marking, white, new(p.X - 3f, MarkingY, top - 0.15f), new(p.X + 3f, MarkingY, top - 0.15f), new(p.X + 3f, MarkingY, top), new(p.X - 3f, MarkingY, top));
+        }
+    }
+
+    /// <summary>Where a parking lot's floodlights stand: along its north and south sides, inside the kerb.</summary>
+    public static IEnumerable<(Vector3 Foot, float Heading)> LotLampPlaces(CityPlan plan)
+    {
+        foreach (var a in plan.Areas)
+        {
+            if (a.Kind != "parking") continue;
+            // Along the long sides (north and south), a lamp every quarter of the length.
+            var c = a.Centre;
+            float hx = a.Size.X / 2, hz = a.Size.Y / 2 - 1.2f;
+            foreach (float z in new[] { -hz, hz })
+                for (int i = 0; i < 4; i++)
+                    yield return (c + new Vector3(-hx + a.Size.X * (i + 0.5f) / 4f, AreaY, z), z < 0 ? 180f : 0f);
+        }
+    }
+
+    /// <summary>A parking lot's edge, seen from a driver's seat: a yellow line inside the kerb and posts along it.</summary>
+    private void LotEdge(Vector3 from, Vector3 to, Vector3 outward)
+    {
+        var yellow = new Color(0.98f, 0.78f, 0.12f);
+        var inward = -outward;
+        var a = from + inward * 0.55f;
+        var b = to + inward * 0.55f;
+        var y = new Vector3(0, MarkingY, 0);
+        FlatQuad(Surface.Marking, yellow, a + y, b + y, b + inward * 0.25f + y, a + inward * 0.25f + y);
+        // Posts every few metres, white with a red band, standing on the kerb: easy to judge the edge by.
+        var along = to - from;
+        float length = along.Length();
+        var dir = along / length;
+        float heading = MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
+        for (float d = 2f; d < length - 1f; d += 6f)
+        {
+            var at = from + dir * d - outward * 0.15f;
+            g.Add(Surface.Metal, Engine.Meshes.Cylinder(0.11f, 1.0f, 8, new Color(0.93f, 0.93f, 0.9f)), CityProps.Trs(at + new Vector3(0, 0.62f, 0)), Color.White);
+            g.Add(Surface.Metal, Engine.Meshes.Cylinder(0.115f, 0.16f, 8, new Color(0.85f, 0.12f, 0.1f)), CityProps.Trs(at + new Vector3(0, 0.92f, 0)), Color.White);
+            g.Solids.Add(new StaticBox(at, new Vector3(0.24f, 1.1f, 0.24f), heading));
+        }
+    }
+
+    private void LotLampPosts()
+    {
+        foreach (var (foot, heading) in LotLampPlaces(plan))
+        {
+            g.Add(Surface.Metal, Engine.Meshes.Cylinder(0.16f, 0.11f, 9f, 8, CityProps.DarkMetal), CityProps.Trs(foot + new Vector3(0, 4.5f, 0)), Color.White);
+            g.Add(Surface.Metal, Engine.Meshes.Box(1.4f, 0.22f, 0.6f, CityProps.DarkMetal), CityProps.Trs(foot + new Vector3(0, 9.05f, 0), heading), Color.White);
+            g.Add(Surface.Glow, Engine.Meshes.Box(1.2f, 0.06f, 0.45f, Color.White), CityProps.Trs(foot + new Vector3(0, 8.92f, 0), heading), Color.White);
+            g.Solids.Add(new StaticBox(foot, new Vector3(0.34f, 9f, 0.34f), 0));
         }
     }
 }

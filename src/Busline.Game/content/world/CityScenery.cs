@@ -18,6 +18,9 @@ public sealed partial class CityScenery
 
     public List<(Surface Surface, int CellX, int CellZ, Mesh Mesh)> Meshes { get; }
     public IReadOnlyList<StaticBox> Solids { get; }
+
+    /// <summary>Boxes only cameras keep out of (awnings).</summary>
+    public IReadOnlyList<StaticBox> CameraBlockers { get; }
     public IReadOnlyList<StaticBox> Walkways { get; }
     public IReadOnlyList<HillPiece> Hills { get; }
 
@@ -46,11 +49,12 @@ public sealed partial class CityScenery
             for (int i = meshes.Capacity; i > 0; i--) meshes.Add(((Surface)r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), MeshCoding.Read(r)));
             var solids = MeshCoding.ReadArray<StaticBox>(r);
             var walkways = MeshCoding.ReadArray<StaticBox>(r);
+            var blockers = MeshCoding.ReadArray<StaticBox>(r);
             var hills = new List<HillPiece>(r.ReadInt32());
             for (int i = hills.Capacity; i > 0; i--)
                 hills.Add(new HillPiece(r.ReadInt32(), MeshCoding.ReadArray<Vector3>(r).Single(), MeshCoding.Read(r), MeshCoding.Read(r), MeshCoding.ReadArray<Vector3>(r), MeshCoding.ReadArray<int>(r)));
             if (r.BaseStream.Position != bytes.Length) return null;
-            return new CityScenery(plan, meshes, solids, walkways, hills);
+            return new CityScenery(plan, meshes, solids, walkways, blockers, hills);
         }
         catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException)
         {
@@ -75,6 +79,7 @@ public sealed partial class CityScenery
             }
             MeshCoding.WriteArray(w, s.Solids.ToArray());
             MeshCoding.WriteArray(w, s.Walkways.ToArray());
+            MeshCoding.WriteArray(w, s.CameraBlockers.ToArray());
             w.Write(s.Hills.Count);
             foreach (var h in s.Hills)
             {
@@ -90,13 +95,14 @@ public sealed partial class CityScenery
         return s;
     }
 
-    private CityScenery(CityPlan plan, List<(Surface, int, int, Mesh)> meshes, StaticBox[] solids, StaticBox[] walkways, List<HillPiece> hills)
+    private CityScenery(CityPlan plan, List<(Surface, int, int, Mesh)> meshes, StaticBox[] solids, StaticBox[] walkways, StaticBox[] blockers, List<HillPiece> hills)
     {
         this.plan = plan;
         rng = new Random(0);
         Meshes = meshes;
         Solids = solids;
         Walkways = walkways;
+        CameraBlockers = blockers;
         Hills = hills;
     }
 
@@ -118,6 +124,7 @@ public sealed partial class CityScenery
         Hills = BuildHills();
         Meshes = g.Finish();
         Solids = g.Solids;
+        CameraBlockers = g.CameraBlockers;
         Walkways = g.Walkways;
     }
 

@@ -20,6 +20,12 @@ public sealed class WorldGeometry
     /// <summary>Solid static things (walls, trunks, posts) as boxes: the cheapest shapes to copy and to collide.</summary>
     public readonly List<StaticBox> Solids = new();
 
+    /// <summary>
+    /// Things only cameras must keep out of (shop awnings over the sidewalk): boxes on a layer that
+    /// nothing collides with but that views and rays still meet.
+    /// </summary>
+    public readonly List<StaticBox> CameraBlockers = new();
+
     /// <summary>Raised walkways (sidewalks, platforms) as boxes, walkable.</summary>
     public readonly List<StaticBox> Walkways = new();
 
