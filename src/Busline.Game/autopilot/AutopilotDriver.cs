@@ -193,7 +193,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
 
     private void Signal(Engine.Vehicles.TurnSignal side)
     {
-        if (ThroughPad) padPress = side == Engine.Vehicles.TurnSignal.Left ? PadButton.DpadLeft : PadButton.RightShoulder;
+        if (ThroughPad) padPress = side == Engine.Vehicles.TurnSignal.Left ? PadButton.West : PadButton.East;
         else signals!.Toggle(side);
     }
 

@@ -58,8 +58,8 @@ public sealed class GameActions
         ResetBus = b.Define("ResetBus", "Reset the bus", VehicleActions.Group, InputBinding.Of(Key.R), InputBinding.Of(PadButton.DpadDown));
         SwitchControls = b.Define("SwitchControls", "Switch on-screen controls", VehicleActions.Group, InputBinding.Of(Key.T), InputBinding.Of(PadButton.DpadRight));
         SlowMotion = b.Define("SlowMotion", "Slow motion", VehicleActions.Group, InputBinding.Of(Key.N));
-        SignalLeft = b.Define("SignalLeft", "Signal left", VehicleActions.Group, InputBinding.Of(Key.Q), InputBinding.Of(Key.Comma), InputBinding.Of(PadButton.DpadLeft));
-        SignalRight = b.Define("SignalRight", "Signal right", VehicleActions.Group, InputBinding.Of(Key.Period), InputBinding.Of(PadButton.RightShoulder));
+        SignalLeft = b.Define("SignalLeft", "Signal left", VehicleActions.Group, InputBinding.Of(Key.Q), InputBinding.Of(Key.Comma), InputBinding.Of(PadButton.West));
+        SignalRight = b.Define("SignalRight", "Signal right", VehicleActions.Group, InputBinding.Of(Key.Period), InputBinding.Of(PadButton.East));
         Hazards = b.Define("Hazards", "Hazard lights", VehicleActions.Group, InputBinding.Of(Key.X), InputBinding.Of(PadButton.RightStick));
         Map = b.Define("Map", "City map", VehicleActions.Group, InputBinding.Of(Key.M));
         TurnViewLeft = b.Define("TurnViewLeft", "Turn the view left", OnFootActions.Group, InputBinding.Of(Key.Q));
