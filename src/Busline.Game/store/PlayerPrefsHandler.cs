@@ -198,6 +198,23 @@ public static class PlayerPrefsHandler
         set => PlayerPrefs.SetInt(PP_recordReplays, value ? 1 : 0);
     }
 
+    /// <summary>The minimap shows north up (1) instead of turning with the vehicle (0, the default).</summary>
+    public static readonly string PP_minimapNorthUp = "MinimapNorthUp";
+    /// <summary>The HUD shows the minimap (1, the default) or not (0).</summary>
+    public static readonly string PP_showMinimap = "ShowMinimap";
+
+    public static bool MinimapNorthUp
+    {
+        get => PlayerPrefs.GetInt(PP_minimapNorthUp, 0) != 0;
+        set => PlayerPrefs.SetInt(PP_minimapNorthUp, value ? 1 : 0);
+    }
+
+    public static bool ShowMinimap
+    {
+        get => PlayerPrefs.GetInt(PP_showMinimap, 1) != 0;
+        set => PlayerPrefs.SetInt(PP_showMinimap, value ? 1 : 0);
+    }
+
     // Desktop settings and front-end records.
     /// <summary>Prefix, followed by an action's id, of its stored controls (absent: the defaults).</summary>
     public static readonly string PP_binding = "Binding.";
