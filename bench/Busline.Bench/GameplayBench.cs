@@ -57,6 +57,23 @@ public static class GameplayBench
         long median = perFrame[frames / 2];
         Console.WriteLine($"allocation: {total} bytes in {allocating} of {frames} frames (mean {total / (double)frames:F1} bytes per frame)");
 
+        // What skipping the UI's drawing saves a headless frame: the same frames with and without it,
+        // in alternating blocks so load from elsewhere hits both alike.
+        double withDrawing = double.MaxValue, without = double.MaxValue;
+        for (int round = 0; round < 8; round++)
+        {
+            foreach (bool headless in new[] { false, true })
+            {
+                host.Runtime.Headless = headless;
+                var block = Stopwatch.StartNew();
+                for (int i = 0; i < 100; i++) host.Step();
+                double blockMs = block.Elapsed.TotalMilliseconds / 100;
+                if (headless) without = Math.Min(without, blockMs); else withDrawing = Math.Min(withDrawing, blockMs);
+            }
+        }
+        host.Runtime.Headless = true;
+        Console.WriteLine($"headless frame with the UI drawn {withDrawing:F3} ms, without {without:F3} ms");
+
         var bus = GameObjectsContainer.Instance?.playerGameObject;
         Console.WriteLine($"bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
         Console.WriteLine(JsonSerializer.Serialize(new

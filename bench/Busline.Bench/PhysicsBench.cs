@@ -13,14 +13,34 @@ using Jitter2.LinearMath;
 namespace Busline.Bench;
 
 /// <summary>
-/// One physics step with a driven bus, 40 traffic cars and 2,000 static colliders (a few of them
-/// triggers), through our layer; and, in lockstep, a bare Jitter world stepping the same bodies
-/// (the cars and the bus copied across before each of its steps, so both see the same contacts).
+/// One physics step with a driven bus, 40 traffic cars spread over the lanes of a loop, 2,000 static
+/// colliders (a few of them triggers), trigger gates across the loop that the cars pass through and
+/// crates resting on the ground (contacts every step, heard by behaviours on both kinds), through our
+/// layer; and, in lockstep, a bare Jitter world stepping the same bodies (the cars, the bus and the
+/// crates copied across before each of its steps, so both see the same contacts).
 /// </summary>
 public static class PhysicsBench
 {
     public const int StaticColliders = 2000;
     public const int TrafficCars = 40;
+    public const int Gates = 16;
+    public const int Crates = 24;
+
+    /// <summary>Hears the cars pass a gate.</summary>
+    private sealed class GateListener : Behaviour, ITriggerEnterHandler, ITriggerExitHandler
+    {
+        public static int Enters;
+        public void OnTriggerEnter(Collider other) => Enters++;
+        public void OnTriggerExit(Collider other) { }
+    }
+
+    /// <summary>Hears a crate touch the ground.</summary>
+    private sealed class CrateListener : Behaviour, ICollisionEnterHandler, ICollisionStayHandler
+    {
+        public static int Stays;
+        public void OnCollisionEnter(in Collision collision) { }
+        public void OnCollisionStay(in Collision collision) => Stays++;
+    }
 
     private static double roundOurs, roundBare;
 
@@ -59,12 +79,50 @@ public static class PhysicsBench
 
         var net = new GameObject("Traffic").AddComponent<TrafficNetwork>();
         int first = net.Graph.AddRoundedRectangle(Vector3.Zero, 160f, 240f, 20f, 6);
+        int loopNodes = net.Graph.NodeCount - first;
+        float perimeter = 0f;
+        for (int k = 0; k < loopNodes; k++) perimeter += net.Graph.LaneLength(first + k, first + (k + 1) % loopNodes);
+        // Spread evenly along the loop: each car its own stretch of lane.
+        (int Node, float Along) At(float distance)
+        {
+            for (int k = 0; ; k = (k + 1) % loopNodes)
+            {
+                float len = net.Graph.LaneLength(first + k, first + (k + 1) % loopNodes);
+                if (distance < len) return (first + k, distance);
+                distance -= len;
+            }
+        }
         var cars = new List<TrafficCar>();
         for (int i = 0; i < TrafficCars; i++)
         {
-            var car = TrafficCar.Spawn(net, first + (i * 7) % net.Graph.NodeCount, 0f, "Car " + i);
+            var (node, along) = At(i * perimeter / TrafficCars);
+            var car = TrafficCar.Spawn(net, node, along, "Car " + i);
             car.CruiseSpeed = 8f + (i % 4) * 2f;
             cars.Add(car);
+        }
+        // Gates across the loop that every car passes, and crates resting on the ground off the road.
+        var gates = new List<(Vector3 Pos, Quaternion Rot)>();
+        for (int i = 0; i < Gates; i++)
+        {
+            var (node, along) = At((i + 0.5f) * perimeter / Gates);
+            var a = net.Graph.Node(node);
+            var b = net.Graph.Node(net.Graph.Next(node)[0]);
+            var pos = Vector3.Lerp(a, b, along / Vector3.Distance(a, b)) + new Vector3(0, 1.5f, 0);
+            var rot = MathX.LookRotation(Vector3.Normalize(b - a), Vector3.UnitY);
+            gates.Add((pos, rot));
+            var gate = new GameObject("Gate " + i);
+            gate.Transform.SetPositionAndRotation(pos, rot);
+            gate.AddComponent<BoxCollider>(c => { c.Size = new Vector3(8f, 3f, 1f); c.IsTrigger = true; });
+            gate.AddComponent<GateListener>();
+        }
+        var crates = new List<Rigidbody>();
+        for (int i = 0; i < Crates; i++)
+        {
+            var crate = new GameObject("Crate " + i);
+            crate.Transform.Position = new Vector3(-40f + (i % 6) * 16f, 0.5f, 60f + (i / 6) * 8f);
+            crate.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+            crates.Add(crate.AddComponent<Rigidbody>(r => r.Mass = 40f));
+            crate.AddComponent<CrateListener>();
         }
         var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
         bus.UseExternalInput = true;
@@ -92,7 +150,24 @@ public static class PhysicsBench
             b.Orientation = Q(s.Rot);
             b.MotionType = MotionType.Static;
         }
+        foreach (var (pos, rot) in gates)
+        {
+            var b = bare.CreateRigidBody();
+            b.AddShape(new BoxShape(new JVector(8f, 3f, 1f)), MassInertiaUpdateMode.Preserve);
+            b.Position = V(pos);
+            b.Orientation = Q(rot);
+            b.MotionType = MotionType.Static;
+        }
         host.StepFrames(2, 0.02f);
+        var crateTwins = new List<RigidBody>();
+        foreach (var crate in crates)
+        {
+            var b = bare.CreateRigidBody();
+            b.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(crate.Mass);
+            b.Position = V(crate.Transform.Position);
+            crateTwins.Add(b);
+        }
         var carTwins = new List<RigidBody>();
         foreach (var car in cars)
         {
@@ -142,6 +217,17 @@ public static class PhysicsBench
             busTwin.Orientation = Q(busRb.Rotation);
             busTwin.Velocity = V(busRb.Velocity);
             busTwin.AngularVelocity = V(busRb.AngularVelocity * MathX.Deg2Rad);
+            // The crates stay awake on both sides (resting bodies would sleep), with the same state.
+            for (int i = 0; i < crates.Count; i++)
+            {
+                crates[i].WakeUp();
+                var twin = crateTwins[i];
+                twin.Position = V(crates[i].WorldCenterOfMass);
+                twin.Orientation = Q(crates[i].Rotation);
+                twin.Velocity = V(crates[i].Velocity);
+                twin.AngularVelocity = V(crates[i].AngularVelocity * MathX.Deg2Rad);
+                twin.SetActivationState(true);
+            }
             long b0 = Stopwatch.GetTimestamp();
             // Moving kinematic bodies is part of stepping them, with or without our layer.
             for (int i = 0; i < carTwins.Count; i++)
@@ -171,7 +257,7 @@ public static class PhysicsBench
         double usPerStep = ours * 1e6 / measured;
         double bareUs = theirs * 1e6 / measured;
         Console.WriteLine($"walker at {walker.Transform.Position}, driver at {driver.Transform.Position}");
-        Console.WriteLine($"bodies {world.BodyCount}, static colliders {world.StaticColliderCount}, open contacts {world.ContactCount}, bus at {bus.SpeedKmh:F0} km/h");
+        Console.WriteLine($"bodies {world.BodyCount}, static colliders {world.StaticColliderCount}, open contacts {world.ContactCount}, bus at {bus.SpeedKmh:F0} km/h; gates passed {GateListener.Enters} times, crate contacts heard {CrateListener.Stays} times");
         Console.WriteLine($"our step {usPerStep:F1} us, bare Jitter step {bareUs:F1} us, whole frame with vehicle and traffic logic {frameTotal * 1e6 / measured:F1} us");
         Console.WriteLine(JsonSerializer.Serialize(new
         {

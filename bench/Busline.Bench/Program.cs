@@ -17,10 +17,11 @@ public static class Program
             case "vehicles": return VehicleBench.Run();
             case "adverts": return AdvertBench.Run();
             case "traffic": return TrafficBench.Run();
+            case "play": return PlayBench.Run();
             case "startup": return StartupBench.Run();
             case "startup-bare": return StartupBench.RunBare();
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, render (needs a display; add a quality 0-2 to pick one), startup (needs a display), physics, traffic, gameplay, city, vehicles, ui, audio, adverts.");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Benches: engine, render (needs a display; add a quality 0-2 to pick one), startup (needs a display), play (needs a display), physics, traffic, gameplay, city, vehicles, ui, audio, adverts.");
                 return 2;
         }
     }

@@ -86,6 +86,14 @@ public static class GameApp
             {
                 if (options.JumpIn)
                 {
+                    if (options.AllLevels || options.LevelSeries != null)
+                    {
+                        if (Series(options, out var refusal) is not { } series) return refusal;
+                        options = options with { Mode = series[0].Mode, Level = series[0].Level };
+                        StoreChoices(runtime, options);
+                        runtime.Scenes.Load(0);
+                        return RunSeries(runtime, options, signals, series, seed);
+                    }
                     if (CheckLevelChoice(options) is { } refused) return refused;
                     StoreChoices(runtime, options);
                 }
@@ -124,6 +132,92 @@ public static class GameApp
             return Program.UsageError;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The levels a <c>--level all</c> or a list names, in play order (mode by mode); null with the
+    /// exit code when one of them does not exist (2) or there is nothing to play (1).
+    /// </summary>
+    private static List<(int Mode, int Level)>? Series(GameOptions options, out int refusal)
+    {
+        refusal = 0;
+        var catalogue = LevelCatalogue.Load(ContentLibrary.LevelFolder, log: false);
+        int? mode = options.Mode;
+        if (mode is < 0)
+        {
+            Console.Error.WriteLine("--level with a list or all needs a mode with levels; free drive has none.");
+            refusal = Program.UsageError;
+            return null;
+        }
+        var series = new List<(int Mode, int Level)>();
+        if (options.AllLevels)
+        {
+            for (int m = mode ?? 0; m <= (mode ?? 3); m++)
+                for (int l = 0; l < catalogue.ForMode(m).Count; l++) series.Add((m, l));
+        }
+        else
+        {
+            int m = mode ?? PlayerPrefsHandler.SelectedEnvironment;
+            if (m is < 0 or > 3) m = 0;
+            int count = catalogue.ForMode(m).Count;
+            foreach (var (_, l) in options.LevelSeries!)
+            {
+                if (l >= count)
+                {
+                    Console.Error.WriteLine($"--level {l}: the {HeadlessOutcome.ModeName(m)} mode has {(count == 1 ? "one level, 0" : count == 0 ? "no level" : $"levels 0 to {count - 1}")}.");
+                    refusal = Program.UsageError;
+                    return null;
+                }
+                series.Add((m, l));
+            }
+        }
+        if (series.Count == 0)
+        {
+            Console.Error.WriteLine("There is no playable level to play (every level file is missing or broken; `busline levels check` says why).");
+            refusal = 1;
+            return null;
+        }
+        return series;
+    }
+
+    /// <summary>
+    /// Plays the levels one after another in this one world, headless: the templates are built once,
+    /// each level starts from a fresh load of the gameplay scene with the run's seed, and each prints
+    /// its result line when it ends.
+    /// </summary>
+    private static int RunSeries(Runtime runtime, GameOptions options, ShutdownSignals signals, List<(int Mode, int Level)> series, int seed)
+    {
+        var clock = Stopwatch.StartNew();
+        double played = 0;
+        int exit = 0, done = 0;
+        int limit = options.Frames ?? (int)(HeadlessPlayLimitSeconds / HeadlessFrameSeconds);
+        for (int i = 0; i < series.Count && !signals.Requested && !runtime.QuitRequested; i++)
+        {
+            if (i > 0)
+            {
+                // As if the level were the run's only one: its choices, the run's seed, normal time.
+                PlayerPrefsHandler.SelectedEnvironment = series[i].Mode;
+                PlayerPrefsHandler.SelectedLevelWRTEnv = series[i].Level;
+                runtime.Random = new Random(seed);
+                runtime.TimeScale = 1f;
+                runtime.Scenes.Load(GameScenes.Gameplay);
+            }
+            var outcome = new HeadlessOutcome();
+            double start = runtime.GameTime;
+            for (int ran = 0; ran < limit && !signals.Requested && !runtime.QuitRequested; ran++)
+            {
+                runtime.Tick(HeadlessFrameSeconds);
+                outcome.Check(runtime);
+                if (outcome.Ended) break;
+            }
+            played += runtime.GameTime - start;
+            done++;
+            Console.Out.WriteLine(outcome.Line(runtime));
+            Console.Out.Flush();
+            if (outcome.NoLevel) exit = 1;
+        }
+        Serilog.Log.Information("Headless series ended: {Levels} levels, {Played:F0} s of play in {Seconds:F2} s real time", done, played, clock.Elapsed.TotalSeconds);
+        return exit != 0 ? exit : runtime.QuitCode ?? 0;
     }
 
     /// <summary>Stores the command line's choices the way the menu would, and asks to skip the menu.</summary>

@@ -23,6 +23,13 @@ public sealed record GameOptions
     /// <summary>Jump straight into play: the mode (−1 free driving, 0 career, 1 parking, 2 cargo, 3 arena).</summary>
     public int? Mode { get; init; }
     public int? Level { get; init; }
+    /// <summary>
+    /// Several levels to play one after another in this run (<c>--level all</c> or a list such as
+    /// <c>0,2,5</c>): each a mode and a level; null for a single level. Headless only.
+    /// </summary>
+    public IReadOnlyList<(int? Mode, int Level)>? LevelSeries { get; init; }
+    /// <summary><c>--level all</c>: every level of the mode, or of every mode when none is given.</summary>
+    public bool AllLevels { get; init; }
     public int? Vehicle { get; init; }
     /// <summary>0 day, 1 night, 2 rain.</summary>
     public int? Weather { get; init; }
@@ -48,7 +55,25 @@ public sealed record GameOptions
     public string? AdsConfig { get; init; }
     /// <summary>Advert settings given on the command line (KEY=VALUE, or off), applied over the file.</summary>
     public IReadOnlyList<string> Ads { get; init; } = [];
-    public bool JumpIn => Mode != null || Level != null || Vehicle != null || Weather != null || Autoplay || Show != null;
+    public bool JumpIn => Mode != null || Level != null || AllLevels || LevelSeries != null || Vehicle != null || Weather != null || Autoplay || Show != null;
+}
+
+/// <summary>What <c>--level</c> names: one level, a list of them, or all of them.</summary>
+public sealed record LevelPick(int? Single, IReadOnlyList<int>? List, bool All)
+{
+    public static LevelPick? TryParse(string text)
+    {
+        text = text.Trim();
+        if (text.Equals("all", StringComparison.OrdinalIgnoreCase)) return new LevelPick(null, null, true);
+        var parts = text.Split(',');
+        var levels = new List<int>(parts.Length);
+        foreach (var part in parts)
+        {
+            if (!int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v > CommandLineOptions.MaxLevel) return null;
+            levels.Add(v);
+        }
+        return levels.Count == 1 && parts.Length == 1 ? new LevelPick(levels[0], null, false) : new LevelPick(null, levels, false);
+    }
 }
 
 /// <summary>The command line: options of a game run plus maintenance subcommands.</summary>
@@ -71,7 +96,19 @@ public static class CommandLineOptions
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit (needs the window).", HelpName = "FILE" };
 
     public static readonly Option<int?> ModeOption = IntOption("--mode", "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", "M", -1, 3);
-    public static readonly Option<int?> LevelOption = IntOption("--level", "Play this level of the mode (0 is the first).", "L", 0, MaxLevel);
+    public static readonly Option<LevelPick?> LevelOption = new("--level")
+    {
+        Description = "Play this level of the mode (0 is the first); with --headless also a list (0,2,5) or all, played one after another.",
+        HelpName = "L|L,L...|all",
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return null;
+            var text = r.Tokens[^1].Value;
+            if (LevelPick.TryParse(text) is { } pick) return pick;
+            r.AddError($"--level expects a whole number from 0 to {MaxLevel}, a list of them (0,2,5) or all, not '{text}'.");
+            return null;
+        },
+    };
     public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
@@ -203,6 +240,9 @@ public static class CommandLineOptions
         {
             // Headless runs draw nothing, so there would be nothing to save.
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            // Read from the text: a value that did not parse has its own error already.
+            if (!r.GetValue(Headless) && r.GetResult(LevelOption) is { Tokens.Count: > 0 } level && LevelPick.TryParse(level.Tokens[^1].Value) is { Single: null })
+                r.AddError("--level with a list or all plays the levels one after another and needs --headless.");
             if (r.GetValue(FrameTimeOption) is { } ft && !(ft >= 0.01f && ft <= 0.25f)) r.AddError("--frame-time takes seconds from 0.01 to 0.25.");
         });
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
@@ -221,7 +261,9 @@ public static class CommandLineOptions
             Scene = pr.GetValue(SceneOption),
             Screenshot = pr.GetValue(Screenshot),
             Mode = pr.GetValue(ModeOption),
-            Level = pr.GetValue(LevelOption),
+            Level = pr.GetValue(LevelOption) is { Single: { } one } ? one : null,
+            AllLevels = pr.GetValue(LevelOption)?.All == true,
+            LevelSeries = pr.GetValue(LevelOption) is { List: { } list } ? list.Select(l => ((int?)pr.GetValue(ModeOption), l)).ToArray() : null,
             Vehicle = pr.GetValue(VehicleOption),
             Weather = pr.GetValue(WeatherOption),
             Autoplay = pr.GetValue(AutoplayOption),

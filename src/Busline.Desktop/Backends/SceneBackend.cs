@@ -34,6 +34,8 @@ internal static class SceneBackend
             return;
         }
         var r = renderer;
+        // Everything a new scene may draw goes to the GPU with its first frame, not in the middle of play.
+        runtime.Scenes.SceneLoaded += _ => r.PrewarmPending = true;
         handler = () =>
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -33,6 +33,9 @@ internal sealed class GpuMeshes : IDisposable
 
     public int Count => all.Count;
 
+    /// <summary>Meshes sent to the GPU since start (a re-upload after a change counts again).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The GPU mesh, uploading it if needed; invalid (nothing to draw) for an empty mesh.</summary>
     public GpuMesh Get(EngineMesh mesh)
     {
@@ -42,7 +45,11 @@ internal sealed class GpuMeshes : IDisposable
             byMesh.Add(mesh, gpu);
             all.Add(gpu);
         }
-        if (gpu.Version != mesh.Version) Upload(mesh, gpu);
+        if (gpu.Version != mesh.Version)
+        {
+            Upload(mesh, gpu);
+            Uploads++;
+        }
         return gpu;
     }
 

@@ -213,9 +213,35 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- the frame ---------------------------------------------------------------------------
 
+    /// <summary>Set when a scene has loaded: the next frame first uploads everything the world may draw.</summary>
+    public bool PrewarmPending = true;
+
+    private readonly List<Busline.Engine.Mesh> prewarmMeshes = new();
+    private readonly List<Texture> prewarmTextures = new();
+
+    /// <summary>Meshes sent to the GPU since start.</summary>
+    public int MeshUploads => meshes.Uploads;
+
+    /// <summary>Uploads every mesh and texture the world may draw, hidden ones and templates included, so play never waits for one.</summary>
+    public void Prewarm(RenderWorld world)
+    {
+        prewarmMeshes.Clear();
+        prewarmTextures.Clear();
+        world.CollectDrawables(prewarmMeshes, prewarmTextures);
+        foreach (var m in prewarmMeshes) meshes.Get(m);
+        foreach (var t in prewarmTextures) GpuTextures.Shared.Get(t);
+        prewarmMeshes.Clear();
+        prewarmTextures.Clear();
+    }
+
     public void Render(RenderWorld world, float time, int width, int height)
     {
         Stats = default;
+        if (PrewarmPending)
+        {
+            PrewarmPending = false;
+            Prewarm(world);
+        }
         world.ScreenSize = new Vector2(width, height);
         world.PrepareFrame();
         Rlgl.DrawRenderBatchActive();

@@ -27,6 +27,9 @@ public sealed class MeshRenderer : Behaviour, IEnableHandler, ICloneNotified
     internal int batchedMeshVersion;
     internal bool evicted;
 
+    /// <summary>The shared materials themselves (no copy), for engine walks that only read them.</summary>
+    internal Material[] SharedMaterialsView => materials;
+
     private Aabb cachedBounds;
     private uint boundsTransformVersion = uint.MaxValue;
     private int boundsMeshVersion = -1;

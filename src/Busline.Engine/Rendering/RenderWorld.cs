@@ -199,6 +199,32 @@ public sealed class RenderWorld
     public void PrepareFrame() => Batches.Update(this);
 
     /// <summary>
+    /// Every mesh and texture the world may draw from now on, shown or hidden: the static batches
+    /// (brought up to date first), the meshes of renderers that draw on their own, and the textures of
+    /// their materials, in the scenes and in the templates they are copied from. A backend uploads them
+    /// all at once after a scene load, so nothing is uploaded in the middle of play. Not per frame: it
+    /// walks every object.
+    /// </summary>
+    public void CollectDrawables(List<Mesh> meshes, List<Texture> textures)
+    {
+        PrepareFrame();
+        for (int i = 0; i < Batches.cells.Count; i++) meshes.AddRange(Batches.cells[i].Meshes);
+        var seenMeshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var seenTextures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        foreach (var root in runtime.RootObjects())
+        {
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                // A static renderer draws through its cell's merged mesh, unless it was taken out for moving.
+                bool ownDraw = !r.Static || r.evicted;
+                if (ownDraw && r.Mesh is { } m && seenMeshes.Add(m)) meshes.Add(m);
+                foreach (var mat in r.SharedMaterialsView)
+                    if (mat?.MainTexture is { } t && seenTextures.Add(t)) textures.Add(t);
+            }
+        }
+    }
+
+    /// <summary>
     /// Adds the draws visible in <paramref name="frustum"/> within <paramref name="maxDistance"/>
     /// of <paramref name="eye"/> on the layers of <paramref name="cullingMask"/>: opaque ones to
     /// <paramref name="opaque"/>, blended ones to <paramref name="transparent"/> (may be null to skip them).

@@ -94,8 +94,25 @@ public sealed class UiSystem
     public float TopInset { get => topInset; set => topInset = float.IsFinite(value) ? Math.Max(0f, value) : 0f; }
     private float topInset;
 
-    /// <summary>What to draw this frame, built after the late updates.</summary>
-    public UiDrawList DrawList => drawList;
+    /// <summary>
+    /// What to draw this frame, built after the late updates; in a headless world (nothing draws it)
+    /// it is built only when read.
+    /// </summary>
+    public UiDrawList DrawList
+    {
+        get
+        {
+            if (paintPending)
+            {
+                paintPending = false;
+                Layout(paint: true);
+                UiAtlas.Flush();
+            }
+            return drawList;
+        }
+    }
+
+    private bool paintPending;
 
     /// <summary>Frame number of the last draw list.</summary>
     public int DrawListFrame { get; private set; } = -1;
@@ -142,8 +159,12 @@ public sealed class UiSystem
 
     private void OnLayout()
     {
-        Layout(paint: true);
-        UiAtlas.Flush();
+        // The rectangles are laid out every frame (behaviours and hit tests read them); the drawing
+        // is built only when something will draw it.
+        bool paint = !runtime.Headless;
+        Layout(paint);
+        if (paint) UiAtlas.Flush();
+        paintPending = !paint;
         DrawListFrame = runtime.FrameCount;
     }
 

@@ -70,11 +70,13 @@ public sealed class GameActions
     }
 
     /// <summary>The run's actions, defined (and the stored bindings read) on first use.</summary>
-    public static GameActions Of(Runtime runtime)
+    public static GameActions Of(Runtime runtime) => runtime.Services.Get<GameActions>() ?? Create(runtime);
+
+    // Apart from Of: its lambdas capture the runtime, and a captured parameter costs an allocation on
+    // every call of the method that holds it, which per-frame callers of Of would pay.
+    private static GameActions Create(Runtime runtime)
     {
-        var a = runtime.Services.Get<GameActions>();
-        if (a != null) return a;
-        a = new GameActions(runtime);
+        var a = new GameActions(runtime);
         runtime.Services.Set(a);
         var store = runtime.Settings;
         foreach (var problem in a.Bindings.LoadAll(action => store.HasKey(PlayerPrefsHandler.BindingKey(action.Id)) ? store.GetString(PlayerPrefsHandler.BindingKey(action.Id), "") : null))

@@ -24,9 +24,11 @@ public sealed class DriverFollowCamera : Behaviour, IAwake, ILateUpdate
     private bool leftDragAllowed;
     private float pulledIn = 1f;
 
-    public float Distance = 5.2f;
-    public float Height = 2.4f;
-    public float LookHeight = 1.5f;
+    public float Distance = 5.0f;
+    public float Height = 3.0f;
+    public float LookHeight = 1.9f;
+    /// <summary>How far right of the figure the view sits (over the shoulder), so the figure does not hide what it walks to.</summary>
+    public float Shoulder = 0.7f;
     /// <summary>How quickly the view drifts behind a figure walking away from it, per second.</summary>
     public float FollowRate = 1.4f;
     /// <summary>Seconds after the player last turned the view before it drifts again.</summary>
@@ -118,8 +120,8 @@ public sealed class DriverFollowCamera : Behaviour, IAwake, ILateUpdate
     private void Place(float dt, bool snap)
     {
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
-        var focus = figure!.Position + new Vector3(0, LookHeight, 0);
-        var full = figure.Position + Vector3.Transform(new Vector3(0, Height, Distance), heading);
+        var focus = figure!.Position + Vector3.Transform(new Vector3(Shoulder, LookHeight, 0), heading);
+        var full = figure.Position + Vector3.Transform(new Vector3(Shoulder, Height, Distance), heading);
         var dir = full - focus;
         float length = dir.Length();
         float want = 1f;

@@ -42,6 +42,8 @@ public sealed class UiObjectsContainer : Behaviour, IAwake
     public GameObject? gasButton;
     /// <summary>The on-foot fight's HUD (waves, raiders down, the hero's health); shown by the fight's referee.</summary>
     public GameObject? fightHud;
+    /// <summary>The percentage countdown's readout under the clock, for a countdown a level places without a text of its own.</summary>
+    public GameObject? countdownPanel;
 
     public void Awake() => Slot.Claim(this);
 }

@@ -6,7 +6,10 @@ using Busline.Engine.UI;
 
 namespace Busline.Game.Play;
 
-/// <summary>A stepwise countdown shown as a percentage; the level fails when it lands on zero.</summary>
+/// <summary>
+/// A stepwise countdown shown as a percentage; the level fails when it lands on zero. Placed in a
+/// level with no text of its own, it shows on the HUD's countdown readout under the clock.
+/// </summary>
 public sealed class countdownTime : Behaviour, IStart
 {
     public Text? countDownText;
@@ -21,6 +24,12 @@ public sealed class countdownTime : Behaviour, IStart
     public void Start()
     {
         currentTime = startingTime;
+        if (!countDownText.IsAlive() && UiObjectsContainer.Instance?.countdownPanel is { } panel && panel.IsAlive())
+        {
+            panel.SetActive(true);
+            countDownText = panel.GetComponentInChildren<Text>(includeInactive: true);
+            if (countDownText.IsAlive()) countDownText.Value = currentTime.ToString("0", CultureInfo.InvariantCulture) + "%";
+        }
         StartCoroutine(Countdown());
     }
 

@@ -276,9 +276,10 @@ public sealed class ArenaReferee : Behaviour, IStart, IUpdate
         if (heroCamera != null)
         {
             // A fight is watched from higher up and further back, so raiders around the hero stay in view.
-            heroCamera.Distance = 7.5f;
-            heroCamera.Height = 5.8f;
-            heroCamera.LookHeight = 1.1f;
+            heroCamera.Distance = 6.5f;
+            heroCamera.Height = 5.4f;
+            heroCamera.LookHeight = 0.8f;
+            heroCamera.Shoulder = 1.1f;
         }
         // A hero with a camera of its own is followed by it; otherwise the driving camera follows the hero.
         if (hero != null && rcc.IsAlive() && hero.GetComponentInChildren<Camera>(includeInactive: true) == null)

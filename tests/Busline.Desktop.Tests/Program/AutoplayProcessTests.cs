@@ -54,7 +54,37 @@ public sealed class AutoplayProcessTests : IDisposable
         Assert.Contains("\"result\":\"none\"", r.Stdout);
     }
 
+    [Fact]
+    public async Task A_list_of_levels_plays_one_after_another_in_one_run_with_a_result_line_each()
+    {
+        var data = Path.Combine(dir, "series");
+        var r = await BuslineProcess.RunAsync(["--headless", "--mode", "1", "--level", "0,0", "--autoplay", "--seed", "1", "--data-dir", data, "--log-level", "warning"], timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Stdout.Trim().Split('\n').Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.Equal("win", l.GetProperty("result").GetString()));
+        Assert.All(lines, l => Assert.Equal(1, l.GetProperty("mode").GetInt32()));
+        int first = lines[0].GetProperty("coins").GetInt32(), second = lines[1].GetProperty("coins").GetInt32();
+        // The same level twice pays the same twice: nothing of the first play carries into the second.
+        Assert.Equal(first - 10, second - first);
+        Assert.Equal(lines[0].GetProperty("seconds").GetDouble(), lines[1].GetProperty("seconds").GetDouble(), 0.5);
+    }
+
     [Theory]
+    [InlineData(new[] { "--level", "all" }, "needs --headless")]
+    [InlineData(new[] { "--headless", "--mode", "1", "--level", "0,99" }, "--level 99: the parking mode has")]
+    [InlineData(new[] { "--headless", "--mode", "-1", "--level", "all" }, "free drive has none")]
+    public async Task A_series_that_cannot_be_played_is_refused_before_anything_runs(string[] args, string message)
+    {
+        var r = await BuslineProcess.RunAsync([.. args, "--data-dir", Path.Combine(dir, "refused")]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+        Assert.DoesNotContain("\"result\"", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--level", "0,,1")]
+    [InlineData("--level", "some")]
     [InlineData("--mode", "7")]
     [InlineData("--weather", "5")]
     [InlineData("--show", "everything")]

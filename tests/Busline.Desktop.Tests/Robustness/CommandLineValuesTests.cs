@@ -9,8 +9,8 @@ public sealed class CommandLineValuesTests
     {
         { ["--headless", "--screenshot", "x.png"], 2, "--screenshot needs the window" },
         { ["--vehicle", "100"], 2, "--vehicle expects a whole number from 0 to 7, not '100'" },
-        { ["--level", "1000"], 2, "--level expects a whole number from 0 to 999, not '1000'" },
-        { ["--level", "x"], 2, "--level expects a whole number from 0 to 999, not 'x'" },
+        { ["--level", "1000"], 2, "--level expects a whole number from 0 to 999, a list of them (0,2,5) or all, not '1000'" },
+        { ["--level", "x"], 2, "--level expects a whole number from 0 to 999, a list of them (0,2,5) or all, not 'x'" },
         { ["--mode", "9"], 2, "--mode expects one of -1, 0, 1, 2, 3, not '9'" },
         { ["--frames", "-3"], 2, "--frames expects a whole number, 0 or more, not '-3'" },
         { ["--seed", "lucky"], 2, "--seed expects a whole number, not 'lucky'" },

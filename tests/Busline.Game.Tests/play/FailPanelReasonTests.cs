@@ -55,6 +55,20 @@ public sealed class FailPanelReasonTests
     }
 
     [Fact]
+    public void A_countdown_placed_without_a_text_shows_on_the_HUD_under_the_clock()
+    {
+        using var f = GameplayFixture.Small().Play(mode: 0, level: 1);
+        new GameObject("Countdown").AddComponent<countdownTime>(c => c.startingTime = 30f);
+        f.Host.Step();
+        var panel = f.Ui.countdownPanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        var text = panel.GetComponentInChildren<Engine.UI.Text>()!;
+        Assert.Equal("30%", text.Value);
+        f.Host.RunSeconds(2.05f);
+        Assert.Equal("28%", text.Value);
+    }
+
+    [Fact]
     public void A_knocked_out_hero_is_told_so_and_how_to_fare_better()
     {
         using var f = new GameplayFixture().Play(mode: 3);

@@ -30,31 +30,63 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
     public sealed record Outcome(bool Won, bool Failed, double Seconds, int CoinsBefore, int CoinsAfter, int Payout,
         int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace);
 
-    /// <summary>Starts every level's drive at once, each in its own world on its own thread.</summary>
+    /// <summary>
+    /// Plays every level the way <c>busline --headless --autoplay --level all</c> does: a few worlds,
+    /// each building the run's templates once and then playing its share of the levels one after
+    /// another, every level from a fresh store and the same seed. The worlds run on threads of their own.
+    /// </summary>
     public sealed class Drives
     {
-        private readonly Dictionary<(int Mode, int Level), Task<Outcome>> runs = new();
+        private readonly Dictionary<(int Mode, int Level), TaskCompletionSource<Outcome>> runs = new();
 
         public Drives()
         {
             var catalogue = LevelCatalogue.Load(log: false);
+            var all = new List<(int Mode, int Level, float Limit)>();
             for (int mode = 0; mode < LevelCatalogue.ModeFolders.Length; mode++)
             {
                 var levels = catalogue.ForMode(mode);
                 for (int i = 0; i < levels.Count; i++)
                 {
-                    int m = mode, l = i;
-                    float limit = levels[i].TimeLimitSeconds + 120f;
-                    runs[(m, l)] = Task.Factory.StartNew(() => Drive(m, l, limit), TaskCreationOptions.LongRunning);
+                    all.Add((mode, i, levels[i].TimeLimitSeconds + 120f));
+                    runs[(mode, i)] = new TaskCompletionSource<Outcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+                }
+            }
+            // At least two levels a world, so every run also proves that a world plays one level after another.
+            int worlds = Math.Clamp(Environment.ProcessorCount / 2, 1, Math.Max(1, all.Count / 2));
+            for (int w = 0; w < worlds; w++)
+            {
+                var share = all.Where((_, i) => i % worlds == w).ToList();
+                Task.Factory.StartNew(() => DriveShare(share), TaskCreationOptions.LongRunning);
+            }
+        }
+
+        public Task<Outcome> Of(int mode, int level) => runs[(mode, level)].Task;
+
+        private void DriveShare(List<(int Mode, int Level, float Limit)> share)
+        {
+            using var f = new GameplayFixture(seed: 1);
+            foreach (var (mode, level, limit) in share)
+            {
+                try
+                {
+                    runs[(mode, level)].SetResult(Drive(f, mode, level, limit));
+                }
+                catch (Exception ex)
+                {
+                    runs[(mode, level)].SetException(ex);
                 }
             }
         }
 
-        public Task<Outcome> Of(int mode, int level) => runs[(mode, level)];
-
-        private static Outcome Drive(int mode, int level, float limitSeconds)
+        private static Outcome Drive(GameplayFixture f, int mode, int level, float limitSeconds)
         {
-            using var f = new GameplayFixture(seed: 1);
+            // Each level as if it were the world's first: nothing stored, the same seed, normal time.
+            f.Host.Runtime.Settings = new MemorySettingsStore();
+            f.Host.Runtime.Random = new Random(1);
+            f.Host.Runtime.TimeScale = 1f;
+            f.Host.Log.Clear();
+            int eventsBefore = f.Analytics.Events.Count;
             f.Play(mode, level, autoplay: true);
             int before = PlayerPrefsHandler.Coins;
             double start = f.Host.Runtime.GameTime, last = -10;
@@ -73,7 +105,7 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
             trace.AppendLine(CultureInfo.InvariantCulture, $"end: t={f.Host.Runtime.GameTime - start:F0} bus={f.Objects.playerGameObject?.Transform.Position} scrapes={f.State.CollisionTimes} fail={f.State.failReason}");
             var handler = f.Ui.levelWinPanel?.GetComponent<LevelWinHandler>();
             return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
-                f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.ToList(),
+                f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.Skip(eventsBefore).ToList(),
                 f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString());
         }
     }

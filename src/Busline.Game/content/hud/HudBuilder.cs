@@ -76,6 +76,12 @@ public static class HudBuilder
         routeText.RectTransform.Stretch(70, 4, 14, 4);
         UiBuilder.Icon(route.Transform, "Icon", Icons.FlagCheckered, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Success);
         registry.checkPointsPanel = route.GameObject;
+        var countdown = UiBuilder.Panel(hud, "CountdownPanel", Anchor.Top, new Vector2(-130, 124), new Vector2(230, 70));
+        UiBuilder.Icon(countdown.Transform, "Icon", Icons.Hourglass, Anchor.Left, new Vector2(22, 0), new Vector2(38, 38), Theme.Danger);
+        UiBuilder.Label(countdown.Transform, "Percent", "100%", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true)
+            .RectTransform.Stretch(64, 2, 14, 2);
+        countdown.GameObject.SetActive(false);
+        registry.countdownPanel = countdown.GameObject;
 
         // Now and then a promotion, announced a few seconds ahead, under the timer.
         BuildAdvertCountdown(hud);
@@ -245,9 +251,9 @@ public static class HudBuilder
     {
         var readout = UiBuilder.Node(controlsPanel, "SpeedReadout", Anchor.Stretch, Zero, Zero).GameObject;
         var panel = UiBuilder.Panel(readout.Transform, "Speedometer", Anchor.Bottom, new Vector2(0, -40), new Vector2(300, 140));
-        var speed = UiBuilder.Label(panel.Transform, "Speed", "0", Anchor.Left, new Vector2(24, -6), new Vector2(170, 110), Theme.Huge, TextAlign.Right, Fonts.Display, shadow: true);
-        UiBuilder.Label(panel.Transform, "Unit", "km/h", Anchor.Right, new Vector2(-22, 18), new Vector2(90, 44), Theme.Small, TextAlign.Left, Fonts.Display, Theme.TextMuted);
-        UiBuilder.Icon(panel.Transform, "Gauge", Icons.Gauge, Anchor.Right, new Vector2(-40, -26), new Vector2(40, 40), Theme.Secondary);
+        var speed = UiBuilder.Label(panel.Transform, "Speed", "0", Anchor.Left, new Vector2(14, -4), new Vector2(176, 110), Theme.Huge, TextAlign.Right, Fonts.Display, shadow: true);
+        UiBuilder.Icon(panel.Transform, "Gauge", Icons.Gauge, Anchor.Left, new Vector2(204, -24), new Vector2(40, 40), Theme.Secondary);
+        UiBuilder.Label(panel.Transform, "Unit", "km/h", Anchor.Left, new Vector2(200, 24), new Vector2(92, 44), Theme.Small, TextAlign.Left, Fonts.Display, Theme.TextMuted);
         // A round limit sign, as by the road: red ring, white face, the number.
         var sign = UiBuilder.Panel(panel.Transform, "SpeedLimit", Anchor.Left, new Vector2(-130, 0), new Vector2(116, 116), Color.White, 58f);
         sign.BorderWidth = 12f;
@@ -288,10 +294,10 @@ public static class HudBuilder
         controls.hazardIcon = hazard.GameObject.GetComponentInChildren<Icon>();
     }
 
-    /// <summary>The line that tells a walking driver where to go, top centre under the clock.</summary>
+    /// <summary>The line that tells a walking driver where to go, bottom centre (the speed readout's place while driving).</summary>
     private static void BuildOnFootHint(Transform hud)
     {
-        var panel = UiBuilder.Panel(hud, "OnFootHint", Anchor.Top, new Vector2(0, 208), new Vector2(640, 70), Theme.Panel, 35f);
+        var panel = UiBuilder.Panel(hud, "OnFootHint", Anchor.Bottom, new Vector2(0, -64), new Vector2(640, 70), Theme.Panel, 35f);
         UiBuilder.Icon(panel.Transform, "Icon", Icons.Walking, Anchor.Left, new Vector2(24, 0), new Vector2(40, 40), Theme.Primary);
         var text = UiBuilder.Label(panel.Transform, "Text", "WALK TO THE GLOWING DOOR", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text);
         text.RectTransform.Stretch(70, 0, 24, 0);

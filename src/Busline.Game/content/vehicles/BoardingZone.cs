@@ -71,7 +71,7 @@ public static class BoardingZone
 
         // A chevron pointing down at the door, above the roof line.
         var arrow = new GameObject("Arrow", marker.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0, roofHeight + 1.4f, 0);
+        arrow.Transform.LocalPosition = new Vector3(0, roofHeight + 0.9f, 0);
         arrow.AddComponent<MeshRenderer>(r => { r.Mesh = ArrowMesh(); r.SharedMaterial = glow; r.CastShadows = false; });
 
         bus.GameObject.AddComponent<BoardingGuide>(m => { m.marker = marker; m.arrow = arrow.Transform; m.ring = ring.Transform; });
