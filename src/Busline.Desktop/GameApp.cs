@@ -164,7 +164,7 @@ public static class GameApp
             {
                 if (l >= count)
                 {
-                    Console.Error.WriteLine($"--level {l}: the {HeadlessOutcome.ModeName(m)} mode has {(count == 1 ? "one level, 0" : count == 0 ? "no level" : $"levels 0 to {count - 1}")}.");
+                    Console.Error.WriteLine($"--level {l}: the {PlayOutcome.ModeName(m)} mode has {(count == 1 ? "one level, 0" : count == 0 ? "no level" : $"levels 0 to {count - 1}")}.");
                     refusal = Program.UsageError;
                     return null;
                 }
@@ -202,7 +202,7 @@ public static class GameApp
                 runtime.TimeScale = 1f;
                 runtime.Scenes.Load(GameScenes.Gameplay);
             }
-            var outcome = new HeadlessOutcome();
+            var outcome = new PlayOutcome();
             double start = runtime.GameTime;
             for (int ran = 0; ran < limit && !signals.Requested && !runtime.QuitRequested; ran++)
             {
