@@ -34,6 +34,8 @@ public static class UiBench
         Console.WriteLine($"sampler frame: {ms * 1000:F1} us, {ui.DrawList.BatchCount} batches, {ui.DrawList.VertexCount} vertices");
         var menu = RunMenu();
         Console.WriteLine($"main menu frame: {menu.Ms * 1000:F1} us, {menu.Batches} batches, {menu.Vertices} vertices, {menu.Bytes} bytes");
+        var garage = Garage();
+        Console.WriteLine($"garage frame: turning {garage.TurningMs * 1000:F1} us ({garage.TurningBytes} bytes), dragged {garage.DraggedMs * 1000:F1} us ({garage.DraggedBytes} bytes)");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "ui",
@@ -42,6 +44,7 @@ public static class UiBench
             batches = ui.DrawList.BatchCount,
             bytesPerFrame = bytes / frames,
             menu = new { msPerFrame = Math.Round(menu.Ms, 4), vertices = menu.Vertices, batches = menu.Batches, bytesPerFrame = menu.Bytes },
+            garage = new { msPerFrame = Math.Round(garage.TurningMs, 4), bytesPerFrame = garage.TurningBytes, draggedMsPerFrame = Math.Round(garage.DraggedMs, 4), draggedBytesPerFrame = garage.DraggedBytes },
         }));
         return 0;
     }
@@ -70,6 +73,41 @@ public static class UiBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var ui = UiSystem.Of(host.Runtime);
         return (ms, ui.DrawList.VertexCount, ui.DrawList.BatchCount, bytes / frames);
+    }
+
+    /// <summary>
+    /// The menu's garage open at 1920 × 1080 on a vehicle, its turntable turning by itself, then
+    /// dragged round by the mouse every frame: the whole frame (UI, the turntable, the vehicle kit, physics).
+    /// </summary>
+    private static (double TurningMs, long TurningBytes, double DraggedMs, long DraggedBytes) Garage()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        host.Runtime.Services.Set(new Busline.Game.Frontend.FrontendOptions { OpenPanel = "garage" });
+        Busline.Game.Content.GameScenes.Register(host.Runtime.Scenes);
+        Busline.Game.Store.PlayerPrefsHandler.RemindersAllowed = false;
+        var input = InputDriver.For(host.Runtime);
+        Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
+        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
+        host.Load(Busline.Game.Content.GameScenes.MainMenu);
+        input.MoveMouse(new Vector2(960, 480));
+        host.RunSeconds(3f);
+
+        const int frames = 2000;
+        for (int round = 0; round < 2; round++) Measure(host, frames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double turning = Measure(host, frames);
+        long turningBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+
+        // The drag is queued ahead (the queue is the bench's, not the game's), then measured.
+        int dragFrames = 3 * frames + 10;
+        input.Drag(new Vector2(700, 480), new Vector2(1300, 480), dragFrames);
+        for (int round = 0; round < 2; round++) Measure(host, frames);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        double dragged = Measure(host, frames);
+        long draggedBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        if (Busline.Game.Frontend.characterSelect.instance is not { InSelection: true, bus: not null })
+            throw new InvalidOperationException($"The garage was not open on a vehicle: {Busline.Game.Frontend.characterSelect.instance?.InSelection} {Busline.Game.Frontend.characterSelect.instance?.bus} {Busline.Game.Frontend.MainMenuController.instance?.characterSelectionPannel?.ActiveInHierarchy}");
+        return (turning, turningBytes, dragged, draggedBytes);
     }
 
     private static double Measure(HeadlessHost host, int frames)

@@ -23,5 +23,6 @@ public static class Sandboxes
         scenes.Register(SoundCheck.Name, 103, SoundCheck.Build);
         CityScenes.Register(scenes);
         VehicleShowroom.Register(scenes);
+        GarageSandbox.Register(scenes);
     }
 }

@@ -72,8 +72,8 @@ public static class HousePromotions
 
 /// <summary>
 /// Takes the player to what a clicked promotion promotes: a mode starts at its furthest open level,
-/// free driving at night starts at once, a vehicle is picked in the menu, and the paint shop leads
-/// to the menu (the garage's screens take over there when they exist).
+/// free driving at night starts at once, a vehicle is shown in the garage (not chosen: it may still
+/// be locked) and the paint shop opens the garage's paint menu; from a level, by way of the menu.
 /// </summary>
 public sealed class PromotionLinks : Behaviour, IAwake, IDestroyHandler
 {
@@ -109,11 +109,11 @@ public sealed class PromotionLinks : Behaviour, IAwake, IDestroyHandler
                 Play(-1);
                 break;
             case "vehicle" when int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out int vehicle) && vehicle >= 0:
-                if (vehicle < PrefabsContainer.Instance.buses.Count) PlayerPrefsHandler.CarSelected = vehicle;
-                ToMenu();
+                // Shown in the garage, not chosen: a locked vehicle can be looked at, bought or unlocked there.
+                ToGarage(vehicle < PrefabsContainer.Instance.VehicleNames.Count ? vehicle : -1, paint: false);
                 break;
             case "garage":
-                ToMenu();
+                ToGarage(-1, paint: arg == "paint");
                 break;
             default:
                 Log.Error("A promotion leads nowhere the game knows: " + target);
@@ -132,13 +132,15 @@ public sealed class PromotionLinks : Behaviour, IAwake, IDestroyHandler
         if (GameController.Instance is { } game) game.RestartButtonPressed();
     }
 
-    private static void ToMenu()
+    /// <summary>The garage on a vehicle (−1: the one it shows) or its paint menu; from a level, by way of the menu.</summary>
+    private static void ToGarage(int vehicle, bool paint)
     {
-        if (FindObjectOfType<MainMenuController>() is { } menu)
+        if (characterSelect.instance is { } garage)
         {
-            menu.Refresh();
+            garage.OpenFor(vehicle, paint);
             return;
         }
+        if (Runtime.Current is { } runtime) runtime.Services.Set(new GarageRequest { Vehicle = vehicle, Paint = paint });
         GameController.Instance?.MainMenuButtonPressed();
     }
 }

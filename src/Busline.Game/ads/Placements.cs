@@ -62,7 +62,7 @@ public sealed class ShowInterstitial : Behaviour, IEnableHandler
 /// </summary>
 public sealed class ShowRewarded : Behaviour, IEnableHandler
 {
-    /// <summary>0 coin-shop coins, 1 skip the level, 2 double the reward, 3 unlock a vehicle.</summary>
+    /// <summary>0 coin-shop coins, 1 skip the level, 2 double the reward, 3 unlock a vehicle, 4 a garage purchase.</summary>
     public int rewardedAdId;
 
     /// <summary>Ask for the video when the object is shown; off for a placement a button drives.</summary>
@@ -70,6 +70,9 @@ public sealed class ShowRewarded : Behaviour, IEnableHandler
 
     /// <summary>Id 3: the vehicle to unlock; −1 takes the vehicle the garage shows.</summary>
     public int vehicle = -1;
+
+    /// <summary>Makes the request in place of the id's own (id 4: the garage binds what the video buys); null: none can be made now.</summary>
+    public Func<RewardClaim?>? ClaimFactory { get; set; }
 
     /// <summary>Runs when the reward has been paid (hide the button that asked).</summary>
     public UiEvent OnRewardPaid { get; private set; } = new();
@@ -91,7 +94,7 @@ public sealed class ShowRewarded : Behaviour, IEnableHandler
         var claim = Claim();
         var manager = GoogleAdmobController.Instance;
         if (JsonParsing.Instance is { ShowAds: true } && manager != null && claim != null && manager.ShowRewardedAd(claim)) return true;
-        AdvertNotices.Tell(claim == null ? "There is nothing to unlock here." : AdvertNotices.WhyNoVideo());
+        AdvertNotices.Tell(claim == null ? (rewardedAdId == 3 ? "There is nothing to unlock here." : "There is nothing to keep here.") : AdvertNotices.WhyNoVideo());
         OnUnavailable.Invoke();
         return false;
     }
@@ -100,6 +103,17 @@ public sealed class ShowRewarded : Behaviour, IEnableHandler
     private RewardClaim? Claim()
     {
         Action paid = () => { if (this.IsAlive()) OnRewardPaid.Invoke(); };
+        if (ClaimFactory != null)
+        {
+            var made = ClaimFactory();
+            if (made == null) return null;
+            var onPaid = made.OnPaid;
+            return new RewardClaim(made.Id, made.Target)
+            {
+                Vehicle = made.Vehicle, Coins = made.Coins, Purchase = made.Purchase,
+                OnPaid = () => { onPaid?.Invoke(); paid(); },
+            };
+        }
         switch (rewardedAdId)
         {
             case 1:

@@ -26,7 +26,7 @@ public interface IGarageView
 /// every coin change in the menu animates, shows one announcement popup per visit, starts free
 /// driving at once, and quits. The other panels reach it through <see cref="instance"/>.
 /// </summary>
-public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
+public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate, ICoinCounter
 {
     private static readonly InstanceSlot<MainMenuController> Slot = new();
 
@@ -409,6 +409,9 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate
         coinAnimation = StartCoroutine(lerpingCoins(price));
         return true;
     }
+
+    /// <summary>The garage's purchases count the coin label down too.</summary>
+    public void SpendCoins(int price) => TrySpend(price);
 
     /// <summary>
     /// The coin counter animation: takes the price off the stored balance at once, then moves the

@@ -209,6 +209,13 @@ public sealed class HudShortcuts : Behaviour, IUpdate
         if (actions.SlowMotion.Pressed(input)) GetComponent<duringGameCanvesScript>()?.OnPressingSlowMoButton();
     }
 
+    /// <summary>The HUD's pause button: the same pause as the key.</summary>
+    public void PauseButton()
+    {
+        var state = GameStateHandler.Instance;
+        if (GameController.Instance is { } gc && state is not { HasEnded: true } && state is not { isGameInPauseState: true }) OpenPause(gc);
+    }
+
     /// <summary>Opens the pause of this play (free driving's own, else the game's), or closes free driving's.</summary>
     public void OpenPause(GameController gc)
     {

@@ -185,6 +185,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
             index = 0;
             PlayerPrefsHandler.CarSelected = index;
         }
+        // What the player kept in the garage (paint, pattern, tuning) is on the template before the copy is made.
+        VehicleCustomisation.Apply(index, prefabs.buses[index]);
         return Instantiate(prefabs.buses[index], position, rotation);
     }
 

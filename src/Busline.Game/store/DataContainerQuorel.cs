@@ -23,6 +23,9 @@ public sealed class RewardClaim(int id, Component? target = null)
     /// <summary>Id 0: the coins of the offer; id 2: the doubled amount, paid directly if the result panel is gone.</summary>
     public int Coins { get; init; }
 
+    /// <summary>Id 4: what the video buys (a kept colour, a pattern, a tuning), taken when it was asked for; true when it was bought.</summary>
+    public Func<bool>? Purchase { get; init; }
+
     public bool Paid { get; internal set; }
 
     /// <summary>Runs once the reward has been paid.</summary>
@@ -41,7 +44,8 @@ public interface IRewardedVehicleUnlock
 
 /// <summary>
 /// The one place where a watched rewarded advert becomes its reward. It lives for the whole run.
-/// Reward ids: 0 coin-shop coins, 1 skip the level, 2 double the level reward, 3 unlock a vehicle.
+/// Reward ids: 0 coin-shop coins, 1 skip the level, 2 double the level reward, 3 unlock a vehicle,
+/// 4 a garage purchase (a colour, a pattern or a tuning kept without paying coins).
 /// </summary>
 public sealed class DataContainerQuorel : Behaviour, IAwake, IStart
 {
@@ -86,6 +90,7 @@ public sealed class DataContainerQuorel : Behaviour, IAwake, IStart
             1 => Skip(claim),
             2 => Double(claim),
             3 => Unlock(claim),
+            4 => Buy(claim),
             _ => false,
         };
         if (!paid) return;
@@ -163,6 +168,16 @@ public sealed class DataContainerQuorel : Behaviour, IAwake, IStart
             Log.Info("Doubled reward paid without the result panel: " + claim.Coins.ToString(CultureInfo.InvariantCulture));
         }
         return true;
+    }
+
+    private static bool Buy(RewardClaim claim)
+    {
+        if (claim.Purchase == null || (claim.Target != null && !claim.Target.IsAlive()))
+        {
+            Log.Info("The garage that asked for this video is gone; nothing was kept.");
+            return false;
+        }
+        return claim.Purchase();
     }
 
     private static bool Unlock(RewardClaim claim)

@@ -6,9 +6,10 @@ namespace Busline.Game.Store;
 /// <summary>
 /// The progress store: one typed accessor per remembered value, each a thin read or write of one
 /// key of the settings store. It keeps no copy; this is the one place the stored keys are defined.
-/// Keys built from numbers run the digits together with no separator ("texnum" + 1 + 12 = "texnum112").
+/// Keys built from one number append its digits ("BikeUnlockNo" + 3 = "BikeUnlockNo3"); keys built from
+/// two keep them apart with a dot ("texnum1.12"), so texture 1 of vehicle 12 and texture 11 of vehicle 2 differ.
 /// </summary>
-public static class PlayerPrefsHandler
+public static partial class PlayerPrefsHandler
 {
     public static readonly string PP_coins = "Coins";
     public static readonly string PP_playerSelected = "playerSelected";
@@ -58,8 +59,15 @@ public static class PlayerPrefsHandler
     /// <summary>Prefix followed by the integer's ordinary decimal text.</summary>
     public static string Key(string prefix, int a) => prefix + a.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Prefix followed by two integers, digits run together.</summary>
+    /// <summary>Prefix followed by two integers kept apart by a dot ("texnum1.12").</summary>
     public static string Key(string prefix, int a, int b)
+        => prefix + a.ToString(CultureInfo.InvariantCulture) + "." + b.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The old form of a two-number key, digits run together ("texnum112"): ambiguous (texture 1 of
+    /// vehicle 12 and texture 11 of vehicle 2), read only so that what older versions stored survives.
+    /// </summary>
+    public static string RunTogetherKey(string prefix, int a, int b)
         => prefix + a.ToString(CultureInfo.InvariantCulture) + b.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Coin balance; 10 on a fresh install.</summary>
@@ -283,9 +291,9 @@ public static class PlayerPrefsHandler
     public static int GetSelectedCarsTextureNumber(int vehicle) => PlayerPrefs.GetInt(Key(PP_textureNumber, vehicle), -1);
     public static void SetSelectedCarsTextureNumber(int vehicle, int texture) => PlayerPrefs.SetInt(Key(PP_textureNumber, vehicle), texture);
 
-    /// <summary>Texture unlock flag for the vehicle stored as selected at the time of the call.</summary>
-    public static int GetSelectedUnlockedCarTexture(int texture) => PlayerPrefs.GetInt(Key(textureNumber, texture, CarSelected), 0);
-    public static void SetSelectedUnlockedCarTexture(int texture, int value) => PlayerPrefs.SetInt(Key(textureNumber, texture, CarSelected), value);
+    /// <summary>Texture unlock flag for the vehicle stored as selected at the time of the call (<see cref="GetUnlockedCarTexture"/>).</summary>
+    public static int GetSelectedUnlockedCarTexture(int texture) => GetUnlockedCarTexture(texture, CarSelected);
+    public static void SetSelectedUnlockedCarTexture(int texture, int value) => SetUnlockedCarTexture(texture, CarSelected, value);
 
     /// <summary>
     /// The level unlock rule of a win: the open-level count U of the current mode rises to U + 1

@@ -354,8 +354,11 @@ public class VehicleTemplateHandlingTests
         host.RunSeconds(1.5f);
         Assert.Equal(bus.Wheels.Count, bus.GroundedWheels);
 
+        // What the garage shows is what the road gives.
+        var shown = VehicleSpecs.Of(bus.GameObject);
         float seconds = AccelerateTo(host, bus, 50f);
         Assert.True(seconds is >= 8f and <= 12f, $"{bus.Name}: 0-50 km/h in {seconds:F1} s");
+        Assert.True(MathF.Abs(shown.ZeroToFiftySeconds - seconds) <= 0.05f * seconds, $"{bus.Name}: the garage shows 0-50 km/h in {shown.ZeroToFiftySeconds:F2} s, the road gives {seconds:F2} s");
         float x = bus.Transform.Position.X;
         float stop = BrakeToStop(host, bus);
         Assert.True(stop is > 5f and <= 40f, $"{bus.Name}: stopped from 50 km/h in {stop:F1} m");
@@ -365,6 +368,7 @@ public class VehicleTemplateHandlingTests
         bus.ExternalThrottle = 1f;
         host.RunSeconds(75f, 0.02f);
         Assert.True(bus.SpeedKmh is >= 80f and <= 100f, $"{bus.Name}: top speed {bus.SpeedKmh:F1} km/h");
+        Assert.True(MathF.Abs(shown.TopSpeedKmh - bus.SpeedKmh) <= 1.5f, $"{bus.Name}: the garage shows a top speed of {shown.TopSpeedKmh:F1} km/h, the road gives {bus.SpeedKmh:F1} km/h");
     }
 
     [Theory]
@@ -409,7 +413,6 @@ public class BusDesignTests
         { "passenger door", BusDesigns.All[0] with { Doors = [] } },
         { "inside the body", BusDesigns.All[0] with { FrontOverhang = 0.2f } },
         { "heights must rise", BusDesigns.All[0] with { WindowTop = 3.5f } },
-        { "three ratings", BusDesigns.All[0] with { Ratings = [0.5f] } },
     };
 
     [Theory]

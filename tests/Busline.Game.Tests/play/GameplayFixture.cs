@@ -10,11 +10,13 @@ namespace Busline.Game.Tests.play;
 public sealed class GameplayFixture : IDisposable
 {
     public HeadlessHost Host { get; }
-    public MemorySettingsStore Store { get; } = new();
+    public MemorySettingsStore Store { get; }
     public MemoryAnalyticsService Analytics { get; } = new();
 
-    public GameplayFixture(int seed = 12345)
+    /// <param name="store">A store an earlier run left (a restart); a fresh one when null.</param>
+    public GameplayFixture(int seed = 12345, MemorySettingsStore? store = null)
     {
+        Store = store ?? new MemorySettingsStore();
         Host = new HeadlessHost(Store, seed);
         Host.Runtime.Services.Set<IAnalyticsService>(Analytics);
         GameScenes.Register(Host.Runtime.Scenes);

@@ -151,8 +151,11 @@ public sealed class HudInputTests
         f.Host.StepFrames(3);
         Assert.False(own.pausePanel.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
-        input.PressKey(Key.Escape);
+        // The HUD's pause button opens the same pause as the key.
+        input.Click(Centre(f.Ui.canvas.Transform.FindDeep("PauseButton")!.GameObject));
         f.Host.StepFrames(3);
+        Assert.True(own.pausePanel.ActiveSelf);
+        Assert.False(f.Ui.pausePanel!.ActiveSelf);
         input.Click(Centre(own.pausePanel.Transform.FindDeep("Home")!.GameObject));
         f.Host.StepFrames(4);
         Assert.Equal(1f, Time.TimeScale);

@@ -71,18 +71,24 @@ public sealed class PlayerPrefsHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Texture_unlock_keys_run_digits_together_and_follow_the_selected_vehicle()
+    public void Texture_unlock_keys_keep_their_numbers_apart_and_still_read_what_older_versions_stored()
     {
         PlayerPrefsHandler.CarSelected = 12;
         PlayerPrefsHandler.SetSelectedUnlockedCarTexture(1, 1);
-        Assert.Equal(1, store.GetInt("texnum112"));
+        Assert.Equal(1, store.GetInt("texnum1.12"));
+        Assert.False(store.HasKey("texnum112"));
 
-        // Texture 11 of vehicle 2 lands on the same key.
+        // Texture 11 of vehicle 2 is a key of its own now.
         PlayerPrefsHandler.CarSelected = 2;
-        Assert.Equal(1, PlayerPrefsHandler.GetSelectedUnlockedCarTexture(11));
+        Assert.Equal(0, PlayerPrefsHandler.GetSelectedUnlockedCarTexture(11));
+        Assert.Equal(1, PlayerPrefsHandler.GetUnlockedCarTexture(1, 12));
 
-        PlayerPrefsHandler.CarSelected = 3;
-        Assert.Equal(0, PlayerPrefsHandler.GetSelectedUnlockedCarTexture(1));
+        // An unlock stored under the old run-together key survives.
+        store.SetInt("texnum37", 1);
+        Assert.Equal(1, PlayerPrefsHandler.GetUnlockedCarTexture(3, 7));
+        // Once written in the new form, the new key is what counts.
+        PlayerPrefsHandler.SetUnlockedCarTexture(3, 7, 0);
+        Assert.Equal(0, PlayerPrefsHandler.GetUnlockedCarTexture(3, 7));
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public static class HudBuilder
         // Buttons, top right: pause, then the bus's own (controls, engine, horn, slow motion, reset),
         // which are put away while nobody is in the bus.
         var pause = UiBuilder.IconButton(hud, "PauseButton", Icons.Pause, Anchor.TopRight, new Vector2(-32, 28), 88, Theme.NeutralButton);
-        pause.OnClick.AddPersistent(controller, nameof(GameController.PauseButtonPressed));
+        pause.OnClick.AddPersistent(shortcuts, nameof(HudShortcuts.PauseButton));
         // The control-type button: children 0, 1 and 2 are its states (buttons, steering wheel, mouse steering).
         var controls = UiBuilder.Node(hud, "ControlsChangingButton", Anchor.TopRight, new Vector2(-136, 28), new Vector2(88, 88)).GameObject;
         var asButtons = UiBuilder.IconButton(controls.Transform, "Buttons", Icons.Gamepad, Anchor.Center, Zero, 88, Theme.SecondaryButton);

@@ -1,18 +1,18 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Garage;
 using Busline.Game.Content.Props;
 using Busline.Game.Frontend;
 
 namespace Busline.Game.Content.Menu;
 
 /// <summary>
-/// The menu's 3D backdrop: a depot yard at the edge of town with a turntable under the chosen
-/// vehicle, lamp posts that light up at night, the camera framing the vehicle left of the
-/// menu's buttons, and the sun. The garage takes this turntable over.
+/// The menu's 3D backdrop: a depot yard at the edge of town with the garage's turntable, lights
+/// and camera (<see cref="GarageRig"/>) on its apron, lamp posts that light up at night, and the sun.
 /// </summary>
 public static class ShowroomBuilder
 {
-    public static MenuShowroom Build(Transform parent)
+    public static (MenuShowroom Showroom, GarageRigParts Rig) Build(Transform parent)
     {
         var root = new GameObject("Showroom", parent);
         var palette = Palette.Get();
@@ -23,13 +23,6 @@ public static class ShowroomBuilder
         RenderSettings.Current.Sun = sun;
         RenderSettings.Current.Skybox = SkyMaterials.Day();
 
-        // The camera: a little above the turntable, the vehicle left of the middle of the view so
-        // the buttons on the right leave it clear.
-        var cam = new GameObject("MenuCamera", root.Transform) { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(5.5f, 3.9f, 20f);
-        cam.Transform.LookAt(new Vector3(4.6f, 2.1f, 0f));
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 42; c.FarClipPlane = 600; });
-
         // The yard: asphalt all round, a painted apron, the turntable with a lit rim.
         var ground = new GameObject("Yard", root.Transform);
         ground.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Plane(400, 400, 1, 1); r.SharedMaterial = palette.Solid("menu.asphalt", Color.FromHex("#3a3f4a")!.Value, 4f); r.CastShadows = false; r.Static = true; });
@@ -37,22 +30,8 @@ public static class ShowroomBuilder
         apron.Transform.Position = new Vector3(0, 0.01f, 0);
         apron.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(11.5f, 0.02f, 48); r.SharedMaterial = palette.Solid("menu.apron", Color.FromHex("#59606e")!.Value, 6f); r.CastShadows = false; r.Static = true; });
 
-        var table = new GameObject("Turntable", root.Transform);
-        table.Transform.Position = new Vector3(0, 0.05f, 0);
-        var deck = new GameObject("Deck", table.Transform);
-        deck.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(8.2f, 0.3f, 48); r.SharedMaterial = palette.Solid("menu.deck", Color.FromHex("#2a2f3a")!.Value, 24f); r.CastShadows = false; });
-        for (int i = 0; i < 12; i++)
-        {
-            // Stripes on the deck make the turning easy to see.
-            float a = i * MathF.PI / 6f;
-            var stripe = new GameObject("Stripe", table.Transform);
-            stripe.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 7.2f, 0.16f, MathF.Cos(a) * 7.2f);
-            stripe.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
-            stripe.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(0.25f, 0.02f, 1.4f); r.SharedMaterial = palette.Solid("menu.stripe", Color.FromHex("#ffb627")!.Value, 8f); r.CastShadows = false; });
-        }
-        var rim = new GameObject("Rim", root.Transform);
-        rim.Transform.Position = new Vector3(0, 0.12f, 0);
-        rim.AddComponent<MeshRenderer>(r => { r.Mesh = FlatRing(8.4f, 0.18f, 0.12f); r.SharedMaterial = palette.Glow("menu.rim", Color.FromHex("#3fa7f5")!.Value, 0.9f); r.CastShadows = false; });
+        // The garage's turntable, lights and camera stand on the apron.
+        var rig = GarageRig.Build(root.Transform);
 
         // Lamp posts round the apron, lit at night.
         var lamps = new List<Light>();
@@ -82,32 +61,17 @@ public static class ShowroomBuilder
         Depot(root.Transform, palette);
         Greenery(root.Transform, palette);
 
-        var rain = new GameObject("Rain", cam.Transform, active: false);
+        var rain = new GameObject("Rain", rig.Camera.Transform, active: false);
         rain.Transform.LocalPosition = new Vector3(0, 10, -10);
         ParticlePresets.Rain(rain);
 
-        return root.AddComponent<MenuShowroom>(s =>
+        var showroom = root.AddComponent<MenuShowroom>(s =>
         {
-            s.turntable = table.Transform;
             s.sun = sun;
             s.rain = rain;
             s.yardLamps = lamps;
         });
-    }
-
-    /// <summary>A flat ring lying on the ground: box segments round the vertical axis.</summary>
-    private static Mesh FlatRing(float radius, float width, float height)
-    {
-        const int n = 48;
-        var parts = new List<MeshPart>();
-        float len = MathF.Tau * radius / n * 1.06f;
-        for (int i = 0; i < n; i++)
-        {
-            float a = i * MathF.Tau / n;
-            var m = Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
-            parts.Add(new MeshPart(Meshes.Box(width, height, len), m, Color.White));
-        }
-        return Meshes.Merge(parts, "FlatRing");
+        return (showroom, rig);
     }
 
     private static void Box(Transform parent, string name, Vector3 centre, Vector3 size, Material material, bool shadows = true)

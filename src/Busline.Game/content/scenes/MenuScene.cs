@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.UI;
 using Busline.Game.Ads;
+using Busline.Game.Content.Garage;
 using Busline.Game.Content.Hud;
 using Busline.Game.Content.Menu;
 using Busline.Game.Frontend;
@@ -21,8 +22,7 @@ public static class MenuScene
         _ = scene;
         var root = new GameObject("Menu");
         var menu = root.AddComponent<MainMenuController>();
-        var showroom = ShowroomBuilder.Build(root.Transform);
-        menu.garageView = showroom;
+        var (_, rig) = ShowroomBuilder.Build(root.Transform);
 
         var canvas = MenuKit.Canvas("MenuCanvas", 0, root.Transform).Transform;
         var home = MainMenuBuilder.BuildHome(canvas, menu);
@@ -40,7 +40,6 @@ public static class MenuScene
         menu.enviromentSelectionPanel = weatherRoot;
         weather.nextPanel = levelsRoot;
 
-        menu.characterSelectionPannel = GarageBuilder.Build(canvas, menu, showroom);
 
         var shop = ShopBuilder.Build(canvas, menu);
         menu.Store = shop.Root;
@@ -74,6 +73,22 @@ public static class MenuScene
         menu.quitPannel = MainMenuBuilder.BuildQuit(dialogs, menu, "QuitPanel", exitPanel: false);
         menu.exitPanel = MainMenuBuilder.BuildQuit(dialogs, menu, "ExitPanel", exitPanel: true);
         menu.notEnoughCoinsPanel = MainMenuBuilder.BuildNotEnoughCoins(dialogs, menu);
+
+        // The garage: its screen is the menu's garage panel, its turntable the showroom's.
+        var garage = GarageScreens.Build(rig.Root, rig, new GarageHost
+        {
+            Canvas = canvas,
+            Dialogs = dialogs,
+            DragCanvas = MenuKit.Canvas("ShowroomDrag", -1, root.Transform).Transform,
+            Menu = menu,
+            CoinLabel = coins,
+            NotEnoughCoins = menu.notEnoughCoinsPanel,
+            ShopPanel = menu.Store,
+        });
+        menu.characterSelectionPannel = garage.selectionScreen;
+        menu.garageView = garage;
+        // The garage's screen sits under the coin bar, like the other screens.
+        garage.selectionScreen!.Transform.SetSiblingIndex(coinBar.Transform.GetSiblingIndex());
         var popups = MainMenuBuilder.BuildPopups(dialogs, menu);
         foreach (var (popup, _) in popups) menu.popUps.Add(popup);
         // The welcome leads to the modes, the free coins to the shop.

@@ -86,10 +86,8 @@ public sealed record BusDesign
     public float EnginePitch { get; init; } = 1f;
     public bool Electric { get; init; }
 
-    // ---- passengers and garage ----
+    // ---- passengers ----
     public int SeatRecords { get; init; } = 10;
-    /// <summary>The garage's rating bars: speed, acceleration, handling (0–1).</summary>
-    public float[] Ratings { get; init; } = [0.7f, 0.6f, 0.7f];
 
     public float FrontZ => -Length / 2f;
     public float RearZ => Length / 2f;
@@ -136,7 +134,6 @@ public sealed record BusDesign
                 if (z1 > az - ArchRadius - 0.05f && z0 < az + ArchRadius + 0.05f) return $"the door at {door.FromFront:F2} m runs into a wheel arch";
             if (door.Top <= SillHeight || door.Top > WindowTop) return "a door's top must lie in the window band";
         }
-        if (Ratings.Length < 3) return "the garage needs three ratings (speed, acceleration, handling)";
         return null;
     }
 

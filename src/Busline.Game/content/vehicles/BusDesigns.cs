@@ -18,7 +18,6 @@ public static class BusDesigns
             MassKg = 11_000f, CenterOfMassHeight = 1.25f, TorqueScale = 1.1f, MaxSpeedKmh = 88f,
             Paint = new(0.8f, 0.09f, 0.11f), Accent = new(0.98f, 0.97f, 0.94f), RoofColor = new(0.95f, 0.95f, 0.93f),
             SeatColor = new(0.14f, 0.28f, 0.62f), Sign = "42 CITY CENTRE", SeatRecords = 10,
-            Ratings = [0.7f, 0.6f, 0.7f],
         },
         // 1: the yellow school bus with its bonnet.
         new BusDesign
@@ -33,7 +32,6 @@ public static class BusDesigns
             Paint = new(0.98f, 0.7f, 0.05f), Accent = new(0.08f, 0.08f, 0.08f), RoofColor = new(0.98f, 0.7f, 0.05f),
             Skirt = new(0.08f, 0.08f, 0.08f), SeatColor = new(0.15f, 0.36f, 0.22f), RimColor = new(0.9f, 0.9f, 0.9f),
             BlackPillars = false, Sign = "SCHOOL BUS", SeatRecords = 12,
-            Ratings = [0.72f, 0.64f, 0.66f],
         },
         // 2: the green and cream double-decker.
         new BusDesign
@@ -47,7 +45,6 @@ public static class BusDesigns
             MassKg = 12_500f, CenterOfMassHeight = 1.3f, TorqueScale = 1.26f, MaxSpeedKmh = 86f,
             Paint = new(0.08f, 0.42f, 0.24f), Accent = new(0.95f, 0.9f, 0.74f), RoofColor = new(0.95f, 0.9f, 0.74f),
             SeatColor = new(0.5f, 0.1f, 0.14f), Sign = "15 HARBOUR", SeatRecords = 8,
-            Ratings = [0.62f, 0.55f, 0.55f],
         },
         // 3: the nimble white minibus.
         new BusDesign
@@ -61,7 +58,6 @@ public static class BusDesigns
             MassKg = 5_200f, CenterOfMassHeight = 0.95f, TorqueScale = 0.52f, MaxSpeedKmh = 97f, FinalDrive = 4.3f, AirDrag = 2.2f,
             Paint = new(0.96f, 0.96f, 0.97f), Accent = new(0.1f, 0.36f, 0.78f), RoofColor = new(0.96f, 0.96f, 0.97f),
             SeatColor = new(0.2f, 0.22f, 0.28f), Sign = "7 OLD TOWN", SeatRecords = 6,
-            Ratings = [0.9f, 0.8f, 0.9f],
         },
         // 4: the wide, low airport shuttle.
         new BusDesign
@@ -74,7 +70,6 @@ public static class BusDesigns
             MassKg = 10_500f, CenterOfMassHeight = 1.1f, TorqueScale = 1.05f, MaxSpeedKmh = 85f,
             Paint = new(0.95f, 0.96f, 0.97f), Accent = new(0f, 0.58f, 0.64f), RoofColor = new(0.86f, 0.88f, 0.9f),
             SeatColor = new(0.3f, 0.33f, 0.38f), Sign = "AIRPORT", SeatRecords = 6,
-            Ratings = [0.6f, 0.6f, 0.68f],
         },
         // 5: the intercity coach, high-deck with luggage bays.
         new BusDesign
@@ -89,7 +84,6 @@ public static class BusDesigns
             Paint = new(0.1f, 0.2f, 0.46f), Accent = new(0.8f, 0.82f, 0.86f), RoofColor = new(0.1f, 0.2f, 0.46f),
             SeatColor = new(0.62f, 0.12f, 0.14f), GlassTint = new(0.08f, 0.12f, 0.16f, 0.62f),
             Sign = "EXPRESS", SeatRecords = 12,
-            Ratings = [0.95f, 0.62f, 0.6f],
         },
         // 6: the quiet electric bus.
         new BusDesign
@@ -109,7 +103,6 @@ public static class BusDesigns
             },
             Paint = new(0.93f, 0.96f, 0.94f), Accent = new(0.16f, 0.7f, 0.32f), RoofColor = new(0.85f, 0.9f, 0.87f),
             SeatColor = new(0.12f, 0.5f, 0.3f), Sign = "E1 GREEN LINE", SeatRecords = 10,
-            Ratings = [0.72f, 0.85f, 0.72f],
         },
         // 7: the long three-axle tour coach; its boarding takes longer.
         new BusDesign
@@ -124,7 +117,6 @@ public static class BusDesigns
             Paint = new(0.33f, 0.13f, 0.42f), Accent = new(0.9f, 0.72f, 0.26f), RoofColor = new(0.93f, 0.92f, 0.9f),
             SeatColor = new(0.55f, 0.42f, 0.22f), GlassTint = new(0.2f, 0.14f, 0.08f, 0.55f),
             Sign = "SCENIC TOUR", SeatRecords = 14,
-            Ratings = [0.92f, 0.52f, 0.5f],
         },
     ];
 }

@@ -80,4 +80,13 @@ public sealed class BusLivery : Component
     public Texture? PlainTexture;
     public List<Texture> Patterns = new();
     public List<CubeMap> ReflectionMaps = new();
+
+    // As the vehicle was built: what a vehicle the player never repainted shows.
+    public Color DesignBodyColour = Color.White;
+    public Color DesignRimColour = Color.White;
+    public Color DesignBrakeColour = Color.White;
+    public float DesignBodyShine = 0.6f;
+    public float DesignRimShine = 0.85f;
+    /// <summary>The suspension travel the vehicle was built with, metres (what the tuning panel's reset brings back).</summary>
+    public float DesignSuspensionDistance = 0.3f;
 }

@@ -24,11 +24,7 @@ internal static class BusProps
 {
     public static void Build(GameObject root, BusDesign d, InteriorLayout inside, SharedLook look, CargoMeshes cargo)
     {
-        var jeep = root.AddComponent<jeepControllor>(j =>
-        {
-            j.Position = new Vector3(0, 28f, -60f);
-            j.JeepScrollerValues.AddRange(d.Ratings);
-        });
+        var jeep = root.AddComponent<jeepControllor>(j => j.Position = new Vector3(0, 28f, -60f));
         Figures(root, d, inside, look, jeep);
         Cargo(root, d, look, cargo, jeep);
         Dust(root, d, jeep);

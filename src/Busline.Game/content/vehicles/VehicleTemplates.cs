@@ -82,7 +82,17 @@ public static class VehicleTemplates
             l.PlainTexture = look.PlainTexture;
             l.Patterns.AddRange(look.Patterns);
             l.ReflectionMaps.AddRange(look.ReflectionMaps);
+            l.DesignBodyColour = mats.Paint.Color;
+            l.DesignRimColour = mats.Rim.Color;
+            l.DesignBrakeColour = mats.BrakeLight.Color;
+            l.DesignBodyShine = mats.Paint.GetFloat(Material.ShininessId);
+            l.DesignRimShine = mats.Rim.GetFloat(Material.ShininessId);
+            l.DesignSuspensionDistance = d.SuspensionDistance;
         });
+        // The garage's rating bars come from what the vehicle really does.
+        var jeep = root.GetComponent<Scripted.jeepControllor>()!;
+        jeep.JeepScrollerValues.Clear();
+        jeep.JeepScrollerValues.AddRange(VehicleSpecs.Of(root).Ratings);
         return root;
     }
 
