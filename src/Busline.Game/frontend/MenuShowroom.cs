@@ -1,13 +1,12 @@
 using Busline.Engine;
-using Busline.Engine.Vehicles;
 using Busline.Game.Store;
 
 namespace Busline.Game.Frontend;
 
 /// <summary>
 /// The menu's backdrop: the yard under the sky of the chosen weather (so the weather panel shows
-/// what the level will look like), its lamps and the vehicle's headlights lit at night, rain for the
-/// rain. The vehicle on the turntable is the garage's (<see cref="characterSelect"/>).
+/// what the level will look like), its lamps lit at night, rain for the rain. The vehicle on the
+/// turntable is the garage's (<see cref="characterSelect"/>); it shows with its headlights on.
 /// </summary>
 public sealed class MenuShowroom : Behaviour, IStart, IUpdate
 {
@@ -19,7 +18,6 @@ public sealed class MenuShowroom : Behaviour, IStart, IUpdate
 
     private int shownWeather = -1;
     private Material[]? skies;
-    private GameObject? litVehicle;
 
     /// <summary>The weather the backdrop shows: 0 day, 1 night, 2 rain.</summary>
     public int ShownWeather => shownWeather;
@@ -35,16 +33,6 @@ public sealed class MenuShowroom : Behaviour, IStart, IUpdate
         // The weather panel and the command line change the stored weather; follow it.
         int weather = PlayerPrefsHandler.SkyboxSelected;
         if (weather != shownWeather) ShowWeather(weather);
-        // A new vehicle on the turntable gets the headlights the weather asks for.
-        var shown = characterSelect.instance?.bus;
-        if (shown.IsAlive() && !ReferenceEquals(shown, litVehicle)) SetHeadlights(shownWeather == 1);
-    }
-
-    private void SetHeadlights(bool on)
-    {
-        var shown = characterSelect.instance?.bus;
-        litVehicle = shown;
-        if (shown.IsAlive() && shown.GetComponent<VehicleController>() is { } vc) vc.LowBeam = on;
     }
 
     /// <summary>Dresses the backdrop for a weather: its sky, the sun, the yard lamps and the rain.</summary>
@@ -56,6 +44,5 @@ public sealed class MenuShowroom : Behaviour, IStart, IUpdate
         if (sun.IsAlive()) sun.Intensity = weather switch { 1 => 0.12f, 2 => 0.55f, _ => 1.1f };
         foreach (var lamp in yardLamps) if (lamp.IsAlive()) lamp.Enabled = weather == 1;
         if (rain.IsAlive()) rain.SetActive(weather == 2);
-        SetHeadlights(weather == 1);
     }
 }

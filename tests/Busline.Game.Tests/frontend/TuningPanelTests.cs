@@ -117,6 +117,13 @@ public class TuningPanelTests
         // The offsets are stored under the keys the wheel-offset applier reads, so it puts back what was paid for.
         Assert.Equal(0.12f, GetSelectedCarsoffsetFront(0), 4);
         Assert.Equal(-0.05f, GetSelectedCarsoffsetRear(0), 4);
+        var copy = Engine.EngineObject.Instantiate(f.Registry.buses[0]);
+        f.Host.Step();
+        copy.GetComponent<Busline.Game.Ambient.lightmeshes>()!.SetOffsetValues();
+        var wheels = copy.GetComponent<VehicleController>()!.Wheels;
+        Assert.All(wheels.Take(2), w => Assert.Equal(0.12f, w.Offset, 4));
+        Assert.All(wheels.Skip(2), w => Assert.Equal(-0.05f, w.Offset, 4));
+        Engine.EngineObject.Destroy(copy);
 
         t.OnPressingBackButton();
         t.OnPressingTuningButton(1);
