@@ -223,6 +223,18 @@ public static partial class PlayerPrefsHandler
         set => PlayerPrefs.SetInt(PP_showMinimap, value ? 1 : 0);
     }
 
+    /// <summary>Prefix, followed by a hint's id, of the first-shift hints already shown (1).</summary>
+    public static readonly string PP_hintSeen = "HintSeen.";
+
+    public static bool HintSeen(string id) => PlayerPrefs.GetInt(PP_hintSeen + id, 0) != 0;
+    public static void SetHintSeen(string id) => PlayerPrefs.SetInt(PP_hintSeen + id, 1);
+
+    /// <summary>The settings' "show hints again": every first-shift hint counts as not seen.</summary>
+    public static void ResetHints(IEnumerable<string> ids)
+    {
+        foreach (var id in ids) PlayerPrefs.DeleteKey(PP_hintSeen + id);
+    }
+
     // Desktop settings and front-end records.
     /// <summary>Prefix, followed by an action's id, of its stored controls (absent: the defaults).</summary>
     public static readonly string PP_binding = "Binding.";

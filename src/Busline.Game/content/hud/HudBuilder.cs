@@ -151,6 +151,7 @@ public static class HudBuilder
 
         BuildSpeedometer(hud, controlsPanel.Transform, engine);
         BuildOnFootHint(hud);
+        BuildFirstShiftHints(hud);
         registry.fightHud = BuildFightHud(hud);
 
         // On-foot joystick of the walking driver, bottom left.
@@ -218,6 +219,19 @@ public static class HudBuilder
         registry.loadingPanel = loadingPanel;
 
         return new Hud(registry, driving, panels, winHandler, loader);
+    }
+
+    /// <summary>The first shift's hints: one line with a bulb, above the speed readout.</summary>
+    private static void BuildFirstShiftHints(Transform hud)
+    {
+        var node = UiBuilder.Node(hud, "FirstShiftHints", Anchor.Stretch, Zero, Zero).GameObject;
+        var panel = UiBuilder.Panel(node.Transform, "Hint", Anchor.Bottom, new Vector2(0, -340), new Vector2(1040, 78), Theme.Panel, 39f);
+        UiBuilder.Icon(panel.Transform, "Icon", Icons.Lightbulb, Anchor.Left, new Vector2(26, 0), new Vector2(40, 40), Theme.Primary);
+        var text = UiBuilder.Label(panel.Transform, "Text", "", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text);
+        text.RectTransform.Stretch(76, 0, 28, 0);
+        text.BestFit = true;
+        panel.GameObject.SetActive(false);
+        node.AddComponent<Career.FirstShiftHints>(h => { h.panel = panel.GameObject; h.text = text; });
     }
 
     /// <summary>The full-screen city map (M): dimmed backdrop, the map with the route and stops, a title and a close button.</summary>
