@@ -31,6 +31,7 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
     private float shownFor, gap, still, steered, braked, sinceClock = -1f;
     private int stopAtShow;
     private bool pad;
+    private bool? firstShift;
 
     /// <summary>The hint on screen, or null.</summary>
     public string? Showing => active >= 0 ? Ids[active] : null;
@@ -46,7 +47,9 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
         var actions = GameActions.Of(GameObject.Runtime);
         TrackDevice(Engine.Input.State);
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
-        if (!InFirstShift || level == null || GameStateHandler.Instance is { HasEnded: true })
+        // The level is the scene's for its whole life: asked once (the stored choice's key is made each time it is read).
+        firstShift ??= InFirstShift;
+        if (firstShift != true || level == null || GameStateHandler.Instance is { HasEnded: true })
         {
             Hide();
             return;
@@ -136,6 +139,7 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
     private void Show(int i, LevelController level, GameActions actions)
     {
         active = i;
+        written = (-1, false, -1);
         shownFor = 0f;
         steered = braked = 0f;
         stopAtShow = level.positionNumber;
@@ -163,11 +167,16 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
         }
     }
 
+    // The line is made again only when the hint, the device or a binding changes: a steady frame makes nothing.
+    private (int Hint, bool Pad, int Bindings) written = (-1, false, -1);
+
     private void Write(GameActions actions)
     {
         if (!text.IsAlive() || active < 0) return;
-        var line = Line(Ids[active], actions, pad);
-        if (text!.Value != line) text.Value = line;
+        var key = (active, pad, actions.Bindings.Version);
+        if (key == written) return;
+        written = key;
+        text!.Value = Line(Ids[active], actions, pad);
     }
 
     /// <summary>The hint's words with the player's keys (or pad inputs) for it.</summary>

@@ -226,13 +226,17 @@ public static partial class PlayerPrefsHandler
     /// <summary>Prefix, followed by a hint's id, of the first-shift hints already shown (1).</summary>
     public static readonly string PP_hintSeen = "HintSeen.";
 
-    public static bool HintSeen(string id) => PlayerPrefs.GetInt(PP_hintSeen + id, 0) != 0;
-    public static void SetHintSeen(string id) => PlayerPrefs.SetInt(PP_hintSeen + id, 1);
+    public static bool HintSeen(string id) => PlayerPrefs.GetInt(HintKey(id), 0) != 0;
+
+    // The hints are looked at every frame: their keys are made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> hintKeys = new(StringComparer.Ordinal);
+    private static string HintKey(string id) => hintKeys.GetOrAdd(id, static i => PP_hintSeen + i);
+    public static void SetHintSeen(string id) => PlayerPrefs.SetInt(HintKey(id), 1);
 
     /// <summary>The settings' "show hints again": every first-shift hint counts as not seen.</summary>
     public static void ResetHints(IEnumerable<string> ids)
     {
-        foreach (var id in ids) PlayerPrefs.DeleteKey(PP_hintSeen + id);
+        foreach (var id in ids) PlayerPrefs.DeleteKey(HintKey(id));
     }
 
     // Desktop settings and front-end records.
