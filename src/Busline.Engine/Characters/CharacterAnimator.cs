@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Busline.Engine.Characters;
 
 /// <summary>What a figure is doing, as the animator sees it.</summary>
-public enum CharacterPose { Idle, Walk, Run, Sit, Fuel, Eat, Tired, Phone, Camera, Dead }
+public enum CharacterPose { Idle, Walk, Run, Sit, Fuel, Eat, Tired, Phone, Camera, Dead, Cheer }
 
 /// <summary>
 /// Procedural limb animation for a figure built by <see cref="CharacterRig"/>: flags and triggers
 /// by name, as the game's scripts set them, choose a pose; the limbs swing or hold it, blending
 /// over a fraction of a second. Flags: "WALK", "isWalk" and "Walk" walk, "RUN" runs, "SIT" sits,
 /// "Fuel" holds the pump. Triggers: "Walk" starts a walk, "Death" drops the figure, "Eat",
-/// "Tired", "Phone" and "Camera" play a gesture, "backToIdle" (trigger, or flag set true) ends
+/// "Tired", "Phone", "Camera" and "Cheer" play a gesture, "backToIdle" (trigger, or flag set true) ends
 /// walks, gestures, named states and death. Scripts may also cross-fade to a named state of
 /// <see cref="States"/>, held as its pose until a flag or trigger changes it.
 /// Unknown names are kept and ignored.
@@ -54,6 +54,7 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
         ["Idle"] = CharacterPose.Idle, ["Walk"] = CharacterPose.Walk, ["Run"] = CharacterPose.Run,
         ["Sit"] = CharacterPose.Sit, ["Fuel"] = CharacterPose.Fuel, ["Eat"] = CharacterPose.Eat,
         ["Tired"] = CharacterPose.Tired, ["Phone"] = CharacterPose.Phone, ["Camera"] = CharacterPose.Camera,
+        ["Cheer"] = CharacterPose.Cheer,
     };
 
     /// <summary>The named state last cross-faded to, until a trigger or "backToIdle" replaces it.</summary>
@@ -109,6 +110,7 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
             case "Tired": gesture = CharacterPose.Tired; triggeredWalk = false; CurrentStateName = null; break;
             case "Phone": gesture = CharacterPose.Phone; triggeredWalk = false; CurrentStateName = null; break;
             case "Camera": gesture = CharacterPose.Camera; triggeredWalk = false; CurrentStateName = null; break;
+            case "Cheer": gesture = CharacterPose.Cheer; triggeredWalk = false; CurrentStateName = null; break;
             case "backToIdle": gesture = CharacterPose.Idle; triggeredWalk = false; dead = false; CurrentStateName = null; break;
             case StrikeTrigger: strikeTimer = StrikeSeconds; break;
             case HitTrigger: hitTimer = HitSeconds; break;
@@ -161,7 +163,7 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
     {
         float dt = Time.DeltaTime;
         weightTimer += dt;
-        float cadence = Pose switch { CharacterPose.Walk => 1.8f, CharacterPose.Run => 2.8f, CharacterPose.Eat => 0.8f, _ => 0.3f };
+        float cadence = Pose switch { CharacterPose.Walk => 1.8f, CharacterPose.Run => 2.8f, CharacterPose.Eat => 0.8f, CharacterPose.Cheer => 1.6f, _ => 0.3f };
         phase = (phase + dt * cadence * MathF.Tau) % (MathF.Tau * 8f);
         float s = MathF.Sin(phase);
         float k = BlendSeconds > 0f ? 1f - MathF.Exp(-dt / (BlendSeconds * 0.33f)) : 1f;
@@ -206,6 +208,12 @@ public sealed class CharacterAnimator : Behaviour, IAwake, ILateUpdate
                 break;
             case CharacterPose.Camera:
                 armLA.X = 95f; armRA.X = 95f; headA.X = 5f;
+                break;
+            case CharacterPose.Cheer:
+                // Both arms up, waving, with a little hop in the knees.
+                armLA.X = 160f; armLA.Z = 18f + 14f * s; armRA.X = 160f; armRA.Z = -18f + 14f * s;
+                headA.X = -12f; spineA.X = -4f;
+                drop = 0.06f * (0.5f + 0.5f * s);
                 break;
             case CharacterPose.Dead:
                 hipsA.X = -90f; armLA.Z = 40f; armRA.Z = -40f;

@@ -54,6 +54,8 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     private float padSteer, padThrottle, padBrake;
     private Vector2 padStick;
     private PadButton? padPress, padHeld;
+    private System.Numerics.Vector2? padClick;
+    private bool mouseHeld;
     private Action? writePad;
 
     public void OnEnable()
@@ -85,10 +87,23 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         padHeld = padPress;
         if (padPress is { } press) input.SetPadButton(press, true);
         padPress = null;
+        if (mouseHeld) { input.SetMouseButton(0, false); mouseHeld = false; }
+        if (padClick is { } at)
+        {
+            input.SetMousePosition(at);
+            input.SetMouseButton(0, true);
+            mouseHeld = true;
+            padClick = null;
+        }
     }
+
+    /// <summary>Seconds a cut scene's continue button shows before the autopilot presses it, as a player would.</summary>
+    public const float ContinueAfterSeconds = 1.5f;
+    private float continueShown;
 
     public void Update()
     {
+        PressContinue();
         if (Hero.IsAlive())
         {
             Fight(Hero);
@@ -195,6 +210,18 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     {
         if (ThroughPad) padPress = side == Engine.Vehicles.TurnSignal.Left ? PadButton.West : PadButton.East;
         else signals!.Toggle(side);
+    }
+
+    private void PressContinue()
+    {
+        var button = Play.UiObjectsContainer.Instance?.Button;
+        if (!button.IsAlive() || !button.ActiveInHierarchy) { continueShown = 0f; return; }
+        continueShown += Time.DeltaTime;
+        if (continueShown < ContinueAfterSeconds) return;
+        continueShown = 0f;
+        // Through the pad the player's hand clicks it, so a replay sees the click.
+        if (ThroughPad && button.GetComponent<Engine.UI.RectTransform>() is { } rect) padClick = rect.ScreenRect.Center;
+        else button.GetComponent<Engine.UI.Button>()?.Press();
     }
 
     /// <summary>
@@ -345,7 +372,8 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         {
             if (feet != null) feet.Joystick = Vector2.Zero;
             hero.Transform.LookAt(nearest.Transform.Position with { Y = hero.Transform.Position.Y });
-            hero.Strike();
+            // As fast as a player's presses land: no faster than the strike recovers.
+            if (hero.Ready) hero.Strike();
         }
         else if (feet != null)
         {

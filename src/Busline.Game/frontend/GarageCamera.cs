@@ -59,6 +59,7 @@ public sealed class GarageScreenRelay : Behaviour, IEnableHandler
 
     public void OnDisable()
     {
-        if (garage.IsAlive() && garage.InSelection) garage.LeaveSelectionView(click: false);
+        // Not while the scene is taken down (the garage goes first): nothing may be made then.
+        if (garage.IsAlive() && garage.GameObject.ActiveInHierarchy && garage.InSelection) garage.LeaveSelectionView(click: false);
     }
 }

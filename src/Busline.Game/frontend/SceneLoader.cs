@@ -8,7 +8,8 @@ namespace Busline.Game.Frontend;
 
 /// <summary>
 /// The loading panel's loader: waits 1.5 s, loads the named scene in the background with
-/// activation held, shows the progress, and lets the new scene take over at 90 %.
+/// activation held, shows the progress (the wait fills the first half of the bar, the load the
+/// rest), and lets the new scene take over at 90 % of the load, saying "Please Wait".
 /// </summary>
 public sealed class SceneLoader : Behaviour, IStart
 {
@@ -43,9 +44,23 @@ public sealed class SceneLoader : Behaviour, IStart
         LoadScene();
     }
 
+    /// <summary>The part of the bar the 1.5 s wait fills before the background load starts.</summary>
+    public const float WaitShare = 0.5f;
+
     public IEnumerator LoadSceneCoroutine()
     {
-        yield return Wait;
+        // The wait is part of the player's wait: the bar and the number move through it rather than
+        // standing at 0 %. It runs on game time, so a time scale of 0 holds it.
+        // A scene the build does not have leaves the panel as it is (the load below says why).
+        bool known = GameObject.Runtime.Scenes.IsRegistered(sceneName_s);
+        float waited = 0f;
+        if (known) Show(0f);
+        while (waited < Wait.Seconds)
+        {
+            yield return null;
+            waited += Time.DeltaTime;
+            if (known) Show(WaitShare * MathF.Min(1f, waited / Wait.Seconds));
+        }
         yield return null;
         var op = SceneManager.LoadSceneAsync(sceneName_s);
         if (op == null) yield break; // unknown scene: logged by the scene service, panel left as it is
@@ -53,8 +68,8 @@ public sealed class SceneLoader : Behaviour, IStart
         // A later load request supersedes this one: it is then done and leaves the panel to the newer one.
         while (!op.IsDone)
         {
-            if (loadingValue_T.IsAlive()) loadingValue_T.Value = "LOADING... " + (op.Progress * 100f).ToString("G7", CultureInfo.InvariantCulture) + "%";
-            if (loadingBar_I.IsAlive()) loadingBar_I.FillAmount = op.Progress;
+            // The background load (up to 0.9 while held) fills the rest of the bar.
+            Show(WaitShare + (1f - WaitShare) * MathF.Min(1f, op.Progress / 0.9f));
             if (op.Progress >= 0.9f)
             {
                 if (loadingValue_T.IsAlive()) loadingValue_T.Value = "Please Wait";
@@ -62,6 +77,17 @@ public sealed class SceneLoader : Behaviour, IStart
             }
             yield return null;
         }
+    }
+
+    private int shownPercent = -1;
+
+    private void Show(float fraction)
+    {
+        if (loadingBar_I.IsAlive()) loadingBar_I.FillAmount = fraction;
+        int percent = (int)MathF.Round(fraction * 100f);
+        if (percent == shownPercent || !loadingValue_T.IsAlive()) return;
+        shownPercent = percent;
+        loadingValue_T.Value = "LOADING... " + percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     public IEnumerator LoadAsyncScene()

@@ -519,7 +519,7 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
         Show(selectionScreen, false);
         // A locked vehicle left on show gives way to the one stored as chosen.
         int chosen = PlayableSelection();
-        if (chosen != busNumber || !bus.IsAlive())
+        if ((chosen != busNumber || !bus.IsAlive()) && GameObject.ActiveInHierarchy)
         {
             busNumber = chosen;
             InstantiateBike();

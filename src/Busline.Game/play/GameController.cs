@@ -411,7 +411,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
         PlayerPrefsHandler.SelectedLevelWRTEnv = next;
         Log.Info("0000" + next.ToString(CultureInfo.InvariantCulture));
         int mode = PlayerPrefsHandler.SelectedEnvironment;
-        bool levelMode = mode is 0 or 1 or 2;
+        // The depot-defence levels have a list of their own and go on through Next like the others.
+        bool levelMode = mode is 0 or 1 or 2 or 3;
         if (levelMode)
         {
             var list = (GameObjectsContainer.Instance?.prefabsContainer ?? PrefabsContainer.Instance).LevelsOf(mode)!;

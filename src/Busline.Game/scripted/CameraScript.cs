@@ -59,52 +59,6 @@ public sealed class CameraScript : Behaviour
     }
 }
 
-/// <summary>
-/// The third-mode intro: moves the load from the scene onto the vehicle, and when the objective
-/// has been read opens the HUD and starts the clock — the player drives from then on, so the time
-/// counts from then on.
-/// </summary>
-public class CameraScriptMode3 : Behaviour
-{
-    public GameObject? cutScene;
-    public GameObject? bus;
-    /// <summary>The wooden boxes standing on the crane during the intro.</summary>
-    public List<GameObject> craneWoodenBoxes = new();
-    [Range(0, 600)]
-    public float panelCloseAfter = 6f;
-
-    public void ActiveControls()
-    {
-        bus = GameObjectsContainer.Instance?.playerGameObject;
-        Invoke(nameof(controls), 2f);
-        Invoke(nameof(objectivePanel), 4f);
-        Invoke(nameof(objecPanelClose), panelCloseAfter);
-    }
-
-    protected virtual IEnumerable<GameObject> SceneCargo => craneWoodenBoxes;
-
-    protected virtual IEnumerable<GameObject> VehicleCargo(jeepControllor props) => props.woodenboxes;
-
-    public void controls()
-    {
-        if (cutScene.IsAlive()) cutScene.SetActive(false);
-        if (bus.IsAlive() && bus.GetComponent<Engine.Physics.Rigidbody>() is { } body) body.IsKinematic = false;
-        foreach (var go in SceneCargo) if (go.IsAlive()) go.SetActive(false);
-        var rcc = GameObjectsContainer.Instance?.rccCamera;
-        if (rcc.IsAlive()) rcc.SetActive(true);
-        if (bus.IsAlive() && bus.GetComponent<jeepControllor>() is { } props)
-            foreach (var go in VehicleCargo(props)) if (go.IsAlive()) go.SetActive(true);
-    }
-
-    public void objectivePanel() => IntroPanels.ShowObjective();
-
-    public void objecPanelClose()
-    {
-        IntroPanels.HideObjective();
-        IntroPanels.OpenHud(startCountdown: true);
-    }
-}
-
 /// <summary>The objective panel and HUD steps shared by the intro hand-overs.</summary>
 public static class IntroPanels
 {

@@ -181,6 +181,9 @@ public sealed class HeroAttack : Behaviour, IUpdate
         Strike();
     }
 
+    /// <summary>The strike has recovered: a press now strikes.</summary>
+    public bool Ready => cooldown <= 0f;
+
     /// <summary>Turns to the nearest enemy near enough, swings, and hits every enemy within reach in front (±60°).</summary>
     public int Strike()
     {

@@ -37,6 +37,16 @@ public sealed class AIGroup : Behaviour, IStart, IUpdate
     public float initialWaitTimeToStart = 5f;
     public float timeToStart;
 
+    /// <summary>Hit points of this wave's enemies (0 keeps their template's): later levels send tougher ones.</summary>
+    [Range(0, 100_000)]
+    public float enemyHitPoints;
+    /// <summary>Damage of one of their strikes (0 keeps the template's).</summary>
+    [Range(0, 100_000)]
+    public float enemyDamage;
+    /// <summary>Their walking speed, metres per second (0 keeps the template's).</summary>
+    [Range(0, 20)]
+    public float enemySpeed;
+
     /// <summary>True once the wave has been reported finished.</summary>
     public bool Finished { get; private set; }
 
@@ -82,10 +92,25 @@ public sealed class AIGroup : Behaviour, IStart, IUpdate
         var enemy = Instantiate(template, point, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
         maxObjectsToInstantiate--;
         if (m_MakeAgentsChildren) enemy.Transform.SetParent(Transform, worldPositionStays: true);
+        Toughen(enemy);
         if (enemy.GetComponent<EnemyDeadAI>() is { } agent)
         {
             m_AliveAgents.Add(agent);
             agent.OnDead.AddListener(() => On_AgentDeath(agent));
+        }
+    }
+
+    private void Toughen(GameObject enemy)
+    {
+        if (enemyHitPoints > 0f && enemy.GetComponent<Health>() is { } health)
+        {
+            health.maxHitPoints = enemyHitPoints;
+            health.hitPoints = enemyHitPoints;
+        }
+        if (enemy.GetComponent<EnemyBrain>() is { } brain)
+        {
+            if (enemyDamage > 0f) brain.damage = enemyDamage;
+            if (enemySpeed > 0f) brain.speed = enemySpeed;
         }
     }
 

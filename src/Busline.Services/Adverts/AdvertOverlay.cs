@@ -47,7 +47,8 @@ internal sealed class AdvertOverlay
         root = new GameObject("AdvertOverlay");
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<RectTransform>();
-        canvas = root.AddComponent<Canvas>(c => { c.SortOrder = SortOrder; c.IgnoreTopInset = true; });
+        // The player's UI size applies here too, as far as the consent card still fits the screen.
+        canvas = root.AddComponent<Canvas>(c => { c.SortOrder = SortOrder; c.IgnoreTopInset = true; c.MinimumSize = new Vector2(1280, 800); });
 
         strip = UiBuilder.Node(root.Transform, "BannerStrip", Anchor.StretchTop, Vector2.Zero, new Vector2(0, AdSize.Banner.Height * Dp)).GameObject;
         strip.AddComponent<Panel>(p => { p.Color = Color.FromHex("#0B1020")!.Value; p.BottomColor = Color.FromHex("#141C36")!.Value; p.CornerRadius = 0; p.RaycastTarget = false; });
@@ -86,7 +87,8 @@ internal sealed class AdvertOverlay
         }
         if (strip.ActiveSelf != top) strip.SetActive(top);
         var ui = UiSystem.Of(service.Runtime);
-        float scale = Canvas.ScaleFor(ui.ScreenSize, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+        // The scale the layout gave this canvas (the UI size and the least room included); before the first layout, the plain one.
+        float scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : Canvas.ScaleFor(ui.ScreenSize, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
         TopInsetPixels = top ? AdSize.Banner.Height * Dp * scale : 0f;
         ui.TopInset = TopInsetPixels;
 

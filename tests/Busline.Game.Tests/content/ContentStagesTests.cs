@@ -70,7 +70,10 @@ public sealed class ContentStagesTests : IDisposable
         Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.Active.Name);
         var c = PrefabsContainer.Instance;
         Assert.Empty(c.BusList);
-        host.StepFrames(VehicleTemplates.Count + 40);
+        // A piece a frame: each vehicle, the environments, each level, the effects.
+        var catalogue = Busline.Game.Content.LevelFormat.LevelCatalogue.Load(log: false);
+        int levels = Enumerable.Range(0, 4).Sum(m => catalogue.ForMode(m).Count);
+        host.StepFrames(VehicleTemplates.Count + levels + 40);
         Assert.Equal(builtAhead, c.IsComplete);
         Assert.Equal(builtAhead ? VehicleTemplates.Count : 0, c.BusList.Count);
         Assert.Empty(host.Log.Errors);

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Frontend;
 using Busline.Game.Store;
@@ -251,6 +252,22 @@ public class GarageInTheMenuTests
         f.Host.RunSeconds(1.5f);
         Assert.Equal("500", m.cointext!.Value);
 
+        // Too few coins for the next: the menu's window, whose shop opens over the garage.
+        f.Click(m.characterSelectionPannel, "Vehicle List/Next");
+        f.Click(m.characterSelectionPannel, "Vehicle List/Next");
+        Assert.Equal(1, g.busNumber);
+        g.SelectingCarThrougScrollBar(1);
+        PlayerPrefsHandler.SetSelectedUnlockedBike(1, 0);
+        g.checkBikeUnlock();
+        f.Click(m.characterSelectionPannel, "Actions/Buy");
+        Assert.True(m.notEnoughCoinsPanel!.ActiveInHierarchy);
+        f.Click(m.notEnoughCoinsPanel, "Window/Body/Shop");
+        Assert.True(m.Store!.ActiveInHierarchy);
+        Assert.True(m.Store.Transform.GetSiblingIndex() > m.characterSelectionPannel.Transform.GetSiblingIndex(), "the shop draws over the garage");
+        f.Press(Key.Escape);
+        Assert.False(m.Store.ActiveSelf);
+        PlayerPrefsHandler.SetSelectedUnlockedBike(1, 1);
+
         // Esc leaves the garage for the main menu; the garage is behind it again.
         f.Press(Key.Escape);
         Assert.True(m.mainMenuPannel.ActiveSelf);
@@ -264,5 +281,24 @@ public class GarageInTheMenuTests
         Assert.True(m.modeSelectionPannel!.ActiveSelf);
         Assert.False(m.characterSelectionPannel.ActiveSelf);
         Assert.False(g.InSelection);
+    }
+
+    [Fact]
+    public void Leaving_the_menu_from_the_garage_on_a_locked_vehicle_takes_nothing_of_it_into_the_level()
+    {
+        using var f = Menu(coins: 0);
+        var m = f.Menu;
+        f.Click(m.mainMenuPannel!, "Buttons/Garage");
+        var g = characterSelect.instance!;
+        g.SelectingCarThrougScrollBar(1);
+        Assert.False(PlayerPrefsHandler.IsVehicleOpen(1));
+        // The level is loaded straight from the garage (a promotion can do that).
+        PlayerPrefsHandler.SelectedEnvironment = -1;
+        f.Host.Load(GameScenes.Gameplay);
+        f.Host.StepFrames(2);
+        var liveries = Engine.EngineObject.FindObjectsOfType<BusLivery>();
+        Assert.Single(liveries);
+        Assert.Equal(0, PlayerPrefsHandler.CarSelected);
+        Assert.Empty(f.Host.Log.Errors);
     }
 }

@@ -152,3 +152,28 @@ public sealed class CountShows : Behaviour, IEnableHandler
     public void OnEnable() => shown?.Invoke();
     public void OnDisable() { }
 }
+
+public sealed class LoadingPanelTests
+{
+    [Fact]
+    public void The_loading_number_climbs_through_the_wait_instead_of_standing_at_zero()
+    {
+        using var f = new MenuFixture();
+        var loader = f.Menu.sceneLoader!;
+        var label = loader.loadingValue_T!;
+        f.Menu.StartLoading();
+        var seen = new List<string>();
+        for (int i = 0; i < 200 && SceneManager.GetActiveScene().Name == GameScenes.MainMenu; i++)
+        {
+            f.Host.Step();
+            seen.Add(label.Value);
+        }
+        Assert.Equal(GameScenes.Gameplay, SceneManager.GetActiveScene().Name);
+        var numbers = seen.Where(s => s.StartsWith("LOADING... ", StringComparison.Ordinal))
+            .Select(s => int.Parse(s["LOADING... ".Length..^1], CultureInfo.InvariantCulture)).ToList();
+        // A second into the 1.5 s wait the number has moved well past 0, and it never goes back.
+        Assert.InRange(numbers[59], 25, 50);
+        Assert.Equal(numbers.Order(), numbers);
+        Assert.Contains("Please Wait", seen);
+    }
+}

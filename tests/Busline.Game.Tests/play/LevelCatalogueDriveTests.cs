@@ -27,7 +27,7 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
         return data;
     }
 
-    public sealed record Outcome(bool Won, bool Failed, double Seconds, int CoinsBefore, int CoinsAfter, int Payout,
+    public sealed record Outcome(bool Won, bool Failed, double Seconds, int CoinsBefore, int CoinsAtResult, int CoinsAfter, int Payout,
         int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace);
 
     /// <summary>
@@ -91,8 +91,11 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
             int before = PlayerPrefsHandler.Coins;
             double start = f.Host.Runtime.GameTime, last = -10;
             var trace = new StringBuilder();
+            int atResult = -1;
             f.Host.RunUntil(() =>
             {
+                // The balance when the win shows (banner or panel): what the play picked up (coins, bonuses) is in it, no payout yet.
+                if (atResult < 0 && (f.Ui.levelWin2 is { ActiveInHierarchy: true } || f.Ui.levelWinPanel is { ActiveInHierarchy: true })) atResult = PlayerPrefsHandler.Coins;
                 double t = f.Host.Runtime.GameTime - start;
                 if (t - last >= 10)
                 {
@@ -104,7 +107,7 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
             }, limitSeconds);
             trace.AppendLine(CultureInfo.InvariantCulture, $"end: t={f.Host.Runtime.GameTime - start:F0} bus={f.Objects.playerGameObject?.Transform.Position} scrapes={f.State.CollisionTimes} fail={f.State.failReason}");
             var handler = f.Ui.levelWinPanel?.GetComponent<LevelWinHandler>();
-            return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
+            return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, atResult, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
                 f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.Skip(eventsBefore).ToList(),
                 f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString());
         }
@@ -121,7 +124,8 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
         Assert.True(o.Won, $"the level neither won nor failed: {where}");
         int paid = o.Payout + (o.TimerLevel ? o.Reward : 0);
         Assert.True(o.Payout > 0, $"the result panel paid nothing: {where}");
-        Assert.Equal(o.CoinsBefore + paid, o.CoinsAfter);
+        Assert.True(o.CoinsAtResult >= o.CoinsBefore, $"coins were taken during play: {where}");
+        Assert.Equal(o.CoinsAtResult + paid, o.CoinsAfter);
         Assert.Equal(o.CoinsAfter.ToString(CultureInfo.InvariantCulture), o.HudCoins);
         string? word = mode switch { 0 => "Career_Mode", 1 => "Parking_Mode", 2 => "One_Handed_Mode", _ => null };
         if (word == null)

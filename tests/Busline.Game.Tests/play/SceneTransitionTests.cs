@@ -71,17 +71,22 @@ public sealed class SceneTransitionTests
         Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().Name);
     }
 
-    [Fact]
-    public void In_mode_3_next_only_advances_and_latches()
+    /// <summary>The depot-defence levels go on through Next like the driving modes, and the last one is replayed.</summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(4, 4)]
+    public void In_mode_3_next_loads_the_next_depot_defence_level(int from, int to)
     {
-        using var f = new GameplayFixture().Play(mode: 3, level: 0);
+        using var f = new GameplayFixture().Play(mode: 3, level: from);
+        Assert.Equal(5, PrefabsContainer.Instance.ENV_4_levels.Count);
         int loads = CountLoads(f, () =>
         {
             f.Controller.NextButtonPressed();
             f.Controller.RestartButtonPressed();
         });
-        Assert.Equal(1, PlayerPrefsHandler.SelectedLevelWRTEnv);
-        Assert.Equal(1, PlayerPrefsHandler.SceneLoading);
-        Assert.Equal(0, loads);
+        Assert.Equal(1, loads);
+        Assert.Equal(to, PlayerPrefsHandler.SelectedLevelWRTEnv);
+        Assert.Equal(0, PlayerPrefsHandler.SceneLoading);
+        Assert.Contains(PrefabsContainer.Instance.ENV_4_levels[to].Name, GameObjectsContainer.Instance!.currentLevelControllerGameObject!.Name);
     }
 }

@@ -90,6 +90,40 @@ public sealed class EnemyWaveTests : IDisposable
         Assert.Equal(1, finished);
         Assert.Contains(host.Log.Errors, e => e == "Wave Finished");
     }
+
+    /// <summary>A spawn point near the walkable ground is set on it; one with none within 10 units keeps its raw place.</summary>
+    [Theory]
+    [InlineData(6f, 0f)]
+    [InlineData(25f, 25f)]
+    public void A_spawn_point_goes_onto_the_ground_only_when_the_ground_is_near(float groupHeight, float pointHeight)
+    {
+        Player(new Vector3(0, 0, 40), -Vector3.UnitZ);
+        var g = Group();
+        g.Transform.Position = new Vector3(0, groupHeight, 0);
+        host.Step();
+        Assert.All(g.m_SpawnPoints, p => Assert.InRange(p.Y, pointHeight - 0.01f, pointHeight + 0.01f));
+    }
+
+    [Fact]
+    public void A_template_without_death_handling_uses_up_the_quota_untracked_and_the_wave_never_finishes()
+    {
+        Player(new Vector3(0, 0, 40), -Vector3.UnitZ);
+        bool finished = false;
+        var g = Group(x =>
+        {
+            x.m_Prefabs = [GameObject.CreateTemplate("Dummy")];
+            x.maxObjectsToInstantiate = 2;
+            x.m_SpawnInterval = 0.5f;
+            x.initialWaitTimeToStart = 0f;
+        });
+        g.onAiGroupTaskCompletetion.AddListener(() => finished = true);
+        host.RunSeconds(3f);
+        Assert.Equal(0, g.maxObjectsToInstantiate);
+        Assert.Empty(g.m_AliveAgents);
+        Assert.Equal(2, g.Transform.ChildCount);
+        Assert.False(finished);
+        Assert.False(g.Finished);
+    }
 }
 
 public sealed class DepotDefenceTests

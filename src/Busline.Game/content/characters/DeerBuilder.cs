@@ -12,7 +12,7 @@ namespace Busline.Game.Content.Characters;
 /// the forelegs as its arms, the neck as its spine (turned round, so that bending it lowers the head)
 /// and the head. Walking swings the four legs in the figure's gait; "Eat" lowers the neck to graze.
 /// </summary>
-internal static class DeerBuilder
+public static class DeerBuilder
 {
     private static readonly Color Coat = new(0.62f, 0.4f, 0.22f);
     private static readonly Color Belly = new(0.9f, 0.82f, 0.7f);
@@ -25,6 +25,16 @@ internal static class DeerBuilder
     {
         var root = GameObject.CreateTemplate(name);
         root.Tag = Tags.Animal;
+        BuildOnto(root, material);
+        root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.32f; c.Height = 1.5f; c.Axis = CapsuleAxis.Z; c.Center = new Vector3(0, 1f, -0.1f); c.IsTrigger = true; });
+        root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 90f; });
+        root.AddComponent<PathMover>(m => { m.Speed = 1.1f; m.Enabled = false; });
+        return root;
+    }
+
+    /// <summary>Makes an existing object (a scene's cast member) a deer: the body, legs, neck and head, and the animator.</summary>
+    public static void BuildOnto(GameObject root, Material material)
+    {
         var hips = Limb(CharacterRig.HipsName, root.Transform, new Vector3(0, 0.98f, 0.32f), Quaternion.Identity);
         Dress(hips, Body(), material);
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
@@ -40,10 +50,6 @@ internal static class DeerBuilder
         var head = Limb(CharacterRig.HeadName, neck, new Vector3(0, NeckLength * MathF.Cos(NeckLean), NeckLength * MathF.Sin(NeckLean)), Quaternion.Identity);
         Dress(head, Head(), material);
         root.AddComponent<CharacterAnimator>();
-        root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.32f; c.Height = 1.5f; c.Axis = CapsuleAxis.Z; c.Center = new Vector3(0, 1f, -0.1f); c.IsTrigger = true; });
-        root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 90f; });
-        root.AddComponent<PathMover>(m => { m.Speed = 1.1f; m.Enabled = false; });
-        return root;
     }
 
     private static Transform Limb(string name, Transform parent, Vector3 local, Quaternion rotation)

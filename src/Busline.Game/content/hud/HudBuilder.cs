@@ -203,6 +203,7 @@ public static class HudBuilder
         registry.levelInvitationPanel = invite;
 
         var cont = UiBuilder.Button(top, "ContinueButton", "CONTINUE", Anchor.BottomRight, new Vector2(-48, -48), new Vector2(320, 100), Theme.SuccessButton, Icons.Forward);
+        cont.GameObject.AddComponent<Scripted.SceneContinue>();
         cont.GameObject.SetActive(false);
         registry.Button = cont.GameObject;
 

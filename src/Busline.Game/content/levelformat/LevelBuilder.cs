@@ -74,6 +74,7 @@ public static class LevelBuilder
         {
             var go = PropFactory.Build(prop.Kind, root.Transform, prop.At.Position, prop.At.Rotation, prop.Scale, prop.Id ?? prop.Kind);
             if (prop.Tag != null) go.Tag = prop.Tag;
+            if (!prop.Active) go.SetActive(false);
             if (prop.Id != null) ids[prop.Id] = go;
             // In a parking level the bus's scrapes against cones and walls are counted.
             if (data.Mode == 1 && PropFactory.IsObstacle(prop.Kind)) go.AddComponent<ParkingObstacle>();
@@ -92,13 +93,12 @@ public static class LevelBuilder
             ids[piece.Id] = go;
         }
         foreach (var (piece, behaviour) in pieces)
-            foreach (var (name, value) in piece.Fields)
-            {
-                var member = LevelClasses.Field(behaviour.GetType(), name)!;
-                var converted = Convert(value, LevelClasses.MemberType(member), ids, root.Transform, name);
-                if (member is FieldInfo f) f.SetValue(behaviour, converted);
-                else ((PropertyInfo)member).SetValue(behaviour, converted);
-            }
+        {
+            SetFields(behaviour, piece.Fields, ids, root.Transform);
+            if (piece.Actor != null) SetFields(behaviour.GameObject.AddComponent<SceneActor>(), piece.Actor, ids, root.Transform);
+        }
+        // Then the looks the scripted pieces need: figures, cameras, fires, markers.
+        foreach (var (_, behaviour) in pieces) ScenePieceLooks.Dress(behaviour);
 
         // The start-of-level camera: it glides from the bus's start view to behind the bus.
         var animationCamera = new GameObject("AnimationCamera", root.Transform, active: false);
@@ -134,6 +134,17 @@ public static class LevelBuilder
         // A level that a ramp offer places in free driving ends at its own blocks.
         if (data.Mode == LevelCatalogue.OfferMode) root.AddComponent<PlacedCourse>();
         return root;
+    }
+
+    private static void SetFields(Component behaviour, IReadOnlyDictionary<string, object?> fields, Dictionary<string, GameObject> ids, Transform root)
+    {
+        foreach (var (name, value) in fields)
+        {
+            var member = LevelClasses.Field(behaviour.GetType(), name)!;
+            var converted = Convert(value, LevelClasses.MemberType(member), ids, root, name);
+            if (member is FieldInfo f) f.SetValue(behaviour, converted);
+            else ((PropertyInfo)member).SetValue(behaviour, converted);
+        }
     }
 
     private static GameObject Marker(string name, Transform parent, Pose pose)
@@ -197,7 +208,7 @@ public static class LevelBuilder
                 break;
             case CameraScriptMode3 m3:
                 m3.cutScene = go;
-                m3.craneWoodenBoxes = (intro.Cargo ?? []).Where(ids.ContainsKey).Select(id => ids[id]).ToList();
+                m3.SetSceneCargo((intro.Cargo ?? []).Where(ids.ContainsKey).Select(id => ids[id]).ToList());
                 break;
         }
     }

@@ -40,11 +40,19 @@ public sealed record StopData
 public sealed record RoutePointData(string Id, Pose At, float RadiusM, StopData? Stop);
 
 /// <summary>A prop from the catalogue placed in the level (cones, ramps, blocks, barrels...).</summary>
-public sealed record PropData(string? Id, string Kind, Pose At, Vector3 Scale, string? Tag);
+public sealed record PropData(string? Id, string Kind, Pose At, Vector3 Scale, string? Tag)
+{
+    /// <summary>Shown from the start (a scene may show it later).</summary>
+    public bool Active { get; init; } = true;
+}
 
 /// <summary>A scripted piece: a game behaviour by class name on an object at a pose, with field values.</summary>
 public sealed record PieceData(string Id, string ClassName, Pose At, Vector3 Size, bool Trigger, bool Active, string? Tag,
-    IReadOnlyDictionary<string, object?> Fields, string JsonPath);
+    IReadOnlyDictionary<string, object?> Fields, string JsonPath)
+{
+    /// <summary>Fields of the scene actor the piece also is (its looks and walk), when it is one.</summary>
+    public IReadOnlyDictionary<string, object?>? Actor { get; init; }
+}
 
 /// <summary>A key of the intro camera flight.</summary>
 public sealed record CameraKey(float TimeSeconds, Vector3 Position, Vector3 LookAt);

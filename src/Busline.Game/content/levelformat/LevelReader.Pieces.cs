@@ -17,7 +17,7 @@ public sealed partial class LevelReader
             Problem(path, $"expected a piece object with \"id\", \"class\" and \"at\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["id", "class", "at", "size", "trigger", "active", "tag", "fields"]);
+        CheckFields(e, path, ["id", "class", "at", "size", "trigger", "active", "tag", "fields", "actor"]);
         var id = ReadId(e, path, required: true);
         Type? type = null;
         string? className = null;
@@ -34,26 +34,43 @@ public sealed partial class LevelReader
         bool trigger = OptionalBool(e, path, "trigger", true);
         bool active = OptionalBool(e, path, "active", true);
         var tag = OptionalString(e, path, "tag", "", 40);
-        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
-        if (e.TryGetProperty("fields", out var f))
+        var fields = e.TryGetProperty("fields", out var f) ? ReadFields(f, $"{path}.fields", type) : new Dictionary<string, object?>(StringComparer.Ordinal);
+        // "actor": the piece is also a cast member of a scene, dressed and walking as its fields say.
+        Dictionary<string, object?>? actor = null;
+        if (e.TryGetProperty("actor", out var a))
         {
-            if (f.ValueKind != JsonValueKind.Object) Problem($"{path}.fields", $"expected an object of field values, got {Describe(f)}");
-            else if (type != null)
-                foreach (var prop in f.EnumerateObject())
-                {
-                    var fpath = $"{path}.fields.{prop.Name}";
-                    var member = LevelClasses.Field(type, prop.Name);
-                    if (member == null)
-                    {
-                        Problem(fpath, $"{type.Name} has no field '{Clip(prop.Name)}'; fields: {string.Join(", ", LevelClasses.FieldNames(type))}");
-                        continue;
-                    }
-                    if (ReadFieldValue(prop.Value, fpath, LevelClasses.MemberType(member), 0, out var value, LevelClasses.RangeOf(member), $"{type.Name}.{prop.Name}"))
-                        fields[prop.Name] = value;
-                }
+            if (type == typeof(Scripted.SceneActor)) Problem($"{path}.actor", "the piece is a SceneActor already; give its fields in \"fields\"");
+            else actor = ReadFields(a, $"{path}.actor", typeof(Scripted.SceneActor));
         }
         if (type != null) totals.Add(type, fields);
-        return id != null && type != null && at != null ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) : null;
+        return id != null && type != null && at != null
+            ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) { Actor = actor }
+            : null;
+    }
+
+    /// <summary>The field values of a behaviour of <paramref name="type"/> given in an object of the file.</summary>
+    private Dictionary<string, object?> ReadFields(JsonElement f, string path, Type? type)
+    {
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (f.ValueKind != JsonValueKind.Object)
+        {
+            Problem(path, $"expected an object of field values, got {Describe(f)}");
+            return fields;
+        }
+        if (type == null) return fields;
+        foreach (var prop in f.EnumerateObject())
+        {
+            var fpath = $"{path}.{prop.Name}";
+            var member = LevelClasses.Field(type, prop.Name);
+            if (member == null)
+            {
+                Problem(fpath, $"{type.Name} has no field '{Clip(prop.Name)}'; fields: {string.Join(", ", LevelClasses.FieldNames(type))}");
+                continue;
+            }
+            if (ReadFieldValue(prop.Value, fpath, LevelClasses.MemberType(member), 0, out var value, LevelClasses.RangeOf(member), $"{type.Name}.{prop.Name}"))
+                fields[prop.Name] = value;
+        }
+        return fields;
     }
 
     /// <summary>Converts a JSON value to what a field of <paramref name="type"/> holds (references stay <see cref="PieceRef"/>, places become <see cref="Pose"/>).</summary>

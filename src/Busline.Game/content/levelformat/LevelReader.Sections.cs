@@ -118,7 +118,7 @@ public sealed partial class LevelReader
             Problem(path, $"expected a prop object with \"kind\" and \"at\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["id", "kind", "at", "scale", "tag"]);
+        CheckFields(e, path, ["id", "kind", "at", "scale", "tag", "active"]);
         var id = ReadId(e, path, required: false);
         string? kind = null;
         if (!e.TryGetProperty("kind", out var k)) Problem($"{path}.kind", $"is missing; expected one of: {string.Join(", ", PropFactory.Kinds)}");
@@ -133,7 +133,8 @@ public sealed partial class LevelReader
             else scale = ReadSize(s, $"{path}.scale", MinSize, 50) ?? Vector3.One;
         }
         var tag = OptionalString(e, path, "tag", "", 40);
-        return kind != null && at != null ? new PropData(id, kind, at.Value, scale, tag.Length > 0 ? tag : null) : null;
+        bool active = OptionalBool(e, path, "active", true);
+        return kind != null && at != null ? new PropData(id, kind, at.Value, scale, tag.Length > 0 ? tag : null) { Active = active } : null;
     }
 
     private IntroData? ReadIntro(JsonElement e, string path)
@@ -232,6 +233,7 @@ public sealed partial class LevelReader
         {
             // The last point ends the route unless it holds a stop that advances.
         }
+        CheckScenePieces(level);
         if (root.TryGetProperty("drive", out _) && level.Drive.Count == 0 && problems.Count == 0)
             Problem("$.drive", "expected at least one step in the reference drive");
     }

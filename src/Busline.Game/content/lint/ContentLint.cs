@@ -36,7 +36,7 @@ public static class ContentLint
         var found = new List<LintFinding>();
         var levels = Enumerable.Range(0, LevelCatalogue.ModeFolders.Length).SelectMany(catalogue.ForMode).Concat(catalogue.Offers).ToList();
         var templates = BuildTemplates(catalogue, (level, ex) => found.Add(new LintFinding(level.File, "$", $"the level could not be built: {ex.Message}")));
-        found.AddRange(TagsLookedFor(Tags.LookedFor, levels, templates));
+        found.AddRange(TagsLookedFor(Tags.LookedFor, levels, templates.Concat(SceneLooks())));
         found.AddRange(TagsGiven(levels));
         found.AddRange(PropKinds(PropFactory.Kinds, PropFactory.Build));
         found.AddRange(IntroCalls(levels, LevelClasses.Resolve));
@@ -59,6 +59,28 @@ public static class ContentLint
         var characters = ContentLibrary.Characters();
         all.AddRange(characters.All);
         return all;
+    }
+
+    /// <summary>
+    /// The scene pieces a level file can dress, one of every look (cast members, fires, rockfalls):
+    /// the tags they carry come with the dressing rather than from a prop or a template.
+    /// </summary>
+    public static List<GameObject> SceneLooks()
+    {
+        var scratch = GameObject.CreateTemplate("Scene looks");
+        foreach (var look in Enum.GetValues<Scripted.ActorLook>())
+        {
+            var actor = new GameObject($"Actor {look}", scratch.Transform);
+            actor.AddComponent<BoxCollider>();
+            ScenePieceLooks.Dress(actor.AddComponent<Scripted.SceneActor>(a => a.look = look));
+        }
+        foreach (var dress in new Func<GameObject, Component>[] { go => go.AddComponent<Scripted.SceneFire>(), go => go.AddComponent<Scripted.RockFall>() })
+        {
+            var piece = new GameObject("Piece", scratch.Transform);
+            piece.AddComponent<BoxCollider>();
+            ScenePieceLooks.Dress(dress(piece));
+        }
+        return [scratch];
     }
 
     /// <summary>Each tag behaviours look for is carried by some object of the templates (a level's props and pieces included).</summary>

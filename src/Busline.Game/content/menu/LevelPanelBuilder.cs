@@ -32,8 +32,8 @@ public static class LevelPanelBuilder
         back.OnClick.AddPersistent(levels, nameof(LevelSelectionHandler.Back));
 
         levels.Mode1Levels = Grid(t, levels, 0, levels.Mode0totalNoOfLevels, new Vector2(228, 200), levels.levelsButtons, levels.glowImages_levelsButtons, levels.lockImages, nameof(LevelSelectionHandler.SelectLevel));
-        levels.Mode2Levels = Grid(t, levels, 1, levels.Mode1totalNoOfLevels, new Vector2(228, 104), levels.levelsButtonsMode2, levels.glowImages_levelsButtonsMode2, levels.lockImagesMode2, nameof(LevelSelectionHandler.SelectLevelMode1));
-        levels.Mode3Levels = Grid(t, levels, 2, levels.Mode2totalNoOfLevels, new Vector2(228, 104), levels.levelsButtonsMode3, levels.glowImages_levelsButtonsMode3, levels.lockImagesMode3, nameof(LevelSelectionHandler.SelectLevelMode2));
+        levels.Mode2Levels = Grid(t, levels, 1, levels.Mode1totalNoOfLevels, new Vector2(228, 100), levels.levelsButtonsMode2, levels.glowImages_levelsButtonsMode2, levels.lockImagesMode2, nameof(LevelSelectionHandler.SelectLevelMode1));
+        levels.Mode3Levels = Grid(t, levels, 2, levels.Mode2totalNoOfLevels, new Vector2(228, 100), levels.levelsButtonsMode3, levels.glowImages_levelsButtonsMode3, levels.lockImagesMode3, nameof(LevelSelectionHandler.SelectLevelMode2));
 
         // The bottom bar: weather, the chosen level, Play.
         var weather = UiBuilder.Button(t, "Weather", "WEATHER", Anchor.BottomLeft, new Vector2(MenuKit.Margin, -30), new Vector2(280, 92), Theme.SecondaryButton, 0, Theme.Small);
@@ -75,7 +75,7 @@ public static class LevelPanelBuilder
 
     private static GameObject Grid(Transform screen, LevelSelectionHandler levels, int mode, int count, Vector2 tile, List<Button> buttons, List<GameObject> glows, List<GameObject> locks, string select)
     {
-        const float gapX = 16f, gapY = 14f;
+        const float gapX = 16f, gapY = 12f;
         int rows = (count + Columns - 1) / Columns;
         var size = new Vector2(Columns * tile.X + (Columns - 1) * gapX, rows * tile.Y + (rows - 1) * gapY);
         // Centred in the room between the top bar and the bottom bar.

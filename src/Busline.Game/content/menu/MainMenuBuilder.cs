@@ -26,10 +26,6 @@ public static class MainMenuBuilder
         var (root, dialog) = MenuKit.Screen(canvas, "MainMenuPanel", dim: 0f);
         var t = root.Transform;
 
-        // A soft shade behind the title so it reads over a bright sky.
-        var shade = UiBuilder.Node(t, "TitleShade", Anchor.TopLeft, new Vector2(-120, -120), new Vector2(880, 400)).GameObject;
-        shade.AddComponent<Panel>(p => { p.Color = new Color(0.02f, 0.03f, 0.08f, 0.5f); p.BottomColor = new Color(0.02f, 0.03f, 0.08f, 0f); p.CornerRadius = 200f; p.RaycastTarget = false; });
-
         // The name, with a badge.
         var badge = UiBuilder.Panel(t, "Badge", Anchor.TopLeft, new Vector2(MenuKit.Margin, 36), new Vector2(112, 112), Theme.Primary, 30f);
         badge.BottomColor = Theme.PrimaryDark;

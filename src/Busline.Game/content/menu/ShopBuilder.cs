@@ -23,7 +23,8 @@ public static class ShopBuilder
 
     public static Shop Build(Transform canvas, MainMenuController menu)
     {
-        var (root, dialog) = MenuKit.Screen(canvas, "StorePanel", dim: 0.6f);
+        // It opens over the main menu, which stays up behind: a deep shade keeps the two apart.
+        var (root, dialog) = MenuKit.Screen(canvas, "StorePanel", dim: 0.9f);
         var t = root.Transform;
         var (back, _) = MenuKit.TopBar(t, "SHOP", Icons.Shop);
         back.OnClick.AddPersistent(menu, nameof(MainMenuController.CloseStore));
@@ -52,15 +53,15 @@ public static class ShopBuilder
         // The video offer.
         var offer = MenuKit.Card(page.transform(), "VideoOffer", Anchor.TopLeft, new Vector2(0, 94), new Vector2(440, 440));
         var ot = offer.Transform;
-        var disc = UiBuilder.Panel(ot, "Disc", Anchor.Top, new Vector2(0, 30), new Vector2(120, 120), Theme.Danger, 60f);
+        var disc = UiBuilder.Panel(ot, "Disc", Anchor.Top, new Vector2(0, 34), new Vector2(120, 120), Theme.Danger, 60f);
         disc.BottomColor = Theme.DangerDark;
         UiBuilder.Icon(disc.Transform, "Icon", Icons.Video, Anchor.Center, Zero, new Vector2(64, 64), Theme.Text);
-        var amount = UiBuilder.Label(ot, "Amount", "+1,000", Anchor.Top, new Vector2(0, 164), new Vector2(400, 76), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        var amount = UiBuilder.Label(ot, "Amount", "+1,000", Anchor.Top, new Vector2(0, 168), new Vector2(400, 76), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
         amount.Wrap = false;
-        MenuKit.Body(ot, "Text", "Watch a short video and the coins are yours.", Anchor.Top, new Vector2(0, 236), new Vector2(380, 60), Theme.Small, TextAlign.Top, Theme.TextMuted);
+        MenuKit.Body(ot, "Text", "Watch a short video and the coins are yours.", Anchor.Top, new Vector2(0, 248), new Vector2(380, 64), Theme.Small, TextAlign.Top, Theme.TextMuted);
         var watch = UiBuilder.Button(ot, "Watch", "WATCH", Anchor.Bottom, new Vector2(0, -28), new Vector2(300, 92), Theme.DangerButton, Icons.CirclePlay);
-        var balanceLine = MenuKit.Caption(ot, "Money", "", Anchor.Bottom, new Vector2(0, -130), new Vector2(380, 30), TextAlign.Center);
-        var offerPackage = offer.GameObject.AddComponent<StoreAdsPackage>(o => { o.money = balanceLine; o.watchVideoReward = VideoCoins; });
+        // The offer shows the balance in the shop's own label (it writes only when the balance changes).
+        var offerPackage = offer.GameObject.AddComponent<StoreAdsPackage>(o => { o.money = shop.coinText; o.watchVideoReward = VideoCoins; });
         watch.OnClick.AddPersistent(menu, nameof(MainMenuController.PlayButtonClickSound));
         watch.OnClick.AddPersistent(offerPackage, nameof(StoreAdsPackage.WatchVideoBtnClicked), 0);
 

@@ -22,3 +22,21 @@ public static class AnimatorStates
     public const string Idle = "Idle";
     public const string Caution = "CAUTIONTEXTANIMATION";
 }
+
+/// <summary>Flags and triggers the cut scenes and world scripts set on figures and animals.</summary>
+public static class AnimatorFlags
+{
+    // Flags.
+    public const string IsWalk = "isWalk";
+    public const string Walk = "Walk";
+    public const string Fuel = "Fuel";
+
+    // Triggers ("Walk" is a trigger too).
+    public const string Eat = "Eat";
+    public const string Tired = "Tired";
+    public const string Phone = "Phone";
+    public const string Death = "Death";
+    public const string Camera = "Camera";
+    public const string Cheer = "Cheer";
+    public const string BackToIdle = "backToIdle";
+}

@@ -27,6 +27,12 @@ public static class Tags
     public const string Human = "Human";
     /// <summary>The lane by the fuel pump (career level 2 shows the filler hose there).</summary>
     public const string Parking = "Parking";
+    /// <summary>A spot an attendant or an animal walks to (its scene starts there).</summary>
+    public const string WayPoint = "WayPoint";
+    /// <summary>Rocks falling in a cut scene.</summary>
+    public const string Stones = "Stones";
+    /// <summary>A fire of a cut scene that a walker may stumble into.</summary>
+    public const string FireParticle = "fireParticle";
 
     // Characters.
     public const string Passenger = "Passenger";
@@ -41,5 +47,9 @@ public static class Tags
     /// The tags behaviours find or compare against. The content lint checks each is given to
     /// something the content builds; a test checks every comparison in the code is listed here.
     /// </summary>
-    public static readonly IReadOnlyList<string> LookedFor = [Player, GetIn, Collider, Sound, ConsWin, ConsFail, Human, Parking];
+    public static readonly IReadOnlyList<string> LookedFor =
+    [
+        Player, GetIn, Collider, Sound, ConsWin, ConsFail, Human, Parking,
+        Coins, CheckPoint, Bonus, LevelFail, WallsEnv, WayPoint, Stones, FireParticle, Person, Women,
+    ];
 }

@@ -36,6 +36,12 @@ public static class PropFactory
         ("car", (go, p) => ParkedCar(go, p, van: false)),
         ("van", (go, p) => ParkedCar(go, p, van: true)),
         ("trailer", Trailer),
+        ("steelBundle", SteelBundle),
+        ("fuelTank", FuelTank),
+        ("stone", Stone),
+        ("spot", Spot),
+        ("guideArrow", GuideArrow),
+        ("beacon", Beacon),
     ];
 
     private static readonly Dictionary<string, Action<GameObject, Palette>> Builders = Table.ToDictionary(t => t.Kind, t => t.Build, StringComparer.Ordinal);
@@ -355,6 +361,58 @@ public static class PropFactory
         Visual(go, Meshes.Capsule(0.3f, 1.75f, 10, 3, Color.FromHex("#5b7bd5")), p.Solid("prop.vertex", Color.White));
         go.AddComponent<Rigidbody>(b => { b.Mass = 70f; b.IsKinematic = true; });
         go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.75f; c.Center = new Vector3(0, 0.9f, 0); });
+    }
+
+    /// <summary>A bundle of steel bars on two slings, hanging from a crane's hook above it (the slings reach 2 m up).</summary>
+    private static void SteelBundle(GameObject go, Palette p)
+    {
+        var bars = Vehicles.CargoMeshes.SteelBundle(5.5f);
+        var parts = new List<MeshPart> { new(bars, Matrix4x4.Identity, Color.White) };
+        foreach (float z in (ReadOnlySpan<float>)[-1.6f, 1.6f])
+            parts.Add(new MeshPart(Meshes.Box(0.04f, 2.3f, 0.04f), Matrix4x4.CreateRotationX(z > 0 ? 0.6f : -0.6f) * Matrix4x4.CreateTranslation(0, 1.5f, z * 0.6f), Palette.Rubber));
+        parts.Add(new MeshPart(Meshes.Box(0.3f, 0.3f, 0.3f), Matrix4x4.CreateTranslation(0, 2.5f, 0), Palette.Orange));
+        Visual(go, Meshes.Merge(parts, "Steel Bundle"), p.Solid("prop.vertex", Color.White, 24f));
+    }
+
+    private static void FuelTank(GameObject go, Palette p)
+    {
+        Visual(go, Vehicles.CargoMeshes.MakeFuelTank(), p.Solid("prop.vertex", Color.White, 24f));
+        Solid(go, new Vector3(0.85f, 0.95f, 2.4f), new Vector3(0, 0.47f, 0));
+    }
+
+    private static void Stone(GameObject go, Palette p)
+    {
+        Visual(go, Vehicles.CargoMeshes.MakeRock(5, 0.6f), p.Solid("prop.vertex", Color.White));
+        Solid(go, new Vector3(1.2f, 0.8f, 1.2f), new Vector3(0, 0.4f, 0));
+    }
+
+    /// <summary>An unseen spot a scene's walker or animal heads for (tag "WayPoint").</summary>
+    private static void Spot(GameObject go, Palette p)
+    {
+        go.Tag = Tags.WayPoint;
+        go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.6f, 2.5f, 1.6f); c.Center = new Vector3(0, 1.25f, 0); c.IsTrigger = true; });
+    }
+
+    /// <summary>A big glowing arrow laid on the road, pointing the way (its forward).</summary>
+    private static void GuideArrow(GameObject go, Palette p)
+    {
+        var shape = new List<Vector2> { new(-0.6f, 1.6f), new(0.6f, 1.6f), new(0.6f, -0.2f), new(1.4f, -0.2f), new(0f, -2f), new(-1.4f, -0.2f), new(-0.6f, -0.2f) };
+        var visual = new GameObject("Arrow", go.Transform);
+        visual.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
+        // The outline's tip (−Y) turned to point forward (−Z), lying flat.
+        visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        visual.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Extrude(shape, 0.08f, Palette.Route); r.SharedMaterial = p.Glow("route.arrow", Palette.Route, 0.9f); r.CastShadows = false; });
+    }
+
+    /// <summary>A glowing ring on the ground and a beam above it: where a scene waits for the vehicle.</summary>
+    private static void Beacon(GameObject go, Palette p)
+    {
+        var ring = new GameObject("Marker", go.Transform);
+        ring.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(5f, 5f, 0.06f, 24, Palette.Route); r.SharedMaterial = p.Glow("route.floor", Palette.Route, 0.35f); r.CastShadows = false; });
+        var beam = new GameObject("Beacon", go.Transform);
+        beam.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
+        beam.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Cylinder(0.9f, 0.1f, 6.4f, 16, null); r.SharedMaterial = p.Glow("route.beam", Palette.Route, 0.22f); r.CastShadows = false; });
+        beam.AddComponent<Spinner>();
     }
 
     private static void Visual(GameObject go, Mesh mesh, Material material, bool own = false)

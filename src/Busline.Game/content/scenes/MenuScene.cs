@@ -87,8 +87,8 @@ public static class MenuScene
         });
         menu.characterSelectionPannel = garage.selectionScreen;
         menu.garageView = garage;
-        // The garage's screen sits under the coin bar, like the other screens.
-        garage.selectionScreen!.Transform.SetSiblingIndex(coinBar.Transform.GetSiblingIndex());
+        // The garage's screen sits where the other screens are: under the shop (which opens over it) and the coin bar.
+        garage.selectionScreen!.Transform.SetSiblingIndex(menu.Store!.Transform.GetSiblingIndex());
         var popups = MainMenuBuilder.BuildPopups(dialogs, menu);
         foreach (var (popup, _) in popups) menu.popUps.Add(popup);
         // The welcome leads to the modes, the free coins to the shop.

@@ -55,7 +55,7 @@ internal sealed class CargoMeshes
         return b.ToMesh("Barrel");
     }
 
-    private static Mesh MakeFuelTank()
+    internal static Mesh MakeFuelTank()
     {
         var b = new MeshBuilder();
         var c = new Color(0.92f, 0.78f, 0.15f);
@@ -76,7 +76,7 @@ internal sealed class CargoMeshes
     }
 
     /// <summary>A lumpy low-poly rock: a sphere whose corners are pushed in and out by a fixed hash.</summary>
-    private static Mesh MakeRock(int seed, float radius)
+    internal static Mesh MakeRock(int seed, float radius)
     {
         var src = Meshes.Sphere(1f, 1);
         var v = (Vector3[])src.Vertices.Clone();
