@@ -13,9 +13,10 @@ namespace Busline.Bench;
 
 /// <summary>
 /// The showcase with a town of 5,000 static props around it, drawn by the engine (sky, sun
-/// shadows, lights, fog, particles, edge smoothing at the default quality), against a bare raylib
-/// loop that draws every mesh of the same scene with DrawMesh and raylib's default material.
-/// Needs a display (run under Xvfb on a machine without one).
+/// shadows, lights, fog, particles, edge smoothing at the default quality), against the plain loop
+/// drawing the same lit, shadowed pictures with the same shaders and passes but every renderer on its
+/// own: one draw per mesh, no static batches, no culling, no sorting, no instancing
+/// (<see cref="RenderWorld.PlainDrawing"/>). Needs a display (run under Xvfb on a machine without one).
 /// </summary>
 public static class RenderBench
 {
@@ -44,31 +45,38 @@ public static class RenderBench
             SceneBackend.Install(runtime, new GameOptions { Quality = quality });
             var world = RenderWorld.Of(runtime);
 
-            var bare = BareScene.From(runtime, world);
-            for (int i = 0; i < WarmupFrames; i++) { EngineFrame(runtime); bare.Frame(); }
+            for (int i = 0; i < WarmupFrames; i++)
+            {
+                world.PlainDrawing = i % 2 == 1;
+                EngineFrame(runtime);
+            }
 
             // Blocks alternate between the two so that load from elsewhere on the machine hits both alike.
             var engineBlocks = new double[Blocks];
             var bareBlocks = new double[Blocks];
             long bytes = 0;
             var sw = new Stopwatch();
+            RenderStats engineStats = default, plainStats = default;
             for (int b = 0; b < Blocks; b++)
             {
+                world.PlainDrawing = false;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 for (int i = 0; i < FramesPerBlock; i++) EngineFrame(runtime);
                 engineBlocks[b] = sw.Elapsed.TotalMilliseconds / FramesPerBlock;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                engineStats = SceneBackend.Renderer!.Stats;
+                world.PlainDrawing = true;
                 sw.Restart();
-                for (int i = 0; i < FramesPerBlock; i++) bare.Frame();
+                for (int i = 0; i < FramesPerBlock; i++) EngineFrame(runtime);
                 bareBlocks[b] = sw.Elapsed.TotalMilliseconds / FramesPerBlock;
+                plainStats = SceneBackend.Renderer!.Stats;
             }
-            var stats = SceneBackend.Renderer!.Stats;
+            world.PlainDrawing = false;
             double engineMs = Median(engineBlocks), bareMs = Median(bareBlocks);
-            bare.Dispose();
             SceneBackend.Shutdown();
 
-            Console.WriteLine($"quality {world.QualityLevelIndex} ({world.Quality.Name}); engine: {stats.DrawCalls} draws + {stats.ShadowDrawCalls} shadow draws, {stats.Triangles / 1000}k triangles, {stats.Particles} particles, {world.Batches.MeshCount} static batches; bare loop: {bare.DrawCount} DrawMesh calls, {bare.TriangleCount / 1000}k triangles");
+            Console.WriteLine($"quality {world.QualityLevelIndex} ({world.Quality.Name}); engine: {engineStats.DrawCalls} draws + {engineStats.ShadowDrawCalls} shadow draws, {engineStats.Triangles / 1000}k triangles, {engineStats.Particles} particles, {world.Batches.MeshCount} static batches; plain loop: {plainStats.DrawCalls} draws + {plainStats.ShadowDrawCalls} shadow draws, {plainStats.Triangles / 1000}k triangles");
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 bench = "render",
@@ -130,83 +138,6 @@ public static class RenderBench
             go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(rnd.NextDouble() * MathF.Tau));
             go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = mat; r.Static = true; });
             placed++;
-        }
-    }
-
-    /// <summary>The plain raylib way: every renderer's mesh uploaded once, drawn with DrawMesh each frame.</summary>
-    private sealed unsafe class BareScene : IDisposable
-    {
-        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Transform)> draws = new();
-        private readonly List<Raylib_cs.Mesh> uploaded = new();
-        private Raylib_cs.Material material;
-        private Camera3D camera;
-
-        public int DrawCount => draws.Count;
-        public long TriangleCount { get; private set; }
-
-        public static BareScene From(Runtime runtime, RenderWorld world)
-        {
-            var bare = new BareScene { material = Raylib.LoadMaterialDefault() };
-            var byMesh = new Dictionary<Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
-            foreach (var root in runtime.RootObjects())
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-                if (!byMesh.TryGetValue(r.Mesh, out var gpu))
-                {
-                    gpu = Upload(r.Mesh);
-                    byMesh[r.Mesh] = gpu;
-                    bare.uploaded.Add(gpu);
-                }
-                // raylib matrices are the transpose of System.Numerics ones.
-                bare.draws.Add((gpu, Matrix4x4.Transpose(r.LocalToWorld)));
-                bare.TriangleCount += r.Mesh.TriangleCount;
-            }
-            var cam = world.ActiveCamera!;
-            var t = cam.Transform;
-            bare.camera = new Camera3D(t.Position, t.Position + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
-            return bare;
-        }
-
-        private static Raylib_cs.Mesh Upload(Mesh m)
-        {
-            var mesh = new Raylib_cs.Mesh(m.VertexCount, m.TriangleCount);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocColors();
-            mesh.AllocIndices();
-            var v = mesh.VerticesAs<Vector3>();
-            var n = mesh.NormalsAs<Vector3>();
-            var uv = mesh.TexCoordsAs<Vector2>();
-            var c = mesh.ColorsAs<Raylib_cs.Color>();
-            var idx = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < m.VertexCount; i++)
-            {
-                v[i] = m.Vertices[i];
-                n[i] = m.Normals[i];
-                uv[i] = m.Uvs[i];
-                var (r, g, b, a) = m.Colors[i].ToBytes();
-                c[i] = new Raylib_cs.Color(r, g, b, a);
-            }
-            for (int i = 0; i < m.Indices.Length; i++) idx[i] = (ushort)m.Indices[i];
-            Raylib.UploadMesh(ref mesh, false);
-            return mesh;
-        }
-
-        public void Frame()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 230, 255));
-            Raylib.BeginMode3D(camera);
-            foreach (var (mesh, transform) in draws) Raylib.DrawMesh(mesh, material, transform);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
-
-        public void Dispose()
-        {
-            foreach (var m in uploaded) Raylib.UnloadMesh(m);
         }
     }
 }

@@ -93,7 +93,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // back faces into the map: thin lit surfaces do not shadow themselves
         Rlgl.EnableShader(depth.Id);
-        casterInstances.Build(casters, MinInstances);
+        casterInstances.Build(casters, world.PlainDrawing ? int.MaxValue : MinInstances);
         bool batchSet = false;
         for (int i = 0; i < casters.Count; i++)
         {

@@ -265,8 +265,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         world.Collect(rv, opaque, transparent);
-        opaque.SortFrontToBack();
-        transparent.SortBackToFront();
+        if (!world.PlainDrawing)
+        {
+            opaque.SortFrontToBack();
+            transparent.SortBackToFront();
+        }
 
         var sun = world.Sun;
         int lightCount = world.SelectLocalLights(eye, frustum, localLights);
@@ -328,7 +331,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableTexture(shadowTex);
         }
         Rlgl.DisableColorBlend();
-        instances.Build(opaque, MinInstances);
+        instances.Build(opaque, world.PlainDrawing ? int.MaxValue : MinInstances);
         DrawSurfaces(opaque, vp, blended: false, instances);
         DrawInstanced(opaque, instances);
         Rlgl.DisableDepthMask();

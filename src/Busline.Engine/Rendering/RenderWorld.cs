@@ -232,6 +232,11 @@ public sealed class RenderWorld
     /// </summary>
     public void Collect(in ViewFrustum frustum, Vector3 eye, float maxDistance, int cullingMask, DrawList opaque, DrawList? transparent, bool castersOnly = false)
     {
+        if (PlainDrawing)
+        {
+            CollectPlain(eye, cullingMask, opaque, transparent, castersOnly);
+            return;
+        }
         float maxSq = maxDistance * maxDistance;
         var cells = Batches.cells;
         for (int i = 0; i < cells.Count; i++)
@@ -282,6 +287,46 @@ public sealed class RenderWorld
                 d.World = world;
                 d.Bounds = b;
                 d.DistanceSq = distSq;
+                d.CastShadows = r.CastShadows;
+                d.ReceiveShadows = r.ReceiveShadows;
+                d.Batched = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draw every renderer on its own, seen or not: no static batches, no culling (and the backend
+    /// then sorts nothing and instances nothing). The render bench's plain loop draws the same
+    /// pictures this way, to measure what the engine's batching and culling are worth.
+    /// </summary>
+    public bool PlainDrawing { get; set; }
+
+    private void CollectPlain(Vector3 eye, int cullingMask, DrawList opaque, DrawList? transparent, bool castersOnly)
+    {
+        var statics = Batches.Members;
+        for (int i = 0; i < dynamicRenderers.Count + statics.Count; i++)
+        {
+            var r = i < dynamicRenderers.Count ? dynamicRenderers[i] : statics[i - dynamicRenderers.Count];
+            if (r == null) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || r.MaterialCount == 0) continue;
+            if (((cullingMask >> r.GameObject.Layer) & 1) == 0) continue;
+            if (castersOnly && !r.CastShadows) continue;
+            var b = r.WorldBounds;
+            var world = r.LocalToWorld;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = r.MaterialFor(s);
+                if (mat == null) continue;
+                var list = mat.IsTransparent ? transparent : opaque;
+                if (list == null || (castersOnly && mat.IsTransparent)) continue;
+                ref var d = ref list.Add();
+                d.Mesh = mesh;
+                d.SubMesh = s;
+                d.Material = mat;
+                d.World = world;
+                d.Bounds = b;
+                d.DistanceSq = Vector3.DistanceSquared(b.Center, eye);
                 d.CastShadows = r.CastShadows;
                 d.ReceiveShadows = r.ReceiveShadows;
                 d.Batched = false;

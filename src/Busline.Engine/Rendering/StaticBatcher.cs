@@ -41,6 +41,8 @@ public sealed class StaticBatcher
     /// <summary>Renderers currently merged.</summary>
     public int MemberCount => members.Count;
 
+    internal List<MeshRenderer> Members => members;
+
     /// <summary>Merged meshes across all cells (each one draw).</summary>
     public int MeshCount
     {

@@ -81,8 +81,13 @@ public static class ContentLibrary
         private readonly Action<LevelData, Exception>? buildFailed;
         private Vehicles.SharedLook? look;
         private Vehicles.CargoMeshes? cargo;
-        private int vehicles, levelMode, levelIndex;
-        private bool environments, levelsDone, effects, busy;
+        // Levels per list: the four modes, then the ramp offers' levels (list 4); each list is
+        // finished on its own, so a play builds only its own mode's levels.
+        private const int Lists = 5;
+        private readonly int[] levelNext = new int[Lists];
+        private readonly bool[] listDone = new bool[Lists];
+        private int vehicles;
+        private bool environments, effects, busy;
 
         public StagedBuild(PrefabsContainer c, LevelCatalogue? catalogue = null, Action<LevelData, Exception>? buildFailed = null)
         {
@@ -91,7 +96,12 @@ public static class ContentLibrary
             this.buildFailed = buildFailed;
         }
 
-        public bool LevelsBuilt => levelsDone;
+        public bool LevelsBuilt => listDone.All(d => d);
+
+        /// <summary>Whether the levels of list <paramref name="list"/> (a mode 0–3, or 4 the offers) are all built.</summary>
+        public bool ListBuilt(int list) => (uint)list < Lists && listDone[list];
+
+        private bool levelsDone => LevelsBuilt;
 
         public int CatalogueCount(int mode)
         {
@@ -123,7 +133,7 @@ public static class ContentLibrary
             if (busy) return !Done;
             if (vehicles < Vehicles.BusDesigns.All.Count) NextVehicle();
             else if (!environments) FinishEnvironments();
-            else if (!levelsDone) NextLevel();
+            else if (!levelsDone) NextLevel(PreferredList());
             else if (!effects) FinishEffects();
             return !Done;
         }
@@ -163,29 +173,42 @@ public static class ContentLibrary
 
         public void FinishLevels()
         {
-            while (!busy && !levelsDone) NextLevel();
+            for (int list = 0; list < Lists; list++) FinishLevels(list);
         }
 
-        private void NextLevel()
+        /// <summary>Builds the rest of one list's levels (a mode 0–3, or 4 the ramp offers).</summary>
+        public void FinishLevels(int list)
         {
-            if (levelsDone || busy) return;
+            while (!busy && (uint)list < Lists && !listDone[list]) NextLevel(list);
+        }
+
+        // The list the player is likeliest to need first: the stored mode's, then the rest in order.
+        private static int PreferredList() => Math.Clamp(Store.PlayerPrefsHandler.SelectedEnvironment, 0, 3);
+
+        private IReadOnlyList<LevelData> ListOf(int list)
+        {
+            catalogue ??= LevelCatalogue.Load(LevelFolder);
+            return list < 4 ? catalogue.ForMode(list) : catalogue.Offers;
+        }
+
+        /// <summary>Builds the next level of <paramref name="list"/>, or of the first list with levels left when that one is done.</summary>
+        private void NextLevel(int list)
+        {
+            if (busy) return;
+            if ((uint)list >= Lists || listDone[list]) list = Array.IndexOf(listDone, false);
+            if (list < 0) return;
             FinishEnvironments();
             busy = true;
             try
             {
-                catalogue ??= LevelCatalogue.Load(LevelFolder);
-                // The four modes' lists, then the ramp offers' levels (list 4).
-                var cat = catalogue;
-                IReadOnlyList<LevelData> List(int m) => m < 4 ? cat.ForMode(m) : cat.Offers;
-                while (levelMode < 5 && levelIndex >= List(levelMode).Count) { levelMode++; levelIndex = 0; }
-                if (levelMode >= 5) { levelsDone = true; return; }
-                int mode = levelMode, index = levelIndex++;
-                var data = List(mode)[index];
-                while (levelMode < 5 && levelIndex >= List(levelMode).Count) { levelMode++; levelIndex = 0; }
-                if (levelMode >= 5) levelsDone = true;
+                var levels = ListOf(list);
+                if (levelNext[list] >= levels.Count) { listDone[list] = true; return; }
+                int index = levelNext[list]++;
+                if (levelNext[list] >= levels.Count) listDone[list] = true;
+                var data = levels[index];
                 try
                 {
-                    c.RawLevelsOf(mode).Add(LevelBuilder.Build(data, index));
+                    c.RawLevelsOf(list).Add(LevelBuilder.Build(data, index));
                 }
                 catch (Exception ex)
                 {

@@ -25,12 +25,12 @@ public sealed class PrefabsContainer
     public List<GameObject> buses { get { staged?.FinishVehicles(); return busList; } set => busList = value; }
     /// <summary>Environment scenery; entry 0 is the city used by modes 0, 1 and 2.</summary>
     public List<GameObject> environmentPrefabs { get { staged?.FinishEnvironments(); return environmentList; } set => environmentList = value; }
-    public List<GameObject> ENV_1_levels { get { staged?.FinishLevels(); return env1; } set => env1 = value; }
-    public List<GameObject> ENV_2_levels { get { staged?.FinishLevels(); return env2; } set => env2 = value; }
-    public List<GameObject> ENV_3_levels { get { staged?.FinishLevels(); return env3; } set => env3 = value; }
-    public List<GameObject> ENV_4_levels { get { staged?.FinishLevels(); return env4; } set => env4 = value; }
+    public List<GameObject> ENV_1_levels { get { staged?.FinishLevels(0); return env1; } set => env1 = value; }
+    public List<GameObject> ENV_2_levels { get { staged?.FinishLevels(1); return env2; } set => env2 = value; }
+    public List<GameObject> ENV_3_levels { get { staged?.FinishLevels(2); return env3; } set => env3 = value; }
+    public List<GameObject> ENV_4_levels { get { staged?.FinishLevels(3); return env4; } set => env4 = value; }
     /// <summary>Levels placed in the world by a ramp offer.</summary>
-    public List<GameObject> levels { get { staged?.FinishLevels(); return offers; } set => offers = value; }
+    public List<GameObject> levels { get { staged?.FinishLevels(4); return offers; } set => offers = value; }
     public List<GameObject> CoinsPrefab { get { staged?.FinishEffects(); return coins; } set => coins = value; }
     public List<GameObject> CirclePrefab { get { staged?.FinishEffects(); return circles; } set => circles = value; }
     public GameObject? SmokeParticle { get { staged?.FinishEffects(); return smoke; } set => smoke = value; }
@@ -61,12 +61,12 @@ public sealed class PrefabsContainer
     public IReadOnlyList<string> VehicleNames => staged != null ? Content.Vehicles.VehicleTemplates.Names : busList.ConvertAll(b => b.Name);
 
     /// <summary>How many levels a mode (0–3) has, known from the level files before the levels are built.</summary>
-    public int LevelCount(int mode) => staged != null && !staged.LevelsBuilt ? staged.CatalogueCount(mode) : LevelsOf(mode)?.Count ?? 0;
+    public int LevelCount(int mode) => staged != null && !staged.ListBuilt(mode) ? staged.CatalogueCount(mode) : LevelsOf(mode)?.Count ?? 0;
 
     /// <summary>A level's short title (from its file), known before the levels are built (the level grid shows them).</summary>
     public string LevelTitle(int mode, int index)
     {
-        if (staged != null && !staged.LevelsBuilt) return staged.CatalogueTitle(mode, index);
+        if (staged != null && !staged.ListBuilt(mode)) return staged.CatalogueTitle(mode, index);
         var list = LevelsOf(mode);
         return list != null && (uint)index < (uint)list.Count ? list[index].GetComponent<LevelSettings>()?.title ?? "" : "";
     }

@@ -48,6 +48,27 @@ public sealed class WorldTests : IDisposable
         Assert.Same(ahead.Mesh, opaque[0].Mesh);
     }
 
+    [Fact]
+    public void Plain_drawing_hands_over_every_renderer_on_its_own_seen_or_not()
+    {
+        var m = Material.Lit(Color.White);
+        var ahead = Prop(new Vector3(0, 0, -10), m);
+        var behind = Prop(new Vector3(0, 0, 10), m);
+        var merged = new[] { Prop(new Vector3(1, 0, -10), m, isStatic: true), Prop(new Vector3(2, 0, -10), m, isStatic: true) };
+        var eye = Eye();
+        Assert.Equal(2, Collect(eye).Opaque.Count); // the one ahead and the two statics' merged mesh
+
+        RenderWorld.Current.PlainDrawing = true;
+        var (opaque, _) = Collect(eye);
+        var drawn = Enumerable.Range(0, opaque.Count).Select(i => opaque[i]).ToList();
+        Assert.Equal(4, drawn.Count);
+        Assert.All(drawn, d => Assert.False(d.Batched));
+        Assert.Contains(drawn, d => d.World.Translation == behind.Transform.Position);
+        Assert.Equal(merged.Select(r => r.Transform.Position).Order(Comparer<Vector3>.Create((a, b) => a.X.CompareTo(b.X))),
+            drawn.Where(d => d.World.Translation.X > 0.5f).Select(d => d.World.Translation).Order(Comparer<Vector3>.Create((a, b) => a.X.CompareTo(b.X))));
+        Assert.Contains(drawn, d => ReferenceEquals(d.Mesh, ahead.Mesh));
+    }
+
     [Theory]
     [InlineData(0, 150f, true)]
     [InlineData(0, 250f, false)]

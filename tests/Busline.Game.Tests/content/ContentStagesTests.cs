@@ -28,13 +28,17 @@ public sealed class ContentStagesTests : IDisposable
         Assert.Empty(c.EnvironmentList);
         Assert.Empty(c.RawLevelsOf(0));
 
-        // Levels stand in their environment (the arena), so asking for them builds that first.
+        // Levels stand in their environment (the arena), so asking for them builds that first; only
+        // the mode asked for is built (a play needs its own mode's list).
         Assert.Equal(c.LevelCount(0), c.ENV_1_levels.Count);
         Assert.Equal(2, c.EnvironmentList.Count);
-        Assert.False(c.IsComplete);
+        Assert.Empty(c.RawLevelsOf(2));
+        Assert.Equal(c.LevelCount(2), c.ENV_3_levels.Count);
         Assert.Single(c.CoinsPrefab);
+        Assert.False(c.IsComplete);
+        while (c.Warm()) { }
         Assert.True(c.IsComplete);
-        Assert.False(c.Warm());
+        Assert.Equal(c.LevelCount(3), c.RawLevelsOf(3).Count);
     }
 
     [Fact]
@@ -57,6 +61,17 @@ public sealed class ContentStagesTests : IDisposable
         Assert.Equal(whole.environmentPrefabs.Select(b => b.Name), c.environmentPrefabs.Select(b => b.Name));
         for (int m = 0; m < 4; m++) Assert.Equal(whole.LevelsOf(m)!.Select(l => l.Name), c.LevelsOf(m)!.Select(l => l.Name));
         Assert.Equal(whole.levels.Select(l => l.Name), c.levels.Select(l => l.Name));
+    }
+
+    [Fact]
+    public void Built_ahead_the_stored_modes_levels_come_first()
+    {
+        PlayerPrefsHandler.SelectedEnvironment = 2;
+        var c = PrefabsContainer.Instance;
+        // The vehicles, the environments, then one level.
+        for (int i = 0; i < VehicleTemplates.Count + 2; i++) c.Warm();
+        Assert.Single(c.RawLevelsOf(2));
+        Assert.Empty(c.RawLevelsOf(0));
     }
 
     [Theory]
