@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Busline.Engine;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
@@ -122,7 +123,7 @@ public static class CityBench
         {
             var dust = new GameObject("Dust", body.Transform, active: false);
             dust.Transform.LocalPosition = new Vector3(side, 0.2f, 5f);
-            ParticlePresets.Dust(dust);
+            ParticleLooks.Dust(dust);
             props.dustParticles.Add(dust);
         }
         new GameObject("Registry").AddComponent<GameObjectsContainer>(g => g.playerGameObject = body);

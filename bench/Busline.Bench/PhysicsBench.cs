@@ -5,6 +5,7 @@ using Busline.Engine;
 using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
 using Busline.Engine.Vehicles;
+using Busline.Game.Content.Vehicles;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -124,7 +125,7 @@ public static class PhysicsBench
             crates.Add(crate.AddComponent<Rigidbody>(r => r.Mass = 40f));
             crate.AddComponent<CrateListener>();
         }
-        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        var bus = VehicleBuilder.Build(VehicleKits.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
         bus.UseExternalInput = true;
         bus.ExternalThrottle = 0.5f;
         bus.ExternalSteer = 0.35f;

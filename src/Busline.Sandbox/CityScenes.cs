@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 
@@ -38,7 +39,7 @@ public static class CityScenes
     private static void Dress(Vector3 eye, Vector3 target, (Vector3, Vector3)[] views)
     {
         var settings = RenderSettings.Current;
-        settings.Skybox = SkyMaterials.Day();
+        settings.Skybox = SkyLooks.Day();
         settings.FogStartDistance = 180f;
         settings.FogEndDistance = 900f;
         var cam = new GameObject("Free Camera") { Tag = Camera.MainCameraTag };
@@ -97,7 +98,7 @@ public sealed class FreeCamera : Behaviour, IUpdate
         {
             var sun = RenderWorld.Current.Sun;
             if (sun != null) sun.Intensity = sun.Intensity > 0.5f ? 0f : 1.1f;
-            RenderSettings.Current.Skybox = sun != null && sun.Intensity < 0.5f ? SkyMaterials.Night() : SkyMaterials.Day();
+            RenderSettings.Current.Skybox = sun != null && sun.Intensity < 0.5f ? SkyLooks.Night() : SkyLooks.Day();
         }
         if (Input.GetMouseButton(1))
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Vehicles;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
@@ -53,7 +54,7 @@ public static class CountrysideScene
         var plan = CityPlan.Get();
         EngineObject.Instantiate(CityBuilder.BuildTemplate(plan));
         var settings = RenderSettings.Current;
-        settings.Skybox = SkyMaterials.Day();
+        settings.Skybox = SkyLooks.Day();
         settings.FogStartDistance = 220f;
         settings.FogEndDistance = 1000f;
 

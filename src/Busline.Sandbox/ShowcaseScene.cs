@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Looks;
 
 namespace Busline.Sandbox;
 
@@ -39,7 +40,7 @@ public static class ShowcaseScene
         sunGo.Transform.Rotation = MathX.LookRotation(new Vector3(-0.5f, -0.78f, -0.42f), Vector3.UnitY);
         var sun = sunGo.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(1f, 0.95f, 0.86f); l.Intensity = 1.05f; });
         settings.Sun = sun;
-        settings.Skybox = SkyMaterials.Day();
+        settings.Skybox = SkyLooks.Day();
 
         BuildGround(weather);
         BuildFrontRow();
@@ -219,10 +220,10 @@ public static class ShowcaseScene
         Prop("Bowl", Meshes.Cylinder(0.55f, 0.8f, 0.5f, 10, null), Material.Lit(new Color(0.35f, 0.32f, 0.3f), "Bowl"), new Vector3(0, 0.25f, 0), parent: bowl.Transform);
         var fire = new GameObject("Fire", bowl.Transform);
         fire.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        ParticlePresets.Fire(fire);
+        ParticleLooks.Fire(fire);
         var smoke = new GameObject("Smoke", bowl.Transform);
         smoke.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
-        ParticlePresets.Smoke(smoke);
+        ParticleLooks.Smoke(smoke);
         var fireLight = new GameObject("Fire light", bowl.Transform);
         fireLight.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
         fireLight.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.55f, 0.2f); l.Intensity = 1.5f; l.Range = 6f; });
@@ -234,7 +235,7 @@ public static class ShowcaseScene
         coin.AddComponent<Spinner>(s => { s.Axis = Vector3.UnitY; s.DegreesPerSecond = 120f; s.WorldAxis = true; });
         var sparkle = new GameObject("Coin sparkle");
         sparkle.Transform.Position = coin.Transform.Position;
-        var sparks = ParticlePresets.CoinSparkle(sparkle);
+        var sparks = ParticleLooks.CoinSparkle(sparkle);
         sparkle.AddComponent<Repeater>(r => { r.Effect = sparks; r.Interval = 2.5f; });
 
         // Traffic cones along the far kerb: movable props (not static), drawn as one instanced run.
@@ -251,24 +252,24 @@ public static class ShowcaseScene
         // Dust kicked up at the roadside.
         var dust = new GameObject("Dust");
         dust.Transform.Position = new Vector3(1.5f, 0.1f, 6.4f);
-        ParticlePresets.Dust(dust).RateOverTime = 10f;
+        ParticleLooks.Dust(dust).RateOverTime = 10f;
 
         // Confetti from behind the exhibits, now and on Space.
         var confetti = new GameObject("Confetti");
         confetti.Transform.Position = new Vector3(0f, 0.5f, -6f);
-        var c = ParticlePresets.Confetti(confetti);
+        var c = ParticleLooks.Confetti(confetti);
         confetti.AddComponent<Repeater>(r => { r.Effect = c; r.Interval = 9f; });
         weather.Confetti = c;
 
         // Rain follows the camera (switched on by the rain weather).
         var rain = new GameObject("Rain", null, active: false);
         rain.Transform.Position = new Vector3(0f, 14f, 4f);
-        ParticlePresets.Rain(rain);
+        ParticleLooks.Rain(rain);
         weather.Rain = rain;
 
         var lightning = new GameObject("Lightning", null, active: false);
         lightning.Transform.Rotation = MathX.LookRotation(new Vector3(0.2f, -1f, -0.3f), Vector3.UnitZ);
-        ParticlePresets.LightningFlash(lightning);
+        ParticleLooks.LightningFlash(lightning);
         weather.Lightning = lightning;
     }
 
@@ -410,7 +411,7 @@ internal sealed class Repeater : Behaviour, IUpdate
 /// <summary>Day, night and rain for the showcase, and its keys.</summary>
 internal sealed class ShowcaseWeather : Behaviour, IUpdate
 {
-    private readonly Material day = SkyMaterials.Day(), night = SkyMaterials.Night(), rain = SkyMaterials.Rain();
+    private readonly Material day = SkyLooks.Day(), night = SkyLooks.Night(), rain = SkyLooks.Rain();
     private float lightningWait = 4f;
     private SkyWeather current;
 

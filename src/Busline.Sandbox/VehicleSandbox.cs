@@ -4,6 +4,7 @@ using Busline.Engine.Physics;
 using Busline.Engine.Traffic;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Vehicles;
 
 namespace Busline.Sandbox;
 
@@ -63,7 +64,7 @@ public static class VehicleSandbox
                 gates.Add(gate.AddComponent<GateCounter>());
             }
 
-            var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, Start, Quaternion.Identity, root.Transform);
+            var bus = VehicleBuilder.Build(VehicleKits.CityBus, Start, Quaternion.Identity, root.Transform);
             var rig = new GameObject("Driving Camera", root.Transform).AddComponent<DrivingCamera>();
             rig.Target = bus.Transform;
             root.AddComponent<PhysicsDebugToggle>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Content.Characters;
@@ -49,7 +50,7 @@ public static class VehicleShowroom
         sunGo.Transform.Rotation = MathX.LookRotation(new Vector3(-0.45f, -0.8f, -0.4f), Vector3.UnitY);
         var sun = sunGo.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = new Color(1f, 0.95f, 0.86f); l.Intensity = 1.05f; });
         settings.Sun = sun;
-        settings.Skybox = SkyMaterials.Day();
+        settings.Skybox = SkyLooks.Day();
 
         Yard();
         var parked = new List<VehicleController>();
@@ -179,7 +180,7 @@ public sealed class ShowroomCamera : Behaviour, IStart, ILateUpdate
     private void ToggleNight()
     {
         night = !night;
-        RenderSettings.Current.Skybox = night ? SkyMaterials.Night() : SkyMaterials.Day();
+        RenderSettings.Current.Skybox = night ? SkyLooks.Night() : SkyLooks.Day();
         if (Sun != null) Sun.Intensity = night ? 0.15f : 1.05f;
         foreach (var v in Vehicles) v.LowBeam = night;
     }

@@ -94,7 +94,7 @@ public enum ReflectionMap
 /// <summary>Procedural cube maps: smooth gradients with a few features, cheap to make at start-up.</summary>
 public static class CubeMaps
 {
-    /// <summary>The three reflection maps, in order (a garage's list of reflection choices).</summary>
+    /// <summary>The three reflection maps, in order (a list of reflection choices).</summary>
     public static CubeMap[] CreateReflectionSet(int size = 64) =>
         [Create(ReflectionMap.Sky, size), Create(ReflectionMap.Studio, size), Create(ReflectionMap.Sunset, size)];
 

@@ -125,7 +125,7 @@ public sealed class ParticleSystem : Behaviour, IEnableHandler, ICloneNotified
     /// <summary>Start colour picked between these two.</summary>
     public Color StartColor { get; set; } = Color.White;
     public Color StartColorAlt { get; set; } = Color.White;
-    /// <summary>When set, the start colour is one of these at random (confetti).</summary>
+    /// <summary>When set, the start colour is one of these at random (paper scraps, sparks).</summary>
     public Color[]? StartPalette { get; set; }
     /// <summary>Multiples of world gravity (9.81 m/s² down); negative rises.</summary>
     public float GravityModifier { get; set; }

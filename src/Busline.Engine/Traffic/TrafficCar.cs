@@ -5,7 +5,7 @@ namespace Busline.Engine.Traffic;
 
 /// <summary>
 /// A car that follows the lanes of a <see cref="TrafficNetwork"/>: it cruises, keeps a time gap to
-/// the car ahead, and slows and stops for anything in front of it (another car, the bus, a person,
+/// the car ahead, and slows and stops for anything in front of it (another car, a driven vehicle, a person,
 /// a barrier) found by looking along its lane and by a ray from its bumper. It moves a kinematic
 /// body, so what it meets feels it. Speeds in m/s, lengths in metres.
 /// </summary>

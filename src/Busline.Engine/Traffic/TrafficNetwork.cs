@@ -8,7 +8,7 @@ namespace Busline.Engine.Traffic;
 /// find their neighbours through a grid of square cells over the ground, rebuilt once per physics
 /// step (a sort of the cars by cell), so a car looks only at the cars of the cells around it and
 /// the traffic's cost grows with the number of cars, not with its square. It also knows, per step,
-/// where the other moving bodies are (the bus, people, props) and, per lane, how far along it the
+/// where the other moving bodies are (driven vehicles, people, props) and, per lane, how far along it the
 /// first solid static stands, so a car casts its bumper ray only when something could be there.
 /// </summary>
 public sealed class TrafficNetwork : Behaviour
@@ -105,7 +105,7 @@ public sealed class TrafficNetwork : Behaviour
         for (int i = 0; i < others.Count; i++)
         {
             var (c, r) = others[i];
-            // Bodies move within a step too: the bus at speed covers well under a metre.
+            // Bodies move within a step too: a vehicle at speed covers well under a metre.
             if (NearSegment(c, r + Slack, from, dir, length)) return true;
         }
         return false;

@@ -16,7 +16,7 @@ public static class UiAnimations
         return c;
     }
 
-    /// <summary>A gentle endless pulse of scale (coins, call-to-action buttons).</summary>
+    /// <summary>A gentle endless pulse of scale (pick-ups, call-to-action buttons).</summary>
     public static AnimatorController Pulse(float amount = 0.12f, float seconds = 1.6f)
     {
         var clip = new AnimationClip("pulse", loop: true)

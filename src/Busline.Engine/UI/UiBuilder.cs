@@ -275,7 +275,7 @@ public static class UiBuilder
         return rt.GameObject.AddComponent<Image>(i => i.Color = UiStyle.Current.Overlay.WithAlpha(alpha));
     }
 
-    /// <summary>An icon and a number in a dark pill (coins, time, score). Returns the number's label.</summary>
+    /// <summary>An icon and a number in a dark pill (money, time, score). Returns the number's label.</summary>
     public static Text Counter(Transform parent, string name, int icon, string value, Anchor anchor, Vector2 position, Vector2 size, Color? iconColor = null)
     {
         var style = UiStyle.Current;

@@ -6,40 +6,29 @@ namespace Busline.Engine.Vehicles;
 /// <summary>Sizes of a vehicle to build, metres and kilograms.</summary>
 public sealed record VehicleDesign
 {
-    public string Name { get; init; } = "Bus";
-    public float MassKg { get; init; } = 11_000f;
-    public Vector3 BodySize { get; init; } = new(2.5f, 2.9f, 12f);
+    public string Name { get; init; } = "Vehicle";
+    public float MassKg { get; init; } = 1500f;
+    public Vector3 BodySize { get; init; } = new(1.8f, 1.4f, 4.4f);
     /// <summary>Height of the body's underside above the vehicle origin.</summary>
-    public float BodyClearance { get; init; } = 0.45f;
-    public float WheelRadius { get; init; } = 0.5f;
-    public float TrackWidth { get; init; } = 2.1f;
-    public float FrontAxleZ { get; init; } = -3.6f;
-    public float RearAxleZ { get; init; } = 2.6f;
+    public float BodyClearance { get; init; } = 0.3f;
+    public float WheelRadius { get; init; } = 0.33f;
+    public float TrackWidth { get; init; } = 1.55f;
+    public float FrontAxleZ { get; init; } = -1.4f;
+    public float RearAxleZ { get; init; } = 1.4f;
     /// <summary>A second rear axle this far behind the first makes six wheels; 0 for four.</summary>
     public float SecondRearAxleOffset { get; init; }
-    public float SuspensionDistance { get; init; } = 0.3f;
+    public float SuspensionDistance { get; init; } = 0.2f;
     /// <summary>Centre of mass above the vehicle origin.</summary>
-    public float CenterOfMassHeight { get; init; } = 1.5f;
+    public float CenterOfMassHeight { get; init; } = 0.6f;
 }
 
 /// <summary>
 /// Builds the physical part of a vehicle: body, collider, wheels, light holders, cockpit point.
-/// Meshes are added by whoever draws it (the game's vehicle builder or a sandbox) under the
+/// Sizes come from a <see cref="VehicleDesign"/>; meshes are added by whoever draws it under the
 /// objects named here: "Body", "Wheel FL"... and the light holders.
 /// </summary>
 public static class VehicleBuilder
 {
-    /// <summary>A city bus: heavy, rear-wheel drive, soft springs.</summary>
-    public static VehicleDesign CityBus => new();
-
-    /// <summary>A small traffic car's sizes (used by traffic, which does not simulate wheels).</summary>
-    public static VehicleDesign Car => new()
-    {
-        Name = "Car", MassKg = 1300f, BodySize = new Vector3(1.8f, 1.4f, 4.2f), BodyClearance = 0.25f,
-        WheelRadius = 0.32f, TrackWidth = 1.55f, FrontAxleZ = -1.3f, RearAxleZ = 1.3f, CenterOfMassHeight = 0.55f,
-        SuspensionDistance = 0.2f,
-    };
-
     public static VehicleController Build(VehicleDesign design, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var rt = Runtime.Require();

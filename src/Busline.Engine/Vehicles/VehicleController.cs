@@ -394,7 +394,7 @@ public sealed class VehicleController : Behaviour, IAwake, IUpdate, IFixedUpdate
         GroundedWheels = grounded;
 
         // Anti-roll bars (axle pairs 0–1, 2–3, 4–5) move load from the lighter wheel to the heavier
-        // one; a bar can unload a wheel but never pull it onto the road, so the bus can still tip.
+        // one; a bar can unload a wheel but never pull it onto the road, so a vehicle can still tip.
         for (int i = 0; i + 1 < Wheels.Count; i += 2)
         {
             var l = Wheels[i]; var r = Wheels[i + 1];

@@ -3,6 +3,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Physics;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Names;
 using Busline.Game.Career;
 using Busline.Game.Content.Characters;
@@ -224,9 +225,9 @@ public static class ContentLibrary
         {
             if (effects || busy) return;
             effects = true;
-            c.CoinList.Add(Effect("CoinSparkle", go => ParticlePresets.CoinSparkle(go)));
-            c.CircleList.Add(Effect("RingBurst", go => ParticlePresets.Confetti(go)));
-            c.SetSmoke(Effect("Smoke", go => ParticlePresets.Smoke(go)));
+            c.CoinList.Add(Effect("CoinSparkle", go => ParticleLooks.CoinSparkle(go)));
+            c.CircleList.Add(Effect("RingBurst", go => ParticleLooks.Confetti(go)));
+            c.SetSmoke(Effect("Smoke", go => ParticleLooks.Smoke(go)));
         }
     }
 
@@ -240,7 +241,7 @@ public static class ContentLibrary
     /// <summary>A plain city bus with every marker a player vehicle carries.</summary>
     public static GameObject BasicBus()
     {
-        var busKit = VehicleBuilder.CityBus;
+        var busKit = VehicleKits.CityBus;
         var kit = VehicleBuilder.BuildTemplate(busKit);
         var root = kit.GameObject;
         root.Tag = Tags.Player;

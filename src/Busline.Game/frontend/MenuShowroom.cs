@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Content.Looks;
 using Busline.Game.Store;
 
 namespace Busline.Game.Frontend;
@@ -24,7 +25,7 @@ public sealed class MenuShowroom : Behaviour, IStart, IUpdate
 
     public void Start()
     {
-        skies = [SkyMaterials.Day(), SkyMaterials.Night(), SkyMaterials.Rain()];
+        skies = [SkyLooks.Day(), SkyLooks.Night(), SkyLooks.Rain()];
         ShowWeather(PlayerPrefsHandler.SkyboxSelected);
     }
 

@@ -162,7 +162,7 @@ public class BoardingTests
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(100, 1, 100); c.Walkable = true; });
-        var bus = Busline.Engine.Vehicles.VehicleBuilder.Build(Busline.Engine.Vehicles.VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        var bus = Busline.Engine.Vehicles.VehicleBuilder.Build(Vehicles.VehicleFixtures.Heavy, new Vector3(0, 0.3f, 0), Quaternion.Identity);
         bus.UseExternalInput = true;
         var door = new GameObject("Door Trigger", bus.Transform);
         door.Transform.LocalPosition = new Vector3(1.6f, 1f, -4f);

@@ -137,7 +137,8 @@ public sealed class CameraAndLightTests : IDisposable
     public void A_lightning_flash_flickers_for_about_half_a_second_of_game_time_then_goes_dark()
     {
         var go = new GameObject("flash", null, active: false);
-        var flash = ParticlePresets.LightningFlash(go);
+        var light = go.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 0f; });
+        var flash = go.AddComponent<LightningFlash>(f => f.Light = light);
         go.SetActive(true);
         host.Step(0.05f);
         Assert.True(flash.IsFlashing);

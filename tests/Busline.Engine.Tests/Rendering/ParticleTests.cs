@@ -185,38 +185,11 @@ public sealed class ParticleTests : IDisposable
         Assert.Equal(new Color(1f, 0.5f, 0.5f, 0.5f), p.ColorAt(half));
     }
 
-    public static TheoryData<string> Presets => new() { "rain", "dust", "smoke", "fire", "sparkle", "confetti" };
-
-    [Theory]
-    [MemberData(nameof(Presets))]
-    public void Every_preset_makes_particles(string name)
-    {
-        var go = new GameObject(name);
-        var p = name switch
-        {
-            "rain" => ParticlePresets.Rain(go),
-            "dust" => ParticlePresets.Dust(go),
-            "smoke" => ParticlePresets.Smoke(go),
-            "fire" => ParticlePresets.Fire(go),
-            "sparkle" => ParticlePresets.CoinSparkle(go),
-            _ => ParticlePresets.Confetti(go),
-        };
-        if (!p.PlayOnAwake)
-        {
-            host.RunSeconds(0.5f);
-            Assert.Equal(0, p.TotalEmitted); // a pick-up effect waits for its Play
-            p.Play();
-        }
-        host.RunSeconds(0.3f);
-        Assert.True(p.ParticleCount > 0, $"{name} made no particles");
-        Assert.False(p.WorldBounds.IsEmpty);
-    }
-
     [Fact]
     public void A_clone_of_a_playing_system_starts_fresh()
     {
         var template = GameObject.CreateTemplate("fx");
-        ParticlePresets.Smoke(template);
+        template.AddComponent<ParticleSystem>(p => { p.RateOverTime = 9f; p.StartLifetime = new MinMax(3f, 4f); });
         var a = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
         host.RunSeconds(1f);
         var b = EngineObject.Instantiate(a.GameObject).GetComponent<ParticleSystem>()!;
@@ -232,7 +205,15 @@ public sealed class ParticleTests : IDisposable
         static Vector3 Run()
         {
             using var h = new HeadlessHost(seed: 5);
-            var p = ParticlePresets.Confetti(new GameObject("c"));
+            var p = new GameObject("c").AddComponent<ParticleSystem>(x =>
+            {
+                x.Looping = false;
+                x.Shape = ParticleShape.Cone;
+                x.ConeAngle = 30f;
+                x.StartSpeed = new MinMax(5f, 10f);
+                x.RateOverTime = 0f;
+                x.Bursts = [new ParticleBurst(0f, 40)];
+            });
             h.RunSeconds(0.5f);
             return p.Particles[7].Position;
         }

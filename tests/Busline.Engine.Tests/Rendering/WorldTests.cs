@@ -303,36 +303,27 @@ public sealed class WorldTests : IDisposable
 
     // ---- sky and fog -------------------------------------------------------------------------
 
+    public static TheoryData<string> Skies => new() { "plain", "dim" };
+
     [Theory]
-    [InlineData(SkyWeather.Day)]
-    [InlineData(SkyWeather.Night)]
-    [InlineData(SkyWeather.Rain)]
-    public void Fog_and_ambient_follow_the_sky_unless_told_otherwise(SkyWeather weather)
+    [MemberData(nameof(Skies))]
+    public void Fog_and_ambient_follow_the_sky_unless_told_otherwise(string name)
     {
         var s = RenderSettings.Current;
-        var sky = SkyMaterials.Create(weather);
+        var sky = SkyMaterials.Create(name);
+        if (name == "dim")
+        {
+            sky.SetColor(SkyMaterials.FogColorId, new Color(0.1f, 0.1f, 0.2f));
+            sky.SetColor(SkyMaterials.AmbientSkyId, new Color(0.2f, 0.2f, 0.3f));
+        }
         s.Skybox = sky;
         Assert.Equal(sky.GetColor("_FogColor"), s.EffectiveFogColor);
         Assert.Equal(sky.GetColor("_AmbientSky"), s.EffectiveAmbientSky);
+        Assert.NotEqual(Color.Clear, s.EffectiveFogColor); // an unset sky still has a fog colour
 
         s.FogColorFromSky = false;
         s.FogColor = Color.Red;
         Assert.Equal(Color.Red, s.EffectiveFogColor);
-    }
-
-    [Fact]
-    public void The_three_skies_differ_where_it_shows()
-    {
-        var day = SkyMaterials.Day();
-        var night = SkyMaterials.Night();
-        var rain = SkyMaterials.Rain();
-        static float Lum(Color c) => c.R + c.G + c.B;
-        Assert.True(Lum(night.GetColor("_TopColor")) < Lum(day.GetColor("_TopColor")) / 4);
-        Assert.True(night.GetFloat("_StarDensity") > 0 && day.GetFloat("_StarDensity") == 0);
-        Assert.True(rain.GetFloat("_CloudCover") > day.GetFloat("_CloudCover"));
-        Assert.Equal(0f, rain.GetFloat("_SunSize"));
-        var top = rain.GetColor("_TopColor");
-        Assert.True(MathF.Abs(top.B - top.R) < 0.15f, "the rain sky is grey, not blue");
     }
 
     [Fact]

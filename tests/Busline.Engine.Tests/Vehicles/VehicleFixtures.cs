@@ -6,13 +6,21 @@ namespace Busline.Engine.Tests.Vehicles;
 
 internal static class VehicleFixtures
 {
-    /// <summary>A long flat road and a city bus on it facing −Z, driven by the test.</summary>
+    /// <summary>A long, heavy, rear-driven vehicle on soft springs: the handling figures below are tuned against it.</summary>
+    public static VehicleDesign Heavy => new()
+    {
+        Name = "Heavy", MassKg = 11_000f, BodySize = new Vector3(2.5f, 2.9f, 12f), BodyClearance = 0.45f,
+        WheelRadius = 0.5f, TrackWidth = 2.1f, FrontAxleZ = -3.6f, RearAxleZ = 2.6f,
+        SuspensionDistance = 0.3f, CenterOfMassHeight = 1.5f,
+    };
+
+    /// <summary>A long flat road and a heavy vehicle on it facing −Z, driven by the test.</summary>
     public static VehicleController FlatRoadBus(HeadlessHost host, VehicleDesign? design = null)
     {
         var ground = new GameObject("Road");
         ground.Transform.Position = new Vector3(0, -0.5f, -900f);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(400f, 1f, 2000f); c.Walkable = true; });
-        var bus = VehicleBuilder.Build(design ?? VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        var bus = VehicleBuilder.Build(design ?? Heavy, new Vector3(0, 0.3f, 0), Quaternion.Identity);
         bus.UseExternalInput = true;
         host.RunSeconds(1.5f); // settle on the springs
         return bus;

@@ -41,7 +41,7 @@ public class VehicleKitTests
         slope.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 10f * MathX.Deg2Rad); // falls toward +Z
         slope.AddComponent<BoxCollider>(c => c.Size = new Vector3(40, 1, 200));
         var tilt = slope.Transform.Rotation;
-        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, Vector3.Transform(new Vector3(0, 0.8f, 0), tilt), tilt);
+        var bus = VehicleBuilder.Build(VehicleFixtures.Heavy, Vector3.Transform(new Vector3(0, 0.8f, 0), tilt), tilt);
         bus.UseExternalInput = true;
         host.RunSeconds(0.5f);
         bus.Body!.IsKinematic = true;
@@ -269,7 +269,7 @@ public class VehicleKitTests
     public void A_six_wheel_bus_drives_and_stops_like_the_four_wheel_one()
     {
         using var host = new HeadlessHost();
-        var bus = FlatRoadBus(host, VehicleBuilder.CityBus with { Name = "Coach", SecondRearAxleOffset = 1.4f, MassKg = 13_000f });
+        var bus = FlatRoadBus(host, VehicleFixtures.Heavy with { Name = "Coach", SecondRearAxleOffset = 1.4f, MassKg = 13_000f });
         Assert.Equal(6, bus.Wheels.Count);
         Assert.Equal(6, bus.GroundedWheels);
         Assert.InRange(AccelerateTo(host, bus, 50f), 8f, 13f);
@@ -300,7 +300,7 @@ public class VehicleTemplateTests
         road.Transform.Position = new Vector3(0, -0.5f, 0);
         road.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
         var templates = GameObject.CreateTemplate("Buses");
-        var template = VehicleBuilder.Build(VehicleBuilder.CityBus, Vector3.Zero, Quaternion.Identity, templates.Transform);
+        var template = VehicleBuilder.Build(VehicleFixtures.Heavy, Vector3.Zero, Quaternion.Identity, templates.Transform);
         foreach (var w in template.Wheels) { w.SuspensionDistance = 0.4f; w.Offset = 0.1f; w.CamberDeg = -5f; }
 
         var a = EngineObject.Instantiate(template, new Vector3(0, 0.5f, 0), Quaternion.Identity);
@@ -329,7 +329,7 @@ public class VehicleTemplateTests
             var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 8f * MathX.Deg2Rad);
             slope.Transform.Rotation = tilt;
             slope.AddComponent<BoxCollider>(c => c.Size = new Vector3(40, 1, 200));
-            var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, Vector3.Transform(new Vector3(0, 0.8f, 0), tilt), tilt);
+            var bus = VehicleBuilder.Build(VehicleFixtures.Heavy, Vector3.Transform(new Vector3(0, 0.8f, 0), tilt), tilt);
             bus.UseExternalInput = true;
             bus.ExternalHandbrake = handbrake;
             host.RunSeconds(1.5f);
@@ -351,7 +351,7 @@ public class VehicleBadInputTests
         var road = new GameObject("Road");
         road.Transform.Position = new Vector3(0, -0.5f, 0);
         road.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
-        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        var bus = VehicleBuilder.Build(VehicleFixtures.Heavy, new Vector3(0, 0.3f, 0), Quaternion.Identity);
         bus.Engine = new VehicleEngine { GearRatios = [] };
         bus.UseExternalInput = true;
         bus.Wheels[0].SuspensionDistance = float.NaN;

@@ -5,6 +5,7 @@ using Busline.Engine.Traffic;
 using Busline.Engine.Vehicles;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Vehicles;
 using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
@@ -22,7 +23,7 @@ public sealed class AutopilotDrivingTests : IDisposable
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3000f, 1f, 3000f); c.Walkable = true; });
         Plan.TryGetAnchor(anchor, out var a);
-        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, a.Position + new Vector3(0, 0.3f, 0), new Pose(a.Position, a.HeadingDegrees).Rotation);
+        var bus = VehicleBuilder.Build(VehicleKits.CityBus, a.Position + new Vector3(0, 0.3f, 0), new Pose(a.Position, a.HeadingDegrees).Rotation);
         host.RunSeconds(1f);
         return bus;
     }

@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Engine.Vehicles;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Vehicles;
 using Busline.Game.Content.World;
 
 namespace Busline.Game.Tests.content;
@@ -19,7 +20,7 @@ public sealed class CityDrivingTests : IDisposable
     {
         var plan = f.Plan;
         plan.TryGetAnchor("spawn.ring", out var start);
-        var bus = VehicleBuilder.Build(VehicleBuilder.CityBus, start.Position + new Vector3(0, 0.3f, 0), new Pose(start.Position, start.HeadingDegrees).Rotation);
+        var bus = VehicleBuilder.Build(VehicleKits.CityBus, start.Position + new Vector3(0, 0.3f, 0), new Pose(start.Position, start.HeadingDegrees).Rotation);
         f.Host.RunSeconds(1f);
         // The middle of every ring road's clockwise lane in turn, and back to the start.
         var steps = new List<DriveStep>();

@@ -1,6 +1,6 @@
 namespace Busline.Engine.UI;
 
-/// <summary>Codepoints of the icons the game uses, in the bundled icon font (<see cref="Fonts.Icons"/>).</summary>
+/// <summary>Named codepoints of glyphs in the bundled icon font (<see cref="Fonts.Icons"/>).</summary>
 public static class Icons
 {
     public const int Coins = 0xf51e;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content.Garage;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Props;
 using Busline.Game.Frontend;
 
@@ -21,7 +22,7 @@ public static class ShowroomBuilder
         sunGo.Transform.Rotation = MathX.LookRotation(new Vector3(-0.35f, -0.75f, -0.55f), Vector3.UnitY);
         var sun = sunGo.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Color = Color.FromHex("#fff1dc")!.Value; l.Intensity = 1.1f; l.Shadows = true; });
         RenderSettings.Current.Sun = sun;
-        RenderSettings.Current.Skybox = SkyMaterials.Day();
+        RenderSettings.Current.Skybox = SkyLooks.Day();
 
         // The yard: asphalt all round, a painted apron, the turntable with a lit rim.
         var ground = new GameObject("Yard", root.Transform);
@@ -63,7 +64,7 @@ public static class ShowroomBuilder
 
         var rain = new GameObject("Rain", rig.Camera.Transform, active: false);
         rain.Transform.LocalPosition = new Vector3(0, 10, -10);
-        ParticlePresets.Rain(rain);
+        ParticleLooks.Rain(rain);
 
         var showroom = root.AddComponent<MenuShowroom>(s =>
         {

@@ -4,6 +4,7 @@ using Busline.Engine.Animation;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Game.Content.Characters;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Names;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Scripted;
@@ -142,13 +143,13 @@ public static class ScenePieceLooks
             var flame = new GameObject($"Flame {i}", go.Transform);
             flame.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, 0.1f, MathF.Sin(a) * r);
             flame.Transform.LocalScale = new Vector3(1.6f + (i % 3) * 0.3f);
-            ParticlePresets.Fire(flame);
+            ParticleLooks.Fire(flame);
             // Logs under the flames.
             flame.AddComponent<MeshRenderer>(m => { m.Mesh = Meshes.Box(0.9f, 0.18f, 0.22f, new Color(0.18f, 0.11f, 0.06f)); m.SharedMaterial = palette.Solid("prop.vertex", Color.White); });
         }
         var smoke = new GameObject("Smoke", go.Transform);
         smoke.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
-        ParticlePresets.Smoke(smoke);
+        ParticleLooks.Smoke(smoke);
         var glow = new GameObject("Glow", go.Transform);
         glow.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
         glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.55f, 0.2f); l.Range = 8f + fire.spread * 4f; l.Intensity = fire.glow; });

@@ -4,6 +4,7 @@ using Busline.Engine.Vehicles;
 using Busline.Engine;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.Hud;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
@@ -38,7 +39,7 @@ public static class GameplayScene
         RenderSettings.Current.Sun = light;
         objects.directionalLight = sun;
         controller.DirrectionalLight = sun;
-        controller.skyboxMaterials = [SkyMaterials.Day(), SkyMaterials.Night(), SkyMaterials.Rain()];
+        controller.skyboxMaterials = [SkyLooks.Day(), SkyLooks.Night(), SkyLooks.Rain()];
 
         // The driving camera: root follows the vehicle, child 0 the orbit pivot, its child the lens.
         var rcc = new GameObject("RCC Camera", world.Transform);
@@ -53,18 +54,18 @@ public static class GameplayScene
         // Weather and celebration effects.
         var rainFollow = new GameObject("Rain", rcc.Transform, active: false);
         rainFollow.Transform.LocalPosition = new Vector3(0, 14, -8);
-        ParticlePresets.Rain(rainFollow);
+        ParticleLooks.Rain(rainFollow);
         objects.rainyParicles = rainFollow;
         var levelRain = new GameObject("LevelRain", rcc.Transform, active: false);
         levelRain.Transform.LocalPosition = new Vector3(0, 14, -8);
-        ParticlePresets.Rain(levelRain);
+        ParticleLooks.Rain(levelRain);
         controller.rainPrefab = levelRain;
         var introRain = new GameObject("IntroRain", world.Transform, active: false);
-        ParticlePresets.Rain(introRain);
+        ParticleLooks.Rain(introRain);
         controller.rainForAnimationCamera = introRain;
         var confetti = new GameObject("WinConfetti", lens.Transform, active: false);
         confetti.Transform.LocalPosition = new Vector3(0, 3, -6);
-        ParticlePresets.Confetti(confetti);
+        ParticleLooks.Confetti(confetti);
         objects.particle = confetti;
 
         objects.arrow = RouteArrowTemplate();

@@ -4,6 +4,7 @@ using Busline.Engine.Audio;
 using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
+using Busline.Game.Content.Looks;
 using Busline.Game.Content.Names;
 using Busline.Game.Ambient;
 using Busline.Game.Career;
@@ -31,7 +32,7 @@ internal static class BusProps
 
         var rain = new GameObject("Rain", root.Transform, active: false);
         rain.Transform.LocalPosition = new Vector3(0, 14f, 0);
-        ParticlePresets.Rain(rain);
+        ParticleLooks.Rain(rain);
         root.AddComponent<TriggerWithBusCollider>(t => t.rainObject = rain);
 
         EngineSound(root, d);
@@ -168,7 +169,7 @@ internal static class BusProps
             var dust = new GameObject(s < 0 ? "Dust L" : "Dust R", root.Transform, active: false);
             dust.Transform.LocalPosition = new Vector3(s * d.TrackWidth / 2f, 0.15f, rear + d.WheelRadius + 0.2f);
             // A bus throws up more than a car: bigger, paler puffs that show against gravel and grass.
-            var puffs = ParticlePresets.Dust(dust);
+            var puffs = ParticleLooks.Dust(dust);
             puffs.StartSize = new MinMax(0.7f, 1.25f);
             puffs.RateOverDistance = 3.5f;
             puffs.StartColor = new Color(0.8f, 0.72f, 0.6f, 0.5f);
