@@ -117,7 +117,8 @@ public static class LevelPanelBuilder
             // The lock: a dark veil over the tile with a padlock (it lets the pointer through to the greyed tile).
             var veil = UiBuilder.Panel(grid.Transform, "Lock " + (i + 1), Anchor.TopLeft, at, tile, new Color(0.03f, 0.04f, 0.1f, 0.72f), Theme.RadiusLarge, shadow: false);
             veil.RaycastTarget = false;
-            UiBuilder.Icon(veil.Transform, "Padlock", Icons.Lock, tall ? Anchor.BottomRight : Anchor.Right, tall ? new Vector2(-18, -16) : new Vector2(-20, 4), new Vector2(44, 44), Theme.TextMuted);
+            // In the corner the star and the best result take once the level is open, clear of the title.
+            UiBuilder.Icon(veil.Transform, "Padlock", Icons.Lock, tall ? Anchor.BottomRight : Anchor.TopRight, tall ? new Vector2(-18, -16) : new Vector2(-14, 10), tall ? new Vector2(44, 44) : new Vector2(34, 34), Theme.TextMuted);
             locks.Add(veil.GameObject);
         }
         area.GameObject.SetActive(mode == 0);

@@ -94,20 +94,20 @@ public static class SettingsBuilder
         for (int i = 0; i < quality.Count; i++) quality[i].OnClick.AddPersistent(s, nameof(SettingPannel.ChooseQuality), i);
         s.GlowImageForGraphics = qualityRings;
 
-        RowLabel(card, "ControlsLabel", "ON-SCREEN DRIVING", 264);
-        var (types, typeRings) = MenuKit.Choices(card, "ControlType", Anchor.TopLeft, new Vector2(x, 264), new Vector2(w, 72), SettingPannel.ControlNames, [Icons.Gamepad, Icons.ComputerMouse, Icons.Gauge]);
+        RowLabel(card, "ControlsLabel", "ON-SCREEN DRIVING", 274);
+        var (types, typeRings) = MenuKit.Choices(card, "ControlType", Anchor.TopLeft, new Vector2(x, 274), new Vector2(w, 72), SettingPannel.ControlNames, [Icons.Gamepad, Icons.ComputerMouse, Icons.Gauge]);
         for (int i = 0; i < types.Count; i++) types[i].OnClick.AddPersistent(s, nameof(SettingPannel.FuntionForRccControls), i);
         s.GlowImageForControl = typeRings;
 
-        RowLabel(card, "SoundLabel", "VEHICLE SOUND", 348);
-        s.vehicleSoundToggle = UiBuilder.Toggle(card, "VehicleSound", Anchor.TopLeft, new Vector2(x, 356), new Vector2(120, 56), true);
+        RowLabel(card, "SoundLabel", "VEHICLE SOUND", 358);
+        s.vehicleSoundToggle = UiBuilder.Toggle(card, "VehicleSound", Anchor.TopLeft, new Vector2(x, 366), new Vector2(120, 56), true);
         s.vehicleSoundToggle.OnValueChanged.AddPersistent(s, nameof(SettingPannel.VehicleSoundChanged));
 
-        RowLabel(card, "UiSizeLabel", "UI SIZE", 428);
-        var smaller = UiBuilder.IconButton(card, "Smaller", Icons.Minus, Anchor.TopLeft, new Vector2(x, 430), 68, Theme.NeutralButton);
+        RowLabel(card, "UiSizeLabel", "UI SIZE", 436);
+        var smaller = UiBuilder.IconButton(card, "Smaller", Icons.Minus, Anchor.TopLeft, new Vector2(x, 438), 68, Theme.NeutralButton);
         smaller.OnClick.AddPersistent(s, nameof(SettingPannel.StepUiScale), -1);
-        s.uiScaleText = UiBuilder.Label(card, "UiSize", "100 %", Anchor.TopLeft, new Vector2(x + 84, 430), new Vector2(150, 68), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Text);
-        var larger = UiBuilder.IconButton(card, "Larger", Icons.Plus, Anchor.TopLeft, new Vector2(x + 250, 430), 68, Theme.NeutralButton);
+        s.uiScaleText = UiBuilder.Label(card, "UiSize", "100 %", Anchor.TopLeft, new Vector2(x + 84, 438), new Vector2(150, 68), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Text);
+        var larger = UiBuilder.IconButton(card, "Larger", Icons.Plus, Anchor.TopLeft, new Vector2(x + 250, 438), 68, Theme.NeutralButton);
         larger.OnClick.AddPersistent(s, nameof(SettingPannel.StepUiScale), 1);
 
         BuildGuide(root, card, x);
