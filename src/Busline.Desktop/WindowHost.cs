@@ -18,7 +18,11 @@ public static class WindowHost
     /// <summary>Game seconds drawn normally before a --screenshot-at moment (the view settles).</summary>
     public const float FastForwardLeadSeconds = 1.5f;
 
-    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null)
+    /// <param name="frameClock">
+    /// When given, the real seconds each frame runs with, from what the window measured (a replay's
+    /// recorded frames); null from it ends the loop.
+    /// </param>
+    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -58,6 +62,8 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
                 bool last = frames != null && ran == frames - 1;
+                float? replayed = frameClock?.Invoke(Raylib.GetFrameTime());
+                if (frameClock != null && replayed == null) break;
                 // A screenshot of a moment of play waits for it instead, stepping the game undrawn at a
                 // steady 60 frames a second until a moment before it (a slow window would crawl there).
                 if (options.ScreenshotAt is { } at)
@@ -79,7 +85,7 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 float real = clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized());
-                runtime.Tick(options.FrameTime ?? real);
+                runtime.Tick(replayed ?? options.FrameTime ?? real);
                 // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
                 // a tap shorter than a frame); not while a controls screen listens for a key.
                 bool free = !ui.KeysCaptured;
