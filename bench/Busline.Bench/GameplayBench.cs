@@ -26,6 +26,9 @@ public static class GameplayBench
         PlayerPrefsHandler.SelectedEnvironment = mode;
         PlayerPrefsHandler.SelectedLevelWRTEnv = level;
         host.Runtime.Services.Set(new PlayRequest { Autoplay = true });
+        // As a player's run: every level build starts a replay recording (into a scratch folder).
+        var replays = Directory.CreateTempSubdirectory("busline-bench-replays-").FullName;
+        host.Runtime.Services.Set(new Game.Replay.ReplaySession { Folder = replays });
         _ = PrefabsContainer.Instance; // the run's templates are built once, before any scene
 
         double buildMs = double.MaxValue;
@@ -74,6 +77,22 @@ public static class GameplayBench
         host.Runtime.Headless = true;
         Console.WriteLine($"headless frame with the UI drawn {withDrawing:F3} ms, without {without:F3} ms");
 
+        // The HUD drawn (the minimap painted every frame) while the replay records: time and allocation.
+        host.Runtime.Headless = false;
+        var drawn = new long[frames];
+        var drawnClock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            drawn[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        double drawnMs = drawnClock.Elapsed.TotalMilliseconds / frames;
+        host.Runtime.Headless = true;
+        Array.Sort(drawn);
+        var recording = Directory.GetFiles(replays).Select(f => new FileInfo(f).Length).Sum();
+        Console.WriteLine($"with the HUD drawn (minimap) and the replay recording: {drawnMs:F3} ms per frame, median {drawn[frames / 2]} bytes, {drawn.Count(b => b > 0)} of {frames} frames allocate; replays so far {recording} bytes");
+
         var bus = GameObjectsContainer.Instance?.playerGameObject;
         Console.WriteLine($"bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
         Console.WriteLine(JsonSerializer.Serialize(new
@@ -87,7 +106,10 @@ public static class GameplayBench
             meanBytesPerFrame = Math.Round(total / (double)frames, 1),
             allocatingFrames = allocating,
             sceneBuildMs = Math.Round(buildMs, 1),
+            hudDrawnMsPerFrame = Math.Round(drawnMs, 3),
+            hudDrawnBytesPerFrame = drawn[frames / 2],
         }));
+        try { Directory.Delete(replays, recursive: true); } catch (IOException) { }
         return 0;
     }
 }

@@ -62,6 +62,11 @@ public static class GameApp
             runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
             runtime.Services.Set(AdvertSetup.Create(runtime, options, usableDataDir, seed));
             if (options.Levels != null) ContentLibrary.LevelFolder = options.Levels;
+            runtime.Services.Set(new Game.Replay.ReplaySession
+            {
+                Folder = usableDataDir != null ? Path.Combine(usableDataDir, "replays") : null,
+                File = options.Record,
+            });
             // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
             using var desktop = options.Headless ? null : DesktopServices.Install(runtime, usableDataDir);
             runtime.Services.Set(new FrontendOptions { DebugLevels = options.DebugLevels, OpenPanel = options.Menu });
@@ -115,7 +120,7 @@ public static class GameApp
         int mode = options.Mode ?? PlayerPrefsHandler.SelectedEnvironment;
         if (mode is < 0 or > 3) return null;
         int count = LevelCatalogue.Load(ContentLibrary.LevelFolder, log: false).ForMode(mode).Count;
-        var name = HeadlessOutcome.ModeName(mode);
+        var name = PlayOutcome.ModeName(mode);
         if (count == 0)
         {
             Console.Error.WriteLine($"The {name} mode has no playable level (every level file of it is missing or broken; `busline levels check` says why).");
@@ -159,7 +164,7 @@ public static class GameApp
             {
                 if (l >= count)
                 {
-                    Console.Error.WriteLine($"--level {l}: the {HeadlessOutcome.ModeName(m)} mode has {(count == 1 ? "one level, 0" : count == 0 ? "no level" : $"levels 0 to {count - 1}")}.");
+                    Console.Error.WriteLine($"--level {l}: the {PlayOutcome.ModeName(m)} mode has {(count == 1 ? "one level, 0" : count == 0 ? "no level" : $"levels 0 to {count - 1}")}.");
                     refusal = Program.UsageError;
                     return null;
                 }
@@ -197,7 +202,7 @@ public static class GameApp
                 runtime.TimeScale = 1f;
                 runtime.Scenes.Load(GameScenes.Gameplay);
             }
-            var outcome = new HeadlessOutcome();
+            var outcome = new PlayOutcome();
             double start = runtime.GameTime;
             for (int ran = 0; ran < limit && !signals.Requested && !runtime.QuitRequested; ran++)
             {
@@ -230,7 +235,7 @@ public static class GameApp
     {
         {
             var clock = Stopwatch.StartNew();
-            var outcome = options.JumpIn ? new HeadlessOutcome() : null;
+            var outcome = options.JumpIn ? new PlayOutcome() : null;
             int ran = 0;
             int limit = options.Frames ?? (outcome != null ? (int)(HeadlessPlayLimitSeconds / HeadlessFrameSeconds) : int.MaxValue);
             while (!signals.Requested && !runtime.QuitRequested && ran < limit)
@@ -248,7 +253,7 @@ public static class GameApp
                 Console.Out.Flush();
                 if (outcome.NoLevel)
                 {
-                    Console.Error.WriteLine($"The {HeadlessOutcome.ModeName(PlayerPrefsHandler.SelectedEnvironment)} mode has no level that could be built; see the log.");
+                    Console.Error.WriteLine($"The {PlayOutcome.ModeName(PlayerPrefsHandler.SelectedEnvironment)} mode has no level that could be built; see the log.");
                     return 1;
                 }
             }

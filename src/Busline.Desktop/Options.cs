@@ -47,6 +47,8 @@ public sealed record GameOptions
     public bool DebugLevels { get; init; }
     /// <summary>A folder of level files to play instead of the shipped ones.</summary>
     public string? Levels { get; init; }
+    /// <summary>Record the first level run of this run as a replay into this file.</summary>
+    public string? Record { get; init; }
     /// <summary>Game seconds each window frame advances, whatever the real time took (repeatable screenshots); null: real time.</summary>
     public float? FrameTime { get; init; }
     /// <summary>Advert settings file instead of DATA/adverts.json.</summary>
@@ -110,10 +112,12 @@ public static class CommandLineOptions
     public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
-    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win or fail; or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win, fail or map; or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
     public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
     public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
+
+    public static readonly Option<string?> RecordOption = new("--record") { Description = "Record the first level played as a replay into this file (every level is also recorded into DATA/replays while RecordReplays is 1).", HelpName = "FILE" };
 
     public static readonly Option<float?> FrameTimeOption = new("--frame-time") { Description = "Advance the game by this many seconds each window frame, however long it takes (0.01 to 0.25), for repeatable screenshots.", HelpName = "S" };
     public static readonly Option<int?> SeedOption = IntOption("--seed", "Seed the random numbers (traffic, spawns) to repeat a run exactly.", "N", int.MinValue, int.MaxValue);
@@ -127,7 +131,7 @@ public static class CommandLineOptions
 
     static CommandLineOptions()
     {
-        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "interstitial", "rewarded", "appopen");
+        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "map", "interstitial", "rewarded", "appopen");
         MenuOption.AcceptOnlyFromAmong(Busline.Game.Frontend.FrontendOptions.Panels);
         AdsOption.Validators.Add(r =>
         {
@@ -149,6 +153,10 @@ public static class CommandLineOptions
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot needs a file name ending in .png.");
         });
+        RecordOption.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError("--record needs a file name, not an empty text.");
+        });
         foreach (var folder in new[] { DataDir, LevelsOption })
             folder.Validators.Add(r =>
             {
@@ -158,7 +166,7 @@ public static class CommandLineOptions
     }
 
     /// <summary>An integer option whose errors say what is expected, in words (not a .NET type name).</summary>
-    private static Option<int?> IntOption(string name, string description, string helpName, int min, int max)
+    internal static Option<int?> IntOption(string name, string description, string helpName, int min, int max)
     {
         string range = (min, max) switch
         {
@@ -220,6 +228,7 @@ public static class CommandLineOptions
         root.Options.Add(AutoplayOption);
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
+        root.Options.Add(RecordOption);
         root.Options.Add(UiScaleOption);
         root.Options.Add(MenuOption);
         root.Options.Add(DebugLevelsOption);
@@ -239,6 +248,7 @@ public static class CommandLineOptions
         root.Subcommands.Add(PrefsCommand.Build(runPrefs));
         root.Subcommands.Add(LevelsCommand.Build(Console.Out, Console.Error));
         if (runNotify != null) root.Subcommands.Add(NotifyCommand.Build(runNotify));
+        root.Subcommands.Add(ReplayCommand.Build(Console.Out, Console.Error));
         root.SetAction(pr => runGame(new GameOptions
         {
             Headless = pr.GetValue(Headless),
@@ -259,6 +269,7 @@ public static class CommandLineOptions
             Autoplay = pr.GetValue(AutoplayOption),
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
+            Record = pr.GetValue(RecordOption),
             UiScale = pr.GetValue(UiScaleOption),
             Menu = pr.GetValue(MenuOption),
             DebugLevels = pr.GetValue(DebugLevelsOption),

@@ -15,7 +15,11 @@ public static class WindowHost
     /// <summary>Frames run before a --screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
-    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null)
+    /// <param name="frameClock">
+    /// When given, the real seconds each frame runs with, from what the window measured (a replay's
+    /// recorded frames); null from it ends the loop.
+    /// </param>
+    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -54,10 +58,12 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
             {
                 bool last = frames != null && ran == frames - 1;
+                float? replayed = frameClock?.Invoke(Raylib.GetFrameTime());
+                if (frameClock != null && replayed == null) break;
 
                 Raylib.BeginDrawing();
                 float real = clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized());
-                runtime.Tick(options.FrameTime ?? real);
+                runtime.Tick(replayed ?? options.FrameTime ?? real);
                 // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
                 // a tap shorter than a frame); not while a controls screen listens for a key.
                 bool free = !ui.KeysCaptured;

@@ -13,4 +13,6 @@ public enum FramePhase
     AfterLateUpdate,
     /// <summary>Drawing.</summary>
     Render,
+    /// <summary>The very end of the frame, after end-of-frame routines, destruction and scene loads: what a frame left behind.</summary>
+    FrameEnd,
 }

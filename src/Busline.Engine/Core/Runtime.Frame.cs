@@ -152,6 +152,7 @@ public sealed partial class Runtime
         InFrame = false;
         Scenes.EndOfFrame();
         FlushDestroys();
+        RunPhase(FramePhase.FrameEnd);
     }
 
     private void RunStarts()

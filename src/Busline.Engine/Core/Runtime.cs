@@ -140,6 +140,34 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public bool GameClockHeld { get; set; }
 
+    /// <summary>
+    /// The clock (game, real and physics time, the physics accumulator, the time scale and the hold),
+    /// so a run can be put back to the very moment another run was at: a replay starts its level on
+    /// the same physics phase as the recorded run did. The frame count is left alone: routines that
+    /// wait for the next frame count frames.
+    /// </summary>
+    public readonly record struct ClockState(double Time, double UnscaledTime, double FixedTime, double Accumulator, float TimeScale, bool Held);
+
+    public ClockState CaptureClock() => new(time, unscaledTime, fixedTime, accumulator, timeScale, GameClockHeld);
+
+    /// <summary>Puts the clock back to <paramref name="clock"/>; non-finite or negative parts are refused whole.</summary>
+    public bool RestoreClock(in ClockState clock)
+    {
+        if (!double.IsFinite(clock.Time) || !double.IsFinite(clock.UnscaledTime) || !double.IsFinite(clock.FixedTime)
+            || !double.IsFinite(clock.Accumulator) || clock.Accumulator < 0 || !float.IsFinite(clock.TimeScale) || clock.TimeScale < 0f)
+        {
+            LogSink.Write(LogLevel.Error, "A clock with a non-finite or negative part was refused.");
+            return false;
+        }
+        time = clock.Time;
+        unscaledTime = clock.UnscaledTime;
+        fixedTime = clock.FixedTime;
+        accumulator = clock.Accumulator;
+        timeScale = clock.TimeScale;
+        GameClockHeld = clock.Held;
+        return true;
+    }
+
     /// <summary>How far the clock is between the last physics step and the next (0–1), for drawing interpolated.</summary>
     public float PhysicsAlpha => (float)Math.Clamp(accumulator / FixedDeltaTime, 0, 1);
 

@@ -13,6 +13,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     PageUp, PageDown, Home, End, Minus, Equals,
+    Comma, Period,
 }
 
 /// <summary>Gamepad buttons, named by position (south = A on most pads).</summary>
@@ -42,7 +43,9 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.Equals + 1;
+    internal const int KeyCount = (int)Key.Period + 1;
+    internal const int PadButtonCount = (int)PadButton.DpadRight + 1;
+    internal const int PadAxisCount = (int)PadAxis.RightTrigger + 1;
     private readonly bool[] down = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
@@ -55,10 +58,10 @@ public sealed class InputState
     private bool framed;
     private readonly bool[] releaseDue = new bool[KeyCount];
     private readonly bool[] mouseReleaseDue = new bool[3];
-    private readonly bool[] padDown = new bool[(int)PadButton.DpadRight + 1];
-    private readonly bool[] padPressed = new bool[(int)PadButton.DpadRight + 1];
-    private readonly float[] padAxes = new float[(int)PadAxis.RightTrigger + 1];
-    private readonly float[] previousPadAxes = new float[(int)PadAxis.RightTrigger + 1];
+    private readonly bool[] padDown = new bool[PadButtonCount];
+    private readonly bool[] padPressed = new bool[PadButtonCount];
+    private readonly float[] padAxes = new float[PadAxisCount];
+    private readonly float[] previousPadAxes = new float[PadAxisCount];
     private readonly List<Touch> touches = new(4);
 
     public Vector2 MousePosition { get; private set; }
@@ -187,6 +190,58 @@ public sealed class InputState
         else if (mouseDown[0]) phase = MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
         else return;
         touches.Add(new Touch(MousePointerId, MousePosition, MouseDelta, phase));
+    }
+
+    /// <summary>Copies everything a frame's readers see (held keys, this frame's edges, pointer, pad, text, touches) into <paramref name="frame"/>.</summary>
+    public void CaptureInto(InputFrame frame)
+    {
+        Array.Copy(down, frame.KeyDown, KeyCount);
+        Array.Copy(pressed, frame.KeyPressed, KeyCount);
+        Array.Copy(released, frame.KeyReleased, KeyCount);
+        Array.Copy(mouseDown, frame.MouseDown, 3);
+        Array.Copy(mousePressed, frame.MousePressed, 3);
+        Array.Copy(mouseReleased, frame.MouseReleased, 3);
+        Array.Copy(padDown, frame.PadDown, PadButtonCount);
+        Array.Copy(padPressed, frame.PadPressed, PadButtonCount);
+        Array.Copy(padAxes, frame.PadAxes, PadAxisCount);
+        Array.Copy(previousPadAxes, frame.PreviousPadAxes, PadAxisCount);
+        frame.MousePosition = MousePosition;
+        frame.MouseDelta = MouseDelta;
+        frame.MouseWheel = MouseWheel;
+        frame.GamepadConnected = GamepadConnected;
+        frame.ScreenSize = ScreenSize;
+        frame.WindowFocused = WindowFocused;
+        frame.TypedText = TypedText;
+        frame.SetTouches(touches);
+    }
+
+    /// <summary>
+    /// Makes this frame's input exactly <paramref name="frame"/>, whatever a device wrote before: a
+    /// replay puts back what the recorded run's game saw. Releases held over from a device are dropped.
+    /// </summary>
+    public void Restore(InputFrame frame)
+    {
+        Array.Copy(frame.KeyDown, down, KeyCount);
+        Array.Copy(frame.KeyPressed, pressed, KeyCount);
+        Array.Copy(frame.KeyReleased, released, KeyCount);
+        Array.Copy(frame.MouseDown, mouseDown, 3);
+        Array.Copy(frame.MousePressed, mousePressed, 3);
+        Array.Copy(frame.MouseReleased, mouseReleased, 3);
+        Array.Copy(frame.PadDown, padDown, PadButtonCount);
+        Array.Copy(frame.PadPressed, padPressed, PadButtonCount);
+        Array.Copy(frame.PadAxes, padAxes, PadAxisCount);
+        Array.Copy(frame.PreviousPadAxes, previousPadAxes, PadAxisCount);
+        Array.Clear(releaseDue);
+        Array.Clear(mouseReleaseDue);
+        MousePosition = frame.MousePosition;
+        MouseDelta = frame.MouseDelta;
+        MouseWheel = frame.MouseWheel;
+        GamepadConnected = frame.GamepadConnected;
+        ScreenSize = frame.ScreenSize;
+        WindowFocused = frame.WindowFocused;
+        TypedText = frame.TypedText;
+        touches.Clear();
+        for (int i = 0; i < frame.TouchCount; i++) touches.Add(frame.Touches[i]);
     }
 
     /// <summary>The pointer id the mouse has among touches and UI pointer events.</summary>

@@ -126,6 +126,8 @@ public readonly record struct InputBinding(BindingKind Kind, int Code)
         Engine.Key.PageDown => "Page Down",
         Engine.Key.Minus => "-",
         Engine.Key.Equals => "=",
+        Engine.Key.Comma => ",",
+        Engine.Key.Period => ".",
         _ => k.ToString(),
     };
 

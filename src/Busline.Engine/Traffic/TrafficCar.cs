@@ -15,6 +15,16 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     private float along;
     private Rigidbody? body;
     private Random? random;
+    private int plannedNext = -1;
+    private Vehicles.TurnSignals? lamps;
+
+    /// <summary>Heading change over the path ahead, radians, past which the car signals its turn.</summary>
+    public const float SignalTurnRadians = 0.5f;
+    /// <summary>How far ahead along its lanes the car looks for a turn to signal, metres.</summary>
+    public const float SignalLookMetres = 32f;
+
+    /// <summary>The turn the car is about to make (or is making), which its lamps show.</summary>
+    public Vehicles.TurnSignal Signal { get; private set; }
 
     public TrafficNetwork? Network;
 
@@ -81,6 +91,8 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         from = StartNode;
         to = StartNext >= 0 && g.Next(StartNode).Contains(StartNext) ? StartNext : g.Next(StartNode)[0];
         along = 0f;
+        lamps = GetComponent<Vehicles.TurnSignals>();
+        EnterLane();
         Advance(StartAlong);
         var (p, fwd) = PoseAt(0f);
         Transform.SetPositionAndRotation(p, MathX.LookRotation(fwd, Vector3.UnitY));
@@ -203,10 +215,52 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
             var next = g.Next(to);
             if (next.Count == 0) { along = len; Speed = 0f; return; } // dead end: wait there
             along -= len;
-            int pick = next.Count == 1 ? next[0] : next[random!.Next(next.Count)];
+            int pick = next.Count == 1 ? next[0] : plannedNext >= 0 && next.Contains(plannedNext) ? plannedNext : next[random!.Next(next.Count)];
             from = to;
             to = pick;
+            EnterLane();
         }
+    }
+
+    /// <summary>
+    /// On a new lane: where to go at its end is chosen now (the same draw as at the branch, only
+    /// earlier, so the car can signal it), and the lamps show a turn coming up.
+    /// </summary>
+    private void EnterLane()
+    {
+        var g = Network!.Graph;
+        var next = g.Next(to);
+        plannedNext = next.Count > 1 ? next[random!.Next(next.Count)] : -1;
+        float turn = TurnAhead(g, SignalLookMetres);
+        var signal = MathF.Abs(turn) < SignalTurnRadians ? Vehicles.TurnSignal.None : turn > 0 ? Vehicles.TurnSignal.Right : Vehicles.TurnSignal.Left;
+        if (signal == Signal) return;
+        Signal = signal;
+        lamps?.SetSignal(signal);
+    }
+
+    /// <summary>Signed heading change (right positive) from this lane over the next metres of the car's path.</summary>
+    private float TurnAhead(LaneGraph g, float metres)
+    {
+        var a = g.Node(from); var b = g.Node(to);
+        var start = new Vector2(b.X - a.X, b.Z - a.Z);
+        if (start.LengthSquared() < 1e-6f) return 0f;
+        int f = to, t = plannedNext >= 0 ? plannedNext : g.Next(to).Count > 0 ? g.Next(to)[0] : -1;
+        float run = 0f;
+        var end = start;
+        for (int i = 0; i < 24 && t >= 0 && run < metres; i++)
+        {
+            var p = g.Node(f); var q = g.Node(t);
+            var d = new Vector2(q.X - p.X, q.Z - p.Z);
+            if (d.LengthSquared() > 1e-4f) end = d;
+            run += d.Length();
+            var n = g.Next(t);
+            f = t;
+            t = n.Count > 0 ? n[0] : -1;
+        }
+        start = Vector2.Normalize(start);
+        end = Vector2.Normalize(end);
+        // x to the right, z to the back: a turn to the right has a positive cross.
+        return MathF.Atan2(start.X * end.Y - start.Y * end.X, Vector2.Dot(start, end));
     }
 
     /// <summary>Position on the lane and the direction toward a point <paramref name="ahead"/> metres further on.</summary>

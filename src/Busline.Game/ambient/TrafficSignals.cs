@@ -176,6 +176,14 @@ public sealed class TrafficSignals : Behaviour, IStart, IFixedUpdate
         go.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.Mass = 1300f; });
         var body = new GameObject("Body", go.Transform);
         body.AddComponent<MeshRenderer>(r => { r.Mesh = CarMesh(shape); r.SharedMaterials = [paint, trim]; });
+        var signals = go.AddComponent<Engine.Vehicles.TurnSignals>();
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var lamp = new GameObject(side < 0 ? "Signal L" : "Signal R", go.Transform, active: false);
+            var mesh = SignalMesh(shape, side);
+            lamp.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = SignalGlow; r.CastShadows = false; });
+            (side < 0 ? signals.LeftLamps : signals.RightLamps).Add(lamp);
+        }
         return go.AddComponent<TrafficCar>(c =>
         {
             c.Network = network; c.StartNode = place.Node; c.StartNext = place.Next; c.StartAlong = place.Along;
@@ -184,6 +192,30 @@ public sealed class TrafficSignals : Behaviour, IStart, IFixedUpdate
     }
 
     private static readonly Dictionary<CityProps.CarShape, Mesh> carMeshes = new();
+    private static readonly Dictionary<(CityProps.CarShape, float), Mesh> signalMeshes = new();
+
+    /// <summary>The turn signals' blink on every car: one shared additive amber.</summary>
+    private static readonly Material SignalGlow = new(ShaderKind.Unlit, "Car Signal Glow") { Color = new Color(1f, 0.6f, 0.05f, 1f), Blend = BlendMode.Additive };
+
+    /// <summary>A car's signal lamps on one side: a patch at the front corner and one at the back.</summary>
+    private static Mesh SignalMesh(CityProps.CarShape shape, float side)
+    {
+        lock (signalMeshes)
+        {
+            if (signalMeshes.TryGetValue((shape, side), out var m)) return m;
+            var b = new MeshBuilder();
+            float x = side * (shape.Width * 0.5f - 0.2f), y = MathF.Min(0.8f, shape.Height * 0.45f);
+            foreach (float end in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var centre = new Vector3(x, y, end * (shape.Length * 0.5f + 0.03f));
+                var size = new Vector3(0.24f, 0.12f, 0.04f);
+                Content.Vehicles.MeshKit.Box(b, centre, size, Color.White);
+            }
+            m = b.ToMesh($"{shape.Name} signal {(side < 0 ? "L" : "R")}");
+            signalMeshes[(shape, side)] = m;
+            return m;
+        }
+    }
 
     /// <summary>One mesh per shape with two parts: the painted body and the trim.</summary>
     public static Mesh CarMesh(CityProps.CarShape shape)

@@ -131,6 +131,33 @@ public sealed class AutopilotBrain
         return dir.LengthSquared() > 1e-6f ? last + Vector2.Normalize(dir) * distance : last;
     }
 
+    /// <summary>
+    /// Signed heading change (radians, right positive) of the path from where the vehicle was last
+    /// seen over the next <paramref name="span"/> metres: a turn coming up, for the signals.
+    /// </summary>
+    public float TurnAhead(Vector3 position, float span)
+    {
+        if (path.Count < 2) return 0f;
+        var (from, _) = Project(Flat(position));
+        float turned = 0f, travelled = 0f;
+        var cur = from;
+        Vector2? lastDir = null;
+        for (int i = segment + 1; i < path.Count && travelled < span; i++)
+        {
+            var next = Flat(path[i]);
+            var d = next - cur;
+            float len = d.Length();
+            if (len < 0.3f) continue;
+            var dir = d / len;
+            // x to the right and z to the back: a turn to the right comes out positive.
+            if (lastDir is { } ld) turned += SignedAngle(ld, dir);
+            lastDir = dir;
+            travelled += len;
+            cur = next;
+        }
+        return turned;
+    }
+
     /// <summary>Total heading change (radians) over the next <paramref name="span"/> metres.</summary>
     private float MaxTurnAhead(Vector2 from, float span)
     {

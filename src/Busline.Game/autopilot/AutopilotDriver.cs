@@ -12,7 +12,7 @@ namespace Busline.Game.Autopilot;
 /// the drive says, waits while the game holds the vehicle (kinematic body or control switched
 /// off) and goes on. Used by the tests and by <c>--autoplay</c>.
 /// </summary>
-public sealed class AutopilotDriver : Behaviour, IUpdate
+public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
 {
     /// <summary>How long to wait at a stop for the game to take hold of the vehicle.</summary>
     public const float HoldGraceSeconds = 1.2f;
@@ -44,6 +44,59 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
     public HeroAttack? Hero;
 
+    /// <summary>
+    /// Plays as a player with a gamepad would: instead of driving the vehicle kit directly, it holds
+    /// the pad's stick, triggers and shoulder button, written into the input at the start of the next
+    /// frame as a device writes them — so the game reads (and a replay records) ordinary input.
+    /// </summary>
+    public bool ThroughPad;
+
+    private float padSteer, padThrottle, padBrake;
+    private Vector2 padStick;
+    private PadButton? padPress, padHeld;
+    private System.Numerics.Vector2? padClick;
+    private bool mouseHeld;
+    private Action? writePad;
+
+    public void OnEnable()
+    {
+        if (!ThroughPad || writePad != null) return;
+        writePad = WritePad;
+        GameObject.Runtime.AddPhaseHandler(FramePhase.FrameStart, InputDriver.PhaseOrder, writePad);
+    }
+
+    public void OnDisable()
+    {
+        if (writePad == null) return;
+        GameObject.Runtime.RemovePhaseHandler(FramePhase.FrameStart, writePad);
+        writePad = null;
+    }
+
+    private void WritePad()
+    {
+        var input = Engine.Input.Of(GameObject.Runtime);
+        input.GamepadConnected = true;
+        // The kit's stick has a dead zone it takes off again: give the stick what makes the asked steer.
+        float steer = padSteer == 0f ? padStick.X : MathF.Sign(padSteer) * (0.12f + 0.88f * MathF.Abs(padSteer));
+        input.SetPadAxis(PadAxis.LeftX, steer);
+        input.SetPadAxis(PadAxis.LeftY, -padStick.Y);
+        input.SetPadAxis(PadAxis.RightTrigger, padThrottle);
+        input.SetPadAxis(PadAxis.LeftTrigger, padBrake);
+        // A signal button is pressed for one frame, as a quick press is.
+        if (padHeld is { } held) input.SetPadButton(held, false);
+        padHeld = padPress;
+        if (padPress is { } press) input.SetPadButton(press, true);
+        padPress = null;
+        if (mouseHeld) { input.SetMouseButton(0, false); mouseHeld = false; }
+        if (padClick is { } at)
+        {
+            input.SetMousePosition(at);
+            input.SetMouseButton(0, true);
+            mouseHeld = true;
+            padClick = null;
+        }
+    }
+
     /// <summary>Seconds a cut scene's continue button shows before the autopilot presses it, as a player would.</summary>
     public const float ContinueAfterSeconds = 1.5f;
     private float continueShown;
@@ -65,9 +118,10 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
             }
             State = Phase.Driving;
         }
+        padStick = Vector2.Zero;
         var v = Vehicle;
         if (!v.IsAlive() || !v.GameObject.ActiveInHierarchy) return;
-        v.UseExternalInput = true;
+        v.UseExternalInput = !ThroughPad;
         bool held = v.Body is { IsKinematic: true } || !v.CanControl;
         if (held)
         {
@@ -103,6 +157,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
             if (stoppedFor > MathF.Max(HoldGraceSeconds, Steps[step].WaitSeconds)) NextStep(v);
             return;
         }
+        SignalTurns(v);
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
         if (cmd.Reverse)
         {
@@ -119,6 +174,44 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         Pedals(v, cmd.Steer, brake, throttle);
     }
 
+    /// <summary>A turn this sharp within this many metres ahead is signalled.</summary>
+    public const float SignalTurnRadians = 0.6f, SignalAheadMetres = 45f;
+
+    private Engine.Vehicles.TurnSignals? signals;
+    private bool signalling;
+    private float signalledFor;
+
+    /// <summary>
+    /// Signals before each turn of the path, as a driver does, and switches the signal off once the
+    /// turn is behind (when the steering did not already cancel it). Through the pad it presses the
+    /// signal buttons, as a player would.
+    /// </summary>
+    private void SignalTurns(Engine.Vehicles.VehicleController v)
+    {
+        signals ??= v.GetComponent<Engine.Vehicles.TurnSignals>();
+        if (signals == null) return;
+        float turn = brain.TurnAhead(v.Transform.Position, SignalAheadMetres);
+        var want = MathF.Abs(turn) < SignalTurnRadians ? Engine.Vehicles.TurnSignal.None
+            : turn > 0 ? Engine.Vehicles.TurnSignal.Right : Engine.Vehicles.TurnSignal.Left;
+        signalledFor = signalling ? signalledFor + Time.DeltaTime : 0f;
+        if (want != Engine.Vehicles.TurnSignal.None)
+        {
+            if (signals.Signal != want) Signal(want);
+            signalling = true;
+        }
+        else if (signalling && signalledFor > 1.5f && MathF.Abs(brain.TurnAhead(v.Transform.Position, 15f)) < 0.2f)
+        {
+            if (signals.Signal != Engine.Vehicles.TurnSignal.None) Signal(signals.Signal);
+            signalling = false;
+        }
+    }
+
+    private void Signal(Engine.Vehicles.TurnSignal side)
+    {
+        if (ThroughPad) padPress = side == Engine.Vehicles.TurnSignal.Left ? PadButton.West : PadButton.East;
+        else signals!.Toggle(side);
+    }
+
     private void PressContinue()
     {
         var button = Play.UiObjectsContainer.Instance?.Button;
@@ -126,7 +219,9 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         continueShown += Time.DeltaTime;
         if (continueShown < ContinueAfterSeconds) return;
         continueShown = 0f;
-        button.GetComponent<Engine.UI.Button>()?.Press();
+        // Through the pad the player's hand clicks it, so a replay sees the click.
+        if (ThroughPad && button.GetComponent<Engine.UI.RectTransform>() is { } rect) padClick = rect.ScreenRect.Center;
+        else button.GetComponent<Engine.UI.Button>()?.Press();
     }
 
     /// <summary>
@@ -193,8 +288,13 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         }
     }
 
-    private static void Pedals(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
+    private void Pedals(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
     {
+        if (ThroughPad)
+        {
+            (padSteer, padBrake, padThrottle) = (steer, brake, throttle);
+            return;
+        }
         v.ExternalSteer = steer;
         v.ExternalBrake = brake;
         v.ExternalThrottle = throttle;
@@ -202,9 +302,14 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     }
 
     /// <summary>Stand still: brake while rolling, then the handbrake (the brake pedal at a standstill would engage reverse).</summary>
-    private static void Hold(Engine.Vehicles.VehicleController v)
+    private void Hold(Engine.Vehicles.VehicleController v)
     {
         bool rolling = MathF.Abs(v.SpeedKmh) > 1f;
+        if (ThroughPad)
+        {
+            (padSteer, padThrottle, padBrake) = (0f, rolling && v.Gear < 0 ? 1f : 0f, rolling && v.Gear > 0 ? 1f : 0f);
+            return;
+        }
         v.ExternalSteer = 0;
         // In reverse the pedals swap: the gas pedal is the one that brakes.
         v.ExternalThrottle = rolling && v.Gear < 0 ? 1 : 0;
@@ -216,7 +321,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
     /// Drives backwards the way a driver does with two pedals: brake to a stop, hold the brake until
     /// reverse engages, then the brake pedal drives and the gas pedal brakes.
     /// </summary>
-    private static void Backwards(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
+    private void Backwards(Engine.Vehicles.VehicleController v, float steer, float brake, float throttle)
     {
         if (v.Gear > 0)
         {
@@ -283,11 +388,21 @@ public sealed class AutopilotDriver : Behaviour, IUpdate
         var w = Walker!;
         var d = target - w.Transform.Position;
         d.Y = 0;
-        if (d.LengthSquared() < 0.04f) { w.Joystick = Vector2.Zero; return; }
+        if (d.LengthSquared() < 0.04f) { SetStick(w, Vector2.Zero); return; }
         d = Vector3.Normalize(d);
         // The joystick is read in the camera's frame (or the world's when there is none).
         float yaw = w.CameraTransform.IsAlive() ? MathX.HeadingDegrees(w.CameraTransform.Forward) * MathX.Deg2Rad : 0f;
         var local = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
-        w.Joystick = new Vector2(local.X, -local.Z) * 0.9f;
+        SetStick(w, new Vector2(local.X, -local.Z) * 0.9f);
+    }
+
+    private void SetStick(Engine.Characters.OnFootController w, Vector2 stick)
+    {
+        if (ThroughPad)
+        {
+            (padSteer, padThrottle, padBrake) = (0f, 0f, 0f);
+            padStick = stick;
+        }
+        else w.Joystick = stick;
     }
 }

@@ -19,19 +19,21 @@ public sealed class AutopilotLauncher : Behaviour, IStart
         var request = GameObject.Runtime.Services.Get<PlayRequest>();
         if (request is not { Autoplay: true }) return;
         var bus = GameObjectsContainer.Instance?.playerGameObject;
-        if (bus.IsAlive()) StartAutopilot(bus);
+        if (bus.IsAlive()) StartAutopilot(bus, Transform);
         else if (PlayerDead.Instance?.GetComponent<HeroAttack>() is { } hero)
             new GameObject("Autopilot", Transform).AddComponent<AutopilotDriver>(p => p.Hero = hero);
     }
 
-    private void StartAutopilot(GameObject bus)
+    /// <summary>Puts the autopilot in the player's vehicle under <paramref name="parent"/>; through the pad when asked (a player with a gamepad, as the game sees it).</summary>
+    public static AutopilotDriver StartAutopilot(GameObject bus, Transform parent, bool throughPad = false)
     {
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
         var drive = level?.GetComponent<ReferenceDrive>();
         var walker = GameObject.FindWithTag(Tags.GetIn);
         var boarding = bus.Transform.FindDeep(ObjectNames.BoardingZone) ?? bus.GetComponent<BusController>()?.commonPoints.FirstOrDefault();
-        new GameObject("Autopilot", Transform).AddComponent<AutopilotDriver>(p =>
+        return new GameObject("Autopilot", parent).AddComponent<AutopilotDriver>(p =>
         {
+            p.ThroughPad = throughPad;
             p.Vehicle = bus.GetComponent<Engine.Vehicles.VehicleController>();
             p.Plan = CityPlan.Get();
             p.Steps = drive?.Steps.ToList() ?? new();

@@ -19,7 +19,7 @@ public sealed class GameActions
     public static readonly (string Title, string[] Ids)[] Pages =
     [
         ("DRIVING", ["Accelerate", "Brake", "SteerLeft", "SteerRight", "Handbrake", "CockpitView", "LookAround"]),
-        ("BUS", ["Headlights", "Horn", "Engine", "ResetBus", "SwitchControls", "SlowMotion"]),
+        ("BUS", ["Headlights", "Horn", "Engine", "ResetBus", "SwitchControls", "SlowMotion", "SignalLeft", "SignalRight", "Hazards", "Map"]),
         ("ON FOOT", ["WalkForward", "WalkBack", "WalkLeft", "WalkRight", "Run", "TurnViewLeft", "TurnViewRight", "Strike"]),
         ("GENERAL", ["Pause", "FullScreen", "Screenshot", "FrameTime"]),
     ];
@@ -33,6 +33,11 @@ public sealed class GameActions
     public InputAction ResetBus { get; }
     public InputAction SwitchControls { get; }
     public InputAction SlowMotion { get; }
+    public InputAction SignalLeft { get; }
+    public InputAction SignalRight { get; }
+    public InputAction Hazards { get; }
+    /// <summary>Opens and closes the full-screen map of the city.</summary>
+    public InputAction Map { get; }
     public InputAction TurnViewLeft { get; }
     public InputAction TurnViewRight { get; }
     public InputAction FullScreen { get; }
@@ -52,7 +57,11 @@ public sealed class GameActions
         Engine = b.Define("Engine", "Engine on / off", VehicleActions.Group, InputBinding.Of(Key.E), InputBinding.Of(PadButton.DpadUp));
         ResetBus = b.Define("ResetBus", "Reset the bus", VehicleActions.Group, InputBinding.Of(Key.R), InputBinding.Of(PadButton.DpadDown));
         SwitchControls = b.Define("SwitchControls", "Switch on-screen controls", VehicleActions.Group, InputBinding.Of(Key.T), InputBinding.Of(PadButton.DpadRight));
-        SlowMotion = b.Define("SlowMotion", "Slow motion", VehicleActions.Group, InputBinding.Of(Key.M));
+        SlowMotion = b.Define("SlowMotion", "Slow motion", VehicleActions.Group, InputBinding.Of(Key.N));
+        SignalLeft = b.Define("SignalLeft", "Signal left", VehicleActions.Group, InputBinding.Of(Key.Q), InputBinding.Of(Key.Comma), InputBinding.Of(PadButton.West));
+        SignalRight = b.Define("SignalRight", "Signal right", VehicleActions.Group, InputBinding.Of(Key.Period), InputBinding.Of(PadButton.East));
+        Hazards = b.Define("Hazards", "Hazard lights", VehicleActions.Group, InputBinding.Of(Key.X), InputBinding.Of(PadButton.RightStick));
+        Map = b.Define("Map", "City map", VehicleActions.Group, InputBinding.Of(Key.M));
         TurnViewLeft = b.Define("TurnViewLeft", "Turn the view left", OnFootActions.Group, InputBinding.Of(Key.Q));
         TurnViewRight = b.Define("TurnViewRight", "Turn the view right", OnFootActions.Group, InputBinding.Of(Key.E));
         FullScreen = b.Define("FullScreen", "Full screen", InputBindings.GlobalGroup, InputBinding.Of(Key.F11));

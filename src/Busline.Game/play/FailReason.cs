@@ -23,6 +23,8 @@ public enum FailReason
     FailZone,
     /// <summary>The vehicle knocked a pedestrian down in a parking level.</summary>
     Pedestrian,
+    /// <summary>A loaded vehicle hit a wall or went into a ditch, and the load fell off.</summary>
+    CargoLost,
 }
 
 /// <summary>The words the failure panel uses for each reason.</summary>
@@ -40,6 +42,7 @@ public static class FailReasons
         FailReason.CountdownOver => "THE COUNTDOWN RAN OUT",
         FailReason.FailZone => "YOU LEFT THE ROUTE",
         FailReason.Pedestrian => "YOU HIT SOMEONE",
+        FailReason.CargoLost => "THE LOAD WAS LOST",
         _ => "LEVEL FAILED",
     };
 
@@ -55,6 +58,7 @@ public static class FailReasons
         FailReason.CountdownOver => "Finish before the countdown reaches 0%.",
         FailReason.FailZone => "Follow the route to the next stop.",
         FailReason.Pedestrian => "People cross the lot: stop and let them pass.",
+        FailReason.CargoLost => "One knock against a wall or a ditch and it falls off: take it steady.",
         _ => "Try again, or skip ahead.",
     };
 }

@@ -68,6 +68,8 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
             checkpointText = ui.checkPointsPanel.GetComponentInChildren<Text>(includeInactive: true);
         if (checkpointText.IsAlive() && checkPoints.Count > 1)
             checkpointText.Value = "0/" + (checkPoints.Count - 1).ToString(CultureInfo.InvariantCulture);
+        // A route level with no route to count (a cargo level ending at a scene of its own) shows no "0/0"; parking counts scrapes there.
+        if (mode is 0 or 2 && checkPoints.Count <= 1) SetActive(ui?.checkPointsPanel, false);
         switch (mode)
         {
             case 1:

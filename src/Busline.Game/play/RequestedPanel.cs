@@ -14,10 +14,12 @@ public sealed class RequestedPanel : Behaviour, IStart
             StartCoroutine(Ads.AdvertShowcase.ShowWhenLoaded(panel));
             return;
         }
-        Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), _ => nameof(ShowFail) }, 1f);
+        Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), "map" => nameof(ShowMap), _ => nameof(ShowFail) }, 1f);
     }
 
     private void ShowPause() => GameController.Instance?.PauseButtonPressed();
+
+    private void ShowMap() => FindObjectOfType<CityMapPanel>(includeInactive: true)?.Open();
 
     private void ShowWin()
     {

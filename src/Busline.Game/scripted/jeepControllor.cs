@@ -96,7 +96,7 @@ public sealed class jeepControllor : Behaviour, ITriggerEnterHandler, ICollision
         }
         else if (go.CompareTag(Tags.LevelFail))
         {
-            Fail();
+            Fail(FailReason.FailZone);
         }
     }
 
@@ -105,26 +105,27 @@ public sealed class jeepControllor : Behaviour, ITriggerEnterHandler, ICollision
         var go = collision.GameObject;
         if (go.CompareTag(Tags.WallsEnv))
         {
-            Fail();
+            Fail(FailReason.Wall);
         }
         else if (go.CompareTag(Tags.ConsFail) && PlayerPrefsHandler.SelectedEnvironment == 1)
         {
             // The parking judge on the vehicle fails the level for the block itself, saying why; one result either way.
             if (GetComponent<Parking.BusControllerParking>() != null) return;
-            Level?.LevelFail();
+            Level?.LevelFail(FailReason.ForbiddenBlock);
             // The block's own copy of its material, so only the touched block turns red.
             if (go.GetComponent<MeshRenderer>()?.Material is { } m) m.Color = new Color(1f, 0f, 0f, 1f);
         }
     }
 
     /// <summary>A wall or fail zone: the level fails, and a load on board is lost with it.</summary>
-    private void Fail()
+    private void Fail(FailReason reason)
     {
         var state = GameStateHandler.Instance;
         bool first = state is not { HasEnded: true };
-        Level?.LevelFail();
-        if (first && state is { Result: PlayResult.Fail } && Level is { } level && (level.isCargoLevel || level.isTranspotLevel))
-            CargoSpill.Drop(this);
+        var level = Level;
+        bool loaded = level != null && (level.isCargoLevel || level.isTranspotLevel);
+        level?.LevelFail(loaded ? FailReason.CargoLost : reason);
+        if (first && loaded && state is { Result: PlayResult.Fail }) CargoSpill.Drop(this);
     }
 
     public void Update()

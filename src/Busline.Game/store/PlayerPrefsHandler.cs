@@ -197,6 +197,48 @@ public static partial class PlayerPrefsHandler
         set => PlayerPrefs.SetString(PP_moreGamesLink, value);
     }
 
+    /// <summary>Whether every level run is recorded as a replay into the data folder's replays (1, the default) or not (0).</summary>
+    public static readonly string PP_recordReplays = "RecordReplays";
+
+    public static bool RecordReplays
+    {
+        get => PlayerPrefs.GetInt(PP_recordReplays, 1) != 0;
+        set => PlayerPrefs.SetInt(PP_recordReplays, value ? 1 : 0);
+    }
+
+    /// <summary>The minimap shows north up (1) instead of turning with the vehicle (0, the default).</summary>
+    public static readonly string PP_minimapNorthUp = "MinimapNorthUp";
+    /// <summary>The HUD shows the minimap (1, the default) or not (0).</summary>
+    public static readonly string PP_showMinimap = "ShowMinimap";
+
+    public static bool MinimapNorthUp
+    {
+        get => PlayerPrefs.GetInt(PP_minimapNorthUp, 0) != 0;
+        set => PlayerPrefs.SetInt(PP_minimapNorthUp, value ? 1 : 0);
+    }
+
+    public static bool ShowMinimap
+    {
+        get => PlayerPrefs.GetInt(PP_showMinimap, 1) != 0;
+        set => PlayerPrefs.SetInt(PP_showMinimap, value ? 1 : 0);
+    }
+
+    /// <summary>Prefix, followed by a hint's id, of the first-shift hints already shown (1).</summary>
+    public static readonly string PP_hintSeen = "HintSeen.";
+
+    public static bool HintSeen(string id) => PlayerPrefs.GetInt(HintKey(id), 0) != 0;
+
+    // The hints are looked at every frame: their keys are made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> hintKeys = new(StringComparer.Ordinal);
+    private static string HintKey(string id) => hintKeys.GetOrAdd(id, static i => PP_hintSeen + i);
+    public static void SetHintSeen(string id) => PlayerPrefs.SetInt(HintKey(id), 1);
+
+    /// <summary>The settings' "show hints again": every first-shift hint counts as not seen.</summary>
+    public static void ResetHints(IEnumerable<string> ids)
+    {
+        foreach (var id in ids) PlayerPrefs.DeleteKey(HintKey(id));
+    }
+
     // Desktop settings and front-end records.
     /// <summary>Prefix, followed by an action's id, of its stored controls (absent: the defaults).</summary>
     public static readonly string PP_binding = "Binding.";

@@ -56,9 +56,9 @@ public sealed class SoundCheckProcessTests : IDisposable
         var (code, output) = await RunSoundCheck("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         Assert.True(code == 0, output);
         Assert.Contains("Audio output open", output);
-        Assert.Equal(22, output.Split('\n').Count(l => l.Contains("Sound check ") && l.TrimEnd().EndsWith(", ok")));
+        Assert.Equal(24, output.Split('\n').Count(l => l.Contains("Sound check ") && l.TrimEnd().EndsWith(", ok")));
         var done = output.Split('\n').Single(l => l.Contains("Sound check done"));
-        Assert.Contains("22 of 22 sounds ok; output device open", done);
+        Assert.Contains("24 of 24 sounds ok; output device open", done);
         var peak = float.Parse(done[(done.LastIndexOf(' ') + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(peak, 0.05f, 0.999f);
     }
@@ -71,6 +71,6 @@ public sealed class SoundCheckProcessTests : IDisposable
         Assert.Single(output.Split('\n'), l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) && !l.Contains("Sound check"));
         Assert.Contains("No audio device could be opened", output);
         Assert.DoesNotContain("ALSA lib", output);
-        Assert.Contains("22 of 22 sounds ok; output device none", output);
+        Assert.Contains("24 of 24 sounds ok; output device none", output);
     }
 }

@@ -27,7 +27,7 @@ public sealed class ControlsScreenTests
         using var _ = f;
         string[] table = ["Accelerate", "Brake", "SteerLeft", "SteerRight", "Handbrake", "Headlights", "CockpitView", "LookAround",
             "WalkForward", "WalkBack", "WalkLeft", "WalkRight", "Run", "TurnViewLeft", "TurnViewRight", "Strike", "Pause", "Horn", "Engine",
-            "ResetBus", "SwitchControls", "SlowMotion",
+            "ResetBus", "SwitchControls", "SlowMotion", "SignalLeft", "SignalRight", "Hazards", "Map",
             "FullScreen", "Screenshot", "FrameTime"];
         Assert.Equal(table.Order(), c.rows.Select(r => r.actionId).Order());
         Assert.Equal("W", Row(c, "Accelerate").labels[0]!.Value);

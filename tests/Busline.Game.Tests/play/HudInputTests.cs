@@ -105,7 +105,7 @@ public sealed class HudInputTests
         var button = f.Ui.canvas!.Transform.FindDeep("SlowMotionButton")!.GameObject;
         void Press()
         {
-            if (how == "key") input.PressKey(Key.M);
+            if (how == "key") input.PressKey(Key.N);
             else input.Click(Centre(button));
             f.Host.StepFrames(3);
         }

@@ -121,6 +121,30 @@ public sealed class ContactControllerTests
     }
 
     [Fact]
+    public void A_loaded_vehicle_that_hits_a_wall_loses_its_load_and_the_panel_says_so()
+    {
+        using var f = ScriptedWorld.Play(mode: 2, Level("[\"mode2\", \"cargo\"]",
+            """{ "id": "x", "kind": "wallsEnv", "at": { "pos": [0, 0, -14], "heading": 0 }, "scale": [3, 2, 2] }"""));
+        var load = f.Bus().GetComponent<jeepControllor>()!.woodenboxes[0];
+        load.SetActive(true);
+        var body = f.Body();
+        body.IsKinematic = false;
+        f.Host.RunUntil(() =>
+        {
+            if (!body.IsKinematic && f.Bus().ActiveInHierarchy) body.Velocity = new Vector3(0, body.Velocity.Y, -6f);
+            return f.State.HasEnded;
+        }, 3f);
+        Assert.Equal(FailReason.CargoLost, f.State.failReason);
+        Assert.False(load.ActiveSelf);
+        var lost = GameObject.Find("Box (lost)");
+        Assert.NotNull(lost);
+        Assert.False(lost!.GetComponent<Rigidbody>()!.IsKinematic);
+        f.Host.RunSeconds(3f);
+        Assert.True(f.Failed);
+        Assert.True(lost.ActiveInHierarchy, "the load stays where it fell when the vehicle is gone");
+    }
+
+    [Fact]
     public void A_coin_taken_while_every_popup_shows_still_pays_and_a_popup_shows_for_1_6_s()
     {
         string coins = string.Join(",", Enumerable.Range(0, 8).Select(i => $$"""{ "id": "c{{i}}", "kind": "coin", "at": [{{i * 10 + 20}}, 0, 0] }"""));

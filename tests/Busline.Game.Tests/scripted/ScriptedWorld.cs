@@ -56,7 +56,10 @@ public static class ScriptedWorld
         var bus = ContentLibrary.BasicBus();
         var j = bus.GetComponent<jeepControllor>()!;
         GameObject Item(string name) => new(name, bus.Transform, active: false);
-        j.woodenboxes.Add(Item("Box"));
+        var box = Item("Box");
+        box.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
+        box.AddComponent<MeshRenderer>(r => r.Mesh = Meshes.Box(1, 1, 1));
+        j.woodenboxes.Add(box);
         j.fuelTanks.Add(Item("Tank"));
         j.Tyres.Add(Item("Tyre"));
         j.Stones.Add(Item("Stone"));

@@ -218,6 +218,17 @@ public sealed class TouchSceneTests
         Assert.False(f.Failed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cargo_level_shows_the_route_counter_only_when_it_has_a_route(bool route)
+    {
+        var level = Level(nameof(LeveLwIN));
+        if (!route) level = level.Replace("""{ "id": "start", "at": [0, 0, 0] }, { "id": "end", "at": [0, 0, -400] }""", "");
+        using var f = ScriptedWorld.Play(mode: 2, level);
+        Assert.Equal(route, f.Ui.checkPointsPanel!.ActiveSelf);
+    }
+
     [Fact]
     public void The_finish_scene_does_nothing_once_the_play_has_failed()
     {

@@ -58,6 +58,13 @@ public static class HudBuilder
         fuel.GameObject.SetActive(false);
         registry.fuelBar = fuel.GameObject;
 
+        // The minimap under the coins and the fuel gauge; a click opens the full map (built with the panels).
+        var minimapNode = UiBuilder.Node(hud, "Minimap", Anchor.TopLeft, new Vector2(32, 196), new Vector2(300, 300)).GameObject;
+        var minimapView = minimapNode.AddComponent<MinimapView>();
+        var minimap = minimapNode.AddComponent<Minimap>(m => m.view = minimapView);
+        var minimapClick = minimapNode.AddComponent<CityMapClick>();
+        minimapNode.AddComponent<MinimapVisibility>();
+
         // Timer and route counter, top centre.
         var timer = UiBuilder.Panel(hud, "TimerPanel", Anchor.Top, new Vector2(-130, 28), new Vector2(230, 84));
         UiBuilder.Icon(timer.Transform, "Icon", Icons.Stopwatch, Anchor.Left, new Vector2(22, 0), new Vector2(46, 46), Theme.Secondary);
@@ -144,6 +151,7 @@ public static class HudBuilder
 
         BuildSpeedometer(hud, controlsPanel.Transform, engine);
         BuildOnFootHint(hud);
+        BuildFirstShiftHints(hud);
         registry.fightHud = BuildFightHud(hud);
 
         // On-foot joystick of the walking driver, bottom left.
@@ -199,6 +207,8 @@ public static class HudBuilder
         cont.GameObject.SetActive(false);
         registry.Button = cont.GameObject;
 
+        minimapClick.map = BuildCityMap(top);
+        _ = minimap;
         registry.pausePanel = BuildPause(top, controller);
         extras.pausePanel = BuildQuickPause(top, extras);
         Menu.SettingsBuilder.AttachToPause(top, registry.pausePanel, extras.pausePanel);
@@ -210,6 +220,38 @@ public static class HudBuilder
         registry.loadingPanel = loadingPanel;
 
         return new Hud(registry, driving, panels, winHandler, loader);
+    }
+
+    /// <summary>The first shift's hints: one line with a bulb, above the speed readout.</summary>
+    private static void BuildFirstShiftHints(Transform hud)
+    {
+        var node = UiBuilder.Node(hud, "FirstShiftHints", Anchor.Stretch, Zero, Zero).GameObject;
+        var panel = UiBuilder.Panel(node.Transform, "Hint", Anchor.Bottom, new Vector2(0, -340), new Vector2(1040, 78), Theme.Panel, 39f);
+        UiBuilder.Icon(panel.Transform, "Icon", Icons.Lightbulb, Anchor.Left, new Vector2(26, 0), new Vector2(40, 40), Theme.Primary);
+        var text = UiBuilder.Label(panel.Transform, "Text", "", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text);
+        text.RectTransform.Stretch(76, 0, 28, 0);
+        text.BestFit = true;
+        panel.GameObject.SetActive(false);
+        node.AddComponent<Career.FirstShiftHints>(h => { h.panel = panel.GameObject; h.text = text; });
+    }
+
+    /// <summary>The full-screen city map (M): dimmed backdrop, the map with the route and stops, a title and a close button.</summary>
+    private static CityMapPanel BuildCityMap(Transform top)
+    {
+        var root = UiBuilder.Node(top, "CityMap", Anchor.Stretch, Zero, Zero).GameObject;
+        root.AddComponent<Image>(i => i.Color = new Color(0.03f, 0.05f, 0.09f, 0.82f));
+        var mapNode = UiBuilder.Node(root.Transform, "Map", Anchor.Stretch, Zero, Zero);
+        mapNode.Stretch(60, 120, 60, 50);
+        var view = mapNode.GameObject.AddComponent<CityMapView>();
+        UiBuilder.Label(root.Transform, "Title", "CITY MAP", Anchor.Top, new Vector2(0, 30), new Vector2(900, 70), Theme.Title, TextAlign.Center, Fonts.Display, shadow: true);
+        UiBuilder.Label(root.Transform, "Keys", "M or a click closes it", Anchor.Top, new Vector2(0, 86), new Vector2(900, 36), Theme.Small, TextAlign.Center, color: Theme.TextMuted);
+        // On the always-shown canvas, so that M is heard while the map is closed.
+        var panel = top.GameObject.AddComponent<CityMapPanel>(p => { p.panel = root; p.view = view; });
+        var close = UiBuilder.IconButton(root.Transform, "CloseButton", Icons.Close, Anchor.TopRight, new Vector2(-40, 30), 80, Theme.NeutralButton);
+        close.OnClick.AddPersistent(panel, nameof(CityMapPanel.Close));
+        mapNode.GameObject.AddComponent<CityMapClick>(c => c.map = panel);
+        root.SetActive(false);
+        return panel;
     }
 
     private static GameObject Hold(Transform parent, string name, int icon, Anchor anchor, Vector2 pos, DriveButton control, float size = 160)
@@ -248,7 +290,23 @@ public static class HudBuilder
             m.engineOffWarning = warning.GameObject;
             m.engineButtonFace = engine.TargetGraphic as Panel;
         });
+        BuildSignalButtons(readout, panel.Transform);
         _ = hud;
+    }
+
+    /// <summary>The turn signal buttons on the speed readout's top corners and the hazard button between them; their icons blink with the lamps.</summary>
+    private static void BuildSignalButtons(GameObject readout, Transform panel)
+    {
+        var controls = readout.AddComponent<SignalControls>();
+        var left = UiBuilder.IconButton(panel, "SignalLeftButton", Icons.ArrowLeft, Anchor.TopLeft, new Vector2(-30, -34), 72, Theme.NeutralButton);
+        var hazard = UiBuilder.IconButton(panel, "HazardButton", Icons.Warning, Anchor.Top, new Vector2(0, -40), 64, Theme.NeutralButton);
+        var right = UiBuilder.IconButton(panel, "SignalRightButton", Icons.ArrowRight, Anchor.TopRight, new Vector2(30, -34), 72, Theme.NeutralButton);
+        left.OnClick.AddPersistent(controls, nameof(SignalControls.SignalLeft));
+        right.OnClick.AddPersistent(controls, nameof(SignalControls.SignalRight));
+        hazard.OnClick.AddPersistent(controls, nameof(SignalControls.Hazards));
+        controls.leftArrow = left.GameObject.GetComponentInChildren<Icon>();
+        controls.rightArrow = right.GameObject.GetComponentInChildren<Icon>();
+        controls.hazardIcon = hazard.GameObject.GetComponentInChildren<Icon>();
     }
 
     /// <summary>The line that tells a walking driver where to go, bottom centre (the speed readout's place while driving).</summary>

@@ -17,7 +17,7 @@ public static class SettingsBuilder
 
     public sealed record Panels(SettingPannel Settings, ControlsPanel Controls, PrivacyPanel Privacy, Button SettingsBack, Button ControlsButton, Button PrivacyButton, Button ControlsBack, Button PrivacyAccept);
 
-    public static readonly Vector2 SettingsSize = new(1080, 660);
+    public static readonly Vector2 SettingsSize = new(1080, 820);
     public static readonly Vector2 ControlsSize = new(1200, 672);
     public static readonly Vector2 PrivacySize = new(1200, 672);
 
@@ -110,11 +110,33 @@ public static class SettingsBuilder
         var larger = UiBuilder.IconButton(card, "Larger", Icons.Plus, Anchor.TopLeft, new Vector2(x + 250, 438), 68, Theme.NeutralButton);
         larger.OnClick.AddPersistent(s, nameof(SettingPannel.StepUiScale), 1);
 
+        BuildGuide(root, card, x);
+
         controls = UiBuilder.Button(card, "Controls", "KEYS & GAMEPAD", Anchor.BottomLeft, new Vector2(48, -30), new Vector2(360, 84), Theme.SecondaryButton, Icons.Keyboard, Theme.Small);
         privacy = UiBuilder.Button(card, "Privacy", "PRIVACY", Anchor.BottomLeft, new Vector2(428, -30), new Vector2(260, 84), Theme.NeutralButton, Icons.ShieldHalved, Theme.Small);
         back = UiBuilder.Button(card, "Done", "DONE", Anchor.BottomRight, new Vector2(-48, -30), new Vector2(280, 84), Theme.SuccessButton, Icons.Check);
         dialog.CancelButton = back;
         return s;
+    }
+
+    /// <summary>The minimap's two switches, the hints shown again and the replay recording.</summary>
+    private static void BuildGuide(GameObject root, Transform card, float x)
+    {
+        var g = root.AddComponent<Frontend.GuideSettings>();
+        RowLabel(card, "MinimapLabel", "MINIMAP", 510);
+        g.minimapToggle = UiBuilder.Toggle(card, "Minimap", Anchor.TopLeft, new Vector2(x, 518), new Vector2(120, 56), true);
+        g.minimapToggle.OnValueChanged.AddPersistent(g, nameof(Frontend.GuideSettings.MinimapChanged));
+        UiBuilder.Label(card, "NorthUpLabel", "NORTH UP", Anchor.TopLeft, new Vector2(x + 170, 510), new Vector2(200, 72), Theme.Small, TextAlign.Right, Fonts.Display, Theme.TextMuted);
+        g.northUpToggle = UiBuilder.Toggle(card, "NorthUp", Anchor.TopLeft, new Vector2(x + 390, 518), new Vector2(120, 56), false);
+        g.northUpToggle.OnValueChanged.AddPersistent(g, nameof(Frontend.GuideSettings.NorthUpChanged));
+
+        RowLabel(card, "HintsLabel", "FIRST-SHIFT HINTS", 590);
+        var again = UiBuilder.Button(card, "ShowHintsAgain", "SHOW AGAIN", Anchor.TopLeft, new Vector2(x, 592), new Vector2(250, 68), Theme.NeutralButton, Icons.Lightbulb, Theme.Small);
+        again.OnClick.AddPersistent(g, nameof(Frontend.GuideSettings.ShowHintsAgain));
+        g.hintsText = again.GameObject.GetComponentInChildren<Text>();
+        UiBuilder.Label(card, "ReplaysLabel", "REPLAYS", Anchor.TopLeft, new Vector2(x + 270, 590), new Vector2(140, 72), Theme.Small, TextAlign.Right, Fonts.Display, Theme.TextMuted);
+        g.replaysToggle = UiBuilder.Toggle(card, "Replays", Anchor.TopLeft, new Vector2(x + 430, 598), new Vector2(120, 56), true);
+        g.replaysToggle.OnValueChanged.AddPersistent(g, nameof(Frontend.GuideSettings.ReplaysChanged));
     }
 
     private static ControlsPanel BuildControls(Transform parent, out Button back)

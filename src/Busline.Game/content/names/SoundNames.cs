@@ -19,6 +19,9 @@ public static class SoundNames
     public const string BubbleSound = "BubbleSound";
     public const string Thunder = "Thunder";
     public const string CarHorn = "CarHorn";
+    /// <summary>The turn signal's relay: the tick as the lamps light, the softer tock as they go out.</summary>
+    public const string SignalTick = "signalTick";
+    public const string SignalTock = "signalTock";
     public const string Hit = "Hit";
     public const string Cheering = "Cheering";
     public const string FemaleHitSound = "FemaleHitSound";

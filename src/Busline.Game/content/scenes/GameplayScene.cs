@@ -20,6 +20,8 @@ public static class GameplayScene
 {
     public static void Build(Scene scene)
     {
+        // Before anything here draws a random number: a replay starts its level from this moment.
+        Replay.ReplaySession.BeforeGameplayBuild();
         var prefabs = PrefabsContainer.Instance;
         Names.Layers.Apply(Engine.Physics.PhysicsWorld.Of(Runtime.Current!));
         var world = new GameObject("Gameplay");

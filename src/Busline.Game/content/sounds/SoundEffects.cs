@@ -7,6 +7,26 @@ internal static class SoundEffects
 {
     public const float Peak = 0.8f;
 
+    /// <summary>The signal relay as the lamps light: a short dry click with a little body.</summary>
+    public static float[] SignalTick() => Relay(1f, 2300f, 11);
+
+    /// <summary>The relay as the lamps go out: the same click, lower and softer.</summary>
+    public static float[] SignalTock() => Relay(0.8f, 1700f, 12);
+
+    private static float[] Relay(float level, float pitch, uint seed)
+    {
+        var s = new float[Samples(0.05f)];
+        var noise = new Noise(seed);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            phase += (pitch * MathF.Exp(-t * 60f) + 380f) / Rate;
+            s[i] = MathF.Sin(Tau * phase) * 0.7f * Pluck(t, 0.0005f, 0.016f) + noise.Next() * 0.8f * Pluck(t, 0.0002f, 0.004f);
+        }
+        return Finish(s, Peak * 0.7f * level);
+    }
+
     public static float[] ButtonClick()
     {
         var s = new float[Samples(0.07f)];

@@ -36,6 +36,8 @@ public sealed class SoundLibrary : ISoundBank
         (SoundNames.Hit, SoundEffects.Hit, Kind.Effect),
         (SoundNames.Cheering, SoundEffects.Cheering, Kind.Effect),
         (SoundNames.FemaleHitSound, SoundEffects.FemaleHitSound, Kind.Effect),
+        (SoundNames.SignalTick, SoundEffects.SignalTick, Kind.Effect),
+        (SoundNames.SignalTock, SoundEffects.SignalTock, Kind.Effect),
         (SoundNames.MainMenu, SoundMusic.MainMenu, Kind.Music),
         (SoundNames.MainMenu2, SoundMusic.MainMenu2, Kind.Music),
         (SoundNames.EngineLoop, SoundMusic.EngineLoop, Kind.Loop),

@@ -46,6 +46,39 @@ internal static class BusLights
             });
             brake.AddComponent<BrakeLamp>();
         }
+        Signals(root, vc, d, holders, lamps, look);
+    }
+
+    /// <summary>
+    /// The turn signals: per side a glow over the front indicator, the rear amber lamp and the side
+    /// repeater, an arrow lamp on the dashboard, and the behaviour that blinks them and ticks.
+    /// </summary>
+    private static void Signals(GameObject root, VehicleController vc, BusDesign d, Transform holders, LampLayout lamps, SharedLook look)
+    {
+        var signals = root.AddComponent<TurnSignals>(t => t.Vehicle = vc);
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var b = new MeshBuilder();
+            MeshKit.Box(b, LampLayout.Side(lamps.Indicator, s) + new Vector3(0, 0, -0.03f), new Vector3(0.16f, 0.16f, 0.02f), Color.White);
+            MeshKit.Box(b, LampLayout.Side(lamps.Tail, s) + new Vector3(0, 0.22f, 0.035f), new Vector3(0.22f, 0.15f, 0.02f), Color.White);
+            float side = s * (d.Width / 2f + 0.025f);
+            MeshKit.Box(b, new Vector3(side, d.Clearance + 0.12f, d.FrontZ + 1.2f), new Vector3(0.02f, 0.09f, 0.16f), Color.White);
+            var glow = new GameObject(s < 0 ? "Signal L" : "Signal R", holders, active: false);
+            var mesh = b.ToMesh(glow.Name);
+            glow.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = look.GlowAmber; r.CastShadows = false; });
+            (s < 0 ? signals.LeftLamps : signals.RightLamps).Add(glow);
+            if (vc.CockpitPoint is { } eye)
+            {
+                // The dashboard's arrow, low in the driver's view, pointing its way.
+                var arrow = new GameObject(s < 0 ? "Dash Signal L" : "Dash Signal R", eye, active: false);
+                arrow.Transform.LocalPosition = new Vector3(s * 0.16f, -0.42f, -0.62f);
+                arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
+                var shape = new List<Vector2> { new(s * 0.05f, 0f), new(0f, 0.035f), new(0f, 0.015f), new(-s * 0.04f, 0.015f), new(-s * 0.04f, -0.015f), new(0f, -0.015f), new(0f, -0.035f) };
+                var arrowMesh = Meshes.Extrude(shape, 0.004f, new Color(0.3f, 1f, 0.35f));
+                arrow.AddComponent<MeshRenderer>(r => { r.Mesh = arrowMesh; r.SharedMaterial = look.GlowAmber; r.CastShadows = false; });
+                (s < 0 ? signals.LeftLamps : signals.RightLamps).Add(arrow);
+            }
+        }
     }
 
     private static void Spot(Transform holder, string name, Vector3 at, float pitchDeg, float yawDeg, float range, float angle, float intensity)

@@ -14,6 +14,8 @@ public sealed class SharedLook
     public Material Indicator { get; }
     public Material GlowWhite { get; }
     public Material GlowRed { get; }
+    /// <summary>The turn signals' blink: additive amber over the indicator lamps.</summary>
+    public Material GlowAmber { get; }
     public Material Figures { get; }
     public Texture PlainTexture { get; }
     public IReadOnlyList<Texture> Patterns { get; }
@@ -30,6 +32,7 @@ public sealed class SharedLook
         Indicator = Material.Emissive(new Color(1f, 0.55f, 0.08f), new Color(0.35f, 0.16f, 0f), "Indicator");
         GlowWhite = new Material(ShaderKind.Unlit, "Lamp Glow") { Color = new Color(1f, 0.96f, 0.85f, 0.9f), Blend = BlendMode.Additive };
         GlowRed = new Material(ShaderKind.Unlit, "Brake Glow") { Color = new Color(1f, 0.1f, 0.06f, 0.95f), Blend = BlendMode.Additive };
+        GlowAmber = new Material(ShaderKind.Unlit, "Signal Glow") { Color = new Color(1f, 0.62f, 0.05f, 1f), Blend = BlendMode.Additive };
         Figures = new Material(ShaderKind.Lit, "Figures") { Color = Color.White };
         Figures.SetFloat(Material.ShininessId, 0.1f);
         PlainTexture = BusTextures.Plain();

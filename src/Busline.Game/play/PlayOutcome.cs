@@ -1,15 +1,18 @@
 using System.Text.Json;
 using Busline.Engine;
 using Busline.Game.Content;
-using Busline.Game.Play;
 using Busline.Game.Store;
 
-namespace Busline.Desktop;
+namespace Busline.Game.Play;
 
-/// <summary>Watches a headless play for its end: the level won (and paid) or failed.</summary>
-public sealed class HeadlessOutcome
+/// <summary>
+/// Watches a play for its end — the level won (and paid) or failed — and makes the one-line
+/// result a headless run prints (and a replay prints again).
+/// </summary>
+public sealed class PlayOutcome
 {
     private double startTime = -1;
+    private bool looked;
 
     public string Result { get; private set; } = "none";
     public bool Ended { get; private set; }
@@ -27,12 +30,24 @@ public sealed class HeadlessOutcome
         _ => "free drive",
     };
 
+    /// <summary>Where the player's vehicle was (as simulated) at the latest check while it existed.</summary>
+    public System.Numerics.Vector3 VehiclePosition { get; private set; }
+
+    /// <summary>Counts the play's seconds from <paramref name="gameTime"/> (the moment the scene was built) rather than from the first check.</summary>
+    public void StartAt(double gameTime)
+    {
+        if (startTime < 0) startTime = gameTime;
+    }
+
     public void Check(Runtime runtime)
     {
         if (Ended || runtime.Scenes.Active.Name != GameScenes.Gameplay) return;
-        if (startTime < 0)
+        if (GameObjectsContainer.Instance?.playerGameObject is { } bus && bus.IsAlive())
+            VehiclePosition = bus.GetComponent<Engine.Physics.Rigidbody>()?.Position ?? bus.Transform.Position;
+        if (!looked)
         {
-            startTime = runtime.GameTime;
+            looked = true;
+            if (startTime < 0) startTime = runtime.GameTime;
             // The scene has started: a driving or arena mode without a level has nothing to win or fail.
             if (PlayerPrefsHandler.SelectedEnvironment is >= 0 and <= 3 && GameObjectsContainer.Instance is { } objects
                 && !objects.currentLevelControllerGameObject.IsAlive())
