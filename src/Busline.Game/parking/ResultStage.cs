@@ -22,7 +22,7 @@ public static class ResultStage
     public const float FreeShareBeforeCard = 0.55f;
 
     /// <summary>The camera keeps at least this many metres per metre of vehicle length from it.</summary>
-    public const float DistancePerLength = 1.9f;
+    public const float DistancePerLength = 2.3f;
 
     /// <summary>Moves a result panel's card to the right edge and lightens the shade behind it.</summary>
     public static void Dock(GameObject? panel)
