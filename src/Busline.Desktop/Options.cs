@@ -119,7 +119,7 @@ public static class CommandLineOptions
     public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
-    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win, fail or map; or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win, fail or map; offer (free driving: the bus on a ramp offer); or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
     public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
     public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
@@ -138,7 +138,7 @@ public static class CommandLineOptions
 
     static CommandLineOptions()
     {
-        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "map", "interstitial", "rewarded", "appopen");
+        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "map", "offer", "interstitial", "rewarded", "appopen");
         MenuOption.AcceptOnlyFromAmong(Busline.Game.Frontend.FrontendOptions.Panels);
         AdsOption.Validators.Add(r =>
         {

@@ -4,6 +4,6 @@ namespace Busline.Game.Play;
 public sealed class PlayRequest
 {
     public bool Autoplay { get; init; }
-    /// <summary>A panel to open once play has started: "pause", "win", "fail" or "map"; or an advert: "interstitial", "rewarded", "appopen".</summary>
+    /// <summary>A panel to open once play has started: "pause", "win", "fail", "map" or "offer" (the bus on a ramp offer); or an advert: "interstitial", "rewarded", "appopen".</summary>
     public string? ShowPanel { get; init; }
 }
