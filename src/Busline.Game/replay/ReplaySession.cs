@@ -62,7 +62,8 @@ public sealed class ReplaySession
             Vehicle = PlayerPrefsHandler.CarSelected,
             Weather = PlayerPrefsHandler.SkyboxSelected,
             Seed = seed,
-            Autoplay = runtime.Services.Get<PlayRequest>() is { Autoplay: true },
+            // Through the pad the autopilot is a player like any other: its input is in the frames.
+            Autoplay = runtime.Services.Get<PlayRequest>() is { Autoplay: true, ThroughPad: false },
             Clock = runtime.CaptureClock(),
             Settings = ReplayHeader.Snapshot(runtime.Settings),
         };
