@@ -350,16 +350,24 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     }
 
     /// <summary>Faces the nearest standing enemy, walks up to it and strikes.</summary>
-    private static void Fight(HeroAttack hero)
+    // The waves of the level, found once: their living enemies are what the hero fights.
+    private List<AIGroup>? waves;
+
+    private void Fight(HeroAttack hero)
     {
         var feet = hero.GetComponent<Engine.Characters.OnFootController>();
         EnemyDeadAI? nearest = null;
         float best = float.MaxValue;
-        foreach (var e in FindObjectsOfType<EnemyDeadAI>())
+        waves ??= FindObjectsOfType<AIGroup>(includeInactive: true);
+        foreach (var wave in waves)
         {
-            if (e.GetComponent<Health>() is { dead: true }) continue;
-            float d = Vector3.Distance(e.Transform.Position, hero.Transform.Position);
-            if (d < best) { best = d; nearest = e; }
+            if (!wave.IsAlive()) continue;
+            foreach (var e in wave.m_AliveAgents)
+            {
+                if (!e.IsAlive() || e.GetComponent<Health>() is { dead: true }) continue;
+                float d = Vector3.Distance(e.Transform.Position, hero.Transform.Position);
+                if (d < best) { best = d; nearest = e; }
+            }
         }
         if (nearest == null)
         {

@@ -685,15 +685,15 @@ public sealed partial class characterSelect : Behaviour, IAwake, IStart, IUpdate
     public void ShowFigures()
     {
         if (!bus.IsAlive()) return;
-        var specs = VehicleSpecs.Of(bus);
-        if (vehicleNameText.IsAlive()) vehicleNameText.Value = specs.Name.ToUpperInvariant();
+        var stats = VehicleSpecs.Of(bus);
+        if (vehicleNameText.IsAlive()) vehicleNameText.Value = stats.Name.ToUpperInvariant();
         if (vehicleStateText.IsAlive()) vehicleStateText.Value = PriceLabel(busNumber, Price(busNumber));
-        if (topSpeedText.IsAlive()) topSpeedText.Value = Figures.TopSpeed(specs);
-        if (accelerationText.IsAlive()) accelerationText.Value = Figures.ZeroToFifty(specs);
-        if (gripText.IsAlive()) gripText.Value = Figures.Grip(specs);
-        if (seatsText.IsAlive()) seatsText.Value = Figures.Seats(specs);
-        if (sizeText.IsAlive()) sizeText.Value = Figures.Size(specs);
-        float[] ratings = [specs.SpeedRating, specs.AccelerationRating, specs.GripRating];
+        if (topSpeedText.IsAlive()) topSpeedText.Value = Figures.TopSpeed(stats);
+        if (accelerationText.IsAlive()) accelerationText.Value = Figures.ZeroToFifty(stats);
+        if (gripText.IsAlive()) gripText.Value = Figures.Grip(stats);
+        if (seatsText.IsAlive()) seatsText.Value = Figures.Seats(stats);
+        if (sizeText.IsAlive()) sizeText.Value = Figures.Size(stats);
+        float[] ratings = [stats.SpeedRating, stats.AccelerationRating, stats.GripRating];
         for (int i = 0; i < sliders.Count && i < ratings.Length; i++)
             if (sliders[i].IsAlive()) sliders[i].Value = ratings[i];
     }

@@ -100,8 +100,10 @@ public sealed class SceneShot : Behaviour, IEnableHandler, IUpdate
     private float t;
     private bool called;
 
+    private Camera? lens;
+
     /// <summary>The camera the scene films with (made by the level builder).</summary>
-    public Camera? Lens => GetComponentInChildren<Camera>(includeInactive: true);
+    public Camera? Lens => lens.IsAlive() ? lens : lens = GetComponentInChildren<Camera>(includeInactive: true);
 
     public void OnEnable()
     {
@@ -163,12 +165,13 @@ public sealed class SceneFire : Behaviour, IUpdate
     [Range(0, 50)]
     public float glow = 6f;
     private float phase;
+    private Light? light;
 
     public void Update()
     {
         phase += Time.DeltaTime;
-        if (GetComponentInChildren<Light>() is { } light)
-            light.Intensity = glow * (0.8f + 0.12f * MathF.Sin(phase * 13f) + 0.08f * MathF.Sin(phase * 29f));
+        if (!light.IsAlive()) light = GetComponentInChildren<Light>();
+        if (light != null) light.Intensity = glow * (0.8f + 0.12f * MathF.Sin(phase * 13f) + 0.08f * MathF.Sin(phase * 29f));
     }
 }
 

@@ -143,7 +143,7 @@ public static class GarageScreens
     /// <summary>The card of the shown vehicle: its name, its price or state, and what it does on the road.</summary>
     private static void Figures(Transform screen, characterSelect g)
     {
-        var card = UiBuilder.Panel(screen, "Specification", Anchor.TopLeft, new Vector2(Margin, 132), new Vector2(400, 420));
+        var card = UiBuilder.Panel(screen, "Details", Anchor.TopLeft, new Vector2(Margin, 132), new Vector2(400, 420));
         g.specificationPanel = card.GameObject;
         var c = card.Transform;
         g.vehicleNameText = UiBuilder.Label(c, "Name", "", Anchor.TopLeft, new Vector2(24, 16), new Vector2(352, 56), Theme.Heading, TextAlign.Left, Fonts.Display, Theme.Text, shadow: true);
