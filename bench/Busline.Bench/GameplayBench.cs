@@ -9,16 +9,18 @@ using Busline.Services;
 namespace Busline.Bench;
 
 /// <summary>
-/// Frames of career level 0 with its traffic, headless, driven by the autopilot, after warm-up;
-/// and how long the gameplay scene takes to build once the run's templates exist. Another level
-/// can be named: <c>gameplay MODE LEVEL [WARM-UP FRAMES]</c> (parking rush hour: <c>gameplay 1 18 600</c>).
+/// Frames of the longest career level with its traffic, headless, driven by the autopilot, once its
+/// first passengers are on board and the bus is under way; and how long the gameplay scene takes to
+/// build once the run's templates exist. Another level can be named: <c>gameplay MODE LEVEL
+/// [WARM-UP FRAMES]</c> (parking rush hour: <c>gameplay 1 18 600</c>).
 /// </summary>
 public static class GameplayBench
 {
     public static int Run(string[]? args = null)
     {
+        bool named = args is { Length: > 2 };
         int mode = args is { Length: > 1 } && int.TryParse(args[1], out var m) ? m : 0;
-        int level = args is { Length: > 2 } && int.TryParse(args[2], out var l) ? l : 0;
+        int level = named && int.TryParse(args![2], out var l) ? l : LongestCareerLevel();
         int warmUp = args is { Length: > 3 } && int.TryParse(args[3], out var w) ? w : 1800;
         using var host = new HeadlessHost(new MemorySettingsStore(), seed: 3);
         host.Runtime.Services.Set<IAnalyticsService>(new MemoryAnalyticsService());
@@ -38,7 +40,17 @@ public static class GameplayBench
             host.Load(GameScenes.Gameplay);
             buildMs = Math.Min(buildMs, sw.Elapsed.TotalMilliseconds);
         }
-        host.StepFrames(warmUp); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
+        if (named) host.StepFrames(warmUp); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
+        else
+        {
+            // Warm-up: the intro, the driver boards, the first passengers take their seats, the bus pulls away.
+            var route = GameObjectsContainer.Instance?.currentLevelController_Script;
+            var body = GameObjectsContainer.Instance?.playerGameObject?.GetComponent<Busline.Engine.Physics.Rigidbody>();
+            for (int i = 0; i < 12_000 && !(route?.positionNumber >= 2 && body is { IsKinematic: false }); i++) host.Step();
+            host.StepFrames(300);
+        }
+        int aboard = GameObjectsContainer.Instance?.currentLevelController_Script?.passengers
+            .Count(p => p.GetComponent<Busline.Game.Career.PassengerScript>() is { trip: Busline.Game.Career.PassengerScript.Trip.Seated }) ?? 0;
 
         int frames = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_FRAMES"), out var nf) ? nf : 1200;
         using var sampler = Environment.GetEnvironmentVariable("BUSLINE_ALLOC") == "1" ? new AllocationSampler() : null;
@@ -94,12 +106,13 @@ public static class GameplayBench
         Console.WriteLine($"with the HUD drawn (minimap) and the replay recording: {drawnMs:F3} ms per frame, median {drawn[frames / 2]} bytes, {drawn.Count(b => b > 0)} of {frames} frames allocate; replays so far {recording} bytes");
 
         var bus = GameObjectsContainer.Instance?.playerGameObject;
-        Console.WriteLine($"bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
+        Console.WriteLine($"mode {mode} level {level}: {aboard} passengers on board; bus at {bus?.Transform.Position}, objects {host.Runtime.ObjectCount}, updates {host.Runtime.UpdateCount}");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "gameplay",
             mode,
             level,
+            passengersOnBoard = aboard,
             msPerFrame = Math.Round(ms, 3),
             // The median frame's allocation: what a plain frame costs in steady state.
             bytesPerFrame = median,
@@ -111,5 +124,12 @@ public static class GameplayBench
         }));
         try { Directory.Delete(replays, recursive: true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>The career level with the longest time limit (the longest route).</summary>
+    private static int LongestCareerLevel()
+    {
+        var career = Busline.Game.Content.LevelFormat.LevelCatalogue.Load(log: false).ForMode(0);
+        return career.Count == 0 ? 0 : career.Select((l, i) => (l.TimeLimitSeconds, i)).Max().i;
     }
 }

@@ -20,6 +20,8 @@ public sealed record GameOptions
     public string? Scene { get; init; }
     /// <summary>Save a screenshot here after the frames of --frames have run, then exit.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Take the screenshot when this moment of play has come (and the seconds after it have passed) instead.</summary>
+    public (string Moment, float Seconds)? ScreenshotAt { get; init; }
     /// <summary>Jump straight into play: the mode (−1 free driving, 0 career, 1 parking, 2 cargo, 3 arena).</summary>
     public int? Mode { get; init; }
     public int? Level { get; init; }
@@ -96,6 +98,11 @@ public static class CommandLineOptions
     public static readonly Option<int?> Quality = IntOption("--quality", "Graphics quality: 0 low, 1 medium, 2 high.", "0|1|2", 0, 2);
     public static readonly Option<string?> SceneOption = new("--scene") { Description = "Start in this scene (showcase, sandbox, city, ...).", HelpName = "NAME" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit (needs the window).", HelpName = "FILE" };
+    public static readonly Option<string?> ScreenshotAt = new("--screenshot-at")
+    {
+        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
+        HelpName = "MOMENT[+SECONDS]",
+    };
 
     public static readonly Option<int?> ModeOption = IntOption("--mode", "Play this mode at once: 0 career, 1 parking, 2 cargo, 3 depot defence, -1 free driving.", "M", -1, 3);
     public static readonly Option<LevelPick?> LevelOption = new("--level")
@@ -156,6 +163,11 @@ public static class CommandLineOptions
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot needs a file name ending in .png.");
         });
+        ScreenshotAt.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && ParseMoment(v) == null) r.AddError($"--screenshot-at expects a moment name and optional seconds, like police+6, not '{v}'.");
+        });
         RecordOption.Validators.Add(r =>
         {
             if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError("--record needs a file name, not an empty text.");
@@ -204,6 +216,15 @@ public static class CommandLineOptions
         return (w, h);
     }
 
+    public static (string, float)? ParseMoment(string s)
+    {
+        var parts = s.Split('+');
+        if (parts.Length > 2 || parts[0].Length == 0 || !parts[0].All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == ':')) return null;
+        float seconds = 0f;
+        if (parts.Length == 2 && (!float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || !(seconds >= 0f && seconds <= 600f))) return null;
+        return (parts[0], seconds);
+    }
+
     public static LogEventLevel ParseLevel(string? s) => s switch
     {
         "debug" => LogEventLevel.Debug,
@@ -224,6 +245,7 @@ public static class CommandLineOptions
         root.Options.Add(Quality);
         root.Options.Add(SceneOption);
         root.Options.Add(Screenshot);
+        root.Options.Add(ScreenshotAt);
         root.Options.Add(ModeOption);
         root.Options.Add(LevelOption);
         root.Options.Add(VehicleOption);
@@ -264,6 +286,7 @@ public static class CommandLineOptions
             Quality = pr.GetValue(Quality),
             Scene = pr.GetValue(SceneOption),
             Screenshot = pr.GetValue(Screenshot),
+            ScreenshotAt = pr.GetValue(ScreenshotAt) is { } at ? ParseMoment(at) : null,
             Mode = pr.GetValue(ModeOption),
             Level = pr.GetValue(LevelOption) is { Single: { } one } ? one : null,
             AllLevels = pr.GetValue(LevelOption)?.All == true,

@@ -15,6 +15,9 @@ public static class WindowHost
     /// <summary>Frames run before a --screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>Game seconds drawn normally before a --screenshot-at moment (the view settles).</summary>
+    public const float FastForwardLeadSeconds = 1.5f;
+
     /// <param name="frameClock">
     /// When given, the real seconds each frame runs with, from what the window measured (a replay's
     /// recorded frames); null from it ends the loop.
@@ -43,7 +46,8 @@ public static class WindowHost
             SceneBackend.Install(runtime, options);
             UiBackend.Install(runtime, options);
 
-            int? frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : null);
+            int? frames = options.Frames ?? (options.Screenshot != null ? (options.ScreenshotAt != null ? 100_000 : DefaultScreenshotFrames) : null);
+            var moments = options.ScreenshotAt != null ? runtime.Services.Get<Busline.Game.Play.Moments>() : null;
             // A screenshot needs a drawn frame to show.
             if (options.Screenshot != null && frames < 1) frames = 1;
             bool saved = false;
@@ -60,6 +64,24 @@ public static class WindowHost
                 bool last = frames != null && ran == frames - 1;
                 float? replayed = frameClock?.Invoke(Raylib.GetFrameTime());
                 if (frameClock != null && replayed == null) break;
+                // A screenshot of a moment of play waits for it instead, stepping the game undrawn at a
+                // steady 60 frames a second until a moment before it (a slow window would crawl there).
+                if (options.ScreenshotAt is { } at)
+                {
+                    double? due = moments?.TimeOf(at.Moment) is { } t ? t + at.Seconds : null;
+                    last = due is { } d && runtime.GameTime >= d;
+                    if (due == null || runtime.GameTime < due - FastForwardLeadSeconds)
+                    {
+                        SceneBackend.Skipped = true;
+                        for (int k = 0; k < 30 && (due == null || runtime.GameTime < due - FastForwardLeadSeconds); k++) runtime.Tick(1f / 60f);
+                        SceneBackend.Skipped = false;
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(Color.Black);
+                        Raylib.EndDrawing();
+                        ran++;
+                        continue;
+                    }
+                }
 
                 Raylib.BeginDrawing();
                 float real = clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized());
@@ -76,6 +98,7 @@ public static class WindowHost
                 {
                     saved = Save(options.Screenshot);
                     if (!saved) exit = 1;
+                    if (options.ScreenshotAt != null) { Raylib.EndDrawing(); break; }
                 }
                 Raylib.EndDrawing();
                 probe?.AfterFrame(runtime);

@@ -13,6 +13,9 @@ internal static class SceneBackend
     private static Action? handler;
     private static Runtime? installedOn;
 
+    /// <summary>Frames are stepped without drawing while this is set (fast-forward to a screenshot).</summary>
+    public static bool Skipped { get; set; }
+
     /// <summary>The renderer of the open window (null before Install or after Shutdown).</summary>
     public static SceneRenderer? Renderer => renderer;
 
@@ -38,6 +41,7 @@ internal static class SceneBackend
         runtime.Scenes.SceneLoaded += _ => r.PrewarmPending = true;
         handler = () =>
         {
+            if (Skipped) return;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return;
             r.Render(world, (float)runtime.UnscaledTime, w, h);

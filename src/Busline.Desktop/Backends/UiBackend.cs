@@ -17,6 +17,7 @@ internal static class UiBackend
         bool hand = false;
         runtime.AddPhaseHandler(FramePhase.Render, PhaseOrder, () =>
         {
+            if (SceneBackend.Skipped) return;
             drawer.Draw(ui.DrawList);
             // A hand over anything clickable, as desktop players expect.
             if (ui.PointerOverInteractable != hand)

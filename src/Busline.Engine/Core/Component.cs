@@ -94,7 +94,10 @@ public abstract class Behaviour : Component
     public void StopAllCoroutines()
     {
         if (routines == null) return;
-        while (routines.Count > 0) routines[^1].Stop();
+        // A routine stopped from inside its own step stays listed until its next wait, so the
+        // list is walked once rather than emptied (hiding an object from its own routine).
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) routines[i].Stop();
     }
 
     /// <summary>Calls the named parameterless method after <paramref name="seconds"/> of game time.</summary>

@@ -29,9 +29,19 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     /// <summary>How long it reverses to give way.</summary>
     public const float BackOffSeconds = 2.5f;
 
+    /// <summary>How fast the gap to a car ahead that the rays lose sight of counts as opening, m/s.</summary>
+    public const float GapRecoveryPerSecond = 6f;
+
+    /// <summary>Pushing this long without moving (against a kerb corner, a post, a fallen pole), it backs out and plans its way afresh.</summary>
+    public const float StuckSeconds = 3f;
+    /// <summary>How long it reverses to get clear.</summary>
+    public const float BackOutSeconds = 3f;
+
     private readonly AutopilotBrain brain = new();
     private float halfLength = -1f, halfWidth;
     private float blockedFor, backingFor;
+    private float stuckFor, backingOutFor, backOutSteer;
+    private float lastGap = float.PositiveInfinity;
     private int step = -1;
     private float stoppedFor;
     private bool waitingForRelease;
@@ -40,6 +50,12 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
 
     public Phase State { get; private set; } = Phase.Walking;
     public int StepIndex => step;
+
+    /// <summary>Metres to the traffic car ahead at the last look (infinity: none in reach).</summary>
+    public float TrafficGapM => lastGap;
+
+    /// <summary>What the path follower asked for in the last frame it drove.</summary>
+    public DriveCommand LastCommand { get; private set; }
 
     /// <summary>On foot with a fight to win: the hero the autopilot plays.</summary>
     public HeroAttack? Hero;
@@ -145,6 +161,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
 
         var t = v.Transform;
         var cmd = brain.Step(t.Position, t.Forward, v.SpeedKmh);
+        LastCommand = cmd;
         if (State == Phase.Driving && brain.Arrived)
         {
             if (Steps[step].Stop) { State = Phase.Stopping; stoppedFor = 0; }
@@ -164,6 +181,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             Backwards(v, cmd.Steer, brake, throttle);
             return;
         }
+        if (BackOut(v, cmd, throttle)) return;
         if (v.Gear < 0 && backingFor <= 0f)
         {
             // Out of reverse: the gas pedal holds the bus and, once it stands, selects a forward gear.
@@ -235,9 +253,15 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         {
             backingFor -= Time.DeltaTime;
             Pedals(v, 0f, 1f, 0f); // holding the brake at a standstill reverses
+            // Given way: on along a path planned from where the bus now stands.
+            if (backingFor <= 0f) Replan(v);
             return false;
         }
-        float gap = TrafficGap(v);
+        // A car the rays catch only now and then (the bus pitching as it pushes) still counts: the
+        // gap seen grows back slowly rather than jumping to clear.
+        float seen = TrafficGap(v);
+        lastGap = seen <= lastGap ? seen : MathF.Min(seen, lastGap + GapRecoveryPerSecond * Time.DeltaTime);
+        float gap = lastGap;
         float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
         float stopping = speed * speed / (2f * 3f) + 3f;
         if (gap < stopping)
@@ -245,7 +269,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             throttle = 0f;
             brake = MathF.Max(brake, gap < 3f ? 1f : 0.5f);
         }
-        if (gap < 4f && speed < 0.3f)
+        if (gap < 4f && speed < 0.6f)
         {
             blockedFor += Time.DeltaTime;
             if (blockedFor > StandOffSeconds)
@@ -256,6 +280,42 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         }
         else blockedFor = 0f;
         return true;
+    }
+
+    /// <summary>
+    /// Gets unstuck: pushing on the pedal without moving, with no car ahead to wait for, it reverses
+    /// a little on the opposite lock (the nose swings the way it wanted to turn, as in a three-point
+    /// turn), then follows a path planned afresh. True while it is backing out.
+    /// </summary>
+    private bool BackOut(Engine.Vehicles.VehicleController v, DriveCommand cmd, float throttle)
+    {
+        if (backingOutFor > 0f)
+        {
+            backingOutFor -= Time.DeltaTime;
+            Pedals(v, backOutSteer, 1f, 0f);
+            if (backingOutFor <= 0f) Replan(v);
+            return true;
+        }
+        bool pushing = !cmd.Reverse && throttle > 0.1f && MathF.Abs(v.SpeedKmh) < 0.8f && lastGap > 8f && backingFor <= 0f;
+        stuckFor = pushing ? stuckFor + Time.DeltaTime : 0f;
+        if (stuckFor < StuckSeconds) return false;
+        stuckFor = 0f;
+        backingOutFor = BackOutSeconds;
+        backOutSteer = -cmd.Steer;
+        return true;
+    }
+
+    /// <summary>Plans the current step again from where the vehicle is now.</summary>
+    private void Replan(Engine.Vehicles.VehicleController v)
+    {
+        if (step < 0 || step >= Steps.Count) return;
+        var s = Steps[step];
+        var t = v.Transform;
+        List<Vector3>? path = null;
+        if (!s.Straight && Plan != null)
+            path = RoutePlanner.Plan(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward);
+        path ??= [t.Position, s.To.Position];
+        brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
     }
 
     /// <summary>Metres from the front bumper to the nearest traffic car ahead (infinity when none is in reach).</summary>

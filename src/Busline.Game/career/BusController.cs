@@ -1,12 +1,17 @@
+using System.Numerics;
 using Busline.Engine;
+using Busline.Engine.Physics;
+using Busline.Game.Content.Names;
+using Busline.Game.Play;
 
 namespace Busline.Game.Career;
 
 /// <summary>
-/// The bus's passenger-handling equipment: the camera markers, door, door markers, seats,
-/// the officer's and attendant's spots, and the route arrow.
+/// The bus's passenger-handling equipment: the camera markers, door, door markers, seats, the
+/// officer's and attendant's spots, and the route arrow. It keeps the arrow pointing at the next
+/// route point, frees street poles the bus runs into, and keeps the book of who sits where.
 /// </summary>
-public sealed class BusController : Behaviour
+public sealed class BusController : Behaviour, IAwake, IUpdate, ITriggerEnterHandler
 {
     /// <summary>One seat place: <c>points[0]</c> is the seat, <c>points[1]</c> the point beside it.</summary>
     [Serializable]
@@ -27,4 +32,128 @@ public sealed class BusController : Behaviour
     public List<Passenger> passengers = new();
     /// <summary>The route arrow instance.</summary>
     public GameObject? arrow;
+
+    /// <summary>
+    /// Seat records at the end of <see cref="passengers"/> that belong to the bus's own riders
+    /// (figures of the cut scenes), so boarding passengers never take them.
+    /// </summary>
+    public int reservedSeats;
+
+    // Who sits in each seat record (null: free); runtime only.
+    private GameObject?[] occupants = [];
+
+    /// <summary>Seat records passengers may take: all but the riders' places.</summary>
+    public int FreeSeatRecords => Math.Max(0, passengers.Count - reservedSeats);
+
+    public void Awake()
+    {
+        if (GameObjectsContainer.Instance?.arrow is { } template && template.IsAlive() && arrowPoint.IsAlive())
+        {
+            arrow = Instantiate(template, arrowPoint.Transform.Position, Quaternion.Identity, arrowPoint.Transform);
+        }
+    }
+
+    public void Update()
+    {
+        if (!arrow.IsAlive()) return;
+        var level = GameObjectsContainer.Instance?.currentLevelController_Script;
+        if (level == null || level.positionNumber >= level.checkPoints.Count || level.positionNumber < 0) return;
+        var target = level.checkPoints[level.positionNumber];
+        if (!target.IsAlive()) return;
+        var at = arrow.Transform.Position;
+        var look = target.Transform.Position with { Y = at.Y };
+        if ((look - at).LengthSquared() > 1e-4f) arrow.Transform.LookAt(look);
+    }
+
+    /// <summary>A street pole the bus runs into falls under physics and stays down.</summary>
+    public void OnTriggerEnter(Collider other)
+    {
+        // The bus's own trigger boxes (the boarding zone beside the door) reach the kerb: only its body knocks poles down.
+        if (TouchesBody(other)) KnockDown(other);
+    }
+
+    private bool TouchesBody(Collider other)
+    {
+        var (omin, omax) = other.Bounds;
+        var body = GetComponent<Rigidbody>();
+        if (body == null) return true;
+        var colliders = body.AttachedColliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || !c.Enabled) continue;
+            var (min, max) = c.Bounds;
+            if (omin.X <= max.X + 0.1f && omax.X >= min.X - 0.1f && omin.Y <= max.Y + 0.1f && omax.Y >= min.Y - 0.1f && omin.Z <= max.Z + 0.1f && omax.Z >= min.Z - 0.1f)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes a "trafficLights" pole a solid, falling body. True when it was one.</summary>
+    public static bool KnockDown(Collider other)
+    {
+        var go = other.GameObject;
+        var pole = other.AttachedRigidbody?.GameObject ?? go;
+        if (!go.CompareTag(Tags.TrafficLights) && !pole.CompareTag(Tags.TrafficLights)) return false;
+        if (other.AttachedRigidbody is { } body) body.IsKinematic = false;
+        other.IsTrigger = false;
+        return true;
+    }
+
+    // ---- seats ---------------------------------------------------------------------------------
+
+    private void EnsureBook()
+    {
+        if (occupants.Length != passengers.Count) Array.Resize(ref occupants, passengers.Count);
+    }
+
+    /// <summary>How many of the passengers' seat records are free now.</summary>
+    public int FreeSeatCount
+    {
+        get
+        {
+            EnsureBook();
+            int free = 0;
+            for (int i = 0; i < FreeSeatRecords; i++) if (!occupants[i].IsAlive()) free++;
+            return free;
+        }
+    }
+
+    /// <summary>Books the nearest free seat record for <paramref name="who"/>; −1 when the bus is full.</summary>
+    public int TakeSeat(GameObject who)
+    {
+        EnsureBook();
+        for (int i = 0; i < FreeSeatRecords; i++)
+        {
+            if (occupants[i].IsAlive()) continue;
+            occupants[i] = who;
+            return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The seat record <paramref name="who"/> holds, or −1.</summary>
+    public int SeatOf(GameObject who)
+    {
+        EnsureBook();
+        for (int i = 0; i < occupants.Length; i++) if (occupants[i] == who) return i;
+        return -1;
+    }
+
+    /// <summary>Frees the seat record <paramref name="who"/> holds.</summary>
+    public void LeaveSeat(GameObject who)
+    {
+        EnsureBook();
+        for (int i = 0; i < occupants.Length; i++) if (occupants[i] == who) occupants[i] = null;
+    }
+
+    /// <summary>Everyone holding a seat, in seat order.</summary>
+    public IEnumerable<GameObject> Occupants
+    {
+        get
+        {
+            EnsureBook();
+            foreach (var o in occupants) if (o.IsAlive()) yield return o;
+        }
+    }
 }

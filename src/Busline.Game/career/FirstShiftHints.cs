@@ -11,24 +11,28 @@ namespace Busline.Game.Career;
 
 /// <summary>
 /// The first shift teaches without a manual: in career level 0, short hints at the moment they
-/// help — walking to the bus, driving off, steering, braking and reversing, stopping inside the
-/// ring, waiting for the doors, the clock and the stop counter, the cockpit view. Each is shown
+/// help — walking to the bus, waiting for the doors while the first passengers board, driving off,
+/// steering, braking and reversing, the clock and the stop counter once the basics are known,
+/// stopping inside the ring at the next stop, the cockpit view. Each is shown
 /// once and then stored as seen (the settings can show them all again); the keys in a hint are the
 /// player's own bindings, for the keyboard or the pad, whichever was used last. Timed in game time.
 /// </summary>
 public sealed class FirstShiftHints : Behaviour, IUpdate
 {
     /// <summary>The hints in the order a first shift meets them.</summary>
-    public static readonly string[] Ids = ["walk", "start", "steer", "brake", "ring", "doors", "clock", "cockpit"];
+    public static readonly string[] Ids = ["walk", "doors", "start", "steer", "brake", "clock", "ring", "cockpit"];
 
     /// <summary>Pause between one hint and the next, seconds.</summary>
     public const float Gap = 1.5f;
+
+    /// <summary>Seconds of driving on the route after which the clock is explained even if a driving hint never came.</summary>
+    public const float ClockAfter = 30f;
 
     public GameObject? panel;
     public Text? text;
 
     private int active = -1;
-    private float shownFor, gap, still, steered, braked, sinceClock = -1f;
+    private float shownFor, gap, still, steered, braked, onTheWay, sinceClock = -1f;
     private int stopAtShow;
     private bool pad;
     private bool? firstShift;
@@ -65,6 +69,7 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
         if (kit != null && MathF.Abs(kit.SteerInput) > 0.4f) steered += dt;
         if (kit != null && kit.BrakeInput > 0.5f) braked += dt;
         if (sinceClock >= 0f) sinceClock += dt;
+        if (driving && level.positionNumber >= 2) onTheWay += dt;
 
         if (active >= 0)
         {
@@ -101,7 +106,8 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
                 "brake" => driving && speed > 18f,
                 "ring" => driving && NextStopWithin(level, kit!, 80f),
                 "doors" => held && !onFoot && AtAStop(level, kit!),
-                "clock" => driving && level.positionNumber >= 2,
+                // Once the bus is on its way and the driving hints have had their turn.
+                "clock" => driving && level.positionNumber >= 2 && (PlayerPrefsHandler.HintSeen("steer") && PlayerPrefsHandler.HintSeen("brake") || onTheWay > ClockAfter),
                 "cockpit" => driving && sinceClock > 15f,
                 _ => false,
             };

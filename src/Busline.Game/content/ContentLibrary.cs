@@ -32,6 +32,13 @@ public static class ContentLibrary
         // The edge of the map puts a vehicle that reaches it back on the road.
         if (city.Transform.Find(ObjectNames.OutOfBounds) is { } edge)
             foreach (var wall in edge.Children) wall.GameObject.AddComponent<positionFixer>();
+        // The traffic waits for play to begin; in free driving a crash into a car puts the player back on the road.
+        if (city.Transform.Find(ObjectNames.Traffic) is { } traffic)
+        {
+            city.AddComponent<traficInstanitator>(t => t.trafficContainer = traffic.GameObject);
+            foreach (var car in traffic.GameObject.GetComponentsInChildren<Engine.Traffic.TrafficCar>(includeInactive: true))
+                car.GameObject.AddComponent<traficInstanitator>();
+        }
         var arena = World.ArenaBuilder.BuildTemplate(plan);
         arena.Transform.Find(ObjectNames.Sun)?.GameObject.SetActive(false);
         return [city, arena];
@@ -275,6 +282,32 @@ public static class ContentLibrary
             dp.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + (i == 1 ? 1.2f : 0.3f), 0.4f, -len / 2 + 1.2f);
             bc.commonPoints.Add(dp.Transform);
         }
+        // Eight seats in pairs down the bus, nearest the door first; the officer starts at the back, the attendant on the right.
+        float floor = 0.4f;
+        for (int i = 0; i < 8; i++)
+        {
+            float z = -len / 2 + 3f + (i / 2) * 1.2f;
+            float side = i % 2 == 0 ? 1f : -1f;
+            var record = new BusController.Passenger();
+            var seat = new GameObject($"Seat {i}", root.Transform);
+            seat.Transform.LocalPosition = new Vector3(side * 0.7f, floor, z);
+            var aisle = new GameObject($"Seat {i} Aisle", root.Transform);
+            aisle.Transform.LocalPosition = new Vector3(side * 0.1f, floor, z);
+            record.points.Add(seat.Transform);
+            record.points.Add(aisle.Transform);
+            bc.passengers.Add(record);
+        }
+        var police = new GameObject("Police Point", root.Transform);
+        police.Transform.LocalPosition = new Vector3(0, floor, len / 2 - 1.5f);
+        bc.policeManPoint = police.Transform;
+        var petrol = new GameObject("Petrol Point", root.Transform);
+        petrol.Transform.LocalPosition = new Vector3(busKit.BodySize.X / 2 + 0.7f, 0, len / 2 - 3f);
+        petrol.Transform.LocalRotation = MathX.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+        bc.petrolPoint = petrol.Transform;
+        var front = new GameObject("Front Trigger", root.Transform);
+        front.Transform.LocalPosition = new Vector3(0, 1.1f, -len / 2 - 0.45f);
+        front.AddComponent<BoxCollider>(c => { c.Size = new Vector3(busKit.BodySize.X - 0.1f, 1.3f, 0.9f); c.IsTrigger = true; });
+        front.AddComponent<StreetsLights>();
         BoardingZone.Build(root, busKit.BodySize.X, -len / 2 + 1.2f, 1.2f, busKit.BodySize.Y);
         root.AddComponent<TriggerWithBusCollider>();
         door.AddComponent<Engine.Animation.Animator>(a => a.Controller = DoorController());

@@ -244,8 +244,10 @@ public sealed class ControlTypeView : Behaviour, IUpdate
 
     public void Update()
     {
-        // While the driver walks to the bus, the joystick is the control; the driving controls wait.
-        int type = GameObject.FindWithTag(Tags.GetIn) != null || GameController.Instance?.Bus.IsAlive() != true ? -1 : PlayerPrefsHandler.RccControlIndex;
+        // While the driver walks to the bus, the joystick is the control; the driving controls wait,
+        // as they do while a stop's scene holds the bus.
+        int type = GameObject.FindWithTag(Tags.GetIn) != null || GameController.Instance?.Bus.IsAlive() != true || Career.ObjectiveOfThePoint.AnyRunning
+            ? -1 : PlayerPrefsHandler.RccControlIndex;
         if (buttons.IsAlive() && buttons.ActiveSelf != (type == 0)) buttons.SetActive(type == 0);
         if (pedals.IsAlive() && pedals.ActiveSelf != (type >= 0)) pedals.SetActive(type >= 0);
         if (wheel.IsAlive() && wheel.ActiveSelf != (type == 2)) wheel.SetActive(type == 2);

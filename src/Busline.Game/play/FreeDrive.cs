@@ -31,6 +31,8 @@ public sealed class FreeDrive : Behaviour, IStart
         if (ui?.checkPointsPanel.IsAlive() == true) ui.checkPointsPanel.SetActive(false);
         if (objects?.rccCamera.IsAlive() == true) objects.rccCamera.SetActive(false);
         PlaceFreeDriveCoins();
+        // The speed cameras and the speed board stand along the roads in free driving too.
+        Roadside.BuildAll(Transform, CityPlan.Get());
         PlaceRampOffers(objects);
     }
 

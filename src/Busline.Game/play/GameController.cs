@@ -325,7 +325,8 @@ public sealed class GameController : Behaviour, IAwake, IStart
     public void PlayButtonPressed()
     {
         playButtonPressed = true;
-        if (Kit?.Body is { IsKinematic: true } body) body.IsKinematic = false;
+        // A stop's scene holding the bus (the first boarding, at the start) lets it go itself.
+        if (Kit?.Body is { IsKinematic: true } body && !Career.ObjectiveOfThePoint.AnyRunning) body.IsKinematic = false;
         if (parked && Kit is { } kit)
         {
             // The driver is aboard: the bus is theirs, engine running.

@@ -349,6 +349,9 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         BC = objects?.playerGameObject.IsAlive() == true ? objects.playerGameObject.GetComponent<BusController>() : null;
         var state = GameStateHandler.Instance;
         if (state != null) state.getOn = true;
+        // The bus waits while the driver sits down and the camera comes round.
+        var body = bus.IsAlive() ? bus.GetComponent<Engine.Physics.Rigidbody>() : null;
+        if (body != null) body.IsKinematic = true;
         yield return new WaitForSeconds(0.1f);
         var cam = animationCamera;
         Transform? a = BC?.CameraPoints.IsAlive() == true && BC.CameraPoints.Transform.ChildCount > 5 ? BC.CameraPoints.Transform.GetChild(5) : null;
@@ -382,6 +385,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
                 listener.Enabled = true;
         }
         if (state != null) state.getOn = false;
+        if (body != null && !(state?.HasEnded ?? false)) body.IsKinematic = false;
         SoundPlayer.PlayEffect(SoundNames.LetsGo);
         if (checkPoints.Count > 1 && checkPoints[1].IsAlive()) checkPoints[1].SetActive(true);
         if (BC?.arrowPoint.IsAlive() == true) BC.arrowPoint.SetActive(true);

@@ -4,18 +4,19 @@ using Busline.Game.Content.Names;
 namespace Busline.Game.Play;
 
 /// <summary>
-/// Keeps the bus parked while its driver walks to it, starts play once nobody is left walking
-/// to the bus and no boarding scene holds it, and lets the city's traffic out at that moment.
+/// Keeps the bus parked while its driver walks to it, and starts play once nobody is left walking
+/// to the bus and no boarding scene holds it (the city's traffic waits for that moment:
+/// <c>traficInstanitator</c>).
 /// </summary>
 public sealed class PlayStart : Behaviour, IUpdate
 {
-    private bool trafficOn;
+    private bool started;
 
     private bool held;
 
     public void Update()
     {
-        if (trafficOn) return;
+        if (started) return;
         var gc = GameController.Instance;
         if (gc == null) return;
         // A bus waiting for its walking driver stands parked until the driver is aboard.
@@ -24,14 +25,11 @@ public sealed class PlayStart : Behaviour, IUpdate
             held = true;
             gc.HoldParkedBus();
         }
-        if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag(Tags.GetIn) == null && GameStateHandler.Instance is { getOn: false })
+        // The driver's sitting down holds play back; a boarding stop's scene at the start does not
+        // (the bus is the driver's, engine running, while the stop holds it).
+        bool sittingDown = GameStateHandler.Instance is { getOn: true } && !Career.ObjectiveOfThePoint.AnyRunning;
+        if (!gc.playButtonPressed && gc.Bus.IsAlive() && GameObject.FindWithTag(Tags.GetIn) == null && GameStateHandler.Instance != null && !sittingDown)
             gc.PlayButtonPressed();
-        if (!gc.playButtonPressed) return;
-        var traffic = GameObject.Find(ObjectNames.Traffic) ?? FindTraffic();
-        if (traffic != null && !traffic.ActiveSelf) traffic.SetActive(true);
-        trafficOn = true;
+        started = gc.playButtonPressed;
     }
-
-    private static GameObject? FindTraffic() =>
-        FindObjectOfType<Engine.Traffic.TrafficNetwork>(includeInactive: true)?.GameObject;
 }

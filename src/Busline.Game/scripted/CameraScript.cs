@@ -34,7 +34,7 @@ public sealed class CameraScript : Behaviour
         Invoke(nameof(ObjectivePanelClose), 10f);
     }
 
-    public void ObjectivePanel() => IntroPanels.ShowObjective();
+    public void ObjectivePanel() => IntroPanels.ShowObjective(typed: true);
 
     private void HandOver()
     {
@@ -62,14 +62,23 @@ public sealed class CameraScript : Behaviour
 /// <summary>The objective panel and HUD steps shared by the intro hand-overs.</summary>
 public static class IntroPanels
 {
-    public static void ShowObjective()
+    /// <summary>Shows the level's objective; <paramref name="typed"/> types it out a character at a time (the career intro).</summary>
+    public static void ShowObjective(bool typed = false)
     {
         var panel = UiObjectsContainer.Instance?.levelObjectiveTextPanel;
         if (!panel.IsAlive()) return;
         panel.SetActive(true);
         var text = panel.GetComponentInChildren<Text>(includeInactive: true);
+        if (text == null) return;
+        if (typed)
+        {
+            if (text.GetComponent<Career.TextAnimation>() is { } typing) typing.Retype();
+            else text.GameObject.AddComponent<Career.TextAnimation>(t => { t.objectiveText = text; t.typingSpeed = Career.TextAnimation.IntroTypingSeconds; });
+            return;
+        }
+        text.GetComponent<Career.TextAnimation>()?.StopTyping();
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
-        if (text != null) text.Value = (level?.levelObjective ?? "").ToUpperInvariant();
+        text.Value = (level?.levelObjective ?? "").ToUpperInvariant();
     }
 
     public static void HideObjective()

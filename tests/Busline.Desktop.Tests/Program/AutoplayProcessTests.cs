@@ -11,7 +11,7 @@ public sealed class AutoplayProcessTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "Career_Mode", 1120)]
+    [InlineData(0, "Career_Mode", 1090)]
     [InlineData(1, "Parking_Mode", 1000)]
     public async Task The_autopilot_wins_level_0_and_the_run_reports_and_pays_it(int mode, string word, int total)
     {

@@ -34,7 +34,7 @@ public sealed class CommandLineValuesTests
         var data = Directory.CreateTempSubdirectory("busline-level-").FullName;
         var r = await BuslineProcess.RunAsync(["--headless", "--mode", "0", "--level", "999", "--data-dir", data]);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("--level 999: the career mode has one level, 0", r.Stderr);
+        Assert.Contains("--level 999: the career mode has levels 0", r.Stderr);
         Assert.DoesNotContain("\"level\":", r.Stdout);
     }
 

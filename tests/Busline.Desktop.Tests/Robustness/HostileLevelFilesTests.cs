@@ -53,7 +53,7 @@ public sealed class HostileLevelFilesTests : IDisposable
     {
         var text = File.ReadAllText(Shipped("career", "00-first-shift.json"));
         File.WriteAllText(Path.Combine(dir, "truncated.json"), text[..(text.Length / 2)]);
-        File.WriteAllText(Path.Combine(dir, "mistyped.json"), text.Replace("\"timeLimit\": 420", "\"timeLimit\": \"seven minutes\""));
+        File.WriteAllText(Path.Combine(dir, "mistyped.json"), System.Text.RegularExpressions.Regex.Replace(text, "\"timeLimit\": [0-9]+", "\"timeLimit\": \"seven minutes\""));
         var r = await BuslineProcess.RunAsync(["levels", "check", dir]);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("truncated.json: $", r.Stdout);

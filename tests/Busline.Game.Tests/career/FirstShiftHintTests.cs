@@ -37,24 +37,43 @@ public sealed class FirstShiftHintTests
         // The start-of-level views first, then the HUD and the first hint, while the driver stands.
         f.Host.RunUntil(() => Watch() || h.Showing == "walk", 20f);
         Assert.Equal(["walk"], seen);
-        // Now a player with a pad walks to the bus and drives to the first stop.
+        // Now a player with a pad walks to the bus, waits while the depot's passengers board and
+        // drives the shift to its end.
         Autopilot.AutopilotLauncher.StartAutopilot(f.Objects.playerGameObject!, f.Controller.Transform, throughPad: true);
-        f.Host.RunUntil(() => Watch() || f.Level.positionNumber >= 2, 300f);
-        // A stop's scene holds the bus: the doors hint, until it lets go.
-        var kit = f.Objects.playerGameObject!.GetComponent<Engine.Vehicles.VehicleController>()!;
-        kit.Body!.IsKinematic = true;
-        Assert.True(f.Host.RunUntil(() => Watch() || h.Showing == "doors", 10f), $"no doors hint; seen {string.Join(", ", seen)}");
-        kit.Body.IsKinematic = false;
-        f.Host.RunUntil(() => Watch() || seen.Contains("clock"), 60f);
-        f.Host.RunSeconds(3f);
-        Watch();
-        // Each hint at most once, in the order a shift meets them.
+        Assert.True(f.Host.RunUntil(() => Watch() || f.State.HasEnded, 240f), $"the shift did not end; seen {string.Join(", ", seen)}");
+        Assert.True(f.Host.RunUntil(() => f.Won, 10f), "the shift was not won");
+        Assert.Null(h.Showing);
+        // Each hint at most once, in the order a shift meets them; the first the doors, at the depot.
         Assert.Equal(seen.Distinct(), seen);
         Assert.Equal(seen, FirstShiftHints.Ids.Where(seen.Contains));
-        foreach (var id in new[] { "walk", "steer", "brake", "ring", "doors", "clock" })
-            Assert.Contains(id, seen);
+        Assert.Equal("doors", seen[1]);
+        // The pad player drives off at once, so only the drive-off hint may stay unseen.
+        Assert.Equal(FirstShiftHints.Ids.Where(id => id != "start"), seen.Where(id => id != "start"));
         Assert.All(seen, id => Assert.True(PlayerPrefsHandler.HintSeen(id), $"{id} was not stored as seen"));
-        Assert.Contains("[W]", FirstShiftHints.Line("start", Input.GameActions.Of(f.Host.Runtime), pad: false));
+    }
+
+    [Fact]
+    public void A_driver_who_stands_after_boarding_is_told_how_to_drive_off_until_they_do()
+    {
+        using var f = new GameplayFixture(seed: 4);
+        f.Play(0, 0);
+        var h = Hints();
+        var input = InputDriver.For(f.Host.Runtime);
+        // The autopilot walks to the bus (and clicks on through the boarding); the player takes over while the passengers board.
+        var pilot = Autopilot.AutopilotLauncher.StartAutopilot(f.Objects.playerGameObject!, f.Controller.Transform, throughPad: true);
+        Assert.True(f.Host.RunUntil(() => h.Showing == "doors", 60f), "no doors hint at the depot");
+        EngineObject.Destroy(pilot.GameObject);
+        input.PadAxis(PadAxis.LeftX, 0f).PadAxis(PadAxis.LeftY, 0f).PadAxis(PadAxis.RightTrigger, 0f).PadAxis(PadAxis.LeftTrigger, 0f);
+        Assert.True(f.Host.RunUntil(() => h.Showing == "start", 40f), "no drive-off hint for a bus standing at the depot");
+        Assert.Contains("[W]", Text(h));
+        var kit = f.Objects.playerGameObject!.GetComponent<Engine.Vehicles.VehicleController>()!;
+        Assert.False(kit.Body!.IsKinematic, "the bus is still held");
+        f.Host.RunSeconds(3f);
+        Assert.Equal("start", h.Showing);
+        input.HoldKey(Key.W);
+        Assert.True(f.Host.RunUntil(() => h.Showing != "start", 8f), "the hint stayed while the bus drove off");
+        Assert.True(kit.SpeedKmh > 10f, $"the hint went at {kit.SpeedKmh:F0} km/h");
+        input.ReleaseKey(Key.W);
     }
 
     [Fact]

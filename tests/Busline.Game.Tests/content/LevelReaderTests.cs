@@ -37,7 +37,8 @@ public sealed class LevelReaderTests
         for (int mode = 0; mode < 4; mode++) Assert.NotEmpty(catalogue.ForMode(mode));
         Assert.NotEmpty(catalogue.Offers);
         var career = catalogue.ForMode(0)[0];
-        Assert.True(career.Route.Count >= 5);
+        Assert.True(career.Route.Count >= 3);
+        Assert.Contains(career.Route, r => r.Stop != null);
         Assert.NotEmpty(career.Drive);
     }
 
@@ -110,6 +111,11 @@ public sealed class LevelReaderTests
         { "duplicate id", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "a", "at": "stop.market" } ] }""", "$.route[1].id: 'a' is used twice" },
         { "stop on the start", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot", "stop": { "photo": true } }, { "id": "b", "at": "stop.market" } ] }""", "$.route[0].stop: the first route point is the start" },
         { "nobody to drop", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "b", "at": "stop.market", "stop": { "getOff": 2 } } ] }""", "$.route[1].stop.getOff: 2 passengers cannot leave: only 0 are on the bus here" },
+        { "stop without a kind", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "b", "at": "stop.market", "stop": { "longTour": false } } ] }""", "$.route[1].stop: a stop needs a kind" },
+        { "endAfter alone", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "b", "at": "stop.market", "stop": { "endAfter": true } } ] }""", "$.route[1].stop: a stop needs a kind" },
+        { "more aboard than seats", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "b", "at": "stop.market", "stop": { "getOn": 8 } }, { "id": "c", "at": "stop.school", "stop": { "getOn": 5 } } ] }""", "$.route[2].stop.getOn: 13 passengers would be on board here; the roomiest bus seats 12" },
+        { "too many at one stop", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "b", "at": "stop.market", "stop": { "getOn": 13 } } ] }""", "$.route[1].stop.getOn: expected a whole number from 0 to 12" },
+        { "bad boarding time-out", """{ "start": "stop.depot", "route": [ { "id": "a", "at": "stop.depot" }, { "id": "b", "at": "stop.market", "stop": { "getOn": 2, "timeout": 0 } } ] }""", "$.route[1].stop.timeout: expected a number from 5 to 300" },
         { "bad intro", """{ "start": "stop.depot", "intro": { "call": "Dance", "keys": [] } }""", "$.intro.call: expected one of Controls" },
         { "falling keys", """{ "start": "stop.depot", "intro": { "keys": [ { "t": 2, "at": [0,0,0], "lookAt": [1,0,0] }, { "t": 1, "at": [0,0,0], "lookAt": [1,0,0] } ] } }""", "$.intro.keys[1].t: expected times that rise" },
         { "unknown prop", """{ "start": "stop.depot", "props": [ { "kind": "dragon", "at": [0,0,0] } ] }""", "$.props[0].kind: expected one of" },
@@ -117,6 +123,25 @@ public sealed class LevelReaderTests
         { "no such vehicle", """{ "start": "stop.depot", "vehicle": 40 }""", "$.vehicle: expected a whole number from 0 to 31, got 40" },
         { "endless wait", """{ "start": "stop.depot", "drive": [ { "to": "stop.market", "wait": 600 } ] }""", "$.drive[0].wait: expected a number from 0 to 120" },
     };
+
+    [Fact]
+    public void Seats_free_up_as_passengers_leave_and_a_full_load_may_board_again()
+    {
+        var (level, problems) = Read("""
+            { "start": "stop.depot", "route": [
+              { "id": "a", "at": "stop.depot" },
+              { "id": "b", "at": "stop.market", "stop": { "getOn": 12, "waitAt": { "anchor": "stop.market.shelter" } } },
+              { "id": "c", "at": "stop.cityhall", "stop": { "getOff": 12, "leaveTo": "stop.cityhall.shelter" } },
+              { "id": "d", "at": "stop.school", "stop": { "getOn": 12, "timeout": 40 } },
+              { "id": "e", "at": "stop.park", "stop": { "photo": true, "camera": [1, 0, 2] } } ] }
+            """);
+        Assert.Empty(problems);
+        Assert.True(level!.Route[1].Stop!.Boards);
+        Assert.True(level.Route[2].Stop!.Alights);
+        Assert.NotNull(level.Route[1].Stop!.WaitAt);
+        Assert.Equal(40f, level.Route[3].Stop!.TimeoutSeconds);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 2), level.Route[4].Stop!.Camera!.Value.Position);
+    }
 
     [Fact]
     public void A_level_can_name_its_vehicle_and_a_drive_step_that_waits_stops_there()

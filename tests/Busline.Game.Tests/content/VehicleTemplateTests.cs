@@ -122,8 +122,9 @@ public class VehicleTemplateMarkerTests
         Assert.True(officer.Z > Local(bus, bc.passengers[0].points[0]).Z, "the officer starts behind the first seat");
 
         var attendant = Local(bus, bc.petrolPoint!);
-        Assert.True(attendant.X < box.Min.X - 0.3f && attendant.Y == 0f && attendant.Z > box.Min.Z && attendant.Z < box.Max.Z, $"{bus.Name} attendant spot {attendant}");
-        Assert.True(LocalDirection(bus, bc.petrolPoint!.Forward).X > 0.9f, "the attendant faces the bus");
+        // On the kerb side, where a fuel station has its pumps.
+        Assert.True(attendant.X > box.Max.X + 0.3f && attendant.Y == 0f && attendant.Z > box.Min.Z && attendant.Z < box.Max.Z, $"{bus.Name} attendant spot {attendant}");
+        Assert.True(LocalDirection(bus, bc.petrolPoint!.Forward).X < -0.9f, "the attendant faces the bus");
 
         var arrow = Local(bus, bc.arrowPoint!.Transform);
         Assert.True(arrow.Y > box.Max.Y + 0.5f && Inside(box, arrow with { Y = box.Min.Y }), $"{bus.Name} arrow holder {arrow}");

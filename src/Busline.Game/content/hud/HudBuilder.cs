@@ -54,7 +54,8 @@ public static class HudBuilder
         // Fuel gauge under the coins (fuel levels).
         var fuel = UiBuilder.Panel(hud, "FuelBar", Anchor.TopLeft, new Vector2(32, 126), new Vector2(270, 56));
         UiBuilder.Icon(fuel.Transform, "Icon", Icons.GasPump, Anchor.Left, new Vector2(16, 0), new Vector2(36, 36), Theme.Danger);
-        UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0f, Theme.Success);
+        // A fuel level starts nearly empty; the fuel stop fills it.
+        UiBuilder.ProgressBar(fuel.Transform, "Fill", Anchor.Left, new Vector2(64, 0), new Vector2(188, 22), 0.18f, Theme.Success);
         fuel.GameObject.SetActive(false);
         registry.fuelBar = fuel.GameObject;
 
@@ -176,11 +177,13 @@ public static class HudBuilder
         var objective = UiBuilder.Panel(top, "ObjectivePanel", Anchor.Top, new Vector2(0, 140), new Vector2(1100, 150));
         UiBuilder.Label(objective.Transform, "Objective", "", Anchor.Stretch, Zero, Zero, Theme.Heading, TextAlign.Center, Fonts.Display, shadow: true)
             .RectTransform.Stretch(40, 16, 40, 16);
-        objective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Wrap = true;
+        var objectiveText = objective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        objectiveText.Wrap = true;
         objective.GameObject.SetActive(false);
         registry.levelObjectiveTextPanel = objective.GameObject;
 
-        var stopObjective = UiBuilder.Panel(top, "StopObjectivePanel", Anchor.Bottom, new Vector2(0, -60), new Vector2(1200, 120));
+        // Above the driving controls and the speed readout, which stay on while a stop's scene plays.
+        var stopObjective = UiBuilder.Panel(top, "StopObjectivePanel", Anchor.Bottom, new Vector2(0, -205), new Vector2(1200, 104));
         UiBuilder.Label(stopObjective.Transform, "Message", "", Anchor.Stretch, Zero, Zero, Theme.Body, TextAlign.Center, Fonts.Display, shadow: true)
             .RectTransform.Stretch(40, 12, 40, 12);
         stopObjective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Wrap = true;

@@ -57,6 +57,7 @@ public static class LevelBuilder
                 point.AddComponent<BoxCollider>(c => { c.Size = new Vector3(rp.RadiusM * 2f, 5f, rp.RadiusM * 2f); c.Center = new Vector3(0, 2.5f, 0); c.IsTrigger = true; });
                 point.AddComponent<RoutePoint>(r => r.index = i);
                 RouteMarkerVisual(point, rp.RadiusM);
+                if (rp.Stop != null) StopBuilder.Build(point, rp.Stop, rp.At, root.Transform, level);
             }
             ids[rp.Id] = point;
             level.checkPoints.Add(point);
@@ -87,7 +88,7 @@ public static class LevelBuilder
             var go = new GameObject(piece.Id, root.Transform, piece.Active);
             go.Transform.SetPositionAndRotation(piece.At.Position, piece.At.Rotation);
             if (piece.Tag != null) go.Tag = piece.Tag;
-            go.AddComponent<BoxCollider>(c => { c.Size = piece.Size; c.Center = new Vector3(0, piece.Size.Y / 2, 0); c.IsTrigger = piece.Trigger; });
+            go.AddComponent<BoxCollider>(c => { c.Size = piece.Size; c.Center = piece.Center ?? new Vector3(0, piece.Size.Y / 2, 0); c.IsTrigger = piece.Trigger; });
             var type = LevelClasses.Resolve(piece.ClassName)!;
             pieces.Add((piece, go.AddComponent(type)));
             ids[piece.Id] = go;
@@ -99,6 +100,12 @@ public static class LevelBuilder
         }
         // Then the looks the scripted pieces need: figures, cameras, fires, markers.
         foreach (var (_, behaviour) in pieces) ScenePieceLooks.Dress(behaviour);
+        // Speed boards get their turning head and display, warning signs the disc with their limit.
+        foreach (var (piece, behaviour) in pieces)
+        {
+            if (behaviour is Career.speedChecker board && board.speedText == null) Roadside.DressBoard(behaviour.GameObject, board);
+            else if (behaviour is Career.SpeedChecking { caution: true } sign) Roadside.DressSign(behaviour.GameObject, sign.speedLimit);
+        }
 
         // The start-of-level camera: it glides from the bus's start view to behind the bus.
         var animationCamera = new GameObject("AnimationCamera", root.Transform, active: false);
@@ -154,6 +161,31 @@ public static class LevelBuilder
         return m;
     }
 
+    private static readonly RunStatic<Material?> ArrowStripMaterial = new(null);
+
+    /// <summary>See-through chevrons, one every 2 m along the strip (its texture repeats; each strip scrolls a copy).</summary>
+    private static Material ArrowStrip()
+    {
+        if (ArrowStripMaterial.Value is { } m) return m;
+        const int w = 64, h = 64;
+        var t = new Texture(w, h, "Route Arrows") { Repeat = true };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // A chevron pointing along +u: its arms meet at the middle row.
+                float arm = MathF.Abs(y + 0.5f - h / 2f) * 0.8f;
+                float d = MathF.Abs(x + 0.5f - (40f - arm));
+                byte a = d < 6f ? (byte)255 : d < 7.5f ? (byte)110 : (byte)0;
+                int i = (y * w + x) * 4;
+                t.Pixels[i] = 255; t.Pixels[i + 1] = 255; t.Pixels[i + 2] = 255; t.Pixels[i + 3] = a;
+            }
+        t.MarkChanged();
+        m = new Material(ShaderKind.Unlit, "route.arrows") { Color = Palette.Route.WithAlpha(0.85f), Blend = BlendMode.Transparent, DoubleSided = true, MainTexture = t };
+        m.MainTextureScale = new System.Numerics.Vector2(4f, 1f);
+        ArrowStripMaterial.Value = m;
+        return m;
+    }
+
     private static void RouteMarkerVisual(GameObject point, float radius)
     {
         var palette = Palette.Get();
@@ -173,6 +205,17 @@ public static class LevelBuilder
             r.CastShadows = false;
         });
         beacon.AddComponent<Spinner>();
+        // Arrows sliding along the floor of the ring show which way to stand in it.
+        float length = radius * 1.7f;
+        var arrows = new GameObject("Arrows", point.Transform);
+        arrows.Transform.SetLocalPose(new Vector3(0, 0.075f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        arrows.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Plane(length, 2.4f);
+            r.SharedMaterial = ArrowStrip();
+            r.CastShadows = false;
+        });
+        arrows.AddComponent<Career.movingArrowScript>(m => m.speed = -0.7f);
         // A thin beam far up past the roofs, so the next stop can be found from streets away.
         var sky = new GameObject("SkyBeam", point.Transform);
         sky.Transform.LocalPosition = new Vector3(0, RouteSkyBeamHeight / 2f, 0);

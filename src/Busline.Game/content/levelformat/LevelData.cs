@@ -35,6 +35,23 @@ public sealed record StopData
     public bool Police { get; init; }
     /// <summary>Officers at a police check (at least two).</summary>
     public int Officers { get; init; } = 2;
+    /// <summary>Where the boarding passengers wait (the group lines up along its heading); null: the kerb beside the point.</summary>
+    public Pose? WaitAt { get; init; }
+    /// <summary>Where the alighting passengers walk to; null: the kerb ahead of the point.</summary>
+    public Pose? LeaveTo { get; init; }
+    /// <summary>Where the photo's or the fuel stop's camera stands (it looks at the point); null: a default view.</summary>
+    public Pose? Camera { get; init; }
+    /// <summary>Seconds a boarding waits for its passengers before seating the rest at once.</summary>
+    public float TimeoutSeconds { get; init; } = 30f;
+
+    /// <summary>Passengers board here (boarding is the kind that runs).</summary>
+    public bool Boards => !End && GetOn > 0;
+
+    /// <summary>Passengers leave here (alighting is the kind that runs).</summary>
+    public bool Alights => !End && GetOn == 0 && GetOff > 0;
+
+    /// <summary>The stop does something: one of its kinds is set.</summary>
+    public bool HasKind => End || GetOn > 0 || GetOff > 0 || Photo || Fuel || Police;
 }
 
 public sealed record RoutePointData(string Id, Pose At, float RadiusM, StopData? Stop);
@@ -50,6 +67,8 @@ public sealed record PropData(string? Id, string Kind, Pose At, Vector3 Scale, s
 public sealed record PieceData(string Id, string ClassName, Pose At, Vector3 Size, bool Trigger, bool Active, string? Tag,
     IReadOnlyDictionary<string, object?> Fields, string JsonPath)
 {
+    /// <summary>Centre of the box in the piece's own frame; null: on the ground under the piece.</summary>
+    public Vector3? Center { get; init; }
     /// <summary>Fields of the scene actor the piece also is (its looks and walk), when it is one.</summary>
     public IReadOnlyDictionary<string, object?>? Actor { get; init; }
 }

@@ -17,7 +17,7 @@ public sealed partial class LevelReader
             Problem(path, $"expected a piece object with \"id\", \"class\" and \"at\", got {Describe(e)}");
             return null;
         }
-        CheckFields(e, path, ["id", "class", "at", "size", "trigger", "active", "tag", "fields", "actor"]);
+        CheckFields(e, path, ["id", "class", "at", "size", "center", "trigger", "active", "tag", "fields", "actor"]);
         var id = ReadId(e, path, required: true);
         Type? type = null;
         string? className = null;
@@ -31,6 +31,7 @@ public sealed partial class LevelReader
         }
         var at = RequiredPose(e, path, "at");
         var size = e.TryGetProperty("size", out var sz) ? ReadSize(sz, $"{path}.size", MinSize, 500) ?? new Vector3(4) : new Vector3(4);
+        Vector3? center = e.TryGetProperty("center", out var ce) ? ReadVector(ce, $"{path}.center", 500) : null;
         bool trigger = OptionalBool(e, path, "trigger", true);
         bool active = OptionalBool(e, path, "active", true);
         var tag = OptionalString(e, path, "tag", "", 40);
@@ -44,7 +45,7 @@ public sealed partial class LevelReader
         }
         if (type != null) totals.Add(type, fields);
         return id != null && type != null && at != null
-            ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) { Actor = actor }
+            ? new PieceData(id, className!, at.Value, size, trigger, active, tag.Length > 0 ? tag : null, fields, path) { Actor = actor, Center = center }
             : null;
     }
 

@@ -99,15 +99,22 @@ public sealed partial class LevelReader
         {
             End = OptionalBool(e, path, "end", false),
             EndAfter = OptionalBool(e, path, "endAfter", false),
-            GetOn = OptionalInt(e, path, "getOn", 0, 0, 8),
+            GetOn = OptionalInt(e, path, "getOn", 0, 0, LevelRules.MaxSeatedPassengers),
             LongCameraTour = OptionalBool(e, path, "longTour", true),
-            GetOff = OptionalInt(e, path, "getOff", 0, 0, 8),
+            GetOff = OptionalInt(e, path, "getOff", 0, 0, LevelRules.MaxSeatedPassengers),
             Photo = OptionalBool(e, path, "photo", false),
             Fuel = OptionalBool(e, path, "fuel", false),
             ChangeDirection = OptionalBool(e, path, "changeDirection", false),
             Police = OptionalBool(e, path, "police", false),
             Officers = OptionalInt(e, path, "officers", 2, 2, 6),
+            WaitAt = e.TryGetProperty("waitAt", out var w) ? ReadPose(w, $"{path}.waitAt") : null,
+            LeaveTo = e.TryGetProperty("leaveTo", out var l) ? ReadPose(l, $"{path}.leaveTo") : null,
+            Camera = e.TryGetProperty("camera", out var c) ? ReadPose(c, $"{path}.camera") : null,
+            TimeoutSeconds = OptionalFloat(e, path, "timeout", 30, 5, 300),
         };
+        // A stop that does nothing would hold the bus at the point for ever.
+        if (!stop.HasKind)
+            Problem(path, "a stop needs a kind: end, getOn, getOff, photo, fuel or police");
         return stop;
     }
 
@@ -223,12 +230,26 @@ public sealed partial class LevelReader
             if (stop.GetOn > 0 && stop.GetOff > 0) Problem(path, "a stop is either boarding (getOn) or alighting (getOff), not both");
             if (stop.GetOff > 0)
             {
-                int boarded = level.Route.Take(i).Sum(r => r.Stop?.GetOn ?? 0) - level.Route.Take(i).Sum(r => r.Stop?.GetOff ?? 0);
+                int boarded = level.Route.Take(i).Sum(r => r.Stop is { Boards: true } b ? b.GetOn : 0) - level.Route.Take(i).Sum(r => r.Stop is { Alights: true } a ? a.GetOff : 0);
                 if (stop.GetOff > boarded) Problem($"{path}.getOff", $"{stop.GetOff} passengers cannot leave: only {boarded} are on the bus here");
             }
         }
-        int passengers = level.Route.Sum(r => r.Stop?.GetOn ?? 0);
-        if (passengers > 8) Problem("$.route", $"at most 8 passengers fit a level's seats, this route boards {passengers}");
+        // Everyone on board needs a seat of their own in the roomiest bus; a smaller bus leaves the rest at the stop.
+        int aboard = 0;
+        for (int i = 0; i < level.Route.Count; i++)
+        {
+            var stop = level.Route[i].Stop;
+            if (stop == null) continue;
+            if (stop.Boards) aboard += stop.GetOn;
+            else if (stop.Alights) aboard = Math.Max(0, aboard - stop.GetOff);
+            if (aboard > LevelRules.MaxSeatedPassengers)
+            {
+                Problem($"$.route[{i}].stop.getOn", $"{aboard} passengers would be on board here; the roomiest bus seats {LevelRules.MaxSeatedPassengers}");
+                break;
+            }
+        }
+        int passengers = level.Route.Sum(r => r.Stop is { Boards: true } s ? s.GetOn : 0);
+        if (passengers > MaxLevelPassengers) Problem("$.route", $"at most {MaxLevelPassengers} passengers in a level, this route boards {passengers}");
         if (level.Mode == 0 && level.Route.Count > 0 && !level.Route.Skip(1).Any(r => r.Stop is { End: true } or { EndAfter: true }) && level.Route[^1].Stop != null)
         {
             // The last point ends the route unless it holds a stop that advances.

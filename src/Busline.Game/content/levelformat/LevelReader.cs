@@ -32,7 +32,11 @@ public sealed partial class LevelReader
     private static readonly string[] TopLevelFields =
         ["format", "title", "kind", "timeLimit", "reward", "timerLevel", "objective", "start", "driver", "route", "rings",
          "props", "pieces", "intro", "orbit", "totalCollisions", "vehicle", "drive"];
-    private static readonly string[] StopFields = ["end", "endAfter", "getOn", "longTour", "getOff", "photo", "fuel", "changeDirection", "police", "officers"];
+    private static readonly string[] StopFields =
+        ["end", "endAfter", "getOn", "longTour", "getOff", "photo", "fuel", "changeDirection", "police", "officers", "waitAt", "leaveTo", "camera", "timeout"];
+
+    /// <summary>Passenger characters one level may have in all (every boarding stop brings its own).</summary>
+    public const int MaxLevelPassengers = 48;
     private static readonly Dictionary<string, LevelKind> KindNames = new(StringComparer.Ordinal)
     {
         ["normal"] = LevelKind.Normal, ["fuel"] = LevelKind.Fuel, ["rain"] = LevelKind.Rain, ["bonus"] = LevelKind.Bonus,

@@ -201,6 +201,10 @@ public static class ContentLint
         if (s.ChangeDirection) yield return "changeDirection";
         if (s.Police) yield return "police";
         if (s.Officers != new StopData().Officers) yield return "officers";
+        if (s.WaitAt != null) yield return "waitAt";
+        if (s.LeaveTo != null) yield return "leaveTo";
+        if (s.Camera != null) yield return "camera";
+        if (s.TimeoutSeconds != new StopData().TimeoutSeconds) yield return "timeout";
     }
 
     /// <summary>The values of the public string constants of a class.</summary>

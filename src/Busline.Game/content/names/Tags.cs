@@ -50,6 +50,6 @@ public static class Tags
     public static readonly IReadOnlyList<string> LookedFor =
     [
         Player, GetIn, Collider, Sound, ConsWin, ConsFail, Human, Parking,
-        Coins, CheckPoint, Bonus, LevelFail, WallsEnv, WayPoint, Stones, FireParticle, Person, Women,
+        Coins, CheckPoint, Bonus, LevelFail, WallsEnv, WayPoint, Stones, FireParticle, Person, Women, TrafficLights,
     ];
 }

@@ -71,8 +71,8 @@ internal static class BusDetails
         Livery(d, p);
         RoofKit(d, p);
         if (d.Style == BusStyle.School) SchoolBusKit(d, p);
-        // The filler (a charging flap on the electric bus), where the attendant stands.
-        MeshKit.Bevel(p.Trim, new Vector3(-hw - 0.006f, 0.85f, BusMarkers.PetrolZ(d)), new Vector3(0.02f, 0.2f, 0.26f), 0.008f, d.Electric ? d.Accent : BusPalette.Bumper);
+        // The filler (a charging flap on the electric bus), on the kerb side where fuel stations have their pumps.
+        MeshKit.Bevel(p.Trim, new Vector3(hw + 0.006f, 0.85f, BusMarkers.PetrolZ(d)), new Vector3(0.02f, 0.2f, 0.26f), 0.008f, d.Electric ? d.Accent : BusPalette.Bumper);
         if (!d.Electric)
             MeshKit.CylinderZ(p.Trim, new Vector3(-hw + 0.45f, d.Clearance + 0.04f, d.RearZ - 0.05f), 0.05f, 0.3f, 8, BusPalette.Frame);
     }

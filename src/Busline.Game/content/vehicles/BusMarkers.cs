@@ -16,7 +16,7 @@ internal static class BusMarkers
     public const float DoorOpenDeg = 82f;
     public const float DoorSeconds = 0.8f;
 
-    /// <summary>Where the fuel filler is along the left side (the attendant stands beside it).</summary>
+    /// <summary>Where the fuel filler is along the right side (the attendant stands beside it, between the bus and the pumps).</summary>
     public static float PetrolZ(BusDesign d) => d.RearAxleZ - d.ArchRadius - 0.55f;
 
     public static void Build(GameObject root, BusDesign d, InteriorLayout inside, BusController bc, VehicleMaterials mats, SharedLook look)
@@ -39,8 +39,10 @@ internal static class BusMarkers
             record.points.Add(Marker(seats, $"Seat {i} Aisle", place.Aisle, Quaternion.Identity));
             bc.passengers.Add(record);
         }
+        // The rearmost places belong to the riders; boarding passengers never take them.
+        bc.reservedSeats = Math.Min(BusProps.RiderPlaces, bc.passengers.Count);
         bc.policeManPoint = Marker(markers, "Police Point", inside.RearAisle, Quaternion.Identity);
-        bc.petrolPoint = Marker(markers, "Petrol Point", new Vector3(-hw - 0.7f, 0f, PetrolZ(d)), MathX.LookRotation(Vector3.UnitX, Vector3.UnitY));
+        bc.petrolPoint = Marker(markers, "Petrol Point", new Vector3(hw + 0.7f, 0f, PetrolZ(d)), MathX.LookRotation(-Vector3.UnitX, Vector3.UnitY));
         bc.arrowPoint = Marker(root, "Arrow Point", new Vector3(0, d.OverallHeight + 1.4f, d.FrontZ + 2.2f), Quaternion.Identity).GameObject;
     }
 

@@ -23,6 +23,9 @@ namespace Busline.Game.Content.Vehicles;
 /// </summary>
 internal static class BusProps
 {
+    /// <summary>Passenger places at the back kept for the two riders of the cut scenes.</summary>
+    public const int RiderPlaces = 2;
+
     public static void Build(GameObject root, BusDesign d, InteriorLayout inside, SharedLook look, CargoMeshes cargo)
     {
         var jeep = root.AddComponent<jeepControllor>(j => j.Position = new Vector3(0, 28f, -60f));
@@ -240,7 +243,8 @@ internal static class BusProps
     {
         float hw = d.Width / 2f;
         var hose = new GameObject("Filler Hose", root.Transform, active: false);
-        hose.Transform.LocalPosition = new Vector3(-hw - 0.02f, 0.85f, BusMarkers.PetrolZ(d));
+        // Built hanging off the left side and turned round to the filler on the right.
+        hose.Transform.SetLocalPose(new Vector3(hw + 0.02f, 0.85f, BusMarkers.PetrolZ(d)), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         var nozzle = new GameObject("Nozzle", hose.Transform, active: false);
         var nb = new MeshBuilder();
         MeshKit.Bevel(nb, new Vector3(-0.08f, 0, 0), new Vector3(0.16f, 0.1f, 0.08f), 0.02f, new Color(0.15f, 0.6f, 0.25f));

@@ -57,11 +57,22 @@ public static class BusTextures
         ['9'] = [".###.", "#...#", "#...#", ".####", "....#", "...#.", ".##.."],
         ['-'] = [".....", ".....", ".....", "#####", ".....", ".....", "....."],
         ['.'] = [".....", ".....", ".....", ".....", ".....", ".....", "..#.."],
+        ['+'] = [".....", "..#..", "..#..", "#####", "..#..", "..#..", "....."],
+        ['/'] = [".....", "....#", "...#.", "..#..", ".#...", "#....", "....."],
+        ['$'] = ["..#..", ".####", "#.#..", ".###.", "..#.#", "####.", "..#.."],
+        ['!'] = ["..#..", "..#..", "..#..", "..#..", "..#..", ".....", "..#.."],
         [' '] = [".....", ".....", ".....", ".....", ".....", ".....", "....."],
     };
 
-    /// <summary>Whether the font draws the character (letters, digits, space, hyphen, full stop).</summary>
+    /// <summary>Whether the font draws the character (letters, digits, space, hyphen, full stop, + / $ !).</summary>
     public static bool CanDraw(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
+
+    /// <summary>Whether the dot at <paramref name="col"/> (0–4) and <paramref name="row"/> (0–6) of a character is lit; unknown characters show a full stop.</summary>
+    public static bool GlyphDot(char c, int col, int row)
+    {
+        if (!Glyphs.TryGetValue(char.ToUpperInvariant(c), out var g)) g = Glyphs['.'];
+        return (uint)row < 7 && (uint)col < 5 && g[row][col] == '#';
+    }
 
     /// <summary>The lit cells of a line of text: columns × 7 rows, one column of space between letters.</summary>
     private static bool[,] Layout(string text)

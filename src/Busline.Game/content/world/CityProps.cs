@@ -146,11 +146,9 @@ public static class CityProps
         BoxOn(new Vector3(0, 1.58f, -0.09f), new Vector3(1.35f, 0.9f, 0.02f), Color.White),
         BoxOn(new Vector3(0, 1.8f, -0.11f), new Vector3(0.5f, 0.32f, 0.02f), new Color(0.1f, 0.1f, 0.12f))));
 
-    /// <summary>A speed board: a dark display on a post.</summary>
+    /// <summary>A speed board's post; the board's head turns on it and belongs to the game (its display shows the speed).</summary>
     public static readonly Lazy<Mesh> SpeedBoard = new(() => M("Speed board",
-        PostOn(Vector3.Zero, 0.1f, 2.4f, Steel, 6),
-        BoxOn(new Vector3(0, 2.2f, 0), new Vector3(1.5f, 1f, 0.2f), new Color(0.12f, 0.13f, 0.15f)),
-        BoxOn(new Vector3(0, 2.35f, -0.11f), new Vector3(1.2f, 0.5f, 0.02f), new Color(0.95f, 0.55f, 0.1f))));
+        PostOn(Vector3.Zero, 0.1f, 2.4f, Steel, 6)));
 
     // ---- fuel station, checkpoint ----------------------------------------------------------------
 

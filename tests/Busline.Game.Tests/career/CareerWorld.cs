@@ -1,0 +1,41 @@
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.World;
+using Busline.Game.Play;
+using Busline.Game.Tests.play;
+
+namespace Busline.Game.Tests.career;
+
+/// <summary>
+/// Career levels on flat ground without the city, with the plain bus (eight seats): a level text per
+/// test, read and built through the real reader and builder, played in the gameplay scene.
+/// </summary>
+public static class CareerWorld
+{
+    /// <summary>A level starting in the bus (clock and camera at once) whose route is the given points.</summary>
+    public static string Level(string route, string extra = "", float heading = 0) => $$"""
+        {
+          "title": "Test route", "kind": "ninth", "timeLimit": 600, "reward": 1000,
+          "start": { "pos": [0, 0, 0], "heading": {{heading.ToString(System.Globalization.CultureInfo.InvariantCulture)}} },
+          "route": [ { "id": "start", "at": [0, 0, 0] }, {{route}} ]{{extra}}
+        }
+        """;
+
+    /// <summary>Plays <paramref name="levelJson"/> as career level 0 with the plain bus.</summary>
+    public static GameplayFixture Play(string levelJson, int vehicle = 0)
+    {
+        var f = new GameplayFixture();
+        var c = new PrefabsContainer();
+        c.buses.Add(ContentLibrary.BasicBus());
+        c.environmentPrefabs.Add(ContentLibrary.FlatGround());
+        var (data, problems) = LevelReader.Read("career/test.json", levelJson, 0, CityPlan.Get());
+        if (data == null) throw new InvalidOperationException(string.Join("\n", problems));
+        c.LevelsOf(0)!.Add(LevelBuilder.Build(data, 0));
+        c.CoinsPrefab.Add(GameObject.CreateTemplate("CoinSparkle"));
+        c.CirclePrefab.Add(GameObject.CreateTemplate("RingBurst"));
+        c.SmokeParticle = GameObject.CreateTemplate("Smoke");
+        PrefabsContainer.Use(c);
+        return f.Play(mode: 0, level: 0, vehicle: vehicle);
+    }
+}
