@@ -214,7 +214,11 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         signalledFor = signalling ? signalledFor + Time.DeltaTime : 0f;
         if (want != Engine.Vehicles.TurnSignal.None)
         {
-            if (signals.Signal != want) Signal(want);
+            if (signals.Signal != want)
+            {
+                Signal(want);
+                Play.Moments.Mark("signal");
+            }
             signalling = true;
         }
         else if (signalling && signalledFor > 1.5f && MathF.Abs(brain.TurnAhead(v.Transform.Position, 15f)) < 0.2f)

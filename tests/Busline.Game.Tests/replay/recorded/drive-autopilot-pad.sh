@@ -8,7 +8,7 @@ GAME=$!
 for i in $(seq 1 120); do W=$(xdotool search --name "^Busline$" 2>/dev/null | head -1); [ -n "$W" ] && break; sleep 0.5; done
 xdotool windowactivate --sync $W 2>/dev/null; xdotool windowfocus $W
 sleep 30; xdotool key h; sleep 8; xdotool key c; sleep 6; xdotool key c; sleep 5; xdotool key h
-# Wait for the result to be counted up (the recording ends with it), at most 12 minutes.
-for i in $(seq 1 720); do grep -q "LevelWin\|LevelFail\|levelLose" $D/game.out && break; sleep 1; done
-sleep 30
+# The recording ends once the result has been counted up (slow at a low frame rate): at most 12 minutes.
+for i in $(seq 1 720); do grep -q "Recording of .* ended" $D/game.out && break; sleep 1; done
+grep "Recording of .* ended" $D/game.out
 kill $GAME; wait $GAME
