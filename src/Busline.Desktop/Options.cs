@@ -100,7 +100,7 @@ public static class CommandLineOptions
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit (needs the window).", HelpName = "FILE" };
     public static readonly Option<string?> ScreenshotAt = new("--screenshot-at")
     {
-        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera, signal), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
+        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera, scene, signal), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
         HelpName = "MOMENT[+SECONDS]",
     };
 
@@ -122,7 +122,7 @@ public static class CommandLineOptions
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
     public static readonly Option<bool> AutoplayPadOption = new("--autoplay-pad") { Description = "Let the autopilot play the level through the gamepad's input, as a player would (a replay records it as input)." };
-    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win, fail or map; or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
+    public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win, fail or map; offer (free driving: the bus on a ramp offer); or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
     public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
     public static readonly Option<string?> LevelsOption = new("--levels") { Description = "Read the level files from this folder instead of the shipped ones (for level designers).", HelpName = "DIR" };
@@ -141,7 +141,7 @@ public static class CommandLineOptions
 
     static CommandLineOptions()
     {
-        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "map", "interstitial", "rewarded", "appopen");
+        ShowOption.AcceptOnlyFromAmong("pause", "win", "fail", "map", "offer", "interstitial", "rewarded", "appopen");
         MenuOption.AcceptOnlyFromAmong(Busline.Game.Frontend.FrontendOptions.Panels);
         AdsOption.Validators.Add(r =>
         {

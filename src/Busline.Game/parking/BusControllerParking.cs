@@ -96,8 +96,19 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         var cam = GameObjectsContainer.Instance?.rccCamera;
         if (!cam.IsAlive() || cam.Transform.ChildCount == 0 || cam.Transform.GetChild(0).ChildCount == 0) return;
         var axis = angle.LengthSquared() > 1e-6f ? angle : Vector3.UnitY;
-        cam.Transform.GetChild(0).GetChild(0).RotateAround(Transform.Position, axis, speed * Time.DeltaTime);
+        var inner = cam.Transform.GetChild(0).GetChild(0);
+        inner.RotateAround(Transform.Position, axis, speed * Time.DeltaTime);
+        // The result card leaves part of the picture free: the vehicle stays there, whole.
+        if (inner.GameObject.GetComponent<Camera>() is { } lens)
+        {
+            float length = hull != null ? hull.Size.Z * MathF.Abs(hull.Transform.LossyScale.Z) : 12f;
+            var focus = Transform.Position + Transform.Up * 1.5f;
+            float wantX = ResultStage.FreeCentreX(resultPanel, RenderWorld.Current.ScreenSize.X);
+            ResultStage.Frame(lens, focus, wantX, length * ResultStage.DistancePerLength, 1f - MathF.Exp(-3f * Time.DeltaTime));
+        }
     }
+
+    private GameObject? resultPanel;
 
     // ---- contacts --------------------------------------------------------------------------------
 
@@ -174,6 +185,7 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         var (mode, level) = AnalyticsEvents.Current;
         AnalyticsEvents.Send(AnalyticsEvents.LevelCompleted(mode, level));
         Invoke(nameof(levelwin), ResultDelaySeconds);
+        resultPanel = UiObjectsContainer.Instance?.levelWinPanel;
         rotate = true;
     }
 
@@ -188,12 +200,14 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
         var (mode, level) = AnalyticsEvents.Current;
         AnalyticsEvents.Send(AnalyticsEvents.LevelFailed(mode, level));
         Invoke(nameof(levelFail), ResultDelaySeconds);
+        resultPanel = UiObjectsContainer.Instance?.levelFailPanel;
         rotate = true;
     }
 
     public void levelFail()
     {
         var ui = UiObjectsContainer.Instance;
+        ResultStage.Dock(ui?.levelFailPanel);
         SetActive(ui?.levelFailPanel, true);
         SoundPlayer.PlayEffect(SoundNames.LevelLoseSound);
         SetActive(ui?.canvas, false);
@@ -204,6 +218,7 @@ public sealed class BusControllerParking : Behaviour, IAwake, IStart, IUpdate, I
     {
         PlayerPrefsHandler.UnlockNextLevelAfterWin();
         var ui = UiObjectsContainer.Instance;
+        ResultStage.Dock(ui?.levelWinPanel);
         SetActive(ui?.levelWinPanel, true);
         SoundPlayer.PlayEffect(SoundNames.LevelWinSound);
         SetActive(ui?.canvas, false);

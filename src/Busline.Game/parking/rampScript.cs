@@ -102,6 +102,15 @@ public sealed class rampScript : Behaviour, IAwake, IStart, IUpdate, ITriggerEnt
         Offering = true;
         if (Content(panel) is { } content && content.ChildCount > 0 && content.GetChild(0).GameObject.GetComponentInChildren<Text>() is { } text)
             text.Value = reward.ToString(CultureInfo.InvariantCulture) + " Coins";
+        // The panel's name and objective lines, where it has them, say what the course is.
+        if (Content(panel) is { } lines)
+        {
+            var template = Template();
+            if (lines.Find("Title")?.GameObject.GetComponent<Text>() is { } title)
+                title.Value = (template?.GetComponent<LevelSettings>()?.title ?? "").ToUpperInvariant();
+            if (lines.Find("Objective")?.GameObject.GetComponent<Text>() is { } what)
+                what.Value = template?.GetComponent<LevelController>()?.levelObjective ?? "";
+        }
         if (Button(1) is { } y && yes != null) { y.OnClick.RemoveListener(yes); y.OnClick.AddListener(yes); }
         if (Button(2) is { } n && no != null) { n.OnClick.RemoveListener(no); n.OnClick.AddListener(no); }
     }

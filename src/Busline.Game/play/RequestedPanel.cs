@@ -14,7 +14,31 @@ public sealed class RequestedPanel : Behaviour, IStart
             StartCoroutine(Ads.AdvertShowcase.ShowWhenLoaded(panel));
             return;
         }
+        if (panel == "offer")
+        {
+            StartCoroutine(DriveOntoOffer());
+            return;
+        }
         Invoke(panel switch { "pause" => nameof(ShowPause), "win" => nameof(ShowWin), "map" => nameof(ShowMap), _ => nameof(ShowFail) }, 1f);
+    }
+
+    /// <summary>
+    /// Free driving: once the driver is aboard, the bus stands on the first ramp offer's pad, facing
+    /// the way the pad runs, and waits there, so the offer comes up as it does for a player.
+    /// </summary>
+    private System.Collections.IEnumerator DriveOntoOffer()
+    {
+        var objects = GameObjectsContainer.Instance;
+        while (objects?.rccCamera is not { ActiveInHierarchy: true }) yield return null;
+        var bus = objects.playerGameObject;
+        var offer = objects.icons.IsAlive() ? objects.icons.GetComponentInChildren<Parking.rampScript>() : null;
+        if (!bus.IsAlive() || offer == null) yield break;
+        if (bus.GetComponent<Autopilot.AutopilotDriver>() is { } pilot) pilot.Enabled = false;
+        var kit = bus.GetComponent<Engine.Vehicles.VehicleController>();
+        var pad = offer.Transform;
+        kit?.Transport(pad.Position + new System.Numerics.Vector3(0, 0.4f, 0) - pad.Forward * 2f, pad.Rotation);
+        if (kit != null) kit.CanControl = false;
+        objects.rccCamera.GetComponent<Engine.Vehicles.DrivingCamera>()?.Snap();
     }
 
     private void ShowPause() => GameController.Instance?.PauseButtonPressed();

@@ -120,6 +120,39 @@ public sealed class ParkingJudgeTests
         Assert.Equal(["Parking_Mode_Level_0_Failed"], Results(f));
     }
 
+    [Theory]
+    [InlineData(Fixture.Bay)]
+    [InlineData(Fixture.Red)]
+    public void The_circling_camera_keeps_the_whole_vehicle_in_view_beside_the_result_card(Fixture which)
+    {
+        using var f = Play(which);
+        DriveIntoBlock(f);
+        var panel = which == Fixture.Bay ? f.Ui.levelWinPanel! : f.Ui.levelFailPanel!;
+        Assert.True(f.Host.RunUntil(() => panel.ActiveSelf, 3f));
+        var card = panel.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!;
+        var bus = f.Objects.playerGameObject!;
+        var lens = f.Objects.rccCamera!.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Camera>()!;
+        var screen = RenderWorld.Of(f.Host.Runtime).ScreenSize;
+        const float length = 11f; // the small world's bus
+        var startYaw = lens.Transform.Forward;
+        f.Host.RunSeconds(1.5f);
+        // Through several seconds of the orbit: the nose, the middle and the tail all stay on the
+        // screen, left of the card, in front of the camera.
+        for (int i = 0; i < 8; i++)
+        {
+            foreach (float along in new[] { -0.45f, 0f, 0.45f })
+            {
+                var p = lens.WorldToScreenPoint(bus.Transform.Position + bus.Transform.Up * 1.5f + bus.Transform.Forward * (along * length));
+                Assert.True(p.Z > 0, "in front of the camera");
+                Assert.InRange(p.X, 0f, card.ScreenRect.X);
+                Assert.InRange(p.Y, 0f, screen.Y);
+            }
+            f.Host.RunSeconds(0.5f);
+        }
+        Assert.True(card.ScreenRect.Max.X <= screen.X && card.ScreenRect.X > screen.X * 0.3f, "the card sits at the right edge");
+        Assert.True(Vector3.Dot(startYaw, lens.Transform.Forward) < 0.9999f, "the camera still circles");
+    }
+
     [Fact]
     public void Goal_and_forbidden_blocks_touched_together_give_one_result()
     {

@@ -86,6 +86,7 @@ public sealed class RampAndTriggerTests
         Assert.True(f.Host.RunUntil(() => Panel(f).ActiveSelf, 0.5f));
         var reward = Panel(f).Transform.GetChild(0).GetChild(0).GameObject.GetComponentInChildren<Text>()!;
         Assert.Equal("500 Coins", reward.Value);
+        Assert.Equal("COURSE", Panel(f).Transform.Find("Content/Title")!.GameObject.GetComponent<Text>()!.Value);
 
         Press(f, 1);
         Assert.False(Panel(f).ActiveSelf);

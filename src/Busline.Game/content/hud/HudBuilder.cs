@@ -558,12 +558,19 @@ public static class HudBuilder
 
     private static GameObject BuildInvitation(Transform top)
     {
-        var panel = UiBuilder.Panel(top, "LevelInvitationPanel", Anchor.Center, new Vector2(0, 200), new Vector2(760, 300));
+        // Above the middle, clear of the speed readout and of the bus on the pad.
+        var panel = UiBuilder.Panel(top, "LevelInvitationPanel", Anchor.Top, new Vector2(0, 150), new Vector2(820, 380));
         var content = UiBuilder.Node(panel.Transform, "Content", Anchor.Stretch, Zero, Zero);
         content.Transform.SetSiblingIndex(0);
-        UiBuilder.Label(content.Transform, "Reward", "1000 Coins", Anchor.Top, new Vector2(0, 40), new Vector2(700, 80), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
-        UiBuilder.Button(content.Transform, "Yes", "PLAY", Anchor.Bottom, new Vector2(-150, -40), new Vector2(260, 100), Theme.SuccessButton, Icons.Play);
-        UiBuilder.Button(content.Transform, "No", "LATER", Anchor.Bottom, new Vector2(150, -40), new Vector2(260, 100), Theme.NeutralButton, Icons.Close);
+        UiBuilder.Label(content.Transform, "Reward", "1000 Coins", Anchor.Top, new Vector2(0, 150), new Vector2(760, 70), Theme.Title, TextAlign.Center, Fonts.Display, Theme.Primary, shadow: true);
+        UiBuilder.Button(content.Transform, "Yes", "PLAY", Anchor.Bottom, new Vector2(-150, -36), new Vector2(260, 100), Theme.SuccessButton, Icons.Play);
+        UiBuilder.Button(content.Transform, "No", "LATER", Anchor.Bottom, new Vector2(150, -36), new Vector2(260, 100), Theme.NeutralButton, Icons.Close);
+        // What is on offer: the course's name and what it asks.
+        var title = UiBuilder.Label(content.Transform, "Title", "", Anchor.Top, new Vector2(0, 26), new Vector2(760, 56), Theme.Heading, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
+        title.BestFit = true;
+        var what = UiBuilder.Label(content.Transform, "Objective", "", Anchor.Top, new Vector2(0, 84), new Vector2(760, 60), Theme.Small, TextAlign.Center, Fonts.Body, Theme.TextMuted);
+        what.Wrap = true;
+        what.BestFit = true;
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
