@@ -17,7 +17,8 @@ namespace Busline.Bench;
 public static class TrafficBench
 {
     private static readonly int[] Sizes = [40, 160, 640];
-    private const int CarsPerBlock = 4, Warm = 150, Rounds = 7, PerRound = 150;
+    private const int CarsPerBlock = 4, Warm = 150, PerRound = 150;
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_TRAFFIC_ROUNDS"), out var r) ? r : 7;
     private const float Block = 70f, Street = 20f;
 
     private sealed class Town

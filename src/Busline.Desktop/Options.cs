@@ -98,7 +98,7 @@ public static class CommandLineOptions
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit (needs the window).", HelpName = "FILE" };
     public static readonly Option<string?> ScreenshotAt = new("--screenshot-at")
     {
-        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
+        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera, scene), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
         HelpName = "MOMENT[+SECONDS]",
     };
 

@@ -11,6 +11,12 @@ public sealed class LaneGraph
     private readonly List<Vector3> nodes = new();
     private readonly List<List<int>> outgoing = new();
     private readonly List<List<int>> incoming = new();
+    // Each lane's number, beside its entry in `outgoing`: per-lane caches are arrays, not hash maps.
+    private readonly List<List<int>> outgoingLanes = new();
+    private int laneCount;
+
+    /// <summary>How many lanes the graph has; lanes are numbered 0 to LaneCount − 1 in the order they were connected.</summary>
+    public int LaneCount => laneCount;
 
     public int NodeCount => nodes.Count;
 
@@ -26,6 +32,7 @@ public sealed class LaneGraph
         nodes.Add(position);
         outgoing.Add(new List<int>(2));
         incoming.Add(new List<int>(2));
+        outgoingLanes.Add(new List<int>(2));
         return nodes.Count - 1;
     }
 
@@ -35,7 +42,11 @@ public sealed class LaneGraph
         if ((uint)from >= (uint)nodes.Count || (uint)to >= (uint)nodes.Count) throw new ArgumentOutOfRangeException(nameof(from), $"Lane {from}→{to} names a node that does not exist ({nodes.Count} nodes).");
         if (from == to) throw new ArgumentException("A lane needs two different nodes.", nameof(to));
         if (Vector3.DistanceSquared(nodes[from], nodes[to]) < 1e-6f) throw new ArgumentException($"Lane {from}→{to} has no length.", nameof(to));
-        if (!outgoing[from].Contains(to)) outgoing[from].Add(to);
+        if (!outgoing[from].Contains(to))
+        {
+            outgoing[from].Add(to);
+            outgoingLanes[from].Add(laneCount++);
+        }
         if (!incoming[to].Contains(from)) incoming[to].Add(from);
     }
 
@@ -64,6 +75,16 @@ public sealed class LaneGraph
             }
         }
         return AddLoop(pts);
+    }
+
+    /// <summary>The number of the lane from <paramref name="from"/> to <paramref name="to"/>, or −1 when there is none.</summary>
+    public int LaneId(int from, int to)
+    {
+        if ((uint)from >= (uint)outgoing.Count) return -1;
+        var next = outgoing[from];
+        for (int k = 0; k < next.Count; k++)
+            if (next[k] == to) return outgoingLanes[from][k];
+        return -1;
     }
 
     public float LaneLength(int from, int to) => Vector3.Distance(nodes[from], nodes[to]);

@@ -25,11 +25,16 @@ public sealed class TrafficNetwork : Behaviour
     /// <summary>Metres a car may have moved since the grid was built within one step, allowed for in every query.</summary>
     internal const float Slack = 2f;
 
-    private const int CellBias = 1 << 15;
-    private const int IndexBits = 20;
-    private long[] keys = [];
+    // The grid spans the cells the cars occupy, at most this many a side; a car beyond it counts in
+    // the nearest edge cell (queries clamp the same way, so they still find it and only pay more).
+    private const int MaxCellsPerSide = 128;
+    private const int CellLimit = 1 << 24;
     private TrafficCar[] sorted = [];
     private Vector3[] positions = [];
+    private int[] carCell = [];
+    // Where each cell's cars start in `sorted`, row by row (cells + 1 entries); a counting sort keeps list order within a cell.
+    private int[] cellStart = [];
+    private int gridX0, gridZ0, gridW, gridH;
     private int count;
     private long builtAt = -1;
     private bool dirty = true;
@@ -57,25 +62,45 @@ public sealed class TrafficNetwork : Behaviour
         dirty = false;
         builtAt = step;
         count = cars.Count;
-        if (keys.Length < count)
+        if (sorted.Length < count)
         {
-            int size = Math.Max(count, keys.Length * 2);
-            keys = new long[size];
+            int size = Math.Max(count, sorted.Length * 2);
             sorted = new TrafficCar[size];
             positions = new Vector3[size];
+            carCell = new int[size];
         }
         float longest = 0f;
+        int minX = int.MaxValue, maxX = int.MinValue, minZ = int.MaxValue, maxZ = int.MinValue;
         for (int i = 0; i < count; i++)
         {
             var car = cars[i];
             var p = car.Transform.Position;
-            // The list position breaks ties, so cars of one cell keep their list order.
-            keys[i] = Key(Cell(p.X), Cell(p.Z)) | (uint)i;
-            sorted[i] = car;
+            positions[i] = p;
+            int x = Cell(p.X), z = Cell(p.Z);
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+            minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
             longest = MathF.Max(longest, car.Length);
         }
         LongestCar = longest;
-        Array.Sort(keys, sorted, 0, count);
+        if (count == 0) { minX = maxX = minZ = maxZ = 0; }
+        gridX0 = minX; gridZ0 = minZ;
+        gridW = (int)Math.Min(MaxCellsPerSide, (long)maxX - minX + 1);
+        gridH = (int)Math.Min(MaxCellsPerSide, (long)maxZ - minZ + 1);
+        int cells = gridW * gridH;
+        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        Array.Clear(cellStart, 0, cells + 1);
+        for (int i = 0; i < count; i++)
+        {
+            var p = positions[i];
+            int c = ColumnOf(Cell(p.X)) + RowOf(Cell(p.Z)) * gridW;
+            carCell[i] = c;
+            cellStart[c + 1]++;
+        }
+        for (int c = 1; c <= cells; c++) cellStart[c] += cellStart[c - 1];
+        // Place the cars, using each cell's start as its cursor, then shift the starts back.
+        for (int i = 0; i < count; i++) sorted[cellStart[carCell[i]]++] = cars[i];
+        for (int c = cells; c > 0; c--) cellStart[c] = cellStart[c - 1];
+        cellStart[0] = 0;
         for (int i = 0; i < count; i++) positions[i] = sorted[i].Transform.Position;
         for (int i = count; i < sorted.Length && sorted[i] != null; i++) sorted[i] = null!;
         FindOthers();
@@ -84,7 +109,9 @@ public sealed class TrafficNetwork : Behaviour
     // ---- what else the bumper rays could meet -------------------------------------------------
 
     private readonly List<(Vector3 Centre, float Radius)> others = new();
-    private readonly Dictionary<long, float> laneStatics = new();
+    // Per lane number: metres to the first solid static, NaN while not yet looked for.
+    private float[] laneStatics = [];
+    private LaneGraph? staticsGraph;
     private long staticsVersion = -1;
 
     private void FindOthers()
@@ -123,21 +150,26 @@ public sealed class TrafficNetwork : Behaviour
     internal float StaticAlong(int from, int to, float height)
     {
         var world = PhysicsWorld.Of(GameObject.Runtime);
-        if (world.StaticVersion != staticsVersion)
+        var g = Graph;
+        if (world.StaticVersion != staticsVersion || !ReferenceEquals(g, staticsGraph) || laneStatics.Length < g.LaneCount)
         {
-            laneStatics.Clear();
+            if (laneStatics.Length < g.LaneCount) laneStatics = new float[Math.Max(g.LaneCount, laneStatics.Length * 2)];
+            Array.Fill(laneStatics, float.NaN);
             staticsVersion = world.StaticVersion;
+            staticsGraph = g;
         }
-        long key = ((long)from << 32) | (uint)to;
-        if (laneStatics.TryGetValue(key, out var d)) return d;
-        var a = Graph.Node(from);
-        var b = Graph.Node(to);
+        int lane = g.LaneId(from, to);
+        if (lane < 0) return float.PositiveInfinity;
+        float d = laneStatics[lane];
+        if (!float.IsNaN(d)) return d;
+        var a = g.Node(from);
+        var b = g.Node(to);
         var dir = b - a;
         float len = dir.Length();
         // From a little behind the start to a little past the end: a car's nose and its ray's slack.
         d = len < 1e-4f ? float.PositiveInfinity
             : world.RaycastStatics(a + new Vector3(0, height, 0) - dir / len * 4f, dir, len + 12f, LayerMask.All) - 4f;
-        laneStatics[key] = d;
+        laneStatics[lane] = d;
         return d;
     }
 
@@ -146,36 +178,26 @@ public sealed class TrafficNetwork : Behaviour
     /// square of cells: some may be farther), as ranges of <see cref="SortedAt"/>: one per row of cells.
     /// </summary>
     internal RowRange Rows(Vector3 centre, float radius) =>
-        new(Cell(centre.X - radius), Cell(centre.X + radius), Cell(centre.Z - radius), Cell(centre.Z + radius));
+        new(ColumnOf(Cell(centre.X - radius)), ColumnOf(Cell(centre.X + radius)), RowOf(Cell(centre.Z - radius)), RowOf(Cell(centre.Z + radius)));
 
     internal readonly record struct RowRange(int X0, int X1, int Z0, int Z1);
 
     /// <summary>Where the cars of row <paramref name="z"/>, cells <paramref name="x0"/> to <paramref name="x1"/>, lie in the sorted order.</summary>
-    internal (int Start, int End) Row(int z, int x0, int x1) => (LowerBound(Key(x0, z)), LowerBound(Key(x1 + 1, z)));
+    internal (int Start, int End) Row(int z, int x0, int x1) => (cellStart[z * gridW + x0], cellStart[z * gridW + x1 + 1]);
 
     internal TrafficCar SortedAt(int k) => sorted[k];
 
     /// <summary>Where the car at <paramref name="k"/> stood when the grid was built (it may have moved up to <see cref="Slack"/> since).</summary>
     internal Vector3 PositionAt(int k) => positions[k];
 
-    private int LowerBound(long key)
-    {
-        int lo = 0, hi = count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (keys[mid] < key) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
+    private int ColumnOf(int cell) => (int)Math.Clamp((long)cell - gridX0, 0, gridW - 1);
+
+    private int RowOf(int cell) => (int)Math.Clamp((long)cell - gridZ0, 0, gridH - 1);
 
     private static int Cell(float v)
     {
         float c = MathF.Floor(v / CellSize);
-        return (int)Math.Clamp(c, -CellBias + 1, CellBias - 2);
+        // Not a number (a car flung to nowhere) counts as cell 0; the grid's clamp takes care of the far ones.
+        return c >= -CellLimit ? (c <= CellLimit ? (int)c : CellLimit) : (float.IsNaN(c) ? 0 : -CellLimit);
     }
-
-    // Rows (z) first, then columns (x), then the list position in the low bits.
-    private static long Key(int x, int z) => ((long)(z + CellBias) << (16 + IndexBits)) | ((long)(x + CellBias) << IndexBits);
 }

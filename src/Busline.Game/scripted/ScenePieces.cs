@@ -109,6 +109,7 @@ public sealed class SceneShot : Behaviour, IEnableHandler, IUpdate
     {
         t = 0f;
         called = false;
+        Busline.Game.Play.Moments.Mark("scene");
         foreach (var c in cast) if (c.IsAlive() && !c.ActiveSelf) c.SetActive(true);
         if (Lens is { } lens) lens.FieldOfView = fieldOfView;
         Place();

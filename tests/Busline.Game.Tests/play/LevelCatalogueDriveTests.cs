@@ -4,6 +4,7 @@ using Busline.Engine;
 using Busline.Game.Autopilot;
 using Busline.Game.Content.LevelFormat;
 using Busline.Game.Play;
+using Busline.Game.Scripted;
 using Busline.Game.Store;
 
 namespace Busline.Game.Tests.play;
@@ -28,7 +29,8 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
     }
 
     public sealed record Outcome(bool Won, bool Failed, double Seconds, int CoinsBefore, int CoinsAtResult, int CoinsAfter, int Payout,
-        int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace);
+        int Reward, bool TimerLevel, string HudCoins, IReadOnlyList<string> Events, IReadOnlyList<string> Crashes, string Trace,
+        IReadOnlyList<string> ScenesNotSeen);
 
     /// <summary>
     /// Plays every level the way <c>busline --headless --autoplay --level all</c> does: a few worlds,
@@ -92,8 +94,13 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
             double start = f.Host.Runtime.GameTime, last = -10;
             var trace = new StringBuilder();
             int atResult = -1;
+            // The cut scenes' cameras the level holds, and those that rolled on the way.
+            var shots = EngineObject.FindObjectsOfType<SceneShot>(includeInactive: true);
+            var seen = new HashSet<SceneShot>();
             f.Host.RunUntil(() =>
             {
+                foreach (var shot in shots)
+                    if (shot.GameObject.ActiveInHierarchy) seen.Add(shot);
                 // The balance when the win shows (banner or panel): what the play picked up (coins, bonuses) is in it, no payout yet.
                 if (atResult < 0 && (f.Ui.levelWin2 is { ActiveInHierarchy: true } || f.Ui.levelWinPanel is { ActiveInHierarchy: true })) atResult = PlayerPrefsHandler.Coins;
                 double t = f.Host.Runtime.GameTime - start;
@@ -109,7 +116,8 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
             var handler = f.Ui.levelWinPanel?.GetComponent<LevelWinHandler>();
             return new Outcome(f.Won, f.Failed, f.Host.Runtime.GameTime - start, before, atResult, PlayerPrefsHandler.Coins, handler?.LastPayout ?? 0,
                 f.Level.levelCompleteReward, f.Level.timerLevel, f.Ui.coinsText?.Value ?? "", f.Analytics.Events.Skip(eventsBefore).ToList(),
-                f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString());
+                f.Host.Log.Errors.Where(e => e.Contains(" failed: ", StringComparison.Ordinal)).ToList(), trace.ToString(),
+                shots.Where(s => !seen.Contains(s)).Select(s => s.GameObject.Name).ToList());
         }
     }
 
@@ -135,5 +143,14 @@ public sealed class LevelCatalogueDriveTests(LevelCatalogueDriveTests.Drives dri
         }
         string prefix = $"{word}_Level_{level}_";
         Assert.Equal([prefix + "Started", prefix + "Completed"], o.Events.Where(e => e.StartsWith(prefix, StringComparison.Ordinal)));
+    }
+
+    /// <summary>A cut scene placed where its reference drive never triggers it is a scene no player sees either.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public async Task Every_cut_scene_of_the_level_plays_on_its_reference_drive(int mode, int level, string file)
+    {
+        var o = await drives.Of(mode, level);
+        Assert.True(o.ScenesNotSeen.Count == 0, $"{file} (mode {mode}, level {level}): never filmed: {string.Join(", ", o.ScenesNotSeen)}");
     }
 }
