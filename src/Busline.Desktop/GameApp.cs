@@ -228,7 +228,7 @@ public static class GameApp
         if (options.Vehicle is { } vehicle) PlayerPrefsHandler.CarSelected = vehicle;
         if (options.Weather is { } weather) PlayerPrefsHandler.SkyboxSelected = weather;
         runtime.Services.Set(new JumpInRequest());
-        runtime.Services.Set(new PlayRequest { Autoplay = options.Autoplay, ShowPanel = options.Show });
+        runtime.Services.Set(new PlayRequest { Autoplay = options.Autoplay || options.AutoplayPad, ThroughPad = options.AutoplayPad, ShowPanel = options.Show });
         runtime.Services.Set(new Busline.Game.Play.Moments());
     }
 

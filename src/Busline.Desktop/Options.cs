@@ -37,6 +37,8 @@ public sealed record GameOptions
     public int? Weather { get; init; }
     /// <summary>Let the autopilot drive the level's reference drive.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Let the autopilot play through the gamepad's input (recorded in a replay like a player's).</summary>
+    public bool AutoplayPad { get; init; }
     /// <summary>Open a panel once play has started (pause, win, fail): for screenshots and checks.</summary>
     public string? Show { get; init; }
     /// <summary>Seed for the game's random numbers (traffic, spawns); null picks one and logs it.</summary>
@@ -98,7 +100,7 @@ public static class CommandLineOptions
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot after --frames frames (default 60), then exit (needs the window).", HelpName = "FILE" };
     public static readonly Option<string?> ScreenshotAt = new("--screenshot-at")
     {
-        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera, scene), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
+        Description = "With --screenshot: take it this long after a moment of play (boarding, alighting, photo, fuel, police, board, camera, scene, signal), e.g. police+6, or the n-th time: boarding:2+3; --frames caps the wait.",
         HelpName = "MOMENT[+SECONDS]",
     };
 
@@ -119,6 +121,7 @@ public static class CommandLineOptions
     public static readonly Option<int?> VehicleOption = IntOption("--vehicle", "Drive this vehicle (0 is the first).", "V", 0, Game.Content.Vehicles.VehicleTemplates.Count - 1);
     public static readonly Option<int?> WeatherOption = IntOption("--weather", "Weather: 0 day, 1 night, 2 rain.", "W", 0, 2);
     public static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the autopilot drive the level." };
+    public static readonly Option<bool> AutoplayPadOption = new("--autoplay-pad") { Description = "Let the autopilot play the level through the gamepad's input, as a player would (a replay records it as input)." };
     public static readonly Option<string?> ShowOption = new("--show") { Description = "Open a panel once play starts: pause, win, fail or map; offer (free driving: the bus on a ramp offer); or an advert once loaded: interstitial, rewarded or appopen (for screenshots).", HelpName = "PANEL" };
     public static readonly Option<string?> AdsConfigOption = new("--ads-config") { Description = "Read the advert settings from this file instead of DATA/adverts.json.", HelpName = "FILE" };
     public static readonly Option<string[]> AdsOption = new("--ads") { Description = "Change one advert setting, e.g. rewarded.latency=0.5, interstitial.nofill=1, switch.url=URL; 'off' switches adverts off. Repeatable.", HelpName = "KEY=VALUE" };
@@ -248,6 +251,7 @@ public static class CommandLineOptions
         root.Options.Add(VehicleOption);
         root.Options.Add(WeatherOption);
         root.Options.Add(AutoplayOption);
+        root.Options.Add(AutoplayPadOption);
         root.Options.Add(ShowOption);
         root.Options.Add(SeedOption);
         root.Options.Add(RecordOption);
@@ -290,6 +294,7 @@ public static class CommandLineOptions
             Vehicle = pr.GetValue(VehicleOption),
             Weather = pr.GetValue(WeatherOption),
             Autoplay = pr.GetValue(AutoplayOption),
+            AutoplayPad = pr.GetValue(AutoplayPadOption),
             Show = pr.GetValue(ShowOption),
             Seed = pr.GetValue(SeedOption),
             Record = pr.GetValue(RecordOption),

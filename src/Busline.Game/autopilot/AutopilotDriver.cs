@@ -214,7 +214,11 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         signalledFor = signalling ? signalledFor + Time.DeltaTime : 0f;
         if (want != Engine.Vehicles.TurnSignal.None)
         {
-            if (signals.Signal != want) Signal(want);
+            if (signals.Signal != want)
+            {
+                Signal(want);
+                Play.Moments.Mark("signal");
+            }
             signalling = true;
         }
         else if (signalling && signalledFor > 1.5f && MathF.Abs(brain.TurnAhead(v.Transform.Position, 15f)) < 0.2f)
@@ -431,14 +435,20 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         }
         if (nearest == null)
         {
-            if (feet != null) feet.Joystick = Vector2.Zero;
+            if (feet != null) SetStick(feet, Vector2.Zero);
             return;
         }
         var to = nearest.Transform.Position - hero.Transform.Position;
         to.Y = 0;
         if (best < 2f)
         {
-            if (feet != null) feet.Joystick = Vector2.Zero;
+            if (feet != null) SetStick(feet, Vector2.Zero);
+            if (ThroughPad)
+            {
+                // The strike turns to an enemy in front by itself: the press is all a player gives.
+                if (hero.Ready) padPress = PadButton.West;
+                return;
+            }
             hero.Transform.LookAt(nearest.Transform.Position with { Y = hero.Transform.Position.Y });
             // As fast as a player's presses land: no faster than the strike recovers.
             if (hero.Ready) hero.Strike();
@@ -447,7 +457,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         {
             float yaw = feet.CameraTransform.IsAlive() ? MathX.HeadingDegrees(feet.CameraTransform.Forward) * MathX.Deg2Rad : 0f;
             var local = Vector3.Transform(Vector3.Normalize(to), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
-            feet.Joystick = new Vector2(local.X, -local.Z) * 0.6f;
+            SetStick(feet, new Vector2(local.X, -local.Z) * 0.6f);
         }
     }
 

@@ -19,9 +19,9 @@ public sealed class AutopilotLauncher : Behaviour, IStart
         var request = GameObject.Runtime.Services.Get<PlayRequest>();
         if (request is not { Autoplay: true }) return;
         var bus = GameObjectsContainer.Instance?.playerGameObject;
-        if (bus.IsAlive()) StartAutopilot(bus, Transform);
+        if (bus.IsAlive()) StartAutopilot(bus, Transform, request.ThroughPad);
         else if (PlayerDead.Instance?.GetComponent<HeroAttack>() is { } hero)
-            new GameObject("Autopilot", Transform).AddComponent<AutopilotDriver>(p => p.Hero = hero);
+            new GameObject("Autopilot", Transform).AddComponent<AutopilotDriver>(p => { p.Hero = hero; p.ThroughPad = request.ThroughPad; });
     }
 
     /// <summary>Puts the autopilot in the player's vehicle under <paramref name="parent"/>; through the pad when asked (a player with a gamepad, as the game sees it).</summary>

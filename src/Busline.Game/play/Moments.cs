@@ -4,8 +4,9 @@ namespace Busline.Game.Play;
 
 /// <summary>
 /// Named moments of a play and the game time each happened at ("boarding", "police", "fuel",
-/// "photo", "alighting", "board", "camera", "scene"): the program waits for one to take a screenshot. The
-/// first time is kept under the name, the n-th also under "name:n".
+/// "photo", "alighting", "board", "camera", "scene", "signal" for the autopilot signalling a
+/// turn): the program waits for one to take a screenshot. The first time is kept under the name,
+/// the n-th also under "name:n".
 /// </summary>
 public sealed class Moments
 {

@@ -62,7 +62,8 @@ public sealed class ReplaySession
             Vehicle = PlayerPrefsHandler.CarSelected,
             Weather = PlayerPrefsHandler.SkyboxSelected,
             Seed = seed,
-            Autoplay = runtime.Services.Get<PlayRequest>() is { Autoplay: true },
+            // Through the pad the autopilot is a player like any other: its input is in the frames.
+            Autoplay = runtime.Services.Get<PlayRequest>() is { Autoplay: true, ThroughPad: false },
             Clock = runtime.CaptureClock(),
             Settings = ReplayHeader.Snapshot(runtime.Settings),
         };
@@ -144,8 +145,10 @@ public sealed class ReplayRecorder : Behaviour, IAwake, IDestroyHandler
         var writer = Writer;
         if (writer == null) return;
         Writer = null;
-        writer.WriteEnd(new ReplayEnd(outcome.Line(runtime!), outcome.VehiclePosition));
+        var line = outcome.Line(runtime!);
+        writer.WriteEnd(new ReplayEnd(line, outcome.VehiclePosition));
         writer.Dispose();
+        Log.Info($"Recording of {writer.Path} ended: {line}");
         // The handlers stay until the object goes (they do nothing now): taking them out while the
         // frame runs them would make the frame skip the next one.
     }

@@ -36,6 +36,21 @@ public sealed class ControlsScreenTests
     }
 
     [Fact]
+    public void No_two_actions_live_at_the_same_time_share_a_default_input()
+    {
+        // A new action's default key can land on one already taken (the map once took slow motion's M).
+        using var host = new HeadlessHost(new MemorySettingsStore());
+        var bindings = GameActions.Of(host.Runtime).Bindings;
+        var clashes = new List<string>();
+        foreach (var a in bindings.Actions)
+            for (int slot = 0; slot < InputAction.SlotCount; slot++)
+                if (bindings.ConflictFor(a, a.Default(slot)) is { } other)
+                    clashes.Add($"{a.Id} and {other.Id} share {a.Default(slot).DisplayName}");
+        Assert.Empty(clashes);
+        Assert.Equal("M", bindings.Find("Map")![0].DisplayName);
+    }
+
+    [Fact]
     public void A_key_pressed_for_a_slot_is_bound_stored_and_drives_at_once()
     {
         var store = new MemorySettingsStore();

@@ -225,14 +225,14 @@ public static class HudBuilder
         return new Hud(registry, driving, panels, winHandler, loader);
     }
 
-    /// <summary>The first shift's hints: one line with a bulb, above the speed readout.</summary>
+    /// <summary>The first shift's hints: one line with a bulb, under the clock and the stop counter.</summary>
     private static void BuildFirstShiftHints(Transform hud)
     {
         var node = UiBuilder.Node(hud, "FirstShiftHints", Anchor.Stretch, Zero, Zero).GameObject;
-        var panel = UiBuilder.Panel(node.Transform, "Hint", Anchor.Bottom, new Vector2(0, -340), new Vector2(1040, 78), Theme.Panel, 39f);
+        var panel = UiBuilder.Panel(node.Transform, "Hint", Anchor.Top, new Vector2(0, 132), new Vector2(1080, 84), Theme.Panel, 42f);
         UiBuilder.Icon(panel.Transform, "Icon", Icons.Lightbulb, Anchor.Left, new Vector2(26, 0), new Vector2(40, 40), Theme.Primary);
-        var text = UiBuilder.Label(panel.Transform, "Text", "", Anchor.Stretch, Zero, Zero, Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text);
-        text.RectTransform.Stretch(76, 0, 28, 0);
+        var text = UiBuilder.Label(panel.Transform, "Text", "", Anchor.Stretch, Zero, Zero, Theme.Body, TextAlign.Center, Fonts.Display, Theme.Text);
+        text.RectTransform.Stretch(80, 0, 32, 0);
         text.BestFit = true;
         panel.GameObject.SetActive(false);
         node.AddComponent<Career.FirstShiftHints>(h => { h.panel = panel.GameObject; h.text = text; });

@@ -59,14 +59,22 @@ internal static class BusLights
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var b = new MeshBuilder();
-            MeshKit.Box(b, LampLayout.Side(lamps.Indicator, s) + new Vector3(0, 0, -0.03f), new Vector3(0.16f, 0.16f, 0.02f), Color.White);
-            MeshKit.Box(b, LampLayout.Side(lamps.Tail, s) + new Vector3(0, 0.22f, 0.035f), new Vector3(0.22f, 0.15f, 0.02f), Color.White);
+            MeshKit.Box(b, LampLayout.Side(lamps.Indicator, s) + new Vector3(0, 0, -0.03f), new Vector3(0.2f, 0.2f, 0.02f), Color.White);
+            MeshKit.Box(b, LampLayout.Side(lamps.Tail, s) + new Vector3(0, 0.22f, 0.035f), new Vector3(0.24f, 0.16f, 0.02f), Color.White);
             float side = s * (d.Width / 2f + 0.025f);
             MeshKit.Box(b, new Vector3(side, d.Clearance + 0.12f, d.FrontZ + 1.2f), new Vector3(0.02f, 0.09f, 0.16f), Color.White);
             var glow = new GameObject(s < 0 ? "Signal L" : "Signal R", holders, active: false);
             var mesh = b.ToMesh(glow.Name);
             glow.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = look.GlowAmber; r.CastShadows = false; });
             (s < 0 ? signals.LeftLamps : signals.RightLamps).Add(glow);
+            // A soft halo round the front and rear lamps, so the blink reads from behind the bus.
+            var hb = new MeshBuilder();
+            MeshKit.Box(hb, LampLayout.Side(lamps.Indicator, s) + new Vector3(0, 0, -0.05f), new Vector3(0.5f, 0.42f, 0.01f), Color.White);
+            MeshKit.Box(hb, LampLayout.Side(lamps.Tail, s) + new Vector3(0, 0.22f, 0.055f), new Vector3(0.5f, 0.38f, 0.01f), Color.White);
+            var halo = new GameObject(s < 0 ? "Signal Halo L" : "Signal Halo R", holders, active: false);
+            var haloMesh = hb.ToMesh(halo.Name);
+            halo.AddComponent<MeshRenderer>(r => { r.Mesh = haloMesh; r.SharedMaterial = look.GlowAmberHalo; r.CastShadows = false; });
+            (s < 0 ? signals.LeftLamps : signals.RightLamps).Add(halo);
             if (vc.CockpitPoint is { } eye)
             {
                 // The dashboard's arrow, low in the driver's view, pointing its way.

@@ -16,6 +16,7 @@ public sealed class SharedLook
     public Material GlowRed { get; }
     /// <summary>The turn signals' blink: additive amber over the indicator lamps.</summary>
     public Material GlowAmber { get; }
+    public Material GlowAmberHalo { get; }
     public Material Figures { get; }
     public Texture PlainTexture { get; }
     public IReadOnlyList<Texture> Patterns { get; }
@@ -33,6 +34,7 @@ public sealed class SharedLook
         GlowWhite = new Material(ShaderKind.Unlit, "Lamp Glow") { Color = new Color(1f, 0.96f, 0.85f, 0.9f), Blend = BlendMode.Additive };
         GlowRed = new Material(ShaderKind.Unlit, "Brake Glow") { Color = new Color(1f, 0.1f, 0.06f, 0.95f), Blend = BlendMode.Additive };
         GlowAmber = new Material(ShaderKind.Unlit, "Signal Glow") { Color = new Color(1f, 0.62f, 0.05f, 1f), Blend = BlendMode.Additive };
+        GlowAmberHalo = new Material(ShaderKind.Unlit, "Signal Halo") { Color = new Color(1f, 0.55f, 0.05f, 0.45f), Blend = BlendMode.Additive };
         Figures = new Material(ShaderKind.Lit, "Figures") { Color = Color.White };
         Figures.SetFloat(Material.ShininessId, 0.1f);
         PlainTexture = BusTextures.Plain();
