@@ -75,7 +75,9 @@ public sealed class AutopilotBrain
         float angle = to.LengthSquared() < 1e-6f ? 0 : SignedAngle(heading, Vector2.Normalize(to));
         // Wheel angle for an arc through the target (bicycle model, 6 m wheelbase).
         float wheel = MathF.Atan2(2f * 6f * MathF.Sin(angle), MathF.Max(lookahead, to.Length())) * 180f / MathF.PI;
-        float steer = Math.Clamp(wheel / MaxSteerDegrees, -1f, 1f);
+        // With the target behind, the arc's formula all but centres the wheel (the sine is near
+        // zero) and the vehicle drives on away from its path: turn fully towards it instead.
+        float steer = MathF.Abs(angle) > MathF.PI / 2 ? MathF.Sign(angle) : Math.Clamp(wheel / MaxSteerDegrees, -1f, 1f);
         if (reverse) steer = -steer;
 
         // Speed plan: the set speed, slower for the bends ahead and for a stop at the end.
