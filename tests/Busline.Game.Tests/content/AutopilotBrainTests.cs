@@ -50,4 +50,22 @@ public sealed class AutopilotBrainTests
         Assert.True(Vector3.Distance(car.Position, b.Position) < 3f, $"stopped {Vector3.Distance(car.Position, b.Position):F1} m away");
         Assert.True(worst < -0.8f, $"came within {-worst:F1} m of the road edge");
     }
+
+    [Theory]
+    [InlineData(-3f, "behind on the left")]
+    [InlineData(3f, "behind on the right")]
+    public void A_path_behind_the_vehicle_is_turned_to_on_full_lock_and_reached(float side, string where)
+    {
+        // Facing north (−Z) with the path starting 30 m behind, a little to one side, and leading on south.
+        var car = new Bicycle(Vector3.Zero, -Vector3.UnitZ);
+        var brain = new AutopilotBrain();
+        brain.Follow([new Vector3(side, 0, 30), new Vector3(side, 0, 200)], 30, stop: true);
+        var first = brain.Step(car.Position, car.Forward, 0f);
+        Assert.Equal(side < 0 ? -1f : 1f, first.Steer);
+        const float dt = 0.02f;
+        for (int i = 0; i < 30000 && !(brain.Arrived && car.SpeedMs < 0.05f); i++)
+            car.Apply(brain.Step(car.Position, car.Forward, car.SpeedMs * 3.6f), dt);
+        Assert.True(brain.Arrived, $"{where}: still {brain.DistanceToEnd:F1} m to go");
+        Assert.True(Vector3.Distance(car.Position, new Vector3(side, 0, 200)) < 3f, $"{where}: stopped at {car.Position}");
+    }
 }
