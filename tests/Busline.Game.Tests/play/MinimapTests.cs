@@ -87,11 +87,14 @@ public sealed class MinimapTests
         Assert.True(Vector3.Distance(bus, minimap.Guide.Path[0]) < 0.01f, "on foot the line does not start at the bus");
     }
 
-    [Fact]
-    public void In_play_the_minimap_shows_the_way_to_the_level_s_next_stop_and_the_map_opens_with_every_stop()
+    [Theory]
+    [InlineData(0)] // the first shift, in town
+    [InlineData(5)] // the airport shuttle, out on the north road
+    [InlineData(8)] // the country express, on the country roads
+    public void In_play_the_minimap_shows_the_way_to_the_level_s_next_stop_and_the_map_opens_with_every_stop(int careerLevel)
     {
         using var f = new GameplayFixture(seed: 2);
-        f.Play(0, 0, autoplay: true);
+        f.Play(0, careerLevel, autoplay: true);
         var minimap = EngineObject.FindObjectOfType<Minimap>(includeInactive: true)!;
         var view = minimap.view!;
         int checkedStops = 0;
