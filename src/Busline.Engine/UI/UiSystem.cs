@@ -536,8 +536,10 @@ public sealed class UiSystem
         }
         var from = Centre(focused);
         dir = Vector2.Normalize(dir);
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
+        // A widget within the cone of the press wins over one off to the side, however near: a
+        // button just above, a pixel or two across (a focused widget grows), is not "left".
+        Selectable? best = null, bestAside = null;
+        float bestScore = float.MaxValue, bestAsideScore = float.MaxValue;
         foreach (var c in candidates)
         {
             if (c == focused) continue;
@@ -546,9 +548,10 @@ public sealed class UiSystem
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             float score = along + across * 2f;
-            if (score < bestScore) { bestScore = score; best = c; }
+            if (across <= along * 2f) { if (score < bestScore) { bestScore = score; best = c; } }
+            else if (score < bestAsideScore) { bestAsideScore = score; bestAside = c; }
         }
-        if (best != null) SetFocus(best);
+        if ((best ?? bestAside) is { } next) SetFocus(next);
     }
 
     private static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;

@@ -49,6 +49,28 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal([1, 0, 0], clicks);
     }
 
+    [Theory]
+    [InlineData(Key.Left, 0)]
+    [InlineData(Key.Right, 2)]
+    public void A_sideways_press_stays_in_its_row_when_the_row_above_sits_a_few_pixels_across(Key key, int expected)
+    {
+        // Two rows of three close together; the upper row a few pixels right of the lower one, as
+        // a row ends up beside a focused (grown) button.
+        var rt = UiBuilder.Node(ui.Canvas.Transform, "grid", Anchor.Center, Vector2.Zero, new Vector2(800, 300));
+        var lower = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            ui.Box("up" + i, new Vector2(i * 160 + 3 * (key == Key.Left ? -1 : 1), 0), new Vector2(140, 60), rt.Transform);
+            lower[i] = ui.Box("low" + i, new Vector2(i * 160, 68), new Vector2(140, 60), rt.Transform);
+        }
+        rt.GameObject.AddComponent<Dialog>(d => d.ConfirmButton = lower[1]);
+        ui.Step();
+        Press(Key.Down);
+        Assert.Same(lower[1], ui.Ui.Focused);
+        Press(key);
+        Assert.Same(lower[expected], ui.Ui.Focused);
+    }
+
     private sealed class EscapeWatcher : Behaviour, IUpdate
     {
         public int Seen;

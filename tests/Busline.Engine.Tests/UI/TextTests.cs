@@ -45,6 +45,24 @@ public sealed class TextTests : IDisposable
     }
 
     [Theory]
+    [InlineData("IV")]
+    [InlineData("IA")]
+    [InlineData("LI")]
+    public void A_kerned_pair_never_pulls_a_straight_letter_into_its_neighbour(string pair)
+    {
+        // The display font pulls V under I as far as under A; drawn so, DRIVE reads DRMVE.
+        foreach (var f in new[] { Fonts.Body, Fonts.Display })
+        {
+            var font = f.Font;
+            int l = font.GlyphIndex(pair[0]), r = font.GlyphIndex(pair[1]);
+            var (lx0, _, lx1, _) = font.Bounds(l);
+            var (rx0, _, _, _) = font.Bounds(r);
+            int inkGap = font.Advance(l) - lx1 + rx0 + font.Kerning(l, r);
+            Assert.True(inkGap >= -(lx1 - lx0) * TrueTypeFont.KernOverlapShare - 1, $"{f.Name} {pair}: the inks overlap by {-inkGap} units");
+        }
+    }
+
+    [Theory]
     [InlineData("THE VILLAGE")]
     [InlineData("A WAY")]
     [InlineData("TO YOU")]

@@ -109,6 +109,104 @@ public sealed class MenuNavigationTests
         Assert.Equal(0, PlayerPrefsHandler.SelectedEnvironment);
     }
 
+    /// <summary>Presses a pad button for a couple of frames and lets it go.</summary>
+    private static void Pad(MenuFixture f, PadButton button)
+    {
+        f.Input.PadButton(button, true);
+        f.Host.StepFrames(2);
+        f.Input.PadButton(button, false);
+        f.Host.StepFrames(2);
+    }
+
+    /// <summary>Moves the focus to a widget with the d-pad alone, the way it lies on screen, and presses A.</summary>
+    private static void PadTo(MenuFixture f, GameObject target)
+    {
+        var ui = UiSystem.Of(f.Host.Runtime);
+        var want = target.GetComponent<Selectable>()!;
+        for (int i = 0; i < 40 && ui.Focused != want; i++)
+        {
+            var before = ui.Focused;
+            if (before == null) { Pad(f, PadButton.DpadDown); continue; }
+            var d = f.CentreOf(target) - f.CentreOf(before.GameObject);
+            bool across = MathF.Abs(d.X) >= MathF.Abs(d.Y);
+            PadButton Towards(bool x) => x ? (d.X > 0 ? PadButton.DpadRight : PadButton.DpadLeft) : (d.Y > 0 ? PadButton.DpadDown : PadButton.DpadUp);
+            Pad(f, Towards(across));
+            // The nearer way may hold nothing in line; then the other axis.
+            if (ui.Focused == before && MathF.Abs(across ? d.Y : d.X) > 1f) Pad(f, Towards(!across));
+        }
+        Assert.Same(want, ui.Focused);
+        Pad(f, PadButton.South);
+    }
+
+    public enum PadGoal { Parking, Cargo, DepotDefence, FreeDrive, Garage, Settings }
+
+    [Theory]
+    [InlineData(PadGoal.Parking)]
+    [InlineData(PadGoal.Cargo)]
+    [InlineData(PadGoal.DepotDefence)]
+    [InlineData(PadGoal.FreeDrive)]
+    [InlineData(PadGoal.Garage)]
+    [InlineData(PadGoal.Settings)]
+    public void The_gamepad_alone_reaches_every_mode_the_garage_and_the_settings_and_B_comes_back(PadGoal goal)
+    {
+        // Parking and cargo open as progress opens them: five career levels, then five parking levels.
+        using var f = new MenuFixture(beforeLoad: () =>
+        {
+            PlayerPrefsHandler.SetSelectedUnlockedLevelWRTEnvFunc(0, 5);
+            PlayerPrefsHandler.SetSelectedUnlockedLevelWRTEnvFunc(1, 5);
+        });
+        var m = f.Menu;
+        switch (goal)
+        {
+            case PadGoal.Garage:
+                PadTo(f, f.Find(m.mainMenuPannel!, "Buttons/Garage"));
+                Assert.True(m.characterSelectionPannel!.ActiveInHierarchy, "the garage opens");
+                Pad(f, PadButton.East);
+                Assert.True(m.mainMenuPannel!.ActiveSelf, "B closes the garage");
+                return;
+            case PadGoal.Settings:
+                PadTo(f, f.Find(m.mainMenuPannel!, "SmallButtons/Settings"));
+                Assert.True(m.settingPannel!.ActiveSelf, "the settings open");
+                PadTo(f, f.Find(m.settingPannel, "Card/Controls"));
+                Assert.True(m.controlsPannel!.ActiveSelf, "and the keys and gamepad screen");
+                Pad(f, PadButton.East);
+                Pad(f, PadButton.East);
+                Assert.True(m.mainMenuPannel!.ActiveSelf, "B backs out to the main menu");
+                return;
+            case PadGoal.FreeDrive:
+                PadTo(f, f.Find(m.mainMenuPannel!, "Buttons/FreeDrive"));
+                break;
+            default:
+                int mode = goal switch { PadGoal.Parking => 1, PadGoal.Cargo => 2, _ => 3 };
+                PadTo(f, f.Find(m.mainMenuPannel!, "Buttons/Play"));
+                Assert.True(m.modeSelectionPannel!.ActiveSelf);
+                var card = m.modeSelectionPannel.GetComponent<ModeSelection>()!.glowImages[mode].Transform.Parent!.GetChild(mode * 2 + 1).GameObject;
+                PadTo(f, card);
+                if (mode != 3)
+                {
+                    Assert.True(m.levelSelectionPannel!.ActiveSelf, "the level grid opens");
+                    PadTo(f, m.levelSelectionPannel.GetComponent<LevelSelectionHandler>()!.playButton!.GameObject);
+                }
+                break;
+        }
+        Assert.True(f.Host.RunUntil(() => Screen() == GameScenes.Gameplay, 5f), "the level loads");
+        int expected = goal switch { PadGoal.Parking => 1, PadGoal.Cargo => 2, PadGoal.DepotDefence => 3, _ => -1 };
+        Assert.Equal(expected, PlayerPrefsHandler.SelectedEnvironment);
+
+        // Start pauses (free driving has the HUD's own pause); Home on the pad goes back to the menu.
+        var ui = UiObjectsContainer.Instance!;
+        GameObject[] pauses = [ui.pausePanel!, ui.canvas!.GetComponent<duringGameCanvesScript>()!.pausePanel!];
+        GameObject? pause = null;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            Pad(f, PadButton.Start);
+            pause = pauses.FirstOrDefault(p => p.ActiveSelf);
+            return pause != null;
+        }, 15f), "Start pauses");
+        PadTo(f, pause!.Transform.Find("Card/Home")!.GameObject);
+        Assert.True(f.Host.RunUntil(() => Screen() == GameScenes.MainMenu, 5f), "back in the menu");
+    }
+
     [Fact]
     public void Escape_backs_out_of_every_screen_in_the_order_it_was_entered()
     {

@@ -78,7 +78,7 @@ public sealed class TrueTypeFont
     /// <summary>Horizontal adjustment between two glyphs in font units (from 'kern' or the GPOS kerning feature).</summary>
     public int Kerning(int left, int right)
     {
-        if (kerning.TryGetValue(((uint)left << 16) | (uint)right, out var k)) return k;
+        if (kerning.TryGetValue(((uint)left << 16) | (uint)right, out var k)) return Bounded(left, right, k);
         int total = 0;
         foreach (var lookup in gposKern)
         {
@@ -87,7 +87,23 @@ public sealed class TrueTypeFont
                 if (sub.TryGet(left, right, out var v)) { total += v; break; }
             }
         }
-        return total;
+        return Bounded(left, right, total);
+    }
+
+    /// <summary>Share of the narrower glyph's ink that a kerned neighbour may reach into.</summary>
+    public const float KernOverlapShare = 0.1f;
+
+    // Some fonts carry pairs that pull a letter far into its neighbour (I and V become "M"): a pair
+    // may close the gap between the two inks and reach only a little way past it.
+    private int Bounded(int left, int right, int kern)
+    {
+        if (kern >= 0) return kern;
+        var (lx0, _, lx1, _) = Bounds(left);
+        var (rx0, _, rx1, _) = Bounds(right);
+        if (lx1 <= lx0 || rx1 <= rx0) return kern;
+        int gap = Advance(left) - lx1 + rx0;
+        int reach = (int)(KernOverlapShare * Math.Min(lx1 - lx0, rx1 - rx0));
+        return Math.Max(kern, -(gap + reach));
     }
 
     private readonly List<List<PairSubtable>> gposKern = new();

@@ -214,11 +214,12 @@ public static class GarageScreens
             card.OnClick.AddPersistent(g, nameof(characterSelect.SelectingCarThrougScrollBar), n);
             var names = PrefabsContainer.Instance.VehicleNames;
             var name = n < names.Count ? names[n].ToUpperInvariant() : $"VEHICLE {n + 1}";
-            var nameText = UiBuilder.Label(card.Transform, "Name", name, Anchor.Top, new Vector2(0, 14), new Vector2(cardW - 24, 38), Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
+            // Under the corner marks (the lock, the tick), so a long name never runs into them.
+            var nameText = UiBuilder.Label(card.Transform, "Name", name, Anchor.Top, new Vector2(0, 34), new Vector2(cardW - 20, 32), Theme.Small, TextAlign.Center, Fonts.Display, Theme.Text, shadow: true);
             nameText.Wrap = false;
             nameText.BestFit = true;
             nameText.MinFontSize = Theme.Tiny * 0.8f;
-            var price = UiBuilder.Label(card.Transform, "Price", "", Anchor.Bottom, new Vector2(0, -16), new Vector2(cardW - 24, 36), Theme.Small, TextAlign.Center, Fonts.Display, Theme.Primary);
+            var price = UiBuilder.Label(card.Transform, "Price", "", Anchor.Bottom, new Vector2(0, -8), new Vector2(cardW - 24, 32), Theme.Small, TextAlign.Center, Fonts.Display, Theme.Primary);
             price.Wrap = false;
             price.BestFit = true;
             g.selectedCarPriceText.Add(price);

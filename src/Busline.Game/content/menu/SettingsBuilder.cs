@@ -21,6 +21,9 @@ public static class SettingsBuilder
     public static readonly Vector2 ControlsSize = new(1200, 672);
     public static readonly Vector2 PrivacySize = new(1200, 672);
 
+    /// <summary>The least room (canvas units) a canvas holding the three sheets keeps, margins included.</summary>
+    public static Vector2 Room => Vector2.Max(Vector2.Max(SettingsSize, ControlsSize), PrivacySize) + new Vector2(80, 80);
+
     /// <summary>Builds the three panels (hidden) under <paramref name="parent"/>; the caller wires the buttons that move between them.</summary>
     public static Panels Build(Transform parent)
     {

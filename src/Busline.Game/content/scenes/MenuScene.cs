@@ -44,7 +44,11 @@ public static class MenuScene
         var shop = ShopBuilder.Build(canvas, menu);
         menu.Store = shop.Root;
 
-        var panels = SettingsBuilder.Build(canvas);
+        // The settings' sheets are taller than the menu's least room: on a canvas of their own they
+        // give way at a large UI size before their top and bottom leave the screen.
+        var sheets = MenuKit.Canvas("MenuSheets", 1, root.Transform);
+        sheets.MinimumSize = System.Numerics.Vector2.Max(MenuKit.MinimumRoom, SettingsBuilder.Room);
+        var panels = SettingsBuilder.Build(sheets.Transform);
         menu.settingPannel = panels.Settings.GameObject;
         menu.controlsPannel = panels.Controls.GameObject;
         menu.privacyPolicyPannel = panels.Privacy.GameObject;
