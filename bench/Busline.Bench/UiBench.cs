@@ -49,23 +49,30 @@ public static class UiBench
         return 0;
     }
 
+    /// <summary>The main menu at 1920 × 1080 opened on a panel, the mouse resting at a point, settled for 3 s.</summary>
+    private static HeadlessHost MenuHost(string panel, Vector2 mouse, out InputDriver input)
+    {
+        var host = new HeadlessHost(seed: 1);
+        host.Runtime.Services.Set(new Busline.Game.Frontend.FrontendOptions { OpenPanel = panel });
+        Busline.Game.Content.GameScenes.Register(host.Runtime.Scenes);
+        Busline.Game.Store.PlayerPrefsHandler.RemindersAllowed = false;
+        input = InputDriver.For(host.Runtime);
+        Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
+        // The vehicles a window's menu builds while it shows: the one on the turntable is in the frame.
+        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
+        host.Load(Busline.Game.Content.GameScenes.MainMenu);
+        input.MoveMouse(mouse);
+        host.RunSeconds(3f);
+        return host;
+    }
+
     /// <summary>
     /// The game's main menu, as a player first sees it (the showroom turning behind, the coin bar,
     /// the mouse over the buttons), every frame: the whole frame's allocation, not only the UI's.
     /// </summary>
     private static (double Ms, int Vertices, int Batches, long Bytes) RunMenu()
     {
-        using var host = new HeadlessHost(seed: 1);
-        host.Runtime.Services.Set(new Busline.Game.Frontend.FrontendOptions { OpenPanel = "main" });
-        Busline.Game.Content.GameScenes.Register(host.Runtime.Scenes);
-        Busline.Game.Store.PlayerPrefsHandler.RemindersAllowed = false;
-        var input = InputDriver.For(host.Runtime);
-        Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
-        // The vehicles a window's menu builds while it shows: the one on the turntable is in the frame.
-        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
-        host.Load(Busline.Game.Content.GameScenes.MainMenu);
-        input.MoveMouse(new Vector2(1700, 300));
-        host.RunSeconds(3f);
+        using var host = MenuHost("main", new Vector2(1700, 300), out _);
         const int frames = 1500;
         for (int round = 0; round < 2; round++) Measure(host, frames);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -81,16 +88,7 @@ public static class UiBench
     /// </summary>
     private static (double TurningMs, long TurningBytes, double DraggedMs, long DraggedBytes) Garage()
     {
-        using var host = new HeadlessHost(seed: 1);
-        host.Runtime.Services.Set(new Busline.Game.Frontend.FrontendOptions { OpenPanel = "garage" });
-        Busline.Game.Content.GameScenes.Register(host.Runtime.Scenes);
-        Busline.Game.Store.PlayerPrefsHandler.RemindersAllowed = false;
-        var input = InputDriver.For(host.Runtime);
-        Input.Of(host.Runtime).ScreenSize = new Vector2(1920, 1080);
-        _ = Busline.Game.Play.PrefabsContainer.Instance.buses;
-        host.Load(Busline.Game.Content.GameScenes.MainMenu);
-        input.MoveMouse(new Vector2(960, 480));
-        host.RunSeconds(3f);
+        using var host = MenuHost("garage", new Vector2(960, 480), out var input);
 
         const int frames = 2000;
         for (int round = 0; round < 2; round++) Measure(host, frames);
