@@ -45,15 +45,35 @@ public static class GameApp
             Console.Error.WriteLine($"Busline is already running on the data folder {usableDataDir}. Close that game first, or give this one another folder with --data-dir.");
             return 1;
         }
-        LogSetup.Configure(usableDataDir, options.LogLevel);
-        StartupCache.Open(usableDataDir, options.Levels);
+        ISettingsStore Prepare()
+        {
+            LogSetup.Configure(usableDataDir, options.LogLevel);
+            StartupCache.Open(usableDataDir, options.Levels);
+            Serilog.Log.Information("Busline {Version} starting; data folder {DataDir}", AppInfo.Version, usableDataDir ?? "(none)");
+            return usableDataDir != null
+                ? new SqliteSettingsStore(Path.Combine(usableDataDir, PrefsCommand.SettingsFileName))
+                : new MemorySettingsStore();
+        }
+        // A start to the menu opens its window while a worker opens the log, the cache and the
+        // settings file: together they are a good part of the wait for the menu's first frame.
+        bool windowFirst = !options.Headless && !options.JumpIn && options.Scene == null;
+        var preparing = windowFirst ? Task.Run(Prepare) : null;
+        bool windowFailed = windowFirst && !WindowHost.Open(options);
+        ISettingsStore prepared;
+        try
+        {
+            prepared = preparing != null ? preparing.GetAwaiter().GetResult() : Prepare();
+        }
+        catch
+        {
+            LogSetup.Close();
+            throw;
+        }
         using var signals = new ShutdownSignals(Console.Error);
         try
         {
-            Serilog.Log.Information("Busline {Version} starting; data folder {DataDir}", AppInfo.Version, usableDataDir ?? "(none)");
-            using ISettingsStore settings = usableDataDir != null
-                ? new SqliteSettingsStore(Path.Combine(usableDataDir, PrefsCommand.SettingsFileName))
-                : new MemorySettingsStore();
+            using ISettingsStore settings = prepared;
+            if (windowFailed) return 1;
             // Every run logs its seed, so a run that went oddly can be repeated with --seed.
             int seed = options.Seed ?? Random.Shared.Next();
             Serilog.Log.Information("Random seed {Seed}", seed);

@@ -24,16 +24,8 @@ public static class WindowHost
     /// </param>
     public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var (width, height) = options.WindowSize;
-        Raylib.InitWindow(width, height, "Busline");
-        if (!Raylib.IsWindowReady())
-        {
-            // Nothing to close: the window library did not start.
-            Console.Error.WriteLine($"The game window could not be opened. {DisplayProbe.Advice}");
-            return 1;
-        }
+        // The window may be open already (a start to the menu opens it early).
+        if (!Raylib.IsWindowReady() && !Open(options)) return 1;
         try
         {
             Raylib.SetWindowMinSize(640, 360);
@@ -116,6 +108,19 @@ public static class WindowHost
             SceneBackend.Shutdown();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Opens the game window; false, having said why, when it could not be opened.</summary>
+    public static bool Open(GameOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var (width, height) = options.WindowSize;
+        Raylib.InitWindow(width, height, "Busline");
+        if (Raylib.IsWindowReady()) return true;
+        // Nothing to close: the window library did not start.
+        Console.Error.WriteLine($"The game window could not be opened. {DisplayProbe.Advice}");
+        return false;
     }
 
     private static void ToggleFullscreen()

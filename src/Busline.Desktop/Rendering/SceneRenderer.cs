@@ -234,14 +234,62 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         prewarmTextures.Clear();
     }
 
+    /// <summary>Real seconds a frame may spend on uploads announced ahead of a load.</summary>
+    public const double UploadAheadBudgetSeconds = 0.05;
+
+    /// <summary>Real seconds between looks for templates finished since the last one, while a load is ahead.</summary>
+    public const double UploadAheadLookSeconds = 0.25;
+
+    private int aheadSeen;
+    private bool aheadOn;
+    private long aheadLookedAt;
+    private readonly List<Busline.Engine.Mesh> aheadMeshes = new();
+    private readonly List<Texture> aheadTextures = new();
+    private int aheadMesh, aheadTexture;
+
+    // From a load's announcement (a loading panel's wait) to the load, what the scenes and the
+    // templates may draw goes up a slice a frame; templates finished meanwhile are looked for now and then.
+    private void UploadAhead(RenderWorld world)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (world.UploadAheadRequests != aheadSeen)
+        {
+            aheadSeen = world.UploadAheadRequests;
+            aheadOn = true;
+        }
+        else if (!aheadOn) return;
+        if (aheadMesh >= aheadMeshes.Count && aheadTexture >= aheadTextures.Count)
+        {
+            if (aheadLookedAt != 0 && now - aheadLookedAt < UploadAheadLookSeconds * System.Diagnostics.Stopwatch.Frequency) return;
+            ClearAhead();
+            world.CollectDrawables(aheadMeshes, aheadTextures, templates: true);
+            aheadLookedAt = now;
+            return; // the walk is this frame's share
+        }
+        long until = now + (long)(UploadAheadBudgetSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (aheadTexture < aheadTextures.Count && System.Diagnostics.Stopwatch.GetTimestamp() < until) GpuTextures.Shared.Get(aheadTextures[aheadTexture++]);
+        while (aheadMesh < aheadMeshes.Count && System.Diagnostics.Stopwatch.GetTimestamp() < until) meshes.Get(aheadMeshes[aheadMesh++]);
+    }
+
+    private void ClearAhead()
+    {
+        aheadMeshes.Clear();
+        aheadTextures.Clear();
+        aheadMesh = aheadTexture = 0;
+    }
+
     public void Render(RenderWorld world, float time, int width, int height)
     {
         Stats = default;
         if (PrewarmPending)
         {
             PrewarmPending = false;
+            aheadOn = false;
+            aheadLookedAt = 0;
+            ClearAhead();
             Prewarm(world);
         }
+        else UploadAhead(world);
         world.ScreenSize = new Vector2(width, height);
         world.PrepareFrame();
         Rlgl.DrawRenderBatchActive();

@@ -35,9 +35,23 @@ public sealed partial class Runtime
             if (!c.destroyed && c.gameObject is { activeInTree: true }) ActivateComponent(c);
     }
 
+    // Template roots, for the renderer to upload what their copies will draw ahead of a load.
+    private readonly List<GameObject> templateRoots = new();
+
+    /// <summary>The live template roots, oldest first.</summary>
+    internal List<GameObject> TemplateRoots()
+    {
+        templateRoots.RemoveAll(t => t.destroyed || t.Transform.Parent != null);
+        return templateRoots;
+    }
+
     internal void OnObjectCreated(GameObject go)
     {
-        if (go.isTemplate) return;
+        if (go.isTemplate)
+        {
+            if (go.Transform.Parent == null) templateRoots.Add(go);
+            return;
+        }
         objects.Add(go);
         if (go.Transform.Parent == null) go.scene = Scenes.Active;
         UpdateActiveInTree(go);

@@ -199,19 +199,33 @@ public sealed class RenderWorld
     public void PrepareFrame() => Batches.Update(this);
 
     /// <summary>
+    /// How many times a load was announced (<see cref="UploadAhead"/>): a backend then sends what the
+    /// world may draw to the GPU a slice a frame, so the next scene's first frame finds most of it there.
+    /// </summary>
+    public int UploadAheadRequests { get; private set; }
+
+    /// <summary>Announces a scene load a while ahead (a loading panel's wait), so uploads can start now.</summary>
+    public void UploadAhead() => UploadAheadRequests++;
+
+    /// <summary>
     /// Every mesh and texture the world may draw from now on, shown or hidden: the static batches
     /// (brought up to date first), the meshes of renderers that draw on their own, and the textures of
     /// their materials, in the scenes and in the templates they are copied from. A backend uploads them
     /// all at once after a scene load, so nothing is uploaded in the middle of play. Not per frame: it
     /// walks every object.
     /// </summary>
-    public void CollectDrawables(List<Mesh> meshes, List<Texture> textures)
+    public void CollectDrawables(List<Mesh> meshes, List<Texture> textures) => CollectDrawables(meshes, textures, templates: false);
+
+    /// <summary>As <see cref="CollectDrawables(List{Mesh}, List{Texture})"/>, with <paramref name="templates"/> also what every template holds (its copies draw the same meshes).</summary>
+    public void CollectDrawables(List<Mesh> meshes, List<Texture> textures, bool templates)
     {
         PrepareFrame();
         for (int i = 0; i < Batches.cells.Count; i++) meshes.AddRange(Batches.cells[i].Meshes);
         var seenMeshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var seenTextures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
-        foreach (var root in runtime.RootObjects())
+        var roots = runtime.RootObjects();
+        if (templates) roots.AddRange(runtime.TemplateRoots());
+        foreach (var root in roots)
         {
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {

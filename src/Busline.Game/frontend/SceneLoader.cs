@@ -55,6 +55,8 @@ public sealed class SceneLoader : Behaviour, IStart
         bool known = GameObject.Runtime.Scenes.IsRegistered(sceneName_s);
         float waited = 0f;
         if (known) Show(0f);
+        // The wait lets the renderer send the templates' meshes to the GPU before the scene needs them.
+        if (known) RenderWorld.Of(GameObject.Runtime).UploadAhead();
         while (waited < Wait.Seconds)
         {
             yield return null;
