@@ -63,6 +63,39 @@ public sealed class BusController : Behaviour, IAwake, IUpdate, ITriggerEnterHan
         var at = arrow.Transform.Position;
         var look = target.Transform.Position with { Y = at.Y };
         if ((look - at).LengthSquared() > 1e-4f) arrow.Transform.LookAt(look);
+        FaceTheView();
+    }
+
+    /// <summary>Most the arrow's face tilts up to meet a view from behind it, radians.</summary>
+    public const float ArrowTiltRadians = 0.6f;
+
+    // The arrow's flat shape as made: tip along −Y, faces along ±Z.
+    private static readonly Quaternion ArrowShape = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+    /// <summary>
+    /// A flat arrow seen edge-on is a bar: its shape turns about the way it points until its face
+    /// meets the camera, and rises towards its tip (or dips, for a stop behind) so that from the
+    /// chase camera, just above it, it still reads as an arrow. The arrow itself keeps its heading.
+    /// </summary>
+    private void FaceTheView()
+    {
+        if (arrow!.Transform.ChildCount == 0) return;
+        var shape = arrow.Transform.GetChild(0);
+        var points = arrow.Transform.Forward;
+        var face = Vector3.UnitY;
+        if (Camera.Main is { } cam)
+        {
+            var toView = cam.Transform.Position - arrow.Transform.Position;
+            if (toView.LengthSquared() > 1e-6f)
+            {
+                toView = Vector3.Normalize(toView);
+                var across = toView - Vector3.Dot(toView, points) * points;
+                if (across.LengthSquared() > 1e-6f) face = Vector3.Normalize(across);
+                float tilt = -ArrowTiltRadians * Vector3.Dot(toView, points);
+                (points, face) = (MathF.Cos(tilt) * points + MathF.Sin(tilt) * face, MathF.Cos(tilt) * face - MathF.Sin(tilt) * points);
+            }
+        }
+        shape.Rotation = MathX.LookRotation(points, face) * ArrowShape;
     }
 
     /// <summary>A street pole the bus runs into falls under physics and stays down.</summary>

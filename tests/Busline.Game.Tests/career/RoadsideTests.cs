@@ -133,6 +133,29 @@ public sealed class RoadsideTests
         Assert.Equal(0f, bc.arrow.Transform.Forward.Y, 3);
     }
 
+    [Theory]
+    [InlineData(0f, -300f, "ahead")]
+    [InlineData(300f, 0f, "to the right")]
+    [InlineData(-300f, -40f, "to the left")]
+    [InlineData(0f, 300f, "behind")]
+    public void The_route_arrow_seen_from_the_driving_camera_points_its_tip_at_the_stop_and_shows_its_face(float x, float z, string where)
+    {
+        using var f = CareerWorld.Play(CareerWorld.Level($$"""{ "id": "stop", "at": [{{x}}, 0, {{z}}] }"""));
+        var bc = f.Objects.playerGameObject!.GetComponent<BusController>()!;
+        f.Host.RunSeconds(1f);
+        var shape = bc.arrow!.Transform.GetChild(0);
+        var mesh = shape.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var centre = bc.arrow.Transform.Position;
+        var toStop = Vector3.Normalize((new Vector3(x, 0, z) - centre) with { Y = 0 });
+        // The tip is the point of the shape farthest from its middle.
+        var tip = mesh.Vertices.Select(shape.TransformPoint).MaxBy(p => Vector3.DistanceSquared(p, centre));
+        var pointing = Vector3.Normalize((tip - centre) with { Y = 0 });
+        Assert.True(Vector3.Dot(pointing, toStop) > 0.95f, $"{where}: the tip points {pointing}, the stop is {toStop}");
+        var toView = Vector3.Normalize(Camera.Main!.Transform.Position - centre);
+        float facing = MathF.Abs(Vector3.Dot(shape.TransformDirection(Vector3.UnitZ), toView));
+        Assert.True(facing > 0.5f, $"{where}: the camera sees the arrow nearly edge-on ({facing:F2})");
+    }
+
     [Fact]
     public void The_guidance_arrow_hovers_over_the_bus_and_its_inner_arrow_turns_to_the_target()
     {

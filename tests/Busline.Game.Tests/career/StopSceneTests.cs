@@ -71,6 +71,28 @@ public sealed class StopSceneTests
     }
 
     [Fact]
+    public void Passengers_still_on_their_way_when_the_boarding_times_out_sit_down_at_once()
+    {
+        // They wait 150 m off: far longer to walk than the stop's five seconds of patience.
+        using var f = CareerWorld.Play(CareerWorld.Level("""
+            { "id": "here", "at": [0, 0, -2], "radius": 9, "stop": { "getOn": 2, "longTour": false, "timeout": 5, "waitAt": [150, 0, -2] } },
+            { "id": "next", "at": [0, 0, -200] }
+            """));
+        var stop = Stop(f, 1);
+        Assert.True(f.Host.RunUntil(() => stop.Running, 2f));
+        double start = f.Host.Runtime.GameTime;
+        Assert.True(f.Host.RunUntil(() => !stop.Running, 30f), "the boarding waited on past its time-out");
+        Assert.InRange(f.Host.Runtime.GameTime - start, 5.0, 16.0);
+        var people = Passengers(f);
+        Assert.Equal(2, people.Count);
+        Assert.All(people, p => Assert.Equal(PassengerScript.Trip.Seated, p.trip));
+        Assert.All(people, p => Assert.Same(Bus(f).Transform, p.Transform.Parent));
+        Assert.Equal(2, f.Level.readyPassenger);
+        Assert.Equal(2, f.Level.positionNumber);
+        Assert.False(Held(f));
+    }
+
+    [Fact]
     public void A_bus_with_fewer_free_seats_takes_as_many_as_it_can_and_the_rest_stay()
     {
         using var f = CareerWorld.Play(CareerWorld.Level("""

@@ -100,7 +100,8 @@ public static class GameplayScene
         var shape = new List<Vector2> { new(-0.5f, 1.2f), new(0.5f, 1.2f), new(0.5f, -0.2f), new(1.1f, -0.2f), new(0f, -1.5f), new(-1.1f, -0.2f), new(-0.5f, -0.2f) };
         var mesh = Meshes.Extrude(shape, 0.35f, Palette.Route);
         var visual = new GameObject("Arrow", t.Transform);
-        visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        // Lying flat with its tip forward (−Z); the bus turns its face to the view as it drives.
+        visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         visual.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = Palette.Get().Glow("route.arrow", Palette.Route, 0.9f); r.CastShadows = false; });
         return t;
     }
