@@ -12,7 +12,9 @@ namespace Busline.Bench;
 /// Frames of the longest career level with its traffic, headless, driven by the autopilot, once its
 /// first passengers are on board and the bus is under way; and how long the gameplay scene takes to
 /// build once the run's templates exist. Another level can be named: <c>gameplay MODE LEVEL
-/// [WARM-UP FRAMES]</c> (parking rush hour: <c>gameplay 1 18 600</c>).
+/// [WARM-UP FRAMES]</c> (parking rush hour: <c>gameplay 1 18 600</c>); a warm-up of <c>scene</c> runs
+/// until the level's first cut scene starts, so the frames measured are the scene's
+/// (<c>gameplay 0 6 scene</c>).
 /// </summary>
 public static class GameplayBench
 {
@@ -21,6 +23,7 @@ public static class GameplayBench
         bool named = args is { Length: > 2 };
         int mode = args is { Length: > 1 } && int.TryParse(args[1], out var m) ? m : 0;
         int level = named && int.TryParse(args![2], out var l) ? l : LongestCareerLevel();
+        bool untilScene = args is { Length: > 3 } && args[3] == "scene";
         int warmUp = args is { Length: > 3 } && int.TryParse(args[3], out var w) ? w : 1800;
         using var host = new HeadlessHost(new MemorySettingsStore(), seed: 3);
         host.Runtime.Services.Set<IAnalyticsService>(new MemoryAnalyticsService());
@@ -28,6 +31,8 @@ public static class GameplayBench
         PlayerPrefsHandler.SelectedEnvironment = mode;
         PlayerPrefsHandler.SelectedLevelWRTEnv = level;
         host.Runtime.Services.Set(new PlayRequest { Autoplay = true });
+        var moments = new Moments();
+        host.Runtime.Services.Set(moments);
         // As a player's run: every level build starts a replay recording (into a scratch folder).
         var replays = Directory.CreateTempSubdirectory("busline-bench-replays-").FullName;
         host.Runtime.Services.Set(new Game.Replay.ReplaySession { Folder = replays });
@@ -40,7 +45,13 @@ public static class GameplayBench
             host.Load(GameScenes.Gameplay);
             buildMs = Math.Min(buildMs, sw.Elapsed.TotalMilliseconds);
         }
-        if (named) host.StepFrames(warmUp); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
+        if (untilScene)
+        {
+            for (int i = 0; i < 60 * 900 && moments.TimeOf("scene") == null; i++) host.Step();
+            if (moments.TimeOf("scene") == null) { Console.Error.WriteLine($"mode {mode} level {level}: no cut scene started in 15 minutes of play."); return 1; }
+            host.Step(); // the scene's first frame shows its cast
+        }
+        else if (named) host.StepFrames(warmUp); // warm-up: the intro, the driver boards, the bus pulls away, traffic runs
         else
         {
             // Warm-up: the intro, the driver boards, the first passengers take their seats, the bus pulls away.
