@@ -84,6 +84,7 @@ public sealed partial class Runtime
             objects.Remove(go);
             if (go.Tag != GameObject.Untagged && tags.TryGetValue(go.Tag, out var list)) list.Remove(go);
         }
+        else if (go.Transform.Parent == null) templateRoots.Remove(go);
     }
 
     private void DestroyComponentNow(Component c)

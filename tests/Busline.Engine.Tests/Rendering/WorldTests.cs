@@ -371,4 +371,31 @@ public sealed class WorldTests : IDisposable
             Assert.Equal(expected, map.Sample(d).ToBytes());
         }
     }
+
+    [Fact]
+    public void Drawables_ahead_of_a_load_take_the_templates_own_draws_but_not_their_static_parts_nor_a_destroyed_template()
+    {
+        var m = Material.Lit(Color.White);
+        Prop(Vector3.Zero, m);
+        var template = GameObject.CreateTemplate("bus");
+        var body = Meshes.Box(2, 1, 4);
+        var kerb = Meshes.Box(3, 1, 1);
+        new GameObject("body", template.Transform).AddComponent<MeshRenderer>(r => { r.Mesh = body; r.SharedMaterial = m; });
+        new GameObject("kerb", template.Transform).AddComponent<MeshRenderer>(r => { r.Mesh = kerb; r.SharedMaterial = m; r.Static = true; });
+        var gone = GameObject.CreateTemplate("gone");
+        var goneMesh = Meshes.Box(5, 5, 5);
+        gone.AddComponent<MeshRenderer>(r => { r.Mesh = goneMesh; r.SharedMaterial = m; });
+        host.Runtime.DestroyImmediate(gone);
+
+        var scenes = new List<Mesh>();
+        RenderWorld.Current.CollectDrawables(scenes, new List<Texture>());
+        var ahead = new List<Mesh>();
+        RenderWorld.Current.CollectDrawables(ahead, new List<Texture>(), templates: true);
+
+        Assert.DoesNotContain(body, scenes);
+        Assert.Contains(body, ahead);
+        Assert.DoesNotContain(kerb, ahead); // its copies draw it through their cell's merged mesh
+        Assert.DoesNotContain(goneMesh, ahead);
+        Assert.Equal(scenes.Count + 1, ahead.Count);
+    }
 }
