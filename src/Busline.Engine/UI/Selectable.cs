@@ -83,11 +83,41 @@ public abstract class Selectable : Behaviour, IUpdate, IEnableHandler, IPointerE
         Apply();
     }
 
+    /// <summary>Outline a panel face wears while it has the keyboard or pad focus, so the focus shows on any backdrop.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 1f, 1f, 0.95f);
+
+    public float FocusRingWidth { get; set; } = 5f;
+
+    private bool ringShown;
+    private float keptBorderWidth;
+    private Color keptBorderColor;
+
     private void Apply()
     {
         if (TargetGraphic.IsAlive()) TargetGraphic.Tint = currentTint;
         var rt = GetComponent<RectTransform>();
         if (rt != null) rt.FeedbackScale = new Vector2(currentScale);
+        Ring(IsFocused && IsInteractable && FocusRingWidth > 0f);
+    }
+
+    // The face's own border comes back when the focus moves on.
+    private void Ring(bool show)
+    {
+        if (show == ringShown) return;
+        if (TargetGraphic is not Panel face || !face.IsAlive()) { ringShown = false; return; }
+        if (show)
+        {
+            keptBorderWidth = face.BorderWidth;
+            keptBorderColor = face.BorderColor;
+            face.BorderWidth = MathF.Max(face.BorderWidth, FocusRingWidth);
+            face.BorderColor = FocusRingColor;
+        }
+        else
+        {
+            face.BorderWidth = keptBorderWidth;
+            face.BorderColor = keptBorderColor;
+        }
+        ringShown = show;
     }
 
     public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;

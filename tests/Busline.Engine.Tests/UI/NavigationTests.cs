@@ -71,6 +71,25 @@ public sealed class NavigationTests : IDisposable
         Assert.Same(lower[expected], ui.Ui.Focused);
     }
 
+    [Fact]
+    public void The_focused_button_wears_a_ring_and_gets_its_own_border_back_when_the_focus_moves()
+    {
+        var (_, row, _, _) = Menu();
+        var faces = row.Select(b => (Panel)b.TargetGraphic!).ToArray();
+        faces[2].BorderWidth = 2f;
+        faces[2].BorderColor = Color.Red;
+        Press(Key.Right); // the confirm button, row[1]
+        Assert.Equal((row[1].FocusRingWidth, row[1].FocusRingColor), (faces[1].BorderWidth, faces[1].BorderColor));
+        Assert.Equal(0f, faces[0].BorderWidth);
+        Press(Key.Right);
+        Assert.Equal(0f, faces[1].BorderWidth);
+        Assert.Equal(row[2].FocusRingColor, faces[2].BorderColor);
+        // The mouse takes over: no ring, the face's own red border is back.
+        ui.Input.MoveMouse(new Vector2(5, 5));
+        ui.Step(2);
+        Assert.Equal((2f, Color.Red), (faces[2].BorderWidth, faces[2].BorderColor));
+    }
+
     private sealed class EscapeWatcher : Behaviour, IUpdate
     {
         public int Seen;
