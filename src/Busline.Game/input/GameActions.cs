@@ -61,7 +61,8 @@ public sealed class GameActions
         SignalLeft = b.Define("SignalLeft", "Signal left", VehicleActions.Group, InputBinding.Of(Key.Q), InputBinding.Of(Key.Comma), InputBinding.Of(PadButton.West));
         SignalRight = b.Define("SignalRight", "Signal right", VehicleActions.Group, InputBinding.Of(Key.Period), InputBinding.Of(PadButton.East));
         Hazards = b.Define("Hazards", "Hazard lights", VehicleActions.Group, InputBinding.Of(Key.X), InputBinding.Of(PadButton.RightStick));
-        Map = b.Define("Map", "City map", VehicleActions.Group, InputBinding.Of(Key.M));
+        // The map opens in the bus and on foot alike, so no action of either may take its key.
+        Map = b.Define("Map", "City map", InputBindings.GlobalGroup, InputBinding.Of(Key.M));
         TurnViewLeft = b.Define("TurnViewLeft", "Turn the view left", OnFootActions.Group, InputBinding.Of(Key.Q));
         TurnViewRight = b.Define("TurnViewRight", "Turn the view right", OnFootActions.Group, InputBinding.Of(Key.E));
         FullScreen = b.Define("FullScreen", "Full screen", InputBindings.GlobalGroup, InputBinding.Of(Key.F11));

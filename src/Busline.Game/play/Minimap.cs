@@ -18,6 +18,8 @@ public sealed class RouteGuide
     /// <summary>Farther than this from the line, metres, the way is planned again.</summary>
     public const float OffRouteMetres = 18f;
     public const float ReplanSeconds = 1f;
+    /// <summary>A stop nearer than this, metres, is shown as a straight line: the planner would go round the block to come at it along its lane.</summary>
+    public const float NearMetres = 15f;
 
     private readonly List<Vector3> path = new(256);
     private Transform? target;
@@ -58,7 +60,9 @@ public sealed class RouteGuide
         Plans++;
         path.Clear();
         ahead = 0;
-        var planned = RoutePlanner.Plan(Plan, position, forward, stop!.Position, stop.Forward);
+        var to = stop!.Position - position;
+        to.Y = 0;
+        var planned = to.LengthSquared() < NearMetres * NearMetres ? null : RoutePlanner.Plan(Plan, position, forward, stop.Position, stop.Forward);
         if (planned != null) path.AddRange(planned);
         else { path.Add(position); path.Add(stop.Position); }
     }
@@ -130,7 +134,10 @@ public sealed class Minimap : Behaviour, ILateUpdate
             next = level.checkPoints[level.positionNumber].Transform;
         if (level != null && PlayerPrefsHandler.SelectedEnvironment is 1 or 2 && level.checkPoints.Count > 1 && level.checkPoints[^1].IsAlive())
             goal = level.checkPoints[^1].Transform;
-        Guide.Update(pos, fwd, next, Time.UnscaledTime);
+        // The way is a drive: on foot it starts at the bus the player walks to, not at the walker.
+        var from = who;
+        if (GameObjectsContainer.Instance?.playerGameObject is { } bus && bus.IsAlive()) from = bus.Transform;
+        Guide.Update(from.Position, from.Forward, next, Time.UnscaledTime);
         v.Route = Guide.Path;
         v.RouteFrom = Guide.Ahead;
         v.HasStop = next != null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
 using Busline.Game.Store;
@@ -65,13 +66,35 @@ public sealed class MinimapTests
         Assert.Equal(3, guide.Plans);
         Assert.Equal(RoutePlanner.Plan(Plan, off, -Vector3.UnitZ, school.Position, school.Forward) ?? [off, school.Position], guide.Path);
         Assert.Same(school, guide.Target);
+
+        // A stop a few metres away (the bus standing at it) is a straight line, not a loop round the block.
+        var beside = school.Position - school.Forward * 6f + Vector3.Cross(school.Forward, Vector3.UnitY) * 2f;
+        guide.Update(beside, -school.Forward, library, now + 0.5);
+        guide.Update(beside, -school.Forward, school, now + 0.6);
+        Assert.Equal([beside, school.Position], guide.Path);
     }
 
     [Fact]
-    public void In_play_the_minimap_shows_the_way_to_the_level_s_next_stop_and_the_map_opens_with_every_stop()
+    public void On_foot_the_line_is_the_bus_s_way_not_the_walker_s()
     {
         using var f = new GameplayFixture(seed: 2);
-        f.Play(0, 0, autoplay: true);
+        f.Play(0, 0);
+        var minimap = EngineObject.FindObjectOfType<Minimap>(includeInactive: true)!;
+        var walker = GameObject.FindWithTag(Tags.GetIn)!;
+        f.Host.RunUntil(() => minimap.Guide.Path.Count >= 2, 60f);
+        Assert.True(walker.ActiveInHierarchy, "the shift does not start on foot");
+        var bus = f.Objects.playerGameObject!.Transform.Position;
+        Assert.True(Vector3.Distance(bus, minimap.Guide.Path[0]) < 0.01f, "on foot the line does not start at the bus");
+    }
+
+    [Theory]
+    [InlineData(0)] // the first shift, in town
+    [InlineData(5)] // the airport shuttle, out on the north road
+    [InlineData(8)] // the country express, on the country roads
+    public void In_play_the_minimap_shows_the_way_to_the_level_s_next_stop_and_the_map_opens_with_every_stop(int careerLevel)
+    {
+        using var f = new GameplayFixture(seed: 2);
+        f.Play(0, careerLevel, autoplay: true);
         var minimap = EngineObject.FindObjectOfType<Minimap>(includeInactive: true)!;
         var view = minimap.view!;
         int checkedStops = 0;
