@@ -183,7 +183,7 @@ public static class HudBuilder
         registry.levelObjectiveTextPanel = objective.GameObject;
 
         // Above the driving controls and the speed readout, which stay on while a stop's scene plays.
-        var stopObjective = UiBuilder.Panel(top, "StopObjectivePanel", Anchor.Bottom, new Vector2(0, -205), new Vector2(1200, 104));
+        var stopObjective = UiBuilder.Panel(top, "StopObjectivePanel", Anchor.Bottom, new Vector2(0, -230), new Vector2(1200, 104));
         UiBuilder.Label(stopObjective.Transform, "Message", "", Anchor.Stretch, Zero, Zero, Theme.Body, TextAlign.Center, Fonts.Display, shadow: true)
             .RectTransform.Stretch(40, 12, 40, 12);
         stopObjective.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Wrap = true;
