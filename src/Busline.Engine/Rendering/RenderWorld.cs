@@ -279,32 +279,10 @@ public sealed class RenderWorld
         for (int i = 0; i < dynamicRenderers.Count; i++)
         {
             var r = dynamicRenderers[i];
-            if (r == null) continue;
-            var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0 || r.MaterialCount == 0) continue;
-            if (((cullingMask >> r.GameObject.Layer) & 1) == 0) continue;
-            if (castersOnly && !r.CastShadows) continue;
+            if (!Drawable(r, cullingMask, castersOnly, out var mesh)) continue;
             var b = r.WorldBounds;
             if (b.DistanceSquared(eye) > maxSq || !frustum.Intersects(b)) continue;
-            var world = r.LocalToWorld;
-            float distSq = Vector3.DistanceSquared(b.Center, eye);
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var mat = r.MaterialFor(s);
-                if (mat == null) continue;
-                var list = mat.IsTransparent ? transparent : opaque;
-                if (list == null || (castersOnly && mat.IsTransparent)) continue;
-                ref var d = ref list.Add();
-                d.Mesh = mesh;
-                d.SubMesh = s;
-                d.Material = mat;
-                d.World = world;
-                d.Bounds = b;
-                d.DistanceSq = distSq;
-                d.CastShadows = r.CastShadows;
-                d.ReceiveShadows = r.ReceiveShadows;
-                d.Batched = false;
-            }
+            AddDraws(r, mesh, b, Vector3.DistanceSquared(b.Center, eye), opaque, transparent, castersOnly);
         }
     }
 
@@ -321,30 +299,43 @@ public sealed class RenderWorld
         for (int i = 0; i < dynamicRenderers.Count + statics.Count; i++)
         {
             var r = i < dynamicRenderers.Count ? dynamicRenderers[i] : statics[i - dynamicRenderers.Count];
-            if (r == null) continue;
-            var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0 || r.MaterialCount == 0) continue;
-            if (((cullingMask >> r.GameObject.Layer) & 1) == 0) continue;
-            if (castersOnly && !r.CastShadows) continue;
+            if (!Drawable(r, cullingMask, castersOnly, out var mesh)) continue;
             var b = r.WorldBounds;
-            var world = r.LocalToWorld;
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var mat = r.MaterialFor(s);
-                if (mat == null) continue;
-                var list = mat.IsTransparent ? transparent : opaque;
-                if (list == null || (castersOnly && mat.IsTransparent)) continue;
-                ref var d = ref list.Add();
-                d.Mesh = mesh;
-                d.SubMesh = s;
-                d.Material = mat;
-                d.World = world;
-                d.Bounds = b;
-                d.DistanceSq = Vector3.DistanceSquared(b.Center, eye);
-                d.CastShadows = r.CastShadows;
-                d.ReceiveShadows = r.ReceiveShadows;
-                d.Batched = false;
-            }
+            AddDraws(r, mesh, b, Vector3.DistanceSquared(b.Center, eye), opaque, transparent, castersOnly);
+        }
+    }
+
+    /// <summary>Whether a renderer has something to draw for this camera (its layer seen; a caster when only casters are asked).</summary>
+    private static bool Drawable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] MeshRenderer? r, int cullingMask, bool castersOnly, out Mesh mesh)
+    {
+        mesh = null!;
+        if (r == null || r.Mesh is not { VertexCount: > 0 } m || r.MaterialCount == 0) return false;
+        if (((cullingMask >> r.GameObject.Layer) & 1) == 0) return false;
+        if (castersOnly && !r.CastShadows) return false;
+        mesh = m;
+        return true;
+    }
+
+    /// <summary>One draw per sub-mesh of a renderer, into the opaque or the transparent list by its material.</summary>
+    private static void AddDraws(MeshRenderer r, Mesh mesh, in Aabb b, float distSq, DrawList opaque, DrawList? transparent, bool castersOnly)
+    {
+        var world = r.LocalToWorld;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var mat = r.MaterialFor(s);
+            if (mat == null) continue;
+            var list = mat.IsTransparent ? transparent : opaque;
+            if (list == null || (castersOnly && mat.IsTransparent)) continue;
+            ref var d = ref list.Add();
+            d.Mesh = mesh;
+            d.SubMesh = s;
+            d.Material = mat;
+            d.World = world;
+            d.Bounds = b;
+            d.DistanceSq = distSq;
+            d.CastShadows = r.CastShadows;
+            d.ReceiveShadows = r.ReceiveShadows;
+            d.Batched = false;
         }
     }
 

@@ -141,6 +141,18 @@ public sealed class AutopilotBrain
     {
         if (path.Count < 2) return 0f;
         var (from, _) = Project(Flat(position));
+        return Turning(from, span, absolute: false);
+    }
+
+    /// <summary>Total heading change (radians) over the next <paramref name="span"/> metres.</summary>
+    private float MaxTurnAhead(Vector2 from, float span) => Turning(from, span, absolute: true);
+
+    /// <summary>
+    /// Heading change along the path from <paramref name="from"/> over the next <paramref name="span"/>
+    /// metres: signed (right positive), or every bend counted whichever way it goes.
+    /// </summary>
+    private float Turning(Vector2 from, float span, bool absolute)
+    {
         float turned = 0f, travelled = 0f;
         var cur = from;
         Vector2? lastDir = null;
@@ -152,28 +164,7 @@ public sealed class AutopilotBrain
             if (len < 0.3f) continue;
             var dir = d / len;
             // x to the right and z to the back: a turn to the right comes out positive.
-            if (lastDir is { } ld) turned += SignedAngle(ld, dir);
-            lastDir = dir;
-            travelled += len;
-            cur = next;
-        }
-        return turned;
-    }
-
-    /// <summary>Total heading change (radians) over the next <paramref name="span"/> metres.</summary>
-    private float MaxTurnAhead(Vector2 from, float span)
-    {
-        float turned = 0, travelled = 0;
-        var cur = from;
-        Vector2? lastDir = null;
-        for (int i = segment + 1; i < path.Count && travelled < span; i++)
-        {
-            var next = Flat(path[i]);
-            var d = next - cur;
-            float len = d.Length();
-            if (len < 0.3f) continue;
-            var dir = d / len;
-            if (lastDir is { } ld) turned += MathF.Abs(SignedAngle(ld, dir));
+            if (lastDir is { } ld) turned += absolute ? MathF.Abs(SignedAngle(ld, dir)) : SignedAngle(ld, dir);
             lastDir = dir;
             travelled += len;
             cur = next;

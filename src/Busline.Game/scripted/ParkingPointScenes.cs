@@ -70,6 +70,26 @@ public abstract class ParkingPointScene : Behaviour, IStart, IUpdate, ITriggerEn
     protected abstract void Completion();
 
     protected void Win() => CutScenes.Level?.LevelWin();
+
+    /// <summary>The scene takes the picture: its camera on, the driving camera and HUD off, the vehicle held facing the point; the point is spent.</summary>
+    protected void TakeOver(GameObject? camera)
+    {
+        CutScenes.SetActive(camera, true);
+        CutScenes.DrivingCamera(false);
+        CutScenes.Hud(false);
+        CutScenes.Hold(bus);
+        CutScenes.TurnTo(bus, Transform);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The scene gives the vehicle back: its camera off, the driving camera and HUD on, the vehicle released.</summary>
+    protected void HandBack(GameObject? camera)
+    {
+        CutScenes.SetActive(camera, false);
+        CutScenes.DrivingCamera(true);
+        CutScenes.Hud(true);
+        CutScenes.Release(bus);
+    }
 }
 
 /// <summary>Picks a worker up: the worker walks to the vehicle and boards it; the next checkpoint shows.</summary>
@@ -84,12 +104,7 @@ public sealed class CutSceneLevel5 : ParkingPointScene
     {
         CutScenes.Animator(charcter)?.SetTrigger(AnimatorFlags.Walk);
         CutScenes.StartWalk(charcter);
-        CutScenes.SetActive(cutSceneCamera, true);
-        GameObject.SetActive(false);
-        CutScenes.DrivingCamera(false);
-        CutScenes.Hud(false);
-        CutScenes.Hold(bus);
-        CutScenes.TurnTo(bus, Transform);
+        TakeOver(cutSceneCamera);
         Invoke(nameof(CharcterOff), 6f);
         Invoke(nameof(ControlsActive), 12f);
     }
@@ -102,13 +117,7 @@ public sealed class CutSceneLevel5 : ParkingPointScene
         CutScenes.SetActive(CHECKPOINT1, true);
     }
 
-    public void ControlsActive()
-    {
-        CutScenes.SetActive(cutSceneCamera, false);
-        CutScenes.DrivingCamera(true);
-        CutScenes.Hud(true);
-        CutScenes.Release(bus);
-    }
+    public void ControlsActive() => HandBack(cutSceneCamera);
 }
 
 /// <summary>As <see cref="CutSceneLevel5"/>, quicker, and the guidance moves from one arrow to the next.</summary>
@@ -124,12 +133,7 @@ public sealed class cutSceneLevel7_2 : ParkingPointScene
     {
         CutScenes.Animator(charcter)?.SetTrigger(AnimatorFlags.Walk);
         CutScenes.StartWalk(charcter);
-        CutScenes.SetActive(cutSceneCamera, true);
-        GameObject.SetActive(false);
-        CutScenes.DrivingCamera(false);
-        CutScenes.Hud(false);
-        CutScenes.Hold(bus);
-        CutScenes.TurnTo(bus, Transform);
+        TakeOver(cutSceneCamera);
         CutScenes.SetActive(CheckPoint, true);
         Invoke(nameof(CharcterOff), 4f);
         Invoke(nameof(ControlsActive), 8f);
@@ -143,13 +147,7 @@ public sealed class cutSceneLevel7_2 : ParkingPointScene
         CutScenes.SetActive(Arrow2, true);
     }
 
-    public void ControlsActive()
-    {
-        CutScenes.SetActive(cutSceneCamera, false);
-        CutScenes.DrivingCamera(true);
-        CutScenes.Hud(true);
-        CutScenes.Release(bus);
-    }
+    public void ControlsActive() => HandBack(cutSceneCamera);
 }
 
 /// <summary>A second rider boards: the figure walks to the vehicle and takes the rear seat; the next checkpoint shows.</summary>
@@ -162,13 +160,8 @@ public sealed class Level10CutScene1Script : ParkingPointScene
     protected override void Completion()
     {
         CutScenes.StartWalk(character);
-        CutScenes.SetActive(cutScene, true);
-        CutScenes.Hold(bus);
         CutScenes.Animator(character)?.SetTrigger(AnimatorFlags.Walk);
-        CutScenes.TurnTo(bus, Transform);
-        CutScenes.Hud(false);
-        CutScenes.DrivingCamera(false);
-        GameObject.SetActive(false);
+        TakeOver(cutScene);
         Invoke(nameof(CharaecterOff), 4f);
         Invoke(nameof(ActiveControls), 8f);
     }
@@ -180,13 +173,7 @@ public sealed class Level10CutScene1Script : ParkingPointScene
         CutScenes.SetActive(checkPoint, true);
     }
 
-    public void ActiveControls()
-    {
-        CutScenes.SetActive(cutScene, false);
-        CutScenes.Hud(true);
-        CutScenes.DrivingCamera(true);
-        CutScenes.Release(bus);
-    }
+    public void ActiveControls() => HandBack(cutScene);
 }
 
 /// <summary>The rider gets off at the destination, and the level is won.</summary>
@@ -198,14 +185,9 @@ public sealed class level10CutSceneScript2 : ParkingPointScene
     protected override void Completion()
     {
         CutScenes.HoldClock();
-        CutScenes.SetActive(cutScene, true);
         CutScenes.SetActive(character, true);
         CutScenes.SetActive(CutScenes.Props(bus)?.character2, false);
-        CutScenes.Hold(bus);
-        CutScenes.DrivingCamera(false);
-        CutScenes.Hud(false);
-        CutScenes.TurnTo(bus, Transform);
-        GameObject.SetActive(false);
+        TakeOver(cutScene);
         Invoke(nameof(ActiveControls), 4f);
     }
 
@@ -229,15 +211,10 @@ public sealed class level3CutScene3 : ParkingPointScene
     protected override void Completion()
     {
         CutScenes.HoldClock();
-        CutScenes.SetActive(cutScene, true);
         CutScenes.StartWalk(character1);
         CutScenes.Animator(character1)?.SetBool(AnimatorFlags.IsWalk, true);
-        CutScenes.Hold(bus);
-        CutScenes.DrivingCamera(false);
-        CutScenes.TurnTo(bus, Transform);
+        TakeOver(cutScene);
         CutScenes.PlaceAt(bus, Transform.Position + offset);
-        CutScenes.Hud(false);
-        GameObject.SetActive(false);
         Invoke(nameof(ActiveLevelWin), 5f);
     }
 
@@ -258,13 +235,8 @@ public sealed class cutScene3lEVEL_7 : ParkingPointScene
     protected override void Completion()
     {
         CutScenes.HoldClock();
-        CutScenes.TurnTo(bus, Transform);
-        CutScenes.Hold(bus);
-        CutScenes.SetActive(cutScene, true);
-        CutScenes.DrivingCamera(false);
-        CutScenes.Hud(false);
         CutScenes.SetActive(CutScenes.Props(bus)?.character, false);
-        GameObject.SetActive(false);
+        TakeOver(cutScene);
         Invoke(nameof(LevelWin), 2f);
     }
 
@@ -279,12 +251,7 @@ public sealed class cutscenelevel5_3 : ParkingPointScene
     protected override void Completion()
     {
         CutScenes.HoldClock();
-        CutScenes.TurnTo(bus, Transform);
-        CutScenes.Hold(bus);
-        CutScenes.SetActive(cutScene, true);
-        CutScenes.DrivingCamera(false);
-        CutScenes.Hud(false);
-        GameObject.SetActive(false);
+        TakeOver(cutScene);
         Invoke(nameof(LevelWin), 2f);
     }
 

@@ -39,3 +39,20 @@ public static class CareerWorld
         return f.Play(mode: 0, level: 0, vehicle: vehicle);
     }
 }
+
+/// <summary>Holds the vehicle at a speed through the kit's external pedals, straight ahead; at 0 on the handbrake.</summary>
+public sealed class Cruise : Behaviour, IFixedUpdate
+{
+    public float TargetKmh;
+
+    public void FixedUpdate()
+    {
+        var kit = GetComponent<Busline.Engine.Vehicles.VehicleController>()!;
+        kit.UseExternalInput = true;
+        float v = kit.SpeedKmh;
+        kit.ExternalSteer = 0f;
+        kit.ExternalThrottle = v < TargetKmh - 0.5f ? Math.Clamp((TargetKmh - v) * 0.3f, 0.15f, 1f) : 0f;
+        kit.ExternalBrake = v > TargetKmh + 1.5f ? 0.4f : 0f;
+        kit.ExternalHandbrake = TargetKmh == 0f;
+    }
+}

@@ -13,22 +13,6 @@ namespace Busline.Game.Tests.career;
 /// <summary>Knock-down poles, parking bays, the route and guidance arrows and the typed objective.</summary>
 public sealed class RoadsideTests
 {
-    private sealed class Cruise : Behaviour, IFixedUpdate
-    {
-        public float TargetKmh;
-
-        public void FixedUpdate()
-        {
-            var kit = GetComponent<VehicleController>()!;
-            kit.UseExternalInput = true;
-            float v = kit.SpeedKmh;
-            kit.ExternalSteer = 0f;
-            kit.ExternalThrottle = v < TargetKmh - 0.5f ? Math.Clamp((TargetKmh - v) * 0.3f, 0.15f, 1f) : 0f;
-            kit.ExternalBrake = v > TargetKmh + 1.5f ? 0.4f : 0f;
-            kit.ExternalHandbrake = TargetKmh == 0f;
-        }
-    }
-
     [Fact]
     public void A_pole_hit_at_speed_is_thrown_the_way_the_bus_travels_and_stays_down()
     {

@@ -10,22 +10,6 @@ namespace Busline.Game.Tests.career;
 /// <summary>Speed cameras with their warning signs, and the speed board.</summary>
 public sealed class SpeedEnforcementTests
 {
-    /// <summary>Holds the vehicle at a speed through the kit's external pedals.</summary>
-    private sealed class Cruise : Behaviour, IFixedUpdate
-    {
-        public float TargetKmh;
-
-        public void FixedUpdate()
-        {
-            var kit = GetComponent<VehicleController>()!;
-            kit.UseExternalInput = true;
-            float v = kit.SpeedKmh;
-            kit.ExternalSteer = 0f;
-            kit.ExternalThrottle = v < TargetKmh - 0.5f ? Math.Clamp((TargetKmh - v) * 0.3f, 0.15f, 1f) : 0f;
-            kit.ExternalBrake = v > TargetKmh + 1.5f ? 0.4f : 0f;
-        }
-    }
-
     private const string Cameras = """
         , "pieces": [
           { "id": "cam1", "class": "SpeedChecking", "at": [0, 0, -260], "size": [8, 4, 3], "fields": { "speedLimit": 40 } },
