@@ -66,6 +66,9 @@ public sealed class BusController : Behaviour, IAwake, IUpdate, ITriggerEnterHan
         FaceTheView();
     }
 
+    /// <summary>How much higher the arrow hovers when the vehicle carries a load on its roof, metres.</summary>
+    public const float LoadArrowLift = 1.3f;
+
     /// <summary>Most the arrow's face tilts up to meet a view from behind it, radians.</summary>
     public const float ArrowTiltRadians = 0.6f;
 

@@ -4,6 +4,7 @@ using Busline.Engine.Animation;
 using Busline.Engine.Audio;
 using Busline.Engine.Vehicles;
 using Busline.Engine;
+using Busline.Game.Career;
 using Busline.Game.Content.Names;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
@@ -133,7 +134,12 @@ public sealed class GameController : Behaviour, IAwake, IStart
             }
             if (level.isFuelLevel && ui?.fuelBar.IsAlive() == true) ui.fuelBar.SetActive(true);
             if ((level.isCargoLevel || level.isTranspotLevel) && bus.IsAlive() && bus.GetComponent<jeepControllor>()?.CargoTruck is { } cargo && cargo.IsAlive())
+            {
                 cargo.SetActive(true);
+                // The route arrow rides above the load: at its usual height the load hides it from the chase camera.
+                if (bus.GetComponent<BusController>()?.arrowPoint is { } point && point.IsAlive())
+                    point.Transform.LocalPosition += new Vector3(0, BusController.LoadArrowLift, 0);
+            }
         }
 
         // The weather.
