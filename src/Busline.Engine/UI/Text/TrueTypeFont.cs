@@ -370,16 +370,27 @@ public sealed class TrueTypeFont
         else Composite(o, segs, m, depth);
     }
 
+    // A glyph first drawn while playing (a new digit on the clock) reads its points into these,
+    // so it allocates nothing; one set per thread, since several fonts may be read at once.
+    [ThreadStatic] private static int[]? endPtsBuf, xsBuf, ysBuf;
+    [ThreadStatic] private static byte[]? flagsBuf;
+
+    private static T[] Buffer<T>(ref T[]? buf, int n)
+    {
+        if (buf == null || buf.Length < n) buf = new T[Math.Max(n, Math.Max(64, (buf?.Length ?? 0) * 2))];
+        return buf;
+    }
+
     private void Simple(int o, int contours, List<(Vector2, Vector2, Vector2)> segs, Matrix3x2 m)
     {
-        var endPts = new int[contours];
+        var endPts = Buffer(ref endPtsBuf, contours);
         int p = o + 10;
         for (int i = 0; i < contours; i++) endPts[i] = U16(p + i * 2);
-        int points = contours == 0 ? 0 : endPts[^1] + 1;
+        int points = contours == 0 ? 0 : endPts[contours - 1] + 1;
         p += contours * 2;
         int instr = U16(p);
         p += 2 + instr;
-        var flags = new byte[points];
+        var flags = Buffer(ref flagsBuf, points);
         for (int i = 0; i < points;)
         {
             byte f = data[p++];
@@ -390,8 +401,8 @@ public sealed class TrueTypeFont
                 while (rep-- > 0 && i < points) flags[i++] = f;
             }
         }
-        var xs = new int[points];
-        var ys = new int[points];
+        var xs = Buffer(ref xsBuf, points);
+        var ys = Buffer(ref ysBuf, points);
         int v = 0;
         for (int i = 0; i < points; i++)
         {

@@ -75,6 +75,11 @@ public static class GameplayScene
         // Respawn points of the city.
         var respawns = new GameObject("RespawnPoints", world.Transform);
         var plan = CityPlan.Get();
+        // The minimap's city map (about 9 MB of pixels, drawn once a process) is made with the
+        // scene, not in the frame the HUD first shows.
+        _ = CityMapTexture.Of(plan);
+        // Likewise the icon font (read on first use), which the intro's panels may not have needed yet.
+        _ = Busline.Engine.UI.Fonts.Icons;
         foreach (var a in plan.Anchors.Values.Where(a => a.Kind == "respawn").OrderBy(a => a.Name, StringComparer.Ordinal))
         {
             var p = new GameObject(a.Name, respawns.Transform);
