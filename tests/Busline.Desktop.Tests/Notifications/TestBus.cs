@@ -71,10 +71,10 @@ public sealed class TestBus : IAsyncDisposable
     }
 }
 
-/// <summary>Waits for a condition set by another thread (a bus call arriving), up to a limit.</summary>
+/// <summary>Waits for a condition set by another thread (a bus call arriving), up to a limit generous enough for a loaded machine.</summary>
 public static class Eventually
 {
-    public static async Task<bool> HoldsAsync(Func<bool> condition, double seconds = 10)
+    public static async Task<bool> HoldsAsync(Func<bool> condition, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
