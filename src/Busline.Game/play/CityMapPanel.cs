@@ -145,7 +145,7 @@ public sealed class CityMapView : Graphic
             {
                 float width = (pass == 0 ? 9f : 5f) * MathF.Max(0.6f, scale);
                 var colour = Effective(pass == 0 ? RouteEdge : RouteColor);
-                for (int i = 0; i + 1 < route.Count; i++) Line(painter, ToScreen(route[i]), ToScreen(route[i + 1]), width, colour);
+                for (int i = 0; i + 1 < route.Count; i++) painter.Line(ToScreen(route[i]), ToScreen(route[i + 1]), width, colour);
             }
         for (int i = 0; i < Stops.Count; i++)
         {
@@ -156,20 +156,6 @@ public sealed class CityMapView : Graphic
             painter.Circle(p, r, Effective(i < Next ? Served : next ? NextColor : Ahead));
         }
         if (HasVehicle) Arrow(painter, ToScreen(Vehicle), Heading, 18f * MathF.Max(0.6f, scale));
-    }
-
-    private static void Line(UiPainter painter, Vector2 a, Vector2 b, float width, Color colour)
-    {
-        var d = b - a;
-        float len = d.Length();
-        if (len < 0.01f) return;
-        var n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
-        var white = UiAtlas.White;
-        var uv = new Vector2(white.UMid, white.VMid);
-        uint c = painter.Pack(colour);
-        painter.List.Triangle(white.Page, false, a + n, b + n, b - n, uv, uv, uv, c);
-        painter.List.Triangle(white.Page, false, a + n, b - n, a - n, uv, uv, uv, c);
-        painter.Circle(b, width * 0.5f, colour);
     }
 
     private void Arrow(UiPainter painter, Vector2 at, Vector2 dir, float s)

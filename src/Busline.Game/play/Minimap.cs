@@ -261,7 +261,7 @@ public sealed class MinimapView : Graphic
             for (int i = from + 1; i < route.Count; i++)
             {
                 var b = Screen(c, route[i]);
-                if (Clip(c, r - 1f, ref a, ref b, out bool leaves)) Line(painter, a, b, w, colour);
+                if (Clip(c, r - 1f, ref a, ref b, out bool leaves)) painter.Line(a, b, w, colour);
                 if (leaves) break;
                 a = b;
             }
@@ -285,21 +285,6 @@ public sealed class MinimapView : Graphic
         if (t0 > 0f) a = start + d * t0;
         if (t1 < 1f) { b = start + d * t1; leaves = true; }
         return true;
-    }
-
-    private static void Line(UiPainter painter, Vector2 a, Vector2 b, float width, Color colour)
-    {
-        var d = b - a;
-        float len = d.Length();
-        if (len < 0.01f) return;
-        var n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
-        var w = UiAtlas.White;
-        var uv = new Vector2(w.UMid, w.VMid);
-        uint c = painter.Pack(colour);
-        painter.List.Triangle(w.Page, false, a + n, b + n, b - n, uv, uv, uv, c);
-        painter.List.Triangle(w.Page, false, a + n, b - n, a - n, uv, uv, uv, c);
-        // Round joints so the bends do not show gaps.
-        painter.Circle(b, width * 0.5f, colour);
     }
 
     private void Marker(UiPainter painter, Vector2 c, float r, Vector3 world, Color colour, float size)

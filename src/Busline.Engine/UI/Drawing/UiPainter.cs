@@ -130,6 +130,21 @@ public sealed class UiPainter
         list.Quad(d.Page, false, center.X - radius, center.Y - radius, center.X + radius, center.Y + radius, d.U0, d.V0, d.U1, d.V1, c, c);
     }
 
+    /// <summary>A straight stroke from a to b, width wide, with a round end at b so joined strokes show no gaps at their bends.</summary>
+    public void Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 0.01f) return;
+        var n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
+        var white = UiAtlas.White;
+        var uv = new Vector2(white.UMid, white.VMid);
+        uint c = Pack(color);
+        list.Triangle(white.Page, false, a + n, b + n, b - n, uv, uv, uv, c);
+        list.Triangle(white.Page, false, a + n, b - n, a - n, uv, uv, uv, c);
+        Circle(b, width * 0.5f, color);
+    }
+
     public void Image(UiRect r, Texture? tex, UiRect uv, Color color)
     {
         uint c = Pack(color);
