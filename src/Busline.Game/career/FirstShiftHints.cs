@@ -49,6 +49,7 @@ public sealed class FirstShiftHints : Behaviour, IAwake, IUpdate
     public void Awake()
     {
         foreach (var id in Ids) _ = PlayerPrefsHandler.HintSeen(id);
+        firstShift ??= InFirstShift;
         _ = LineOf(0, GameActions.Of(GameObject.Runtime), false);
     }
 

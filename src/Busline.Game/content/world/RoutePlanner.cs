@@ -61,6 +61,16 @@ public static class RoutePlanner
     [ThreadStatic] private static List<int>? chain;
     [ThreadStatic] private static List<Vector3>? raw;
 
+    /// <summary>Grows the working memory to the city's size now (a scene's build), not at the first plan in play.</summary>
+    public static void Reserve(CityPlan plan)
+    {
+        int n = plan.Lanes.Count;
+        if (costs == null || costs.Length < n) { costs = new float[n]; prevs = new int[n]; }
+        queue ??= new PriorityQueue<int, float>(n);
+        chain ??= new List<int>(64);
+        raw ??= new List<Vector3>(256);
+    }
+
     /// <summary>
     /// As <see cref="Plan"/>, into <paramref name="result"/> (cleared first, and left empty when
     /// there is no way); false when there is none.
