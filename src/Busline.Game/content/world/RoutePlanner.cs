@@ -66,7 +66,11 @@ public static class RoutePlanner
     {
         int n = plan.Lanes.Count;
         if (costs == null || costs.Length < n) { costs = new float[n]; prevs = new int[n]; }
-        queue ??= new PriorityQueue<int, float>(n);
+        // Each lane is expanded once, so no more entries go in than there are lane links.
+        int links = 16;
+        for (int i = 0; i < n; i++) links += plan.Lanes[i].Next.Count;
+        if (queue == null) queue = new PriorityQueue<int, float>(links);
+        else queue.EnsureCapacity(links);
         chain ??= new List<int>(64);
         raw ??= new List<Vector3>(256);
     }
