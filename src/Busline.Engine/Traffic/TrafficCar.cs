@@ -111,6 +111,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         // cars in the grid cells around this one can be that near.
         var net = Network;
         net.Refresh();
+        pathCount = -1;
         // The ray looks only as far as the lane runs straight, so a wall beyond a corner does not stop it.
         var eye = pos + fwd * (Length * 0.5f + 0.05f) + new Vector3(0, EyeHeight, 0);
         float straight = net.Graph.LaneLength(from, to) - along + 2f;
@@ -272,25 +273,45 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         return (p, Vector3.Normalize(dir));
     }
 
+    // This step's lanes ahead, walked once for all the cars near: the node each starts from and the
+    // distance from this car's centre to that node (pathCount −1 until walked).
+    private readonly int[] pathNode = new int[PathSteps];
+    private readonly float[] pathDistance = new float[PathSteps];
+    private int pathCount = -1;
+    private const int PathSteps = 16;
+
     // Distance from this car's centre to the other's along this car's lanes (first choices), or −1.
     private float PathDistanceTo(TrafficCar other, float max)
     {
         var g = Network!.Graph;
         if (other.from == from && other.to == to)
             return other.along > along ? other.along - along : -1f;
+        if (pathCount < 0) WalkPath(g, max);
+        for (int i = 0; i < pathCount; i++)
+        {
+            if (other.from != pathNode[i]) continue;
+            var n = g.Next(pathNode[i]);
+            for (int k = 0; k < n.Count; k++)
+                if (other.to == n[k]) return pathDistance[i] + other.along;
+        }
+        return -1f;
+    }
+
+    private void WalkPath(LaneGraph g, float max)
+    {
+        pathCount = 0;
         float d = g.LaneLength(from, to) - along;
         int f = to;
-        for (int i = 0; i < 16 && d < max; i++)
+        for (int i = 0; i < PathSteps && d < max; i++)
         {
             var n = g.Next(f);
-            if (n.Count == 0) return -1f;
-            for (int k = 0; k < n.Count; k++)
-                if (other.from == f && other.to == n[k]) return d + other.along;
-            int t = n.Count == 1 ? n[0] : n[0];
+            if (n.Count == 0) return;
+            pathNode[pathCount] = f;
+            pathDistance[pathCount++] = d;
+            int t = n[0];
             d += g.LaneLength(f, t);
             f = t;
         }
-        return -1f;
     }
 
     /// <summary>Builds a traffic car (kinematic body and box collider) on a lane of the network.</summary>
