@@ -138,6 +138,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal long StaticVersion { get; private set; }
 
+    /// <summary>Bumped whenever a moving body joins or leaves <see cref="Bodies"/>.</summary>
+    internal int BodySetVersion { get; private set; }
+
     /// <summary>The moving (not static) bodies, for queries that look at every one of them.</summary>
     internal IReadOnlyList<Rigidbody> Bodies => bodies;
 

@@ -11,7 +11,7 @@ namespace Busline.Engine.Traffic;
 /// </summary>
 public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
 {
-    private int from = -1, to = -1;
+    private int from = -1, to = -1, lane = -1;
     private float along;
     internal Rigidbody? body;
     internal TrafficNetwork? registeredIn;
@@ -74,6 +74,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     {
         body = GetComponent<Rigidbody>();
         if (body != null) body.trafficCar = this;
+        Network?.OthersChanged();
         random = new Random(GameObject.runtime.Random.Next());
         if (Network == null)
         {
@@ -99,7 +100,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     public void FixedUpdate()
     {
         if (Network == null || from < 0) return;
-        float dt = Time.FixedDeltaTime;
+        float dt = GameObject.runtime.FixedDeltaTime;
         var pos = Transform.Position;
         var fwd = Transform.Forward;
 
@@ -135,11 +136,11 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
                 Consider(net.SortedAt(k), pos, fwd, right, look, ref gap, ref blocker);
             }
         }
-        if (!othersNear && net.RayStatics(from, to, eye, fwd, SenseMask, ref rayBest, ref rayHit))
+        if (!othersNear && net.RayStatics(lane, from, to, eye, fwd, SenseMask, ref rayBest, ref rayHit))
         {
             if (rayHit != null && rayBest < gap) { gap = rayBest; blocker = rayHit.GameObject; }
         }
-        else if (PhysicsWorld.Of(GameObject.runtime).Raycast(eye, fwd, out var hit, reach, SenseMask, QueryTriggers.Ignore, body) && hit.Distance < gap)
+        else if (net.World.Raycast(eye, fwd, out var hit, reach, SenseMask, QueryTriggers.Ignore, body) && hit.Distance < gap)
         {
             gap = hit.Distance;
             blocker = hit.GameObject;
@@ -212,6 +213,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     private void EnterLane()
     {
         var g = Network!.Graph;
+        lane = g.LaneId(from, to);
         var next = g.Next(to);
         plannedNext = next.Count > 1 ? next[random!.Next(next.Count)] : -1;
         float turn = TurnAhead(g, SignalLookMetres);

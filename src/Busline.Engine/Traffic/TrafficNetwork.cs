@@ -48,6 +48,7 @@ public sealed class TrafficNetwork : Behaviour
     {
         if (!cars.Contains(car)) cars.Add(car);
         car.registeredIn = this;
+        othersStale = true;
         dirty = true;
     }
 
@@ -55,6 +56,7 @@ public sealed class TrafficNetwork : Behaviour
     {
         cars.Remove(car);
         if (car.registeredIn == this) car.registeredIn = null;
+        othersStale = true;
         dirty = true;
     }
 
@@ -121,17 +123,39 @@ public sealed class TrafficNetwork : Behaviour
     private LaneGraph? staticsGraph;
     private long staticsVersion = -1;
 
+    private PhysicsWorld? world;
+
+    /// <summary>The scene's physics, looked up once (a runtime keeps its one world).</summary>
+    internal PhysicsWorld World => world ??= PhysicsWorld.Of(GameObject.Runtime);
+
+    // The bodies that are not this grid's cars, listed again only when bodies come or go or a car
+    // joins or leaves; their bounds are taken each step.
+    private readonly List<Rigidbody> otherBodies = new();
+    private int othersBodySet = -1;
+    private bool othersStale = true;
+
+    /// <summary>A car joined, left or got its body: the list of other bodies is made again.</summary>
+    internal void OthersChanged() => othersStale = true;
+
     private void FindOthers()
     {
-        others.Clear();
-        var bodies = PhysicsWorld.Of(GameObject.Runtime).Bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        var w = World;
+        if (othersStale || othersBodySet != w.BodySetVersion)
         {
-            var rb = bodies[i];
-            // A car of this grid is looked at through it; any other body (a car whose driving is switched off included) here.
-            if (rb.trafficCar is { } car && car.registeredIn == this) continue;
-            others.Add(PhysicsWorld.BoundsOf(rb));
+            othersStale = false;
+            othersBodySet = w.BodySetVersion;
+            otherBodies.Clear();
+            var bodies = w.Bodies;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                // A car of this grid is looked at through it; any other body (a car whose driving is switched off included) here.
+                if (rb.trafficCar is { } car && car.registeredIn == this) continue;
+                otherBodies.Add(rb);
+            }
         }
+        others.Clear();
+        for (int i = 0; i < otherBodies.Count; i++) others.Add(PhysicsWorld.BoundsOf(otherBodies[i]));
     }
 
     /// <summary>Whether a moving body other than a traffic car comes near the ray from <paramref name="from"/> along <paramref name="dir"/> for <paramref name="length"/> metres.</summary>
@@ -169,7 +193,7 @@ public sealed class TrafficNetwork : Behaviour
 
     private void SyncStatics()
     {
-        var world = PhysicsWorld.Of(GameObject.Runtime);
+        var world = World;
         var g = Graph;
         if (world.StaticVersion != staticsVersion || !ReferenceEquals(g, staticsGraph) || nearCount.Length < g.LaneCount)
         {
@@ -195,12 +219,11 @@ public sealed class TrafficNetwork : Behaviour
     /// <paramref name="reach"/> metres) against the static shapes near the lane the car drives, as
     /// the world's ray would; false when the lane's list cannot answer for that ray.
     /// </summary>
-    internal bool RayStatics(int from, int to, Vector3 eye, Vector3 dir, int layerMask, ref float best, ref Collider? hitBy)
+    internal bool RayStatics(int lane, int from, int to, Vector3 eye, Vector3 dir, int layerMask, ref float best, ref Collider? hitBy)
     {
         SyncStatics();
         var g = Graph;
-        int lane = g.LaneId(from, to);
-        if (lane < 0) return false;
+        if ((uint)lane >= (uint)g.LaneCount) return false;
         if (nearCount[lane] == -1) GatherNear(lane, from, to);
         int n = nearCount[lane];
         if (n < 0) return false;
@@ -240,7 +263,7 @@ public sealed class TrafficNetwork : Behaviour
         lo.Y = MathF.Min(a.Y, b.Y) + NearLow;
         hi.Y = MathF.Max(a.Y, b.Y) + NearHigh;
         gathered.Clear();
-        PhysicsWorld.Of(GameObject.Runtime).StaticShapesIn(lo, hi, gathered);
+        World.StaticShapesIn(lo, hi, gathered);
         int start = nearFill, kept = 0;
         for (int i = 0; i < gathered.Count; i++)
         {
