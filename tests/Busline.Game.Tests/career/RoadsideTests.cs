@@ -183,16 +183,20 @@ public sealed class RoadsideTests
         IntroPanels.ShowObjective(typed: true);
         var text = f.Ui.levelObjectiveTextPanel!.GetComponentInChildren<Text>()!;
         var typing = text.GetComponent<TextAnimation>()!;
-        var seen = new List<string> { text.Value };
+        var seen = new List<string> { text.DisplayedText };
         for (int i = 0; i < 40; i++)
         {
             f.Host.Step(0.01f);
-            if (seen[^1] != text.Value) seen.Add(text.Value);
+            if (seen[^1] != text.DisplayedText) seen.Add(text.DisplayedText);
         }
         Assert.Equal(["", "G", "GO", "GO ", "GO E", "GO EA", "GO EAS", "GO EAST"], seen);
         Assert.Equal(TextAnimation.IntroTypingSeconds, typing.typingSpeed);
-        // Shown plainly (other modes' panels), the objective is whole at once.
+        // Typed again and cut short by the plain panel (other modes), the objective is whole at once.
+        IntroPanels.ShowObjective(typed: true);
+        f.Host.Step(0.01f);
+        f.Host.Step(0.03f);
+        Assert.Equal("G", text.DisplayedText);
         IntroPanels.ShowObjective();
-        Assert.Equal("GO EAST", text.Value);
+        Assert.Equal("GO EAST", text.DisplayedText);
     }
 }
