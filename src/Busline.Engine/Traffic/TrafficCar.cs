@@ -12,6 +12,7 @@ namespace Busline.Engine.Traffic;
 public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
 {
     private int from = -1, to = -1, lane = -1;
+    private LaneGraph? laneOf; // the graph `lane` numbers a lane of
     private float along;
     internal Rigidbody? body;
     internal TrafficNetwork? registeredIn;
@@ -136,7 +137,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
                 Consider(net.SortedAt(k), pos, fwd, right, look, ref gap, ref blocker);
             }
         }
-        if (!othersNear && net.RayStatics(lane, from, to, eye, fwd, SenseMask, ref rayBest, ref rayHit))
+        if (!othersNear && net.RayStatics(ReferenceEquals(laneOf, net.Graph) ? lane : -1, from, to, eye, fwd, SenseMask, ref rayBest, ref rayHit))
         {
             if (rayHit != null && rayBest < gap) { gap = rayBest; blocker = rayHit.GameObject; }
         }
@@ -214,6 +215,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     {
         var g = Network!.Graph;
         lane = g.LaneId(from, to);
+        laneOf = g;
         var next = g.Next(to);
         plannedNext = next.Count > 1 ? next[random!.Next(next.Count)] : -1;
         float turn = TurnAhead(g, SignalLookMetres);
