@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
             if (t.staticBody == null && t.body is { IsKinematic: true })
                 for (int k = 0; k < t.shapes.Count; k++) movingTriggerShapes.Add(t.shapes[k]);
         }
+        moving.Build(movingTriggerShapes);
         if (gridEpoch == triggerEpoch) return;
         gridEpoch = triggerEpoch;
 
@@ -207,6 +208,111 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Triggers on moving bodies (people, carried props) move every step: their boxes go into a grid
+    // of their own each step, so a body looks only at the ones in its cells, not at every one.
+    private readonly MovingTriggerGrid moving = new();
+
+    private sealed class MovingTriggerGrid
+    {
+        // Cells of at least this side, wider where the triggers spread far, so there are at most Side² of them.
+        private const float MinCell = 16f;
+        private const int Side = 48;
+        private float cellSize = MinCell;
+        private JBoundingBox[] boxes = new JBoundingBox[64];
+        private int[] start = new int[1], items = new int[64], fill = new int[1], stamp = new int[64];
+        private readonly List<int> found = new(32);
+        private int x0, z0, w, h, count, mark;
+
+        public void Build(List<RigidBodyShape> shapes)
+        {
+            count = shapes.Count;
+            if (boxes.Length < count)
+            {
+                int size = Math.Max(count, boxes.Length * 2);
+                boxes = new JBoundingBox[size];
+                stamp = new int[size];
+            }
+            var min = new JVector(float.MaxValue); var max = new JVector(float.MinValue);
+            for (int i = 0; i < count; i++)
+            {
+                boxes[i] = shapes[i].WorldBoundingBox;
+                min = JVector.Min(min, boxes[i].Min);
+                max = JVector.Max(max, boxes[i].Max);
+            }
+            w = h = 0;
+            if (count < 8) return; // so few that looking at each is cheaper
+            float spread = MathF.Max(max.X - min.X, max.Z - min.Z);
+            if (!float.IsFinite(spread) || spread > 1e6f) return; // something flung far away: look at each
+            cellSize = MathF.Max(MinCell, spread / (Side - 1));
+            x0 = CellOf(min.X); z0 = CellOf(min.Z);
+            w = Math.Clamp(CellOf(max.X) - x0 + 1, 1, Side);
+            h = Math.Clamp(CellOf(max.Z) - z0 + 1, 1, Side);
+            int cells = w * h;
+            if (start.Length < cells + 1) { start = new int[cells + 1]; fill = new int[cells + 1]; }
+            Array.Clear(start, 0, cells + 1);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1)
+                {
+                    for (int c = 0; c < cells; c++) start[c + 1] += start[c];
+                    if (items.Length < start[cells]) items = new int[Math.Max(start[cells], items.Length * 2)];
+                    Array.Copy(start, fill, cells + 1);
+                }
+                for (int k = 0; k < count; k++)
+                {
+                    Range(in boxes[k], out int ax, out int az, out int bx, out int bz);
+                    for (int z = az; z <= bz; z++)
+                        for (int x = ax; x <= bx; x++)
+                        {
+                            int cell = z * w + x;
+                            if (pass == 0) start[cell + 1]++;
+                            else items[fill[cell]++] = k;
+                        }
+                }
+            }
+        }
+
+        /// <summary>Adds the shapes whose boxes overlap <paramref name="box"/>, in the order of the list they came from.</summary>
+        public void Query(in JBoundingBox box, List<RigidBodyShape> shapes, List<IDynamicTreeProxy> into)
+        {
+            if (w == 0)
+            {
+                for (int k = 0; k < count; k++)
+                    if (!JBoundingBox.Disjoint(in boxes[k], in box)) into.Add(shapes[k]);
+                return;
+            }
+            if (box.Max.X < x0 * cellSize || box.Min.X > (x0 + w) * cellSize || box.Max.Z < z0 * cellSize || box.Min.Z > (z0 + h) * cellSize) return;
+            Range(in box, out int ax, out int az, out int bx, out int bz);
+            mark++;
+            found.Clear();
+            for (int z = az; z <= bz; z++)
+                for (int x = ax; x <= bx; x++)
+                {
+                    int cell = z * w + x;
+                    for (int i = start[cell], end = start[cell + 1]; i < end; i++)
+                    {
+                        int k = items[i];
+                        if (stamp[k] == mark) continue;
+                        stamp[k] = mark;
+                        if (!JBoundingBox.Disjoint(in boxes[k], in box)) found.Add(k);
+                    }
+                }
+            // The pairs they open are kept in the order met: the same order as looking at each in turn.
+            if (found.Count > 1) found.Sort();
+            for (int i = 0; i < found.Count; i++) into.Add(shapes[found[i]]);
+        }
+
+        private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v / cellSize, -1e6f, 1e6f));
+
+        private void Range(in JBoundingBox box, out int ax, out int az, out int bx, out int bz)
+        {
+            ax = Math.Clamp(CellOf(box.Min.X) - x0, 0, w - 1);
+            az = Math.Clamp(CellOf(box.Min.Z) - z0, 0, h - 1);
+            bx = Math.Clamp(CellOf(box.Max.X) - x0, 0, w - 1);
+            bz = Math.Clamp(CellOf(box.Max.Z) - z0, 0, h - 1);
+        }
+    }
+
     private void CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = Math.Clamp((int)MathF.Floor(Math.Clamp(box.Min.X / GridCell, -1e6f, 1e6f)) - gridX, 0, gridW - 1);
@@ -218,8 +324,7 @@ public sealed partial class PhysicsWorld
     private void QueryTriggerCandidates(in JBoundingBox box)
     {
         if (!triggerCandidatesReady) PrepareTriggerCandidates();
-        for (int i = 0; i < movingTriggerShapes.Count; i++)
-            if (!JBoundingBox.Disjoint(movingTriggerShapes[i].WorldBoundingBox, in box)) treeHits.Add(movingTriggerShapes[i]);
+        moving.Query(in box, movingTriggerShapes, treeHits);
         if (staticTriggerCount == 0) return;
         if (gridW == 0)
         {
