@@ -214,14 +214,16 @@ public sealed partial class PhysicsWorld
 
     private sealed class MovingTriggerGrid
     {
-        // Cells of at least this side, wider where the triggers spread far, so there are at most Side² of them.
-        private const float MinCell = 16f;
-        private const int Side = 48;
-        private float cellSize = MinCell;
+        // Square cells over the ground, hashed into a fixed number of buckets: however far apart the
+        // triggers stand (one parked far away included), each query looks at a few buckets.
+        private const float Cell = 16f;
+        private const int Buckets = 1024;
+        private const int MaxSpan = 64; // a box over more cells than this is simply looked at by every query
         private JBoundingBox[] boxes = new JBoundingBox[64];
-        private int[] start = new int[1], items = new int[64], fill = new int[1], stamp = new int[64];
+        private int[] items = new int[64], stamp = new int[64], wide = new int[16];
+        private readonly int[] start = new int[Buckets + 1], fill = new int[Buckets + 1];
         private readonly List<int> found = new(32);
-        private int x0, z0, w, h, count, mark;
+        private int count, wideCount, mark;
 
         public void Build(List<RigidBodyShape> shapes)
         {
@@ -231,42 +233,29 @@ public sealed partial class PhysicsWorld
                 int size = Math.Max(count, boxes.Length * 2);
                 boxes = new JBoundingBox[size];
                 stamp = new int[size];
+                wide = new int[size];
             }
-            var min = new JVector(float.MaxValue); var max = new JVector(float.MinValue);
-            for (int i = 0; i < count; i++)
-            {
-                boxes[i] = shapes[i].WorldBoundingBox;
-                min = JVector.Min(min, boxes[i].Min);
-                max = JVector.Max(max, boxes[i].Max);
-            }
-            w = h = 0;
-            if (count < 8) return; // so few that looking at each is cheaper
-            float spread = MathF.Max(max.X - min.X, max.Z - min.Z);
-            if (!float.IsFinite(spread) || spread > 1e6f) return; // something flung far away: look at each
-            cellSize = MathF.Max(MinCell, spread / (Side - 1));
-            x0 = CellOf(min.X); z0 = CellOf(min.Z);
-            w = Math.Clamp(CellOf(max.X) - x0 + 1, 1, Side);
-            h = Math.Clamp(CellOf(max.Z) - z0 + 1, 1, Side);
-            int cells = w * h;
-            if (start.Length < cells + 1) { start = new int[cells + 1]; fill = new int[cells + 1]; }
-            Array.Clear(start, 0, cells + 1);
+            for (int i = 0; i < count; i++) boxes[i] = shapes[i].WorldBoundingBox;
+            Array.Clear(start);
             for (int pass = 0; pass < 2; pass++)
             {
                 if (pass == 1)
                 {
-                    for (int c = 0; c < cells; c++) start[c + 1] += start[c];
-                    if (items.Length < start[cells]) items = new int[Math.Max(start[cells], items.Length * 2)];
-                    Array.Copy(start, fill, cells + 1);
+                    for (int c = 0; c < Buckets; c++) start[c + 1] += start[c];
+                    if (items.Length < start[Buckets]) items = new int[Math.Max(start[Buckets], items.Length * 2)];
+                    Array.Copy(start, fill, Buckets + 1);
                 }
+                wideCount = 0;
                 for (int k = 0; k < count; k++)
                 {
                     Range(in boxes[k], out int ax, out int az, out int bx, out int bz);
+                    if (((long)bx - ax + 1) * ((long)bz - az + 1) > MaxSpan) { wide[wideCount++] = k; continue; }
                     for (int z = az; z <= bz; z++)
                         for (int x = ax; x <= bx; x++)
                         {
-                            int cell = z * w + x;
-                            if (pass == 0) start[cell + 1]++;
-                            else items[fill[cell]++] = k;
+                            int bucket = Hash(x, z);
+                            if (pass == 0) start[bucket + 1]++;
+                            else items[fill[bucket]++] = k;
                         }
                 }
             }
@@ -275,21 +264,20 @@ public sealed partial class PhysicsWorld
         /// <summary>Adds the shapes whose boxes overlap <paramref name="box"/>, in the order of the list they came from.</summary>
         public void Query(in JBoundingBox box, List<RigidBodyShape> shapes, List<IDynamicTreeProxy> into)
         {
-            if (w == 0)
+            found.Clear();
+            Range(in box, out int ax, out int az, out int bx, out int bz);
+            if (((long)bx - ax + 1) * ((long)bz - az + 1) > MaxSpan)
             {
                 for (int k = 0; k < count; k++)
                     if (!JBoundingBox.Disjoint(in boxes[k], in box)) into.Add(shapes[k]);
                 return;
             }
-            if (box.Max.X < x0 * cellSize || box.Min.X > (x0 + w) * cellSize || box.Max.Z < z0 * cellSize || box.Min.Z > (z0 + h) * cellSize) return;
-            Range(in box, out int ax, out int az, out int bx, out int bz);
             mark++;
-            found.Clear();
             for (int z = az; z <= bz; z++)
                 for (int x = ax; x <= bx; x++)
                 {
-                    int cell = z * w + x;
-                    for (int i = start[cell], end = start[cell + 1]; i < end; i++)
+                    int bucket = Hash(x, z);
+                    for (int i = start[bucket], end = start[bucket + 1]; i < end; i++)
                     {
                         int k = items[i];
                         if (stamp[k] == mark) continue;
@@ -297,19 +285,26 @@ public sealed partial class PhysicsWorld
                         if (!JBoundingBox.Disjoint(in boxes[k], in box)) found.Add(k);
                     }
                 }
+            for (int i = 0; i < wideCount; i++)
+                if (!JBoundingBox.Disjoint(in boxes[wide[i]], in box)) found.Add(wide[i]);
             // The pairs they open are kept in the order met: the same order as looking at each in turn.
             if (found.Count > 1) found.Sort();
             for (int i = 0; i < found.Count; i++) into.Add(shapes[found[i]]);
         }
 
-        private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v / cellSize, -1e6f, 1e6f));
-
-        private void Range(in JBoundingBox box, out int ax, out int az, out int bx, out int bz)
+        private static int CellOf(float v)
         {
-            ax = Math.Clamp(CellOf(box.Min.X) - x0, 0, w - 1);
-            az = Math.Clamp(CellOf(box.Min.Z) - z0, 0, h - 1);
-            bx = Math.Clamp(CellOf(box.Max.X) - x0, 0, w - 1);
-            bz = Math.Clamp(CellOf(box.Max.Z) - z0, 0, h - 1);
+            float c = MathF.Floor(v / Cell);
+            // Far out is clamped (it only costs its own queries more); not a number counts as cell 0.
+            return c >= -1e6f ? (c <= 1e6f ? (int)c : 1_000_000) : (float.IsNaN(c) ? 0 : -1_000_000);
+        }
+
+        private static int Hash(int x, int z) => (int)(((uint)x * 73856093u ^ (uint)z * 19349663u) & (Buckets - 1));
+
+        private static void Range(in JBoundingBox box, out int ax, out int az, out int bx, out int bz)
+        {
+            ax = CellOf(box.Min.X); az = CellOf(box.Min.Z);
+            bx = Math.Max(ax, CellOf(box.Max.X)); bz = Math.Max(az, CellOf(box.Max.Z));
         }
     }
 
