@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 using Busline.Game.Scripted;
 
@@ -145,7 +146,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             // Free driving seats its walking driver when play starts, perhaps after this started.
             if (!Walker.IsAlive() && walkerLooks-- > 0)
             {
-                Walker = GameObject.FindWithTag(Content.Names.Tags.GetIn)?.GetComponent<Engine.Characters.OnFootController>();
+                Walker = GameObject.FindWithTag(Tags.GetIn)?.GetComponent<Engine.Characters.OnFootController>();
                 if (!Walker.IsAlive()) return;
             }
             if (Walker.IsAlive() && Walker.GameObject.ActiveInHierarchy && BoardingPoint.IsAlive())
