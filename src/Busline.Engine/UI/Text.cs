@@ -17,7 +17,7 @@ public sealed class Text : Graphic
     private FontAsset? font = Fonts.Body;
     private float fontSize = UiStyle.Current.BodySize;
 
-    private struct Placed { public int Codepoint; public float X, Y; }
+    private struct Placed { public int Codepoint, Index; public float X, Y; }
     private Placed[] placed = new Placed[32];
     private int placedCount;
     private (int Start, int End, float Width)[] lineBuf = new (int, int, float)[8];
@@ -79,8 +79,16 @@ public sealed class Text : Graphic
     public Color? ShadowColor { get; set; }
     public Vector2 ShadowOffset { get; set; } = new(0, 3);
 
-    /// <summary>What is shown (after upper-casing).</summary>
-    public string DisplayedText => display;
+    private int visible = -1;
+    /// <summary>
+    /// How many characters of the text are drawn, from the start; negative for all. The whole text
+    /// is still laid out, so lines do not jump as characters appear (a typewriter sets this each
+    /// step instead of a new string, which would allocate).
+    /// </summary>
+    public int VisibleCharacters { get => visible; set => visible = value < 0 ? -1 : value; }
+
+    /// <summary>What is shown (after upper-casing, up to <see cref="VisibleCharacters"/>).</summary>
+    public string DisplayedText => visible < 0 || visible >= display.Length ? display : display[..visible];
 
     /// <summary>The size used in the last layout (smaller than <see cref="FontSize"/> when best fit shrank it).</summary>
     public float RenderedFontSize { get { EnsureLayout(); return usedSize; } }
@@ -222,7 +230,7 @@ public sealed class Text : Graphic
                 if (c != ' ')
                 {
                     if (placedCount == placed.Length) Array.Resize(ref placed, placed.Length * 2);
-                    placed[placedCount++] = new Placed { Codepoint = c, X = x, Y = baseline };
+                    placed[placedCount++] = new Placed { Codepoint = c, Index = i, X = x, Y = baseline };
                 }
                 x += f.Advance(c, 0, s);
                 prev = c;
@@ -234,7 +242,7 @@ public sealed class Text : Graphic
     protected internal override void Paint(UiPainter p, UiRect r)
     {
         EnsureLayout();
-        if (font == null || placedCount == 0) return;
+        if (font == null || placedCount == 0 || visible == 0) return;
         float k = p.Scale;
         int px = Math.Clamp((int)MathF.Round(usedSize * k), 1, FontAsset.MaxPixelSize);
         if (ShadowColor is { } sc) Draw(p, r, k, px, Effective(sc), ShadowOffset * k);
@@ -247,6 +255,7 @@ public sealed class Text : Graphic
         for (int i = 0; i < placedCount; i++)
         {
             ref var g = ref placed[i];
+            if (visible >= 0 && g.Index >= visible) break;
             var sprite = f.Sprite(g.Codepoint, px);
             p.Glyph(f, sprite, r.X + g.X * k + offset.X, r.Y + g.Y * k + offset.Y, color);
         }

@@ -25,6 +25,7 @@ public sealed class AutopilotBrain
     private bool stopAtEnd;
     private bool reverse;
     private int segment;
+    private Vector2 projected;
 
     public bool Arrived { get; private set; }
     public IReadOnlyList<Vector3> Path => path;
@@ -37,6 +38,7 @@ public sealed class AutopilotBrain
         stopAtEnd = stop;
         reverse = backwards;
         segment = 0;
+        projected = Flat(path[0]);
         Arrived = false;
     }
 
@@ -57,6 +59,7 @@ public sealed class AutopilotBrain
             segment++;
         }
         var (proj, _) = Project(pos);
+        projected = proj;
         DistanceToEnd = Remaining(proj);
         float v = MathF.Abs(currentKmh) / 3.6f;
         if (DistanceToEnd < ArriveRadiusM || (!stopAtEnd && DistanceToEnd < 4f))
@@ -131,6 +134,32 @@ public sealed class AutopilotBrain
         var prev = Flat(path[^2]);
         var dir = last - prev;
         return dir.LengthSquared() > 1e-6f ? last + Vector2.Normalize(dir) * distance : last;
+    }
+
+    /// <summary>
+    /// How far along the path ahead (from where the vehicle was last seen) <paramref name="point"/>
+    /// lies within <paramref name="halfWidth"/> of it, looking no farther than <paramref name="reach"/>
+    /// metres: where something standing there would be met. Negative when it is off the path.
+    /// </summary>
+    public float AlongAhead(Vector3 point, float reach, float halfWidth)
+    {
+        var p = Flat(point);
+        var cur = projected;
+        float travelled = 0f;
+        for (int i = segment + 1; i < path.Count && travelled < reach; i++)
+        {
+            var next = Flat(path[i]);
+            var d = next - cur;
+            float len = d.Length();
+            if (len > 1e-4f)
+            {
+                float t = Math.Clamp(Vector2.Dot(p - cur, d / len), 0f, len);
+                if (Vector2.DistanceSquared(cur + d / len * t, p) <= halfWidth * halfWidth && travelled + t <= reach) return travelled + t;
+            }
+            travelled += len;
+            cur = next;
+        }
+        return -1f;
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 using Busline.Game.Scripted;
 
@@ -46,7 +47,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     private float stoppedFor;
     private bool waitingForRelease;
 
-    public enum Phase { Walking, Driving, Stopping, Held, Done }
+    public enum Phase { Walking, Driving, Stopping, Held, Offer, Done }
 
     public Phase State { get; private set; } = Phase.Walking;
     public int StepIndex => step;
@@ -117,6 +118,21 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     public const float ContinueAfterSeconds = 1.5f;
     private float continueShown;
 
+    private int walkerLooks = 5;
+
+    /// <summary>
+    /// Free driving: the ramp offer (the index of the level it places) the autopilot drives onto,
+    /// accepts as a player does, and then drives the course of, following the course's own
+    /// reference drive from where the offer placed it. Negative: none.
+    /// </summary>
+    public int OfferLevel = -1;
+    private Parking.rampScript? ramp;
+    private Parking.PlacedCourse? course;
+    private float offerShown;
+
+    /// <summary>The course the offer placed, once accepted.</summary>
+    public Parking.PlacedCourse? Course => course;
+
     public void Update()
     {
         PressContinue();
@@ -127,6 +143,12 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         }
         if (State == Phase.Walking)
         {
+            // Free driving seats its walking driver when play starts, perhaps after this started.
+            if (!Walker.IsAlive() && walkerLooks-- > 0)
+            {
+                Walker = GameObject.FindWithTag(Tags.GetIn)?.GetComponent<Engine.Characters.OnFootController>();
+                if (!Walker.IsAlive()) return;
+            }
             if (Walker.IsAlive() && Walker.GameObject.ActiveInHierarchy && BoardingPoint.IsAlive())
             {
                 WalkTowards(BoardingPoint.Position);
@@ -149,6 +171,9 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             }
             return;
         }
+        if (State == Phase.Offer) { Hold(v); TakeOffer(v); return; }
+        // The course is over (won or lost): nothing more to drive.
+        if (course != null && course.finished) State = Phase.Done;
         if (State == Phase.Done) { Hold(v); return; }
         if (State == Phase.Held || (State == Phase.Stopping && waitingForRelease))
         {
@@ -157,7 +182,13 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             NextStep(v);
             return;
         }
-        if (step < 0) { NextStep(v); return; }
+        if (step < 0)
+        {
+            if (OfferLevel >= 0 && !ApproachOffer()) { Hold(v); return; }
+            NextStep(v);
+            return;
+        }
+        if (Righted(v)) return;
 
         var t = v.Transform;
         var cmd = brain.Step(t.Position, t.Forward, v.SpeedKmh);
@@ -176,19 +207,25 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         }
         SignalTurns(v);
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
+        // Off a jump: wheel straight and feet off, as a driver does, so the bus lands the way it left.
+        if (v.GroundedWheels == 0)
+        {
+            Pedals(v, 0f, 0f, 0f);
+            return;
+        }
         if (cmd.Reverse)
         {
             Backwards(v, cmd.Steer, brake, throttle);
             return;
         }
         if (BackOut(v, cmd, throttle)) return;
+        if (!YieldToTraffic(v, ref brake, ref throttle)) return;
         if (v.Gear < 0 && backingFor <= 0f)
         {
             // Out of reverse: the gas pedal holds the bus and, once it stands, selects a forward gear.
             Pedals(v, cmd.Steer, 0f, 1f);
             return;
         }
-        if (!YieldToTraffic(v, ref brake, ref throttle)) return;
         Pedals(v, cmd.Steer, brake, throttle);
     }
 
@@ -247,9 +284,11 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     }
 
     /// <summary>
-    /// Drives like a careful driver behind traffic: eases off and brakes for a car ahead, and when
-    /// it has stood behind one for a while (a car turning across its nose waits for the bus too)
-    /// backs off a few metres so one of them can go. False while it is backing off.
+    /// Drives like a careful driver in traffic: eases off and brakes for a car on its path ahead
+    /// (one it follows, or one about to cross its path), stands on the handbrake behind it (the
+    /// brake pedal at a standstill would engage reverse and creep), and when it has stood nose to
+    /// nose with a car for a while backs off a few metres so one of them can go; at once when
+    /// that car is waiting for the bus. False while it is backing off or standing.
     /// </summary>
     private bool YieldToTraffic(Engine.Vehicles.VehicleController v, ref float brake, ref float throttle)
     {
@@ -261,29 +300,91 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             if (backingFor <= 0f) Replan(v);
             return false;
         }
+        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
         // A car the rays catch only now and then (the bus pitching as it pushes) still counts: the
         // gap seen grows back slowly rather than jumping to clear.
-        float seen = TrafficGap(v);
+        float seen = TrafficGap(v, speed, out var waitsForUs);
         lastGap = seen <= lastGap ? seen : MathF.Min(seen, lastGap + GapRecoveryPerSecond * Time.DeltaTime);
         float gap = lastGap;
-        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
         float stopping = speed * speed / (2f * 3f) + 3f;
+        bool standing = false;
         if (gap < stopping)
         {
             throttle = 0f;
             brake = MathF.Max(brake, gap < 3f ? 1f : 0.5f);
+            standing = speed < 0.5f;
         }
         if (gap < 4f && speed < 0.6f)
         {
             blockedFor += Time.DeltaTime;
-            if (blockedFor > StandOffSeconds)
+            if (blockedFor > (waitsForUs ? DeadlockSeconds : StandOffSeconds))
             {
                 blockedFor = 0f;
                 backingFor = BackOffSeconds;
             }
         }
         else blockedFor = 0f;
-        return true;
+        if (!standing) return true;
+        Hold(v);
+        return false;
+    }
+
+    /// <summary>Standing nose to nose with a car that waits for the bus, it backs off after this long.</summary>
+    public const float DeadlockSeconds = 1f;
+
+    /// <summary>Seconds ahead the autopilot looks for a car about to cross its path.</summary>
+    public const float CrossingLookSeconds = 3f;
+
+    private Engine.Traffic.TrafficNetwork? traffic;
+    private bool trafficLooked;
+
+    /// <summary>
+    /// Metres from the front bumper to where a traffic car stands on the path ahead or will be
+    /// within <see cref="CrossingLookSeconds"/> (infinity when none is in reach); the rays
+    /// straight ahead catch what the path misses (a car cutting in, the path's first metres).
+    /// </summary>
+    private float TrafficGap(Engine.Vehicles.VehicleController v, float speed, out bool waitsForUs)
+    {
+        waitsForUs = false;
+        float gap = RayGap(v, out var rayCar);
+        if (rayCar != null && rayCar.BlockedBy == v.GameObject) waitsForUs = true;
+        if (!trafficLooked)
+        {
+            traffic = FindObjectOfType<Engine.Traffic.TrafficNetwork>();
+            trafficLooked = true;
+        }
+        if (!traffic.IsAlive() || brain.Path.Count < 2) return gap;
+        var pos = v.Transform.Position;
+        var fwd = v.Transform.Forward;
+        float reach = halfLength + speed * speed / (2f * 3f) + 20f;
+        var cars = traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            var at = car.Transform.Position;
+            float far = reach + car.Length + car.Speed * CrossingLookSeconds;
+            if (Vector3.DistanceSquared(at, pos) > far * far) continue;
+            var heading = car.Transform.Forward;
+            // Following or meeting a car that shares the path: only where it is now counts (a
+            // guess where it turns would stop the bus in the middle of junctions for nothing).
+            bool along = MathF.Abs(Vector3.Dot(heading, fwd)) > 0.8f;
+            float steps = along || car.Speed < 0.3f ? 0f : CrossingLookSeconds;
+            for (float tau = 0f; tau <= steps; tau += 0.5f)
+            {
+                float s = brain.AlongAhead(at + heading * (car.Speed * tau), reach, halfWidth + car.Width * 0.5f + 0.4f);
+                if (s < 0f) continue;
+                float front = s - halfLength - car.Length * 0.5f;
+                // A car that reaches the path only beside or behind the bus's nose is not in its way.
+                if (s < halfLength) continue;
+                if (front < gap)
+                {
+                    gap = MathF.Max(0f, front);
+                    waitsForUs = car.BlockedBy == v.GameObject;
+                }
+                break;
+            }
+        }
+        return gap;
     }
 
     /// <summary>
@@ -322,10 +423,11 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
     }
 
-    /// <summary>Metres from the front bumper to the nearest traffic car ahead (infinity when none is in reach).</summary>
-    private float TrafficGap(Engine.Vehicles.VehicleController v)
+    /// <summary>Metres from the front bumper to the nearest traffic car straight ahead (infinity when none is in reach).</summary>
+    private float RayGap(Engine.Vehicles.VehicleController v, out Engine.Traffic.TrafficCar? nearest)
     {
         if (halfLength < 0f) MeasureBody(v);
+        nearest = null;
         var t = v.Transform;
         var world = Engine.Physics.PhysicsWorld.Of(GameObject.Runtime);
         float reach = halfLength + 25f;
@@ -334,10 +436,41 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         {
             var origin = t.Position + t.Up * 1f + t.Right * (k * halfWidth * 0.8f);
             if (!world.Raycast(origin, t.Forward, out var hit, reach, Engine.Physics.LayerMask.All, Engine.Physics.QueryTriggers.Ignore, v.Body)) continue;
-            if (hit.Collider.GetComponentInParent<Engine.Traffic.TrafficCar>() == null) continue;
-            gap = MathF.Min(gap, hit.Distance - halfLength);
+            var car = hit.Collider.GetComponentInParent<Engine.Traffic.TrafficCar>();
+            if (car == null) continue;
+            if (hit.Distance - halfLength < gap) { gap = hit.Distance - halfLength; nearest = car; }
         }
         return gap;
+    }
+
+    /// <summary>Lying on its side or roof this long, the autopilot presses the HUD's reset button, as a player would.</summary>
+    public const float OverturnedSeconds = 1.5f;
+    private float overturnedFor;
+    private bool righting;
+
+    /// <summary>
+    /// Rights an overturned vehicle the way a player does, with the reset button (clicked through
+    /// the pad's hand, pressed directly otherwise), then plans its way afresh. True while it waits.
+    /// </summary>
+    private bool Righted(Engine.Vehicles.VehicleController v)
+    {
+        bool over = v.Transform.Up.Y < 0.5f;
+        overturnedFor = over ? overturnedFor + Time.DeltaTime : 0f;
+        if (!over)
+        {
+            // Back on its wheels: on along a path planned from where it stands now.
+            if (righting) { righting = false; Replan(v); }
+            return false;
+        }
+        Hold(v);
+        if (overturnedFor < OverturnedSeconds) return true;
+        var button = Play.UiObjectsContainer.Instance?.reSpawnButton;
+        if (!button.IsAlive() || !button.ActiveInHierarchy) return true;
+        overturnedFor = 0f;
+        if (ThroughPad && button.GetComponent<Engine.UI.RectTransform>() is { } rect) padClick = rect.ScreenRect.Center;
+        else button.GetComponent<Engine.UI.Button>()?.Press();
+        righting = true;
+        return true;
     }
 
     private void MeasureBody(Engine.Vehicles.VehicleController v)
@@ -400,9 +533,14 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         step++;
         if (step >= Steps.Count)
         {
-            State = Phase.Done;
+            State = OfferLevel >= 0 && course == null ? Phase.Offer : Phase.Done;
             return;
         }
+        BeginStep(v);
+    }
+
+    private void BeginStep(Engine.Vehicles.VehicleController v)
+    {
         var s = Steps[step];
         var t = v.Transform;
         List<Vector3>? path = null;
@@ -411,6 +549,71 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         path ??= [t.Position, s.To.Position];
         brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
         State = Phase.Driving;
+    }
+
+    /// <summary>How far behind a ramp offer's pad the approach lines up with it, metres.</summary>
+    public const float OfferRunUpMetres = 25f;
+
+    /// <summary>How far from the lanes a ramp offer's run-up may lie for the autopilot to find its way there, metres.</summary>
+    public const float OfferRoadReachMetres = 200f;
+
+    /// <summary>
+    /// The way onto the ramp offer: along the lanes to a point behind its pad, then straight onto
+    /// the pad, stopping there so the offer shows. False while the offers are not out yet.
+    /// </summary>
+    private bool ApproachOffer()
+    {
+        if (!ramp.IsAlive())
+            foreach (var r in FindObjectsOfType<Parking.rampScript>())
+                if (r.levelNumber == OfferLevel) ramp = r;
+        if (!ramp.IsAlive()) return false;
+        var pad = ramp.Transform;
+        float heading = MathX.HeadingDegrees(pad.Forward);
+        var runUp = pad.Position - pad.Forward * OfferRunUpMetres;
+        var way = new List<DriveStep>();
+        bool offRoad = Plan != null && RoutePlanner.Nearest(Plan, runUp, Vector3.Zero) == null;
+        // A pad out in a lot: along the lanes to the road nearest the run-up, then across.
+        if (offRoad && RoutePlanner.Nearest(Plan!, runUp, Vector3.Zero, OfferRoadReachMetres) is { } road)
+        {
+            var (at, dir) = CityPlan.Along(Plan!.Lanes[road.Lane].Points, road.Along);
+            way.Add(new DriveStep(new Pose(at, CityPlan.HeadingOf(dir)), 40f, false, false, false, "offer"));
+        }
+        way.Add(new DriveStep(new Pose(runUp, heading), offRoad ? 20f : 30f, false, offRoad, false, "offer"));
+        way.Add(new DriveStep(new Pose(pad.Position, heading), 12f, true, true, false, "offer"));
+        Steps.InsertRange(0, way);
+        return true;
+    }
+
+    /// <summary>
+    /// Standing on the pad: presses Yes once the offer has shown a moment (through the pad's hand
+    /// when it plays as a player), then drives the placed course by its reference drive, its places
+    /// taken from the course's own frame into the world's.
+    /// </summary>
+    private void TakeOffer(Engine.Vehicles.VehicleController v)
+    {
+        var placed = Play.GameObjectsContainer.Instance?.currentLevel;
+        if (placed.IsAlive() && placed.GetComponent<Parking.PlacedCourse>() is { finished: false } taken)
+        {
+            course = taken;
+            var root = placed.Transform;
+            float turn = MathX.HeadingDegrees(root.Forward);
+            foreach (var s in placed.GetComponent<ReferenceDrive>()?.Steps ?? [])
+                Steps.Add(s with { To = new Pose(root.TransformPoint(s.To.Position), s.To.HeadingDegrees + turn) });
+            if (step >= Steps.Count) { State = Phase.Done; return; }
+            State = Phase.Driving;
+            BeginStep(v);
+            return;
+        }
+        var panel = Play.UiObjectsContainer.Instance?.levelInvitationPanel;
+        if (!panel.IsAlive() || !panel.ActiveInHierarchy || panel.Transform.ChildCount == 0) { offerShown = 0f; return; }
+        offerShown += Time.DeltaTime;
+        if (offerShown < ContinueAfterSeconds) return;
+        offerShown = 0f;
+        var content = panel.Transform.GetChild(0);
+        if (content.ChildCount < 2) return;
+        var yes = content.GetChild(1).GameObject;
+        if (ThroughPad && yes.GetComponent<Engine.UI.RectTransform>() is { } rect) padClick = rect.ScreenRect.Center;
+        else yes.GetComponent<Engine.UI.Button>()?.Press();
     }
 
     /// <summary>Faces the nearest standing enemy, walks up to it and strikes.</summary>

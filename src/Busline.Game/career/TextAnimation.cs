@@ -34,17 +34,25 @@ public sealed class TextAnimation : Behaviour, IAwake
         if (GameObject.ActiveInHierarchy) StartCoroutine(Type());
     }
 
-    /// <summary>Stops typing (the text is set whole by someone else).</summary>
-    public void StopTyping() => StopAllCoroutines();
+    /// <summary>Stops typing and shows the whole text (it is set whole by someone else).</summary>
+    public void StopTyping()
+    {
+        StopAllCoroutines();
+        if (objectiveText.IsAlive()) objectiveText.VisibleCharacters = -1;
+    }
 
     private IEnumerator Type()
     {
         wait ??= new WaitForSeconds(typingSpeed);
         wait.Seconds = typingSpeed;
+        // The whole text is set once and revealed: no new string per character, and the lines
+        // are laid out for the full text so they do not jump as it types.
+        if (objectiveText.IsAlive()) { objectiveText.VisibleCharacters = 0; objectiveText.Value = fullText; }
         for (int n = 0; n <= fullText.Length; n++)
         {
-            if (objectiveText.IsAlive()) objectiveText.Value = fullText[..n];
+            if (objectiveText.IsAlive()) objectiveText.VisibleCharacters = n;
             yield return wait;
         }
+        if (objectiveText.IsAlive()) objectiveText.VisibleCharacters = -1;
     }
 }

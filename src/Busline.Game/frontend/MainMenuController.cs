@@ -62,6 +62,12 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate, ICo
     /// <summary>Real seconds an announcement waits after its screen comes up, so the screen is seen first.</summary>
     public float popupDelay = 0.8f;
 
+    /// <summary>
+    /// Real seconds an announcement lets input through once it is up: a click the player aimed at
+    /// the screen as it appeared (Play on the level grid) still lands there, not on the announcement.
+    /// </summary>
+    public float popupGraceSeconds = 0.5f;
+
     public bool active = true;
     public int radomscreen;
     public int randomPopups;
@@ -471,7 +477,33 @@ public sealed class MainMenuController : Behaviour, IAwake, IStart, IUpdate, ICo
         }
         active = false;
         SoundPlayer.PlayEffect(SoundNames.PopUpOpen);
-        Show(popUps[randomPopups], true);
+        var popup = popUps[randomPopups];
+        Show(popup, true);
+        if (!popup.IsAlive()) yield break;
+        var group = popup.GetComponent<CanvasGroup>() ?? popup.AddComponent<CanvasGroup>();
+        var dialog = popup.GetComponent<Dialog>();
+        TakesInput(group, dialog, false);
+        for (float up = 0f; up < popupGraceSeconds && popup.IsAlive() && popup.ActiveInHierarchy; up += Time.UnscaledDeltaTime)
+        {
+            // A click let through took the player off the screen: the announcement goes with it
+            // and is still owed for the next time the screen shows.
+            if (!screen.IsAlive() || !screen.ActiveInHierarchy)
+            {
+                Show(popup, false);
+                TakesInput(group, dialog, true);
+                active = true;
+                popupPending = false;
+                yield break;
+            }
+            yield return null;
+        }
+        TakesInput(group, dialog, true);
+    }
+
+    private static void TakesInput(CanvasGroup group, Dialog? dialog, bool on)
+    {
+        if (group.IsAlive()) { group.BlocksRaycasts = on; group.Interactable = on; }
+        if (dialog.IsAlive()) dialog.Enabled = on;
     }
 
     /// <summary>Closes an announcement (its own buttons call this).</summary>

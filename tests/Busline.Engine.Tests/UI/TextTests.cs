@@ -90,6 +90,33 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void Visible_characters_reveal_the_laid_out_text_without_moving_it()
+    {
+        const string words = "Pick up at the market and drop at the old station";
+        var t = Label(words, new Vector2(300, 400));
+        t.Color = new Color(0.2f, 0.9f, 0.4f, 1f);
+        var ink = UiDrawList.Pack(t.Color);
+        Vector2[] Glyphs() { ui.Step(); return ui.Ui.DrawList.Vertices.ToArray().Where(v => v.Rgba == ink).Select(v => v.Position).ToArray(); }
+        var whole = Glyphs();
+        int lines = t.LineCount;
+        Assert.True(lines >= 2);
+        foreach (int n in new[] { 0, 1, 5, 17, words.Length - 1, words.Length, words.Length + 10 })
+        {
+            t.VisibleCharacters = n;
+            var shown = Glyphs();
+            int letters = words[..Math.Min(n, words.Length)].Count(c => c != ' ');
+            // Four corners a letter, each exactly where the whole text puts it; the lines stay as they were.
+            Assert.Equal(letters * 4, shown.Length);
+            Assert.Equal(whole[..shown.Length], shown);
+            Assert.Equal(lines, t.LineCount);
+            Assert.Equal(words[..Math.Min(n, words.Length)], t.DisplayedText);
+        }
+        t.VisibleCharacters = -1;
+        Assert.Equal(whole, Glyphs());
+        Assert.Equal(words, t.DisplayedText);
+    }
+
+    [Fact]
     public void Upper_case_shows_the_text_in_capitals_and_keeps_the_value()
     {
         var t = Label("Stop at the station", new Vector2(600, 60));

@@ -68,4 +68,22 @@ public sealed class AutopilotBrainTests
         Assert.True(brain.Arrived, $"{where}: still {brain.DistanceToEnd:F1} m to go");
         Assert.True(Vector3.Distance(car.Position, new Vector3(side, 0, 200)) < 3f, $"{where}: stopped at {car.Position}");
     }
+
+    [Theory]
+    [InlineData(0f, -20f, 1.5f, 20f)]    // on the path, 20 m ahead
+    [InlineData(1.2f, -20f, 1.5f, 20f)]  // a little to one side: still in the way
+    [InlineData(2f, -20f, 1.5f, -1f)]    // beside the path
+    [InlineData(0f, 10f, 1.5f, -1f)]     // behind the vehicle
+    [InlineData(0f, -60f, 1.5f, -1f)]    // beyond the reach
+    [InlineData(-10f, -40f, 1.5f, 50f)]  // round the corner
+    public void A_point_on_the_path_ahead_is_found_at_its_distance_along_it(float x, float z, float halfWidth, float expected)
+    {
+        // North 40 m, then west.
+        var brain = new AutopilotBrain();
+        brain.Follow([Vector3.Zero, new Vector3(0, 0, -40), new Vector3(-60, 0, -40)], 30, stop: true);
+        brain.Step(Vector3.Zero, -Vector3.UnitZ, 0f);
+        float along = brain.AlongAhead(new Vector3(x, 0, z), 55f, halfWidth);
+        if (expected < 0) Assert.True(along < 0, $"found at {along:F1} m");
+        else Assert.Equal(expected, along, 0.1f);
+    }
 }

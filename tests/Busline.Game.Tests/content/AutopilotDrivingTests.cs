@@ -111,6 +111,13 @@ public sealed class AutopilotDrivingTests : IDisposable
         Assert.True(stood, $"the bus never came to rest behind the car (gap {Gap():F1} m)");
         Assert.InRange(closest, 0.5f, 8f);
 
+        // It stands on the handbrake: the brake pedal held at a standstill would engage reverse and creep.
+        var restPos = bus.Transform.Position;
+        bool stayedInDrive = true;
+        host.RunUntil(() => { stayedInDrive &= bus.Gear > 0; return false; }, AutopilotDriver.StandOffSeconds - 1f, 1f / 50f);
+        Assert.True(stayedInDrive, "reverse engaged while it stood behind the car");
+        Assert.True(Vector3.Distance(bus.Transform.Position, restPos) < 0.3f, $"crept {Vector3.Distance(bus.Transform.Position, restPos):F2} m while standing");
+
         float restAt = Vector3.Dot(bus.Transform.Position - start, fwd);
         float backedTo = restAt;
         host.RunUntil(() =>
@@ -122,5 +129,30 @@ public sealed class AutopilotDrivingTests : IDisposable
 
         EngineObject.Destroy(car.GameObject);
         Assert.True(host.RunUntil(() => pilot.State == AutopilotDriver.Phase.Done, 60f, 1f / 50f), $"the bus stayed at {bus.Transform.Position}");
+    }
+
+    [Fact]
+    public void An_overturned_bus_is_set_upright_with_the_reset_button_and_drives_on()
+    {
+        var bus = BusAt("stop.depot");
+        int presses = 0;
+        var hud = new GameObject("Hud").AddComponent<Busline.Game.Play.UiObjectsContainer>();
+        var reset = new GameObject("ResetButton").AddComponent<Busline.Engine.UI.Button>();
+        reset.OnClick.AddListener(() => { presses++; bus.ResetUpright(); });
+        hud.reSpawnButton = reset.GameObject;
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>(p =>
+        {
+            p.Vehicle = bus;
+            p.Plan = Plan;
+            p.Steps = [To("stop.cityhall", true)];
+        });
+        host.RunSeconds(3f, 1f / 50f);
+        // Knocked onto its side.
+        var side = bus.Transform.Position + new Vector3(0, 1.5f, 0);
+        bus.Transport(side, bus.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        Assert.True(host.RunUntil(() => presses > 0, AutopilotDriver.OverturnedSeconds + 3f, 1f / 50f), "the reset button was never pressed");
+        Assert.True(bus.Transform.Up.Y > 0.9f);
+        Assert.True(host.RunUntil(() => pilot.State == AutopilotDriver.Phase.Stopping, 200f, 1f / 50f), $"the bus stayed at {bus.Transform.Position}");
+        Assert.Equal(1, presses);
     }
 }

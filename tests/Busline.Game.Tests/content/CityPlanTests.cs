@@ -129,6 +129,26 @@ public sealed class RoutePlannerTests
     }
 
     [Fact]
+    public void A_path_planned_from_just_inside_a_junction_never_starts_by_turning_back()
+    {
+        // Every lane that runs into a junction: the vehicle stands 3 m past its end, as a bus that
+        // stopped for traffic on the way across does.
+        Plan.TryGetAnchor("stop.station", out var goal);
+        int checkedLanes = 0;
+        foreach (var lane in Plan.Lanes.Where(l => !l.IsConnector && !l.NoTraffic && l.Next.Count > 0))
+        {
+            var dir = Vector3.Normalize((lane.Points[^1] - lane.Points[^2]) with { Y = 0 });
+            var from = lane.Points[^1] + dir * 3f;
+            var path = RoutePlanner.Plan(Plan, from, dir, goal.Position, goal.Forward);
+            if (path == null) continue;
+            checkedLanes++;
+            foreach (var p in path.Skip(1).TakeWhile(p => Vector3.Distance(p, from) < 8f))
+                Assert.True(Vector3.Dot(p - from, dir) > 0f, $"from {from} facing {dir} the path goes back to {p}");
+        }
+        Assert.True(checkedLanes > 10);
+    }
+
+    [Fact]
     public void Nearest_lane_respects_direction()
     {
         Plan.TryGetAnchor("stop.market", out var a);

@@ -119,6 +119,55 @@ public sealed class MainMenuTests
         Assert.Single(menu.popUps, p => p.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true, 0.05f, true)]   // pressed on Play before it came, released as it comes up
+    [InlineData(false, 0.1f, true)]   // clicked as it comes up, the pointer already on its way
+    [InlineData(false, 0.3f, true)]
+    [InlineData(false, 1.2f, false)]  // up a while: the announcement is read first
+    public void A_click_aimed_at_Play_as_the_announcement_comes_up_starts_the_level(bool pressBefore, float releaseAfter, bool starts)
+    {
+        using var f = new MenuFixture(
+            beforeLoad: () => { PlayerPrefsHandler.SetSelectedUnlockedLevelWRTEnvFunc(0, 3); PlayerPrefsHandler.SelectedLevelWRTEnv = 1; },
+            beforeStart: m => m.Screens = [m.levelSelectionPannel!]);
+        var menu = f.Menu;
+        f.Click(menu.mainMenuPannel!, "Buttons/Play");
+        f.Click(menu.modeSelectionPannel!, "Cards/CAREER");
+        var levels = menu.levelSelectionPannel!;
+        Assert.True(levels.ActiveSelf);
+        var play = f.CentreOf(f.Find(levels, "Play"));
+        GameObject? Up() => menu.popUps.FirstOrDefault(p => p.ActiveSelf);
+        f.Input.MoveMouse(play);
+        f.Host.Step();
+        if (pressBefore)
+        {
+            f.Host.RunRealSeconds(0.5f);
+            Assert.Null(Up());
+            f.Input.MouseDown();
+        }
+        Assert.True(f.Host.RunUntil(() => Up() != null, 2f), "the announcement comes up over the grid");
+        var popup = Up()!;
+        f.Host.RunRealSeconds(releaseAfter - (pressBefore ? 0f : 2f / 60f));
+        if (!pressBefore) { f.Input.MouseDown(); f.Host.Step(); }
+        f.Input.MouseUp();
+        f.Host.StepFrames(3);
+        Assert.Equal(!starts, levels.ActiveSelf);
+        Assert.Equal(starts, menu.sceneLoader!.GameObject.ActiveSelf);
+        if (starts)
+        {
+            Assert.Equal(1, PlayerPrefsHandler.SelectedLevelWRTEnv);
+            Assert.False(popup.ActiveSelf, "the announcement goes with the grid");
+            return;
+        }
+        // The announcement took that click; closed, the next click on Play starts the level.
+        Assert.True(popup.ActiveSelf);
+        f.Click(popup, "Window/Body/Action");
+        Assert.False(popup.ActiveSelf);
+        f.Click(levels, "Play");
+        Assert.False(levels.ActiveSelf);
+        Assert.True(menu.sceneLoader!.GameObject.ActiveSelf);
+        Assert.Equal(1, PlayerPrefsHandler.SelectedLevelWRTEnv);
+    }
+
     [Fact]
     public void Free_driving_from_the_main_menu_loads_at_once_without_the_level_screen()
     {

@@ -57,7 +57,7 @@ public static class RoutePlanner
         {
             AppendLaneSection(result, plan.Lanes[s.Lane].Points, s.Along, g.Along);
             result.Add(to);
-            return Dedup(result);
+            return Trim(Dedup(result), fromDirection);
         }
         // Dijkstra over lanes; the cost of a lane is its length (the start lane's rest for the first).
         int n = plan.Lanes.Count;
@@ -98,8 +98,33 @@ public static class RoutePlanner
             AppendLaneSection(result, lane.Points, 0, last ? g.Along : lane.LengthM);
         }
         result.Add(to);
-        return Dedup(result);
+        return Trim(Dedup(result), fromDirection);
     }
+
+    /// <summary>
+    /// Drops the first lane points that lie behind the start (a pose just past a lane's end, in a
+    /// junction, projects onto that end): a path that began by turning back would send the vehicle
+    /// round in a circle.
+    /// </summary>
+    private static List<Vector3> Trim(List<Vector3> pts, Vector3 fromDirection)
+    {
+        var dir = fromDirection with { Y = 0 };
+        if (pts.Count < 3 || dir.LengthSquared() < 1e-6f) return pts;
+        dir = Vector3.Normalize(dir);
+        var from = pts[0];
+        int drop = 0;
+        for (int i = 1; i < pts.Count - 1; i++)
+        {
+            var d = (pts[i] - from) with { Y = 0 };
+            if (d.LengthSquared() > BehindReachM * BehindReachM || Vector3.Dot(d, dir) > 0.5f) break;
+            drop = i;
+        }
+        if (drop > 0) pts.RemoveRange(1, drop);
+        return pts;
+    }
+
+    /// <summary>How far behind the start a lane point may be and still be dropped, metres.</summary>
+    private const float BehindReachM = 8f;
 
     private static void AppendLaneSection(List<Vector3> into, Vector3[] pts, float from, float to)
     {
