@@ -278,7 +278,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         aheadMesh = aheadTexture = 0;
     }
 
-    public void Render(RenderWorld world, float time, int width, int height)
+    /// <param name="hidden">
+    /// The interface covers the whole view (a loading panel): the uploads go on, the drawing is left out.
+    /// </param>
+    public void Render(RenderWorld world, float time, int width, int height, bool hidden = false)
     {
         Stats = default;
         if (PrewarmPending)
@@ -294,7 +297,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         world.PrepareFrame();
         Rlgl.DrawRenderBatchActive();
         var cam = world.ActiveCamera;
-        if (cam == null)
+        if (cam == null || hidden)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 26, 255));
             meshes.EndFrame(world);
