@@ -115,12 +115,13 @@ public static class WindowHost
 
     /// <summary>
     /// What the window's backends need from the window alone (the renderer's shaders, the audio
-    /// device), for a start to do while its world is still being made on a worker.
+    /// device, the mouse button listener), for a start to do while its world is still being made on a worker.
     /// </summary>
     public static void Ready()
     {
         SceneBackend.CreateRenderer();
         AudioBackend.Open();
+        MouseButtonEvents.Install();
     }
 
     /// <summary>Opens the game window; false, having said why, when it could not be opened.</summary>
