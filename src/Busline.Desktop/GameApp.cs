@@ -45,6 +45,7 @@ public static class GameApp
             Console.Error.WriteLine($"Busline is already running on the data folder {usableDataDir}. Close that game first, or give this one another folder with --data-dir.");
             return 1;
         }
+        bool windowFirst = !options.Headless && !options.JumpIn && options.Scene == null;
         ISettingsStore Prepare()
         {
             // The settings file opens while the log is set up; its complaints wait for the log.
@@ -58,18 +59,18 @@ public static class GameApp
                 return (store, held);
             });
             LogSetup.Configure(usableDataDir, options.LogLevel);
-            StartupCache.Open(usableDataDir, options.Levels);
+            StartupCache.Open(usableDataDir, options.Levels, prepareContent: !windowFirst);
             Serilog.Log.Information("Busline {Version} starting; data folder {DataDir}", AppInfo.Version, usableDataDir ?? "(none)");
             var (settings, lines) = opening.GetAwaiter().GetResult();
             foreach (var (level, message) in lines.Lines) SerilogSink.Instance.Write(level, message);
             return settings;
         }
+        // Listening before the world is made: a stop asked for while it is made ends the run at its first frame.
+        using var signals = new ShutdownSignals(Console.Error);
         // A start to the menu opens its window while a worker opens the log, the cache and the
         // settings file, makes the world and runs its first frame undrawn (the boot objects start
         // and the menu is built): together they are most of the wait for the menu's first frame.
-        bool windowFirst = !options.Headless && !options.JumpIn && options.Scene == null;
-        // Listening before the world is made: a stop asked for while it is made ends the run at its first frame.
-        using var signals = new ShutdownSignals(Console.Error);
+        // The content made for later (the city, the level files, every sound) waits until that frame is shown.
         var preparing = windowFirst ? Task.Run(() => Started.Make(Prepare(), options, usableDataDir, firstFrame: true)) : null;
         bool windowFailed = windowFirst && !WindowHost.Open(options);
         if (windowFirst && !windowFailed) WindowHost.Ready();
@@ -92,7 +93,7 @@ public static class GameApp
             if (run.FirstFrameRun)
             {
                 PhysicsOverlayBackend.Install(runtime);
-                return WindowHost.Run(runtime, options, signals);
+                return WindowHost.Run(runtime, options, signals, afterFirstFrame: () => StartupCache.PrepareContent(options.Levels));
             }
             if (options.Scene != null)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busline.Engine;
+using Busline.Game.Content.Sounds;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -22,7 +23,8 @@ public static class WindowHost
     /// When given, the real seconds each frame runs with, from what the window measured (a replay's
     /// recorded frames); null from it ends the loop.
     /// </param>
-    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null)
+    /// <param name="afterFirstFrame">Called once the first frame is shown.</param>
+    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null, Action? afterFirstFrame = null)
     {
         // The window may be open already (a start to the menu opens it early).
         if (!Raylib.IsWindowReady() && !Open(options)) return 1;
@@ -97,6 +99,13 @@ public static class WindowHost
                 }
                 Raylib.EndDrawing();
                 probe?.AfterFrame(runtime);
+                // Work that would only slow the first frame starts once it is shown: every clip is made
+                // (one asked for sooner is made then), and what the caller left for now.
+                if (ran == 0)
+                {
+                    SoundLibrary.Preload();
+                    afterFirstFrame?.Invoke();
+                }
                 ran++;
             }
             if (options.Screenshot != null && !saved && exit == 0 && signals?.Requested != true)
@@ -115,12 +124,13 @@ public static class WindowHost
 
     /// <summary>
     /// What the window's backends need from the window alone (the renderer's shaders, the audio
-    /// device), for a start to do while its world is still being made on a worker.
+    /// device, the mouse button listener), for a start to do while its world is still being made on a worker.
     /// </summary>
     public static void Ready()
     {
         SceneBackend.CreateRenderer();
         AudioBackend.Open();
+        MouseButtonEvents.Install();
     }
 
     /// <summary>Opens the game window; false, having said why, when it could not be opened.</summary>

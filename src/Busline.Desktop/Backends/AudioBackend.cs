@@ -33,8 +33,6 @@ internal static class AudioBackend
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        // After the disk cache is open: the clips are read from it.
-        SoundLibrary.Preload();
         Open();
         // The device goes to the first world installed; a later one in the same process opens its own.
         openTried = false;

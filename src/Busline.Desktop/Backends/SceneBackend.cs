@@ -56,7 +56,7 @@ internal static class SceneBackend
             if (Skipped) return;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return;
-            r.Render(world, (float)runtime.UnscaledTime, w, h, hidden: ui.ScreenCovered);
+            r.Render(world, (float)runtime.UnscaledTime, w, h, hidden: ui.ScreenCovered, loadDue: runtime.Scenes.LoadDue);
         };
         runtime.AddPhaseHandler(FramePhase.Render, RenderOrder, handler);
         installedOn = runtime;

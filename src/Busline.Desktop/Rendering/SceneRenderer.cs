@@ -281,7 +281,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <param name="hidden">
     /// The interface covers the whole view (a loading panel): the uploads go on, the drawing is left out.
     /// </param>
-    public void Render(RenderWorld world, float time, int width, int height, bool hidden = false)
+    /// <param name="loadDue">
+    /// A scene load ends this frame: uploads announced ahead stop, the new scene's first frame sends what it draws.
+    /// </param>
+    public void Render(RenderWorld world, float time, int width, int height, bool hidden = false, bool loadDue = false)
     {
         Stats = default;
         if (PrewarmPending)
@@ -292,7 +295,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ClearAhead();
             Prewarm(world);
         }
-        else UploadAhead(world);
+        else if (!loadDue) UploadAhead(world);
         world.ScreenSize = new Vector2(width, height);
         world.PrepareFrame();
         Rlgl.DrawRenderBatchActive();

@@ -168,6 +168,9 @@ public sealed class SceneRegistry
         preparing = Begin(e);
     }
 
+    /// <summary>True when a load will replace the scene at the end of the frame under way.</summary>
+    public bool LoadDue => pendingImmediate != null || pendingAsync is { AllowSceneActivation: true, Progress: >= 0.9f };
+
     /// <summary>True while a preparation of <paramref name="name"/> still has work left.</summary>
     public bool IsPreparing(string name) => preparing is { Done: false } p && p.Target.Name == name;
 
