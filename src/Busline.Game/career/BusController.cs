@@ -57,20 +57,41 @@ public sealed class BusController : Behaviour, IAwake, IUpdate, ITriggerEnterHan
     {
         if (!arrow.IsAlive()) return;
         var level = GameObjectsContainer.Instance?.currentLevelController_Script;
-        if (level == null || level.positionNumber >= level.checkPoints.Count || level.positionNumber < 0) return;
-        var target = level.checkPoints[level.positionNumber];
-        if (!target.IsAlive()) return;
+        if (level == null) return;
+        var target = ArrowTarget(level);
+        // With nothing to point at, an arrow would point the player nowhere.
+        if (arrow.ActiveSelf != (target != null)) arrow.SetActive(target != null);
+        if (target == null) return;
         var at = arrow.Transform.Position;
-        var look = target.Transform.Position with { Y = at.Y };
+        var look = target.Position with { Y = at.Y };
         if ((look - at).LengthSquared() > 1e-4f) arrow.Transform.LookAt(look);
         FaceTheView();
+    }
+
+    /// <summary>The route point the level shows now; in a level with no route, the destination showing now, if any.</summary>
+    private static Transform? ArrowTarget(LevelController level)
+    {
+        if (level.checkPoints.Count > 1)
+        {
+            if (level.positionNumber < 0 || level.positionNumber >= level.checkPoints.Count) return null;
+            var point = level.checkPoints[level.positionNumber];
+            return point.IsAlive() ? point.Transform : null;
+        }
+        if (level.GetComponent<LevelSettings>() is not { } settings) return null;
+        foreach (var d in settings.destinations)
+            if (d.IsAlive() && d.GameObject.ActiveInHierarchy) return d;
+        return null;
     }
 
     /// <summary>How much higher the arrow hovers when the vehicle carries a load on its roof, metres.</summary>
     public const float LoadArrowLift = 1.3f;
 
-    /// <summary>Most the arrow's face tilts up to meet a view from behind it, radians.</summary>
-    public const float ArrowTiltRadians = 0.6f;
+    /// <summary>
+    /// Most the arrow's face tilts up to meet a view from straight behind it (or down, from straight
+    /// ahead), radians: the chase camera sits nearly level with the arrow, so a flatter arrow
+    /// pointing along the view shows hardly more than its edge.
+    /// </summary>
+    public const float ArrowTiltRadians = 1.0f;
 
     // The arrow's flat shape as made: tip along −Y, faces along ±Z.
     private static readonly Quaternion ArrowShape = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);

@@ -26,7 +26,7 @@ public sealed class TriggerWithBusCollider : Behaviour, IAwake, ITriggerEnterHan
 
     public void Awake()
     {
-        if (PlayerPrefsHandler.SkyboxSelected == 2 && rainObject.IsAlive()) rainObject.SetActive(true);
+        if ((GameController.Instance?.Weather ?? PlayerPrefsHandler.SkyboxSelected) == 2 && rainObject.IsAlive()) rainObject.SetActive(true);
         zone = Transform.FindDeep(ObjectNames.BoardingZone)?.GameObject.GetComponent<BoxCollider>();
     }
 

@@ -143,7 +143,9 @@ public sealed class GameController : Behaviour, IAwake, IStart
         }
 
         // The weather.
-        int weather = PlayerPrefsHandler.SkyboxSelected;
+        // A level made for one weather (a night shift) has it; the player's choice stays stored.
+        int weather = level?.GetComponent<LevelSettings>()?.weather is >= 0 and var own ? own : PlayerPrefsHandler.SkyboxSelected;
+        Weather = weather;
         var settings = RenderSettings.Current;
         if (weather == 1)
         {
@@ -169,6 +171,9 @@ public sealed class GameController : Behaviour, IAwake, IStart
         SoundPlayer.PlayMusic(SoundNames.MainMenu2);
         SoundPlayer.SetMusicVolume(PlayerPrefsHandler.StoredMusicVolume, SoundNames.MainMenu, SoundNames.MainMenu2);
     }
+
+    /// <summary>The weather this level is played in: the level's own, else the player's choice.</summary>
+    public int Weather { get; private set; }
 
     /// <summary>How much of the sun's light comes through the clouds in rainy weather.</summary>
     public const float RainSunShare = 0.45f;
@@ -199,7 +204,7 @@ public sealed class GameController : Behaviour, IAwake, IStart
     public void Start()
     {
         if (IsDuplicate) return;
-        if (PlayerPrefsHandler.SkyboxSelected == 2 && rainForAnimationCamera.IsAlive()) rainForAnimationCamera.SetActive(true);
+        if (Weather == 2 && rainForAnimationCamera.IsAlive()) rainForAnimationCamera.SetActive(true);
         var (mode, level) = AnalyticsEvents.Current;
         AnalyticsEvents.Send(AnalyticsEvents.LevelStarted(mode, level));
     }

@@ -88,6 +88,13 @@ public sealed class LevelSettings : Behaviour, IAwake, IStart
     public bool startsOnFoot;
     /// <summary>The vehicle the level is played with, or -1 for the one the player chose.</summary>
     public int vehicle = -1;
+    /// <summary>The weather the level is played in (0 day, 1 night, 2 rain), or -1 for the one the player chose.</summary>
+    public int weather = -1;
+    /// <summary>
+    /// Where a level without a route sends the vehicle, for the route arrow: its scenes' parking
+    /// points, then its beacons; the first one showing is the way on.
+    /// </summary>
+    public List<Transform> destinations = new();
     /// <summary>The level's short title from its file, shown on the level grid.</summary>
     public string title = "";
 

@@ -278,10 +278,11 @@ public sealed class ArenaReferee : Behaviour, IStart, IUpdate
         heroCamera = hero?.GetComponentInChildren<DriverFollowCamera>(includeInactive: true);
         if (heroCamera != null)
         {
-            // A fight is watched from higher up and further back, so raiders around the hero stay in view.
-            heroCamera.Distance = 6.5f;
-            heroCamera.Height = 5.4f;
-            heroCamera.LookHeight = 0.8f;
+            // A fight is watched from further back, looking across the yard rather than down on it:
+            // raiders coming from the far side show below the HUD's counters, not under them.
+            heroCamera.Distance = 7.2f;
+            heroCamera.Height = 4.0f;
+            heroCamera.LookHeight = 1.9f;
             heroCamera.Shoulder = 1.1f;
         }
         // A hero with a camera of its own is followed by it; otherwise the driving camera follows the hero.

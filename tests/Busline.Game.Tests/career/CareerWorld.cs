@@ -22,21 +22,21 @@ public static class CareerWorld
         }
         """;
 
-    /// <summary>Plays <paramref name="levelJson"/> as career level 0 with the plain bus.</summary>
-    public static GameplayFixture Play(string levelJson, int vehicle = 0)
+    /// <summary>Plays <paramref name="levelJson"/> as level 0 of <paramref name="mode"/> (career by default) with the plain bus.</summary>
+    public static GameplayFixture Play(string levelJson, int vehicle = 0, int mode = 0, int weather = 0)
     {
         var f = new GameplayFixture();
         var c = new PrefabsContainer();
         c.buses.Add(ContentLibrary.BasicBus());
         c.environmentPrefabs.Add(ContentLibrary.FlatGround());
-        var (data, problems) = LevelReader.Read("career/test.json", levelJson, 0, CityPlan.Get());
+        var (data, problems) = LevelReader.Read($"{LevelCatalogue.ModeFolders[mode]}/test.json", levelJson, mode, CityPlan.Get());
         if (data == null) throw new InvalidOperationException(string.Join("\n", problems));
-        c.LevelsOf(0)!.Add(LevelBuilder.Build(data, 0));
+        c.LevelsOf(mode)!.Add(LevelBuilder.Build(data, mode));
         c.CoinsPrefab.Add(GameObject.CreateTemplate("CoinSparkle"));
         c.CirclePrefab.Add(GameObject.CreateTemplate("RingBurst"));
         c.SmokeParticle = GameObject.CreateTemplate("Smoke");
         PrefabsContainer.Use(c);
-        return f.Play(mode: 0, level: 0, vehicle: vehicle);
+        return f.Play(mode: mode, level: 0, vehicle: vehicle, weather: weather);
     }
 }
 

@@ -117,12 +117,13 @@ public sealed class RoadsideTests
         Assert.Equal(0f, bc.arrow.Transform.Forward.Y, 3);
     }
 
+    // Pointing along the view the arrow's flat face is what shows of it, so it must turn well towards the camera.
     [Theory]
-    [InlineData(0f, -300f, "ahead")]
-    [InlineData(300f, 0f, "to the right")]
-    [InlineData(-300f, -40f, "to the left")]
-    [InlineData(0f, 300f, "behind")]
-    public void The_route_arrow_seen_from_the_driving_camera_points_its_tip_at_the_stop_and_shows_its_face(float x, float z, string where)
+    [InlineData(0f, -300f, "ahead", 0.8f)]
+    [InlineData(300f, 0f, "to the right", 0.5f)]
+    [InlineData(-300f, -40f, "to the left", 0.5f)]
+    [InlineData(0f, 300f, "behind", 0.8f)]
+    public void The_route_arrow_seen_from_the_driving_camera_points_its_tip_at_the_stop_and_shows_its_face(float x, float z, string where, float minFacing)
     {
         using var f = CareerWorld.Play(CareerWorld.Level($$"""{ "id": "stop", "at": [{{x}}, 0, {{z}}] }"""));
         var bc = f.Objects.playerGameObject!.GetComponent<BusController>()!;
@@ -137,7 +138,26 @@ public sealed class RoadsideTests
         Assert.True(Vector3.Dot(pointing, toStop) > 0.95f, $"{where}: the tip points {pointing}, the stop is {toStop}");
         var toView = Vector3.Normalize(Camera.Main!.Transform.Position - centre);
         float facing = MathF.Abs(Vector3.Dot(shape.TransformDirection(Vector3.UnitZ), toView));
-        Assert.True(facing > 0.5f, $"{where}: the camera sees the arrow nearly edge-on ({facing:F2})");
+        Assert.True(facing > minFacing, $"{where}: the camera sees the arrow nearly edge-on ({facing:F2})");
+    }
+
+    [Fact]
+    public void Without_a_route_the_arrow_points_at_the_scenes_parking_point_then_at_the_beacon_and_hides_with_neither()
+    {
+        using var f = CareerWorld.Play("""
+            { "title": "No route", "kind": ["mode2", "cargo"], "timeLimit": 600, "start": { "pos": [0, 0, 0], "heading": 0 },
+              "props": [ { "kind": "beacon", "at": [200, 0, 0] } ],
+              "pieces": [ { "id": "park", "class": "cutscenelevel5_3", "at": [0, 0, -200], "size": [6, 5, 16] } ] }
+            """, mode: 2);
+        var bc = f.Objects.playerGameObject!.GetComponent<BusController>()!;
+        f.Host.StepFrames(2);
+        Assert.True(Vector3.Dot(bc.arrow!.Transform.Forward, -Vector3.UnitZ) > 0.99f, $"towards the parking point: {bc.arrow.Transform.Forward}");
+        f.Level.Transform.FindDeep("park")!.GameObject.SetActive(false);
+        f.Host.StepFrames(2);
+        Assert.True(Vector3.Dot(bc.arrow.Transform.Forward, Vector3.UnitX) > 0.99f, $"towards the beacon: {bc.arrow.Transform.Forward}");
+        f.Level.Transform.FindDeep("beacon")!.GameObject.SetActive(false);
+        f.Host.StepFrames(2);
+        Assert.False(bc.arrow.ActiveSelf, "nothing to point at");
     }
 
     [Fact]

@@ -55,6 +55,21 @@ public sealed class GameControllerTests
         Assert.Equal(rain, f.Objects.rainyParicles!.ActiveSelf);
     }
 
+    // Level 0 is made for the night; level 1 has no weather of its own.
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(2, 0, 1)]
+    [InlineData(2, 1, 2)]
+    [InlineData(0, 1, 0)]
+    public void A_level_with_its_own_weather_has_it_and_the_players_choice_stays_for_the_others(int stored, int level, int sky)
+    {
+        string night = SmallWorld.Route.Replace("\"title\": \"Small route\",", "\"title\": \"Night route\", \"weather\": 1,");
+        using var f = GameplayFixture.Small([[night, SmallWorld.Route], [], [], []]).Play(mode: 0, level: level, weather: stored);
+        Assert.Same(f.Controller.skyboxMaterials[sky], RenderSettings.Current.Skybox);
+        Assert.Equal(sky, f.Controller.Weather);
+        Assert.Equal(stored, PlayerPrefsHandler.SkyboxSelected);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 2)]

@@ -4,6 +4,7 @@ using Busline.Engine.Characters;
 using Busline.Engine.Physics;
 using Busline.Engine;
 using Busline.Game.Content.Names;
+using Busline.Game.Content.Vehicles;
 using Busline.Game.Career;
 using Busline.Game.Play;
 
@@ -157,11 +158,27 @@ public static class CharacterTemplates
         return go;
     }
 
+    /// <summary>The raiders' glowing stripes: unlit, so they read on the dark yard at night as well as by day.</summary>
+    public static readonly Color RaiderGlow = Color.FromHex("#ff7a2e")!.Value;
+
+    /// <summary>Two bright bands round the hoodie, so a raider stands out from the yard in any weather.</summary>
+    private static void MarkRaider(GameObject go, FigureStyle style)
+    {
+        if (go.Transform.FindDeep(CharacterRig.SpineName) is not { } spine) return;
+        var b = new MeshBuilder();
+        float w = style.Build;
+        foreach (float y in (ReadOnlySpan<float>)[0.3f, 0.4f])
+            MeshKit.Box(b, new Vector3(0, y, 0), new Vector3(0.4f * w + 0.02f, 0.045f, 0.24f * w + 0.02f), Color.White);
+        var bands = new GameObject("Stripes", spine);
+        bands.AddComponent<MeshRenderer>(r => { r.Mesh = b.ToMesh("Raider Stripes"); r.SharedMaterial = new Material(ShaderKind.Unlit, "Raider Stripes") { Color = RaiderGlow }; r.CastShadows = false; });
+    }
+
     /// <summary>An enemy of the on-foot levels: a solid capsule on a kinematic body, and a path mover.</summary>
     public static GameObject Enemy(string name, FigureStyle style, Material material)
     {
         var go = Figure(name, Tags.Enemy, style, material, withBody: true);
         AddMover(go, 2.2f);
+        MarkRaider(go, style);
         return go;
     }
 }

@@ -116,12 +116,13 @@ public sealed record FigureStyle
         Height = 0.98f + (float)rng.NextDouble() * 0.08f, Build = 0.9f + (float)rng.NextDouble() * 0.1f,
     };
 
-    /// <summary>An enemy of the on-foot levels: dark hoodie, a face covering.</summary>
+    /// <summary>An enemy of the on-foot levels: a red or plum hoodie, a red face covering.</summary>
     public static FigureStyle Enemy(System.Random rng) => new()
     {
+        // Clear of the yard's greys and of the hero's blue, by day and under the night's blue light.
         Skin = Skins[rng.Next(Skins.Length)], Hair = Hairs[rng.Next(3)],
-        Top = rng.Next(2) == 0 ? new(0.15f, 0.15f, 0.17f) : new(0.3f, 0.12f, 0.12f), Bottom = new(0.12f, 0.12f, 0.14f),
-        Accent = new(0.7f, 0.1f, 0.1f), Outfit = Outfit.Hoodie, HairStyle = HairStyle.Short,
+        Top = rng.Next(2) == 0 ? new(0.72f, 0.16f, 0.13f) : new(0.5f, 0.22f, 0.52f), Bottom = new(0.22f, 0.2f, 0.24f),
+        Accent = new(0.88f, 0.16f, 0.12f), Outfit = Outfit.Hoodie, HairStyle = HairStyle.Short,
         Hat = rng.Next(2) == 0 ? Headwear.Beanie : Headwear.None, Mask = true,
         Height = 1f + (float)rng.NextDouble() * 0.08f, Build = 1.05f + (float)rng.NextDouble() * 0.2f,
     };

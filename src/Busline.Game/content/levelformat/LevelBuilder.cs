@@ -44,7 +44,7 @@ public static class LevelBuilder
             lc.angle = data.OrbitAxis;
             lc.speed = data.OrbitSpeed;
         });
-        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; s.vehicle = data.Vehicle ?? -1; });
+        root.AddComponent<LevelSettings>(s => { s.TotalCollisions = data.TotalCollisions; s.startsOnFoot = data.Driver != null; s.title = data.Title; s.vehicle = data.Vehicle ?? -1; s.weather = data.Weather ?? -1; });
 
         // Route points: entry 0 is the start; the others are shown one at a time.
         for (int i = 0; i < data.Route.Count; i++)
@@ -71,6 +71,7 @@ public static class LevelBuilder
             level.CheckPoints.Add(ring);
         }
 
+        var beacons = new List<Transform>();
         foreach (var prop in data.Props)
         {
             var go = PropFactory.Build(prop.Kind, root.Transform, prop.At.Position, prop.At.Rotation, prop.Scale, prop.Id ?? prop.Kind);
@@ -79,6 +80,7 @@ public static class LevelBuilder
             if (prop.Id != null) ids[prop.Id] = go;
             // In a parking level the bus's scrapes against cones and walls are counted.
             if (data.Mode == 1 && PropFactory.IsObstacle(prop.Kind)) go.AddComponent<ParkingObstacle>();
+            if (prop.Kind == "beacon") beacons.Add(go.Transform);
         }
 
         // Pieces: objects first, so references between them can be resolved.
@@ -97,6 +99,14 @@ public static class LevelBuilder
         {
             SetFields(behaviour, piece.Fields, ids, root.Transform);
             if (piece.Actor != null) SetFields(behaviour.GameObject.AddComponent<SceneActor>(), piece.Actor, ids, root.Transform);
+        }
+        // Without a route the arrow points at where the level sends the vehicle: the scene's parking
+        // point that is active (one at a time), else a beacon.
+        if (data.Route.Count <= 1 && root.GetComponent<LevelSettings>() is { } settings)
+        {
+            foreach (var (_, behaviour) in pieces)
+                if (behaviour is ParkingPointScene) settings.destinations.Add(behaviour.Transform);
+            settings.destinations.AddRange(beacons);
         }
         // Then the looks the scripted pieces need: figures, cameras, fires, markers.
         foreach (var (_, behaviour) in pieces) ScenePieceLooks.Dress(behaviour);

@@ -105,6 +105,8 @@ public sealed record LevelData
     public int TotalCollisions { get; init; } = 3;
     /// <summary>The vehicle the level is played with (its index), whatever the garage chose; null: the chosen one.</summary>
     public int? Vehicle { get; init; }
+    /// <summary>The weather the level is played in (0 day, 1 night, 2 rain), whatever the player chose; null: the chosen one.</summary>
+    public int? Weather { get; init; }
     public IReadOnlyList<DriveStep> Drive { get; init; } = [];
 }
 

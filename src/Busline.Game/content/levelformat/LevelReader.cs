@@ -31,7 +31,7 @@ public sealed partial class LevelReader
 
     private static readonly string[] TopLevelFields =
         ["format", "title", "kind", "timeLimit", "reward", "timerLevel", "objective", "start", "driver", "route", "rings",
-         "props", "pieces", "intro", "orbit", "totalCollisions", "vehicle", "drive"];
+         "props", "pieces", "intro", "orbit", "totalCollisions", "vehicle", "weather", "drive"];
     private static readonly string[] StopFields =
         ["end", "endAfter", "getOn", "longTour", "getOff", "photo", "fuel", "changeDirection", "police", "officers", "waitAt", "leaveTo", "camera", "timeout"];
 
@@ -146,6 +146,7 @@ public sealed partial class LevelReader
                 OrbitSpeed = speed,
                 TotalCollisions = OptionalInt(root, "$", "totalCollisions", 3, 0, 100),
                 Vehicle = root.TryGetProperty("vehicle", out var veh) ? ReadInt(veh, "$.vehicle", 0, MaxVehicleIndex) : null,
+                Weather = root.TryGetProperty("weather", out var sky) ? ReadInt(sky, "$.weather", 0, 2) : null,
                 Drive = drive.Where(s => s != null).Select(s => s!).ToList(),
             };
             CheckLevelRules(level, root);

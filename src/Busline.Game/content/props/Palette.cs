@@ -44,6 +44,8 @@ public sealed class Palette
     public static readonly Color Wood = Color.FromHex("#b07a45")!.Value;
     public static readonly Color Steel = Color.FromHex("#7d8a96")!.Value;
     public static readonly Color Rubber = Color.FromHex("#2b2b2e")!.Value;
+    /// <summary>A tyre a little lighter than rubber trim: at a distance it still shows its shading.</summary>
+    public static readonly Color Tyre = Color.FromHex("#55555c")!.Value;
     public static readonly Color Gold = Color.FromHex("#ffc93c")!.Value;
     public static readonly Color Hay = Color.FromHex("#e2c16b")!.Value;
     public static readonly Color Route = Color.FromHex("#3ad1ff")!.Value;

@@ -285,10 +285,19 @@ public static class PropFactory
 
     private static void TyreStack(GameObject go, Palette p)
     {
+        // Each tyre bulges at the tread and has its hole, so the stack shades as tyres, not as one black drum.
+        var tyre = Meshes.Lathe(TyreProfile, 18, Palette.Tyre, "Tyre");
         Visual(go, Meshes.Merge(Enumerable.Range(0, 3).Select(i =>
-            new MeshPart(Meshes.Cylinder(0.45f, 0.28f, 14, Palette.Rubber), Matrix4x4.CreateTranslation(0, 0.14f + i * 0.28f, 0), Palette.Rubber)), "Tyres"), p.Solid("prop.vertex", Color.White));
+            new MeshPart(tyre, Matrix4x4.CreateTranslation(0, i * 0.28f, 0), Palette.Tyre)), "Tyres"), p.Solid("prop.tyre", Color.White, 20f));
         Solid(go, new Vector3(0.9f, 0.84f, 0.9f), new Vector3(0, 0.42f, 0));
     }
+
+    // (radius, height) from the hole's bottom edge round the tread and back down the hole.
+    private static readonly Vector2[] TyreProfile =
+    [
+        new(0.24f, 0.01f), new(0.36f, 0f), new(0.42f, 0.025f), new(0.45f, 0.08f), new(0.455f, 0.14f), new(0.45f, 0.2f),
+        new(0.42f, 0.255f), new(0.36f, 0.28f), new(0.24f, 0.27f), new(0.24f, 0.01f),
+    ];
 
     private static void HayBale(GameObject go, Palette p)
     {
