@@ -306,7 +306,12 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         yield return Glide(Marker(n), Marker(n + 1), 1f / 2.5f);
         if (!(State?.getOn ?? getOn)) SoundPlayer.PlayEffect(SoundNames.HaveAGreatTime);
         yield return Wait2;
-        yield return Glide(Marker(n + 2), Marker(n + 3), 0.25f);
+        // The two inside views look opposite ways down the aisle: a glide between them would turn
+        // through the side windows halfway, so the tour cuts from one to the other.
+        PlaceCamera(Marker(n + 2));
+        yield return Wait2;
+        PlaceCamera(Marker(n + 3));
+        yield return Wait2;
         PlaceCamera(Marker(n + 4));
         if (State?.getOn ?? getOn) ShowMessage(LeaveSoonMessage);
         yield return Wait05;
@@ -617,7 +622,38 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
     private void PlaceCamera(Transform? at)
     {
         if (at == null || !animationCamera.IsAlive()) return;
-        animationCamera.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        animationCamera.Transform.SetPositionAndRotation(InSight(at.Position, IsBusMarker(at)), at.Rotation);
+    }
+
+    private bool IsBusMarker(Transform? t) => t != null && BC?.CameraPoints is { } points && points.IsAlive() && t.Parent == points.Transform;
+
+    /// <summary>How far in front of an obstacle a pulled-in view stays, metres.</summary>
+    private const float ViewGap = 0.4f;
+
+    /// <summary>
+    /// A bus marker's view of the door, pulled in front of whatever stands in the way at this stop
+    /// (a street tree, a shelter, a wall): the markers ride with the bus, the street does not.
+    /// People and vehicles (bodies) do not count: they come and go.
+    /// </summary>
+    private Vector3 InSight(Vector3 at, bool busMarker)
+    {
+        if (!busMarker || BC?.door is not { } door || !door.IsAlive()) return at;
+        var subject = door.Transform.Position + BC.Transform.Up * 1.3f;
+        var ray = at - subject;
+        float length = ray.Length();
+        if (length <= ViewGap) return at;
+        ray /= length;
+        var physics = PhysicsWorld.Of(GameObject.Runtime);
+        float from = 0f;
+        for (int i = 0; i < 8 && from < length; i++)
+        {
+            if (!physics.Raycast(subject + ray * from, ray, out var hit, length - from, LayerMask.All, QueryTriggers.Ignore)) return at;
+            float d = from + hit.Distance;
+            // In front of it, however near: behind it the view would show only the obstacle.
+            if (hit.Collider?.AttachedRigidbody == null) return subject + ray * MathF.Max(d * 0.5f, d - ViewGap);
+            from = d + 0.05f;
+        }
+        return at;
     }
 
     /// <summary>
@@ -634,7 +670,8 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         {
             if (!a.IsAlive() || !b.IsAlive()) yield break;
             float t = Math.Clamp(p, 0f, 1f);
-            cam.SetPositionAndRotation(Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
+            var at = InSight(Vector3.Lerp(a.Position, b.Position, t), IsBusMarker(a) && IsBusMarker(b));
+            cam.SetPositionAndRotation(at, Quaternion.Slerp(a.Rotation, b.Rotation, t));
             p += Time.DeltaTime * rate;
             yield return null;
         }
