@@ -308,10 +308,7 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         yield return Wait2;
         // The two inside views look opposite ways down the aisle: a glide between them would turn
         // through the side windows halfway, so the tour cuts from one to the other.
-        PlaceCamera(Marker(n + 2));
-        yield return Wait2;
-        PlaceCamera(Marker(n + 3));
-        yield return Wait2;
+        yield return Cut(Marker(n + 2), Marker(n + 3), 0.25f);
         PlaceCamera(Marker(n + 4));
         if (State?.getOn ?? getOn) ShowMessage(LeaveSoonMessage);
         yield return Wait05;
@@ -622,7 +619,7 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
     private void PlaceCamera(Transform? at)
     {
         if (at == null || !animationCamera.IsAlive()) return;
-        animationCamera.Transform.SetPositionAndRotation(InSight(at.Position, IsBusMarker(at)), at.Rotation);
+        animationCamera.Transform.SetPositionAndRotation(InSight(at.Position, at.Rotation, IsBusMarker(at)), at.Rotation);
     }
 
     private bool IsBusMarker(Transform? t) => t != null && BC?.CameraPoints is { } points && points.IsAlive() && t.Parent == points.Transform;
@@ -632,28 +629,43 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
 
     /// <summary>
     /// A bus marker's view of the door, pulled in front of whatever stands in the way at this stop
-    /// (a street tree, a shelter, a wall): the markers ride with the bus, the street does not.
+    /// (a street tree, a shelter, a wall): the markers ride with the bus, the street does not. Rays
+    /// go to the view and round it, so a trunk just beside the line, filling the picture, counts.
     /// People and vehicles (bodies) do not count: they come and go.
     /// </summary>
-    private Vector3 InSight(Vector3 at, bool busMarker)
+    private Vector3 InSight(Vector3 at, Quaternion look, bool busMarker)
     {
         if (!busMarker || BC?.door is not { } door || !door.IsAlive()) return at;
         var subject = door.Transform.Position + BC.Transform.Up * 1.3f;
-        var ray = at - subject;
-        float length = ray.Length();
+        var line = at - subject;
+        float length = line.Length();
         if (length <= ViewGap) return at;
+        var right = Vector3.Transform(Vector3.UnitX, look) * 0.9f;
+        var up = Vector3.Transform(Vector3.UnitY, look) * 0.6f;
+        float share = MathF.Min(ClearShare(subject, at), MathF.Min(MathF.Min(ClearShare(subject, at + right), ClearShare(subject, at - right)),
+            MathF.Min(ClearShare(subject, at + up), ClearShare(subject, at - up))));
+        if (share >= 1f) return at;
+        // In front of it, however near: behind it the view would show only the obstacle.
+        return subject + line * MathF.Max(share * 0.5f, share - ViewGap / length);
+    }
+
+    /// <summary>The share of the way from <paramref name="from"/> to <paramref name="to"/> that is clear of anything static; 1 when all of it is.</summary>
+    private float ClearShare(Vector3 from, Vector3 to)
+    {
+        var ray = to - from;
+        float length = ray.Length();
+        if (length < 1e-3f) return 1f;
         ray /= length;
         var physics = PhysicsWorld.Of(GameObject.Runtime);
-        float from = 0f;
-        for (int i = 0; i < 8 && from < length; i++)
+        float along = 0f;
+        for (int i = 0; i < 8 && along < length; i++)
         {
-            if (!physics.Raycast(subject + ray * from, ray, out var hit, length - from, LayerMask.All, QueryTriggers.Ignore)) return at;
-            float d = from + hit.Distance;
-            // In front of it, however near: behind it the view would show only the obstacle.
-            if (hit.Collider?.AttachedRigidbody == null) return subject + ray * MathF.Max(d * 0.5f, d - ViewGap);
-            from = d + 0.05f;
+            if (!physics.Raycast(from + ray * along, ray, out var hit, length - along, LayerMask.All, QueryTriggers.Ignore)) return 1f;
+            float d = along + hit.Distance;
+            if (hit.Collider?.AttachedRigidbody == null) return d / length;
+            along = d + 0.05f;
         }
-        return at;
+        return 1f;
     }
 
     /// <summary>
@@ -670,8 +682,25 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         {
             if (!a.IsAlive() || !b.IsAlive()) yield break;
             float t = Math.Clamp(p, 0f, 1f);
-            var at = InSight(Vector3.Lerp(a.Position, b.Position, t), IsBusMarker(a) && IsBusMarker(b));
-            cam.SetPositionAndRotation(at, Quaternion.Slerp(a.Rotation, b.Rotation, t));
+            var look = Quaternion.Slerp(a.Rotation, b.Rotation, t);
+            cam.SetPositionAndRotation(InSight(Vector3.Lerp(a.Position, b.Position, t), look, IsBusMarker(a) && IsBusMarker(b)), look);
+            p += Time.DeltaTime * rate;
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="a"/>, then <paramref name="b"/> from halfway, over the frames a glide
+    /// between them at <paramref name="rate"/> would take (the scene keeps its timing).
+    /// </summary>
+    private IEnumerator Cut(Transform? a, Transform? b, float rate)
+    {
+        if (a == null || b == null || !animationCamera.IsAlive()) yield break;
+        float p = 0f;
+        while (p < 1f)
+        {
+            if (!a.IsAlive() || !b.IsAlive()) yield break;
+            PlaceCamera(p < 0.5f ? a : b);
             p += Time.DeltaTime * rate;
             yield return null;
         }

@@ -78,11 +78,12 @@ internal static class BusMarkers
             // be waiting by the door, the shelter behind it: the alighting views stand ahead of the
             // door and look down over heads at it.
             (new(hw + 5f, 3f, zd - 6.5f), new(hw, floor + 0.5f, zd + 0.3f)),
-            (new(hw + 2.6f, 2.9f, zd - 3f), new(hw + 0.3f, floor * 0.6f + 0.3f, zd + 0.4f)),
+            (new(hw + 2.6f, 2.9f, zd - 3f), new(hw - 0.1f, floor * 0.6f + 0.5f, zd + 0.4f)),
             (new(0.4f, eye, d.RearZ - 1f), new(0f, floor + 0.8f, inside.CabEnd)),
             (new(0.15f, eye, inside.CabEnd + 0.2f), new(0f, floor + 0.7f, d.RearZ - 2f)),
-            // High ahead of the bus, looking back at the passengers gathered on the pavement past its front.
-            (new(hw + 8f, h + 3f, d.FrontZ - 13f), new(hw + 2f, 0.9f, d.FrontZ - 3f)),
+            // High ahead of the bus, looking back at its front corner over the passengers gathered on
+            // the pavement past it.
+            (new(hw + 8f, h + 3f, d.FrontZ - 13f), new(hw - 0.2f, 1f, d.FrontZ + 0.5f)),
         ];
         for (int i = 0; i < points.Length; i++)
         {
