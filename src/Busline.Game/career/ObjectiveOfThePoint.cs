@@ -644,10 +644,34 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         var up = Vector3.Transform(Vector3.UnitY, look) * 0.6f;
         float share = MathF.Min(ClearShare(subject, at), MathF.Min(MathF.Min(ClearShare(subject, at + right), ClearShare(subject, at - right)),
             MathF.Min(ClearShare(subject, at + up), ClearShare(subject, at - up))));
-        if (share >= 1f) return at;
         // In front of it, however near: behind it the view would show only the obstacle.
-        return subject + line * MathF.Max(share * 0.5f, share - ViewGap / length);
+        if (share < 1f) at = subject + line * MathF.Max(share * 0.5f, share - ViewGap / length);
+        return PastNearThings(at, look, subject);
     }
+
+    /// <summary>Something static just in front of the view, though off the line to the door (a trunk that would fill the picture), is passed: the view steps towards the door beyond it.</summary>
+    private Vector3 PastNearThings(Vector3 at, Quaternion look, Vector3 subject)
+    {
+        var toSubject = subject - at;
+        float room = toSubject.Length() - NearestView;
+        if (room <= 0f) return at;
+        toSubject = Vector3.Normalize(toSubject);
+        float reach = MathF.Min(NearLook, room), nearest = float.PositiveInfinity;
+        foreach (var (yaw, pitch) in NearRays)
+        {
+            var dir = Vector3.Transform(Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f)), look);
+            float clear = ClearShare(at, at + dir * reach);
+            if (clear < 1f) nearest = MathF.Min(nearest, clear * reach);
+        }
+        if (float.IsPositiveInfinity(nearest)) return at;
+        return at + toSubject * MathF.Min(room, nearest + ViewGap);
+    }
+
+    // Straight ahead and towards the picture's sides and top and bottom, radians.
+    private static readonly (float Yaw, float Pitch)[] NearRays = [(0f, 0f), (0.35f, 0f), (-0.35f, 0f), (0f, 0.22f), (0f, -0.22f)];
+
+    /// <summary>How far ahead of a view something counts as filling the picture, metres; and the nearest the view comes to the door.</summary>
+    private const float NearLook = 4f, NearestView = 1.5f;
 
     /// <summary>The share of the way from <paramref name="from"/> to <paramref name="to"/> that is clear of anything static; 1 when all of it is.</summary>
     private float ClearShare(Vector3 from, Vector3 to)
