@@ -667,8 +667,9 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         return at + toSubject * MathF.Min(room, nearest + ViewGap);
     }
 
-    // Straight ahead and towards the picture's sides and top and bottom, radians.
-    private static readonly (float Yaw, float Pitch)[] NearRays = [(0f, 0f), (0.35f, 0f), (-0.35f, 0f), (0f, 0.22f), (0f, -0.22f)];
+    // Across the middle of the picture, close enough together (0.15 rad) to catch a street tree's thin trunk at a few metres.
+    private static readonly (float Yaw, float Pitch)[] NearRays =
+        [.. from yaw in new[] { -0.45f, -0.3f, -0.15f, 0f, 0.15f, 0.3f, 0.45f } from pitch in new[] { -0.2f, 0f, 0.2f } select (yaw, pitch)];
 
     /// <summary>How far ahead of a view something counts as filling the picture, metres; and the nearest the view comes to the door.</summary>
     private const float NearLook = 4f, NearestView = 1.5f;

@@ -77,7 +77,7 @@ internal static class BusMarkers
             // Off the bus the passengers walk ahead along the pavement, and the next stop's riders may
             // be waiting by the door, the shelter behind it: the alighting views stand ahead of the
             // door and look down over heads at it.
-            (new(hw + 5f, 3f, zd - 6.5f), new(hw, floor + 0.5f, zd + 0.3f)),
+            (new(hw + 3.8f, 3.2f, zd - 6f), new(hw, floor + 0.5f, zd + 0.3f)),
             (new(hw + 2.6f, 2.9f, zd - 3f), new(hw - 0.1f, floor * 0.6f + 0.5f, zd + 0.4f)),
             (new(0.4f, eye, d.RearZ - 1f), new(0f, floor + 0.8f, inside.CabEnd)),
             (new(0.15f, eye, inside.CabEnd + 0.2f), new(0f, floor + 0.7f, d.RearZ - 2f)),
