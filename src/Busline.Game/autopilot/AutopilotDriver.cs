@@ -416,11 +416,23 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         if (step < 0 || step >= Steps.Count) return;
         var s = Steps[step];
         var t = v.Transform;
-        List<Vector3>? path = null;
-        if (!s.Straight && Plan != null)
-            path = RoutePlanner.Plan(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward);
-        path ??= [t.Position, s.To.Position];
-        brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+        brain.Follow(PlanStep(t, s), s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+    }
+
+    // The step's path, planned into one of two kept lists (the brain still holds the last one).
+    private readonly List<Vector3>[] planned = [new(256), new(256)];
+    private int plannedTurn;
+
+    private List<Vector3> PlanStep(Transform t, DriveStep s)
+    {
+        var path = planned[plannedTurn ^= 1];
+        if (s.Straight || Plan == null || !RoutePlanner.PlanInto(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward, path))
+        {
+            path.Clear();
+            path.Add(t.Position);
+            path.Add(s.To.Position);
+        }
+        return path;
     }
 
     /// <summary>Metres from the front bumper to the nearest traffic car straight ahead (infinity when none is in reach).</summary>
@@ -543,11 +555,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     {
         var s = Steps[step];
         var t = v.Transform;
-        List<Vector3>? path = null;
-        if (!s.Straight && Plan != null)
-            path = RoutePlanner.Plan(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward);
-        path ??= [t.Position, s.To.Position];
-        brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+        brain.Follow(PlanStep(t, s), s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
         State = Phase.Driving;
     }
 
