@@ -72,6 +72,9 @@ public static class PlayBench
             int allocating = perFrame.Count(b => b > 0);
             var sorted = perFrame.OrderBy(b => b).ToArray();
             Console.WriteLine($"first frame of play {firstMs:F0} ms ({uploadsAfterFirst} meshes uploaded by then); then {frames} frames at {ms:F1} ms: {uploads} uploads (frames {string.Join(", ", uploadFrames)}), {total} bytes allocated in {allocating} frames");
+            // Which frames allocated, to find the work behind them (the intro's hand-over to the HUD is near frame 630).
+            var allocatingAt = Enumerable.Range(0, frames).Where(i => perFrame[i] > 0).ToArray();
+            Console.WriteLine($"allocating frames: {string.Join(", ", allocatingAt.Take(60).Select(i => $"{i} ({perFrame[i]} B)"))}{(allocatingAt.Length > 60 ? ", …" : "")}");
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 bench = "play",

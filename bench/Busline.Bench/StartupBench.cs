@@ -9,7 +9,7 @@ namespace Busline.Bench;
 /// What a player waits for at start: from starting the program to the menu's first drawn frame,
 /// with a fresh data folder (no cache: cold) and again on the same folder (warm), against this
 /// bench opening a bare raylib window and drawing one frame; and from the click on career level 0
-/// to the first drawn frame of play. Each start is a process of its own, timed from outside;
+/// to the first drawn frame of play, in all and after the loading panel's 1.5 s wait. Each start is a process of its own, timed from outside;
 /// rounds interleave the three kinds so load from elsewhere on the machine hits them alike.
 /// Needs a display (run under Xvfb on a machine without one).
 /// </summary>
@@ -32,6 +32,8 @@ public static class StartupBench
         var warm = new List<double>();
         var playCold = new List<double>();
         var playWarm = new List<double>();
+        var afterCold = new List<double>();
+        var afterWarm = new List<double>();
         var root = Path.Combine(Path.GetTempPath(), "busline-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
@@ -46,7 +48,9 @@ public static class StartupBench
                 warm.Add(w.FirstMs);
                 if (c.PlayMs is { } pc) playCold.Add(pc);
                 if (w.PlayMs is { } pw) playWarm.Add(pw);
-                Console.WriteLine($"round {r}: bare {bare[^1]:F0} ms, menu cold {c.FirstMs:F0} ms, warm {w.FirstMs:F0} ms; click to play cold {c.PlayMs:F0} ms, warm {w.PlayMs:F0} ms");
+                if (c.AfterWaitMs is { } ac) afterCold.Add(ac);
+                if (w.AfterWaitMs is { } aw) afterWarm.Add(aw);
+                Console.WriteLine($"round {r}: bare {bare[^1]:F0} ms, menu cold {c.FirstMs:F0} ms, warm {w.FirstMs:F0} ms; click to play cold {c.PlayMs:F0} ms, warm {w.PlayMs:F0} ms (after the panel's wait {c.AfterWaitMs:F0}, {w.AfterWaitMs:F0} ms)");
             }
         }
         finally
@@ -55,7 +59,8 @@ public static class StartupBench
         }
         double b = Median(bare), mc = Median(cold), mw = Median(warm);
         double gameplay = Median(playWarm.Count > 0 ? playWarm : playCold);
-        Console.WriteLine($"click to first gameplay frame: cold {Median(playCold):F0} ms, warm {Median(playWarm):F0} ms (the loading panel waits 1.5 s of that by design)");
+        double afterWait = Median(afterWarm.Count > 0 ? afterWarm : afterCold);
+        Console.WriteLine($"click to first gameplay frame: cold {Median(playCold):F0} ms, warm {Median(playWarm):F0} ms (the loading panel waits 1.5 s of that by design); after its wait: cold {Median(afterCold):F0} ms, warm {Median(afterWarm):F0} ms");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "startup",
@@ -65,6 +70,7 @@ public static class StartupBench
             ratioCold = Math.Round(mc / b, 2),
             ratioWarm = Math.Round(mw / b, 2),
             gameplayMs = Math.Round(gameplay, 0),
+            gameplayAfterWaitMs = Math.Round(afterWait, 0),
         }));
         return 0;
     }
@@ -87,7 +93,12 @@ public static class StartupBench
         return 0;
     }
 
-    private readonly record struct Started(double FirstMs, double? PlayMs);
+    /// <summary>A start's times: to its first frame, and from the click to the first frame of play and to the end of the loading panel's wait.</summary>
+    private readonly record struct Started(double FirstMs, double? PlayMs, double? WaitedMs)
+    {
+        /// <summary>The click to the first frame of play less the loading panel's own wait.</summary>
+        public double? AfterWaitMs => PlayMs is { } p && WaitedMs is { } w ? p - w : null;
+    }
 
     private static Started Start(string file, string[] args, string firstLine, string? probe)
     {
@@ -95,7 +106,7 @@ public static class StartupBench
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (probe != null) psi.Environment["BUSLINE_STARTUP_PROBE"] = probe;
         double first = double.NaN;
-        double? play = null;
+        double? play = null, waited = null;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
@@ -107,6 +118,8 @@ public static class StartupBench
                 if (double.IsNaN(first) && line == firstLine) first = clock.Elapsed.TotalMilliseconds;
                 else if (line.StartsWith("startup gameplay-frame ", StringComparison.Ordinal)
                          && double.TryParse(line.AsSpan("startup gameplay-frame ".Length), NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) play = ms;
+                else if (line.StartsWith("startup loader-waited ", StringComparison.Ordinal)
+                         && double.TryParse(line.AsSpan("startup loader-waited ".Length), NumberStyles.Float, CultureInfo.InvariantCulture, out var wms)) waited = wms;
             }
         });
         if (!reading.Wait(TimeSpan.FromSeconds(90)) || !p.WaitForExit(30_000))
@@ -115,7 +128,7 @@ public static class StartupBench
             throw new InvalidOperationException($"{Path.GetFileName(file)} did not finish within 90 s.");
         }
         if (double.IsNaN(first)) throw new InvalidOperationException($"{Path.GetFileName(file)} never reported '{firstLine}' (exit {p.ExitCode}).");
-        return new Started(first, play);
+        return new Started(first, play, waited);
     }
 
     private static double Median(List<double> values)

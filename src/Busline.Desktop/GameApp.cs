@@ -45,54 +45,56 @@ public static class GameApp
             Console.Error.WriteLine($"Busline is already running on the data folder {usableDataDir}. Close that game first, or give this one another folder with --data-dir.");
             return 1;
         }
+        bool windowFirst = !options.Headless && !options.JumpIn && options.Scene == null;
         ISettingsStore Prepare()
         {
+            // The settings file opens while the log is set up; its complaints wait for the log.
+            var opening = Task.Run(() =>
+            {
+                var held = new CapturingSink();
+                Log.UseInThisFlow(held);
+                ISettingsStore store = usableDataDir != null
+                    ? new SqliteSettingsStore(Path.Combine(usableDataDir, PrefsCommand.SettingsFileName))
+                    : new MemorySettingsStore();
+                return (store, held);
+            });
             LogSetup.Configure(usableDataDir, options.LogLevel);
-            StartupCache.Open(usableDataDir, options.Levels);
+            StartupCache.Open(usableDataDir, options.Levels, prepareContent: !windowFirst);
             Serilog.Log.Information("Busline {Version} starting; data folder {DataDir}", AppInfo.Version, usableDataDir ?? "(none)");
-            return usableDataDir != null
-                ? new SqliteSettingsStore(Path.Combine(usableDataDir, PrefsCommand.SettingsFileName))
-                : new MemorySettingsStore();
+            var (settings, lines) = opening.GetAwaiter().GetResult();
+            foreach (var (level, message) in lines.Lines) SerilogSink.Instance.Write(level, message);
+            return settings;
         }
+        // Listening before the world is made: a stop asked for while it is made ends the run at its first frame.
+        using var signals = new ShutdownSignals(Console.Error);
         // A start to the menu opens its window while a worker opens the log, the cache and the
-        // settings file: together they are a good part of the wait for the menu's first frame.
-        bool windowFirst = !options.Headless && !options.JumpIn && options.Scene == null;
-        var preparing = windowFirst ? Task.Run(Prepare) : null;
+        // settings file, makes the world and runs its first frame undrawn (the boot objects start
+        // and the menu is built): together they are most of the wait for the menu's first frame.
+        // The content made for later (the city, the level files, every sound) waits until that frame is shown.
+        var preparing = windowFirst ? Task.Run(() => Started.Make(Prepare(), options, usableDataDir, firstFrame: true)) : null;
         bool windowFailed = windowFirst && !WindowHost.Open(options);
-        ISettingsStore prepared;
+        if (windowFirst && !windowFailed) WindowHost.Ready();
+        Started started;
         try
         {
-            prepared = preparing != null ? preparing.GetAwaiter().GetResult() : Prepare();
+            started = preparing != null ? preparing.GetAwaiter().GetResult() : Started.Make(Prepare(), options, usableDataDir, firstFrame: false);
         }
         catch
         {
             LogSetup.Close();
             throw;
         }
-        using var signals = new ShutdownSignals(Console.Error);
         try
         {
-            using ISettingsStore settings = prepared;
+            using var run = started;
             if (windowFailed) return 1;
-            // Every run logs its seed, so a run that went oddly can be repeated with --seed.
-            int seed = options.Seed ?? Random.Shared.Next();
-            Serilog.Log.Information("Random seed {Seed}", seed);
-            using var runtime = new Runtime(settings, SerilogSink.Instance, seed).MakeCurrent();
-            runtime.DataDirectory = usableDataDir;
-            runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(usableDataDir));
-            runtime.Services.Set(AdvertSetup.Create(runtime, options, usableDataDir, seed));
-            if (options.Levels != null) ContentLibrary.LevelFolder = options.Levels;
-            runtime.Services.Set(new Game.Replay.ReplaySession
+            var runtime = run.Runtime.MakeCurrent();
+            int seed = run.Seed;
+            if (run.FirstFrameRun)
             {
-                Folder = usableDataDir != null ? Path.Combine(usableDataDir, "replays") : null,
-                File = options.Record,
-            });
-            // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
-            using var desktop = options.Headless ? null : DesktopServices.Install(runtime, usableDataDir);
-            runtime.Services.Set(new FrontendOptions { DebugLevels = options.DebugLevels, OpenPanel = options.Menu });
-            if (options.UiScale is { } percent) runtime.Services.Set(new UiScaleOverride(percent / 100f));
-            GameScenes.Register(runtime.Scenes);
-            Sandboxes.Register(runtime.Scenes);
+                PhysicsOverlayBackend.Install(runtime);
+                return WindowHost.Run(runtime, options, signals, afterFirstFrame: () => StartupCache.PrepareContent(options.Levels));
+            }
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))
@@ -128,6 +130,72 @@ public static class GameApp
         finally
         {
             LogSetup.Close();
+        }
+    }
+
+    /// <summary>The settings store and the world of a run, made before its frames start.</summary>
+    private sealed class Started : IDisposable
+    {
+        public required ISettingsStore Settings { get; init; }
+        public required Runtime Runtime { get; init; }
+        public required int Seed { get; init; }
+        public DesktopServices? Desktop { get; init; }
+        /// <summary>True when the boot scene is loaded and its first frame has run (undrawn).</summary>
+        public bool FirstFrameRun { get; private set; }
+
+        public static Started Make(ISettingsStore settings, GameOptions options, string? dataDir, bool firstFrame)
+        {
+            // Every run logs its seed, so a run that went oddly can be repeated with --seed.
+            int seed = options.Seed ?? Random.Shared.Next();
+            Serilog.Log.Information("Random seed {Seed}", seed);
+            Runtime? runtime = null;
+            DesktopServices? desktop = null;
+            try
+            {
+                runtime = new Runtime(settings, SerilogSink.Instance, seed).MakeCurrent();
+                runtime.DataDirectory = dataDir;
+                runtime.Services.Set<IAnalyticsService>(new JsonlAnalyticsService(dataDir));
+                runtime.Services.Set(AdvertSetup.Create(runtime, options, dataDir, seed));
+                if (options.Levels != null) ContentLibrary.LevelFolder = options.Levels;
+                runtime.Services.Set(new Game.Replay.ReplaySession
+                {
+                    Folder = dataDir != null ? Path.Combine(dataDir, "replays") : null,
+                    File = options.Record,
+                });
+                // A headless run keeps notifications and links to itself: no desktop pop-ups, no timers touched.
+                desktop = options.Headless ? null : DesktopServices.Install(runtime, dataDir);
+                runtime.Services.Set(new FrontendOptions { DebugLevels = options.DebugLevels, OpenPanel = options.Menu });
+                if (options.UiScale is { } percent) runtime.Services.Set(new UiScaleOverride(percent / 100f));
+                GameScenes.Register(runtime.Scenes);
+                Sandboxes.Register(runtime.Scenes);
+                var run = new Started { Settings = settings, Runtime = runtime, Seed = seed, Desktop = desktop };
+                if (firstFrame)
+                {
+                    // A window draws bodies between physics steps; headless runs see only simulated poses.
+                    Engine.Physics.PhysicsWorld.Of(runtime).DrawInterpolated = true;
+                    runtime.Scenes.Load(0);
+                    // The first frame needs no window: the boot objects start and load the menu at its end,
+                    // so the window's first drawn frame is the menu's. No game time passes in it.
+                    runtime.Headless = false;
+                    runtime.Tick(0f);
+                    run.FirstFrameRun = true;
+                }
+                return run;
+            }
+            catch
+            {
+                desktop?.Dispose();
+                runtime?.Dispose();
+                settings.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            Desktop?.Dispose();
+            Runtime.Dispose();
+            Settings.Dispose();
         }
     }
 

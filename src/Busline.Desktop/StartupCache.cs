@@ -9,13 +9,17 @@ namespace Busline.Desktop;
 /// What makes a second start quicker than the first, kept in <c>DATA/cache/</c>: the generated
 /// assets (sounds, the city's meshes) and the list of methods the start compiles, which the runtime
 /// then compiles on spare cores ahead of need. Also starts making the run-independent content on a
-/// worker thread while the window opens. Everything in the cache may be deleted at any time.
+/// worker thread. Everything in the cache may be deleted at any time.
 /// </summary>
 internal static class StartupCache
 {
     public const string FolderName = "cache";
 
-    public static void Open(string? dataDir, string? levelFolder)
+    /// <param name="prepareContent">
+    /// Starts making the run-independent content now; a start to the menu leaves it until the menu's
+    /// first frame is drawn (<see cref="PrepareContent"/>), so it does not compete with that frame.
+    /// </param>
+    public static void Open(string? dataDir, string? levelFolder, bool prepareContent = true)
     {
         if (dataDir != null)
         {
@@ -38,6 +42,9 @@ internal static class StartupCache
                 Serilog.Log.Warning("The start-up profile cannot be kept in {Folder}: {Reason}", folder, ex.Message);
             }
         }
-        _ = ContentLibrary.PrepareInBackground(levelFolder);
+        if (prepareContent) PrepareContent(levelFolder);
     }
+
+    /// <summary>Starts making the run-independent content (the city plan and scenery, the level files) on a worker.</summary>
+    public static void PrepareContent(string? levelFolder) => _ = ContentLibrary.PrepareInBackground(levelFolder);
 }

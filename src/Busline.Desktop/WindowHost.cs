@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busline.Engine;
+using Busline.Game.Content.Sounds;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -22,7 +23,8 @@ public static class WindowHost
     /// When given, the real seconds each frame runs with, from what the window measured (a replay's
     /// recorded frames); null from it ends the loop.
     /// </param>
-    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null)
+    /// <param name="afterFirstFrame">Called once the first frame is shown.</param>
+    public static int Run(Runtime runtime, GameOptions options, ShutdownSignals? signals = null, Func<float, float?>? frameClock = null, Action? afterFirstFrame = null)
     {
         // The window may be open already (a start to the menu opens it early).
         if (!Raylib.IsWindowReady() && !Open(options)) return 1;
@@ -49,6 +51,7 @@ public static class WindowHost
             var input = Engine.Input.Of(runtime);
             var ui = Engine.UI.UiSystem.Of(runtime);
             var probe = StartupProbe.FromEnvironment(Console.Out);
+            probe?.BeforeFirstFrame(runtime);
             int ran = 0;
             int exit = 0;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && signals?.Requested != true && (frames == null || ran < frames))
@@ -77,7 +80,9 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 float real = clock.Next(Raylib.GetFrameTime(), Raylib.IsWindowMinimized());
+                var scene = runtime.Scenes.Active;
                 runtime.Tick(replayed ?? options.FrameTime ?? real);
+                if (runtime.Scenes.Active != scene) clock.SceneLoaded();
                 // The window's own keys, as bound, from this frame's presses in the engine's input (which keeps
                 // a tap shorter than a frame); not while a controls screen listens for a key.
                 bool free = !ui.KeysCaptured;
@@ -94,6 +99,13 @@ public static class WindowHost
                 }
                 Raylib.EndDrawing();
                 probe?.AfterFrame(runtime);
+                // Work that would only slow the first frame starts once it is shown: every clip is made
+                // (one asked for sooner is made then), and what the caller left for now.
+                if (ran == 0)
+                {
+                    SoundLibrary.Preload();
+                    afterFirstFrame?.Invoke();
+                }
                 ran++;
             }
             if (options.Screenshot != null && !saved && exit == 0 && signals?.Requested != true)
@@ -108,6 +120,17 @@ public static class WindowHost
             SceneBackend.Shutdown();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// What the window's backends need from the window alone (the renderer's shaders, the audio
+    /// device, the mouse button listener), for a start to do while its world is still being made on a worker.
+    /// </summary>
+    public static void Ready()
+    {
+        SceneBackend.CreateRenderer();
+        AudioBackend.Open();
+        MouseButtonEvents.Install();
     }
 
     /// <summary>Opens the game window; false, having said why, when it could not be opened.</summary>
@@ -238,18 +261,24 @@ public static class WindowHost
 
 /// <summary>
 /// The frame time handed to the game: while the window is minimised, and for the first frame after,
-/// it is at most one 60 Hz frame, so coming back from a minimise does not jump the game forward.
+/// it is at most one 60 Hz frame, so coming back from a minimise does not jump the game forward;
+/// likewise the first frame of a new scene, whose time went into building it.
 /// </summary>
 public sealed class FrameClock
 {
     public const float MaxAfterMinimise = 1f / 60f;
     private bool wasMinimised;
+    private bool loaded;
+
+    /// <summary>A scene was loaded at the end of the frame just run: the next one starts it afresh.</summary>
+    public void SceneLoaded() => loaded = true;
 
     public float Next(float realSeconds, bool minimised)
     {
         float dt = float.IsFinite(realSeconds) ? MathF.Max(0f, realSeconds) : 0f;
-        if (minimised || wasMinimised) dt = MathF.Min(dt, MaxAfterMinimise);
+        if (minimised || wasMinimised || loaded) dt = MathF.Min(dt, MaxAfterMinimise);
         wasMinimised = minimised;
+        loaded = false;
         return dt;
     }
 }

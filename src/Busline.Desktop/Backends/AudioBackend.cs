@@ -16,15 +16,32 @@ internal static class AudioBackend
     /// <summary>Frames per stream block: about 46 ms, enough to ride out a slow frame.</summary>
     public const int BlockFrames = 2048;
 
+    private static AudioStream? opened;
+    private static bool openTried;
+
+    /// <summary>
+    /// Opens the device; needs no world, so a start may do it while the world is still being made.
+    /// <see cref="Install"/> does it when it has not been done.
+    /// </summary>
+    public static void Open()
+    {
+        if (openTried) return;
+        openTried = true;
+        if (TryOpen(out var stream)) opened = stream;
+    }
+
     /// <summary>Hooks the backend into the runtime's frame; called once the window exists.</summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
-        SoundLibrary.Preload();
-        if (!TryOpen(out var stream))
+        Open();
+        // The device goes to the first world installed; a later one in the same process opens its own.
+        openTried = false;
+        if (opened is not { } stream)
         {
             runtime.LogSink.Write(LogLevel.Warning, "No audio device could be opened; the game runs without sound.");
             return;
         }
+        opened = null;
         var audio = AudioSystem.Of(runtime);
         audio.HasOutput = true;
         var feeder = new Feeder(audio, stream);

@@ -278,7 +278,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         aheadMesh = aheadTexture = 0;
     }
 
-    public void Render(RenderWorld world, float time, int width, int height)
+    /// <param name="hidden">
+    /// The interface covers the whole view (a loading panel): the uploads go on, the drawing is left out.
+    /// </param>
+    /// <param name="loadDue">
+    /// A scene load ends this frame: uploads announced ahead stop, the new scene's first frame sends what it draws.
+    /// </param>
+    public void Render(RenderWorld world, float time, int width, int height, bool hidden = false, bool loadDue = false)
     {
         Stats = default;
         if (PrewarmPending)
@@ -289,12 +295,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ClearAhead();
             Prewarm(world);
         }
-        else UploadAhead(world);
+        else if (!loadDue) UploadAhead(world);
         world.ScreenSize = new Vector2(width, height);
         world.PrepareFrame();
         Rlgl.DrawRenderBatchActive();
         var cam = world.ActiveCamera;
-        if (cam == null)
+        if (cam == null || hidden)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 26, 255));
             meshes.EndFrame(world);

@@ -48,7 +48,15 @@ public sealed class CapturingSink(ILogSink? forward = null) : ILogSink
 /// <summary>The game's debug log: information and error lines, fixed texts followed by a detail.</summary>
 public static class Log
 {
-    private static ILogSink Sink => Runtime.Current?.LogSink ?? SerilogSink.Instance;
+    private static readonly AsyncLocal<ILogSink?> flowSink = new();
+
+    private static ILogSink Sink => Runtime.Current?.LogSink ?? flowSink.Value ?? SerilogSink.Instance;
+
+    /// <summary>
+    /// Sends what the calling flow logs with no runtime current to <paramref name="sink"/> (work started
+    /// before the log file is set up keeps its lines for it); the flow's own, so other threads are untouched.
+    /// </summary>
+    public static void UseInThisFlow(ILogSink? sink) => flowSink.Value = sink;
 
     public static void Info(string message) => Sink.Write(LogLevel.Info, message);
     public static void Warning(string message) => Sink.Write(LogLevel.Warning, message);

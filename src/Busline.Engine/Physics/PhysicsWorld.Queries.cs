@@ -35,23 +35,101 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IOwnedShape o) return false;
         var c = o.Owner;
-        if (queryStaticsOnly && c.staticBody == null) return false;
         if (!LayerMask.Contains(queryMask, c.GameObject.Layer)) return false;
         if (queryTriggers == QueryTriggers.Ignore && c.IsTrigger) return false;
         return queryIgnore == null || c.body != queryIgnore;
     }
 
-    private bool queryStaticsOnly;
-
-    /// <summary>Distance to the nearest solid static collider along a ray, or infinity (for caches of what stands still).</summary>
-    internal float RaycastStatics(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    /// <summary>Adds the shapes of static colliders (solid or not) whose boxes overlap the box to <paramref name="into"/>.</summary>
+    internal void StaticShapesIn(Vector3 min, Vector3 max, List<RigidBodyShape> into)
     {
-        queryStaticsOnly = true;
-        try
+        var box = new JBoundingBox(J.V(min), J.V(max));
+        treeHits.Clear();
+        jitter.DynamicTree.Query(treeHits, in box);
+        for (int i = 0; i < treeHits.Count; i++)
+            if (treeHits[i] is RigidBodyShape shape && treeHits[i] is IOwnedShape { Owner.staticBody: not null }) into.Add(shape);
+        treeHits.Clear();
+    }
+
+    /// <summary>
+    /// The test <see cref="Raycast"/> makes on each shape it reaches, on one shape (solid ones in the
+    /// mask, not those of <paramref name="ignore"/>): true when the ray meets it nearer than
+    /// <paramref name="best"/>, which then holds the distance. <paramref name="dir"/> is a unit vector.
+    /// </summary>
+    internal static bool RayShape(RigidBodyShape shape, Vector3 origin, Vector3 dir, int layerMask, Rigidbody? ignore, ref float best)
+    {
+        var box = shape.WorldBoundingBox;
+        if (!SegmentMeetsBox(origin, dir, best, J.V(box.Min), J.V(box.Max))) return false;
+        var c = ((IOwnedShape)shape).Owner;
+        if (c.IsTrigger || (ignore != null && c.body == ignore) || !LayerMask.Contains(layerMask, c.GameObject.Layer)) return false;
+        var o = J.V(origin); var d = J.V(dir);
+        float lambda;
+        if (!(BoxRay(shape, in o, in d, best, out lambda) ?? (shape.RayCast(in o, in d, out _, out lambda) && lambda < best))) return false;
+        best = lambda;
+        return true;
+    }
+
+    /// <summary>
+    /// A ray against a box (placed on its body or offset from it) worked out exactly, not by the
+    /// general support-map search: whether it meets the box nearer than <paramref name="best"/>
+    /// (<paramref name="lambda"/> the distance, 0 from inside), or null for a shape that is no box.
+    /// </summary>
+    internal static bool? BoxRay(RigidBodyShape shape, in JVector origin, in JVector dir, float best, out float lambda)
+    {
+        lambda = 0f;
+        JVector size;
+        var body = shape.RigidBody;
+        if (body == null) return null;
+        var ori = body.Orientation;
+        var o = JVector.ConjugatedTransform(origin - body.Position, ori);
+        var d = JVector.ConjugatedTransform(dir, ori);
+        if (shape is OwnedBox box) size = box.Size;
+        else if (shape is OwnedTransformed { OriginalShape: OwnedBox inner } placed)
         {
-            return Raycast(origin, direction, out var hit, maxDistance, layerMask, QueryTriggers.Ignore) ? hit.Distance : float.PositiveInfinity;
+            // Placed boxes are only turned and moved (never scaled or sheared): the turn's inverse is its transpose.
+            size = inner.Size;
+            var m = placed.Transformation;
+            o = JVector.TransposedTransform(o - placed.Translation, m);
+            d = JVector.TransposedTransform(d, m);
         }
-        finally { queryStaticsOnly = false; }
+        else return null;
+        float t0 = 0f, t1 = best;
+        if (!BoxSlab(o.X, d.X, size.X * 0.5f, ref t0, ref t1) || !BoxSlab(o.Y, d.Y, size.Y * 0.5f, ref t0, ref t1)
+            || !BoxSlab(o.Z, d.Z, size.Z * 0.5f, ref t0, ref t1)) return false;
+        if (!(t0 < best)) return false;
+        lambda = t0;
+        return true;
+    }
+
+    private static bool BoxSlab(float o, float d, float half, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -half && o <= half;
+        float inv = 1f / d;
+        float a = (-half - o) * inv, b = (half - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    // Whether the segment from origin along the unit dir for length metres passes through the box, a centimetre grown (never tighter than the shape inside).
+    internal static bool SegmentMeetsBox(Vector3 origin, Vector3 dir, float length, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = length;
+        return Slab(origin.X, dir.X, min.X, max.X, ref t0, ref t1) && Slab(origin.Z, dir.Z, min.Z, max.Z, ref t0, ref t1) && Slab(origin.Y, dir.Y, min.Y, max.Y, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        const float Grow = 0.01f;
+        lo -= Grow; hi += Grow;
+        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
+        float inv = 1f / d;
+        float a = (lo - o) * inv, b = (hi - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
     }
 
     /// <summary>
@@ -59,6 +137,9 @@ public sealed partial class PhysicsWorld
     /// statics (a ray along a lane) holds while it stays the same.
     /// </summary>
     internal long StaticVersion { get; private set; }
+
+    /// <summary>Bumped whenever a moving body joins or leaves <see cref="Bodies"/>.</summary>
+    internal int BodySetVersion { get; private set; }
 
     /// <summary>The moving (not static) bodies, for queries that look at every one of them.</summary>
     internal IReadOnlyList<Rigidbody> Bodies => bodies;

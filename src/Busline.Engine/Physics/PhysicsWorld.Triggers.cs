@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
             if (t.staticBody == null && t.body is { IsKinematic: true })
                 for (int k = 0; k < t.shapes.Count; k++) movingTriggerShapes.Add(t.shapes[k]);
         }
+        moving.Build(movingTriggerShapes);
         if (gridEpoch == triggerEpoch) return;
         gridEpoch = triggerEpoch;
 
@@ -207,6 +208,109 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Triggers on moving bodies (people, carried props) move every step: their boxes go into a grid
+    // of their own each step, so a body looks only at the ones in its cells, not at every one.
+    private readonly MovingTriggerGrid moving = new();
+
+    private sealed class MovingTriggerGrid
+    {
+        // Square cells over the ground, hashed into a fixed number of buckets: however far apart the
+        // triggers stand (one parked far away included), each query looks at a few buckets.
+        private const float Cell = 16f;
+        private const int Buckets = 1024;
+        private const int MaxSpan = 64; // a box over more cells than this is simply looked at by every query
+        private JBoundingBox[] boxes = new JBoundingBox[64];
+        private int[] items = new int[64], stamp = new int[64], wide = new int[16];
+        private readonly int[] start = new int[Buckets + 1], fill = new int[Buckets + 1];
+        private readonly List<int> found = new(32);
+        private int count, wideCount, mark;
+        private bool linear = true;
+
+        public void Build(List<RigidBodyShape> shapes)
+        {
+            count = shapes.Count;
+            if (boxes.Length < count)
+            {
+                int size = Math.Max(count, boxes.Length * 2);
+                boxes = new JBoundingBox[size];
+                stamp = new int[size];
+                wide = new int[size];
+            }
+            for (int i = 0; i < count; i++) boxes[i] = shapes[i].WorldBoundingBox;
+            linear = count < 8; // so few that looking at each is cheaper than the buckets
+            if (linear) return;
+            Array.Clear(start);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1)
+                {
+                    for (int c = 0; c < Buckets; c++) start[c + 1] += start[c];
+                    if (items.Length < start[Buckets]) items = new int[Math.Max(start[Buckets], items.Length * 2)];
+                    Array.Copy(start, fill, Buckets + 1);
+                }
+                wideCount = 0;
+                for (int k = 0; k < count; k++)
+                {
+                    Range(in boxes[k], out int ax, out int az, out int bx, out int bz);
+                    if (((long)bx - ax + 1) * ((long)bz - az + 1) > MaxSpan) { wide[wideCount++] = k; continue; }
+                    for (int z = az; z <= bz; z++)
+                        for (int x = ax; x <= bx; x++)
+                        {
+                            int bucket = Hash(x, z);
+                            if (pass == 0) start[bucket + 1]++;
+                            else items[fill[bucket]++] = k;
+                        }
+                }
+            }
+        }
+
+        /// <summary>Adds the shapes whose boxes overlap <paramref name="box"/>, in the order of the list they came from.</summary>
+        public void Query(in JBoundingBox box, List<RigidBodyShape> shapes, List<IDynamicTreeProxy> into)
+        {
+            found.Clear();
+            Range(in box, out int ax, out int az, out int bx, out int bz);
+            if (linear || ((long)bx - ax + 1) * ((long)bz - az + 1) > MaxSpan)
+            {
+                for (int k = 0; k < count; k++)
+                    if (!JBoundingBox.Disjoint(in boxes[k], in box)) into.Add(shapes[k]);
+                return;
+            }
+            mark++;
+            for (int z = az; z <= bz; z++)
+                for (int x = ax; x <= bx; x++)
+                {
+                    int bucket = Hash(x, z);
+                    for (int i = start[bucket], end = start[bucket + 1]; i < end; i++)
+                    {
+                        int k = items[i];
+                        if (stamp[k] == mark) continue;
+                        stamp[k] = mark;
+                        if (!JBoundingBox.Disjoint(in boxes[k], in box)) found.Add(k);
+                    }
+                }
+            for (int i = 0; i < wideCount; i++)
+                if (!JBoundingBox.Disjoint(in boxes[wide[i]], in box)) found.Add(wide[i]);
+            // The pairs they open are kept in the order met: the same order as looking at each in turn.
+            if (found.Count > 1) found.Sort();
+            for (int i = 0; i < found.Count; i++) into.Add(shapes[found[i]]);
+        }
+
+        private static int CellOf(float v)
+        {
+            float c = MathF.Floor(v / Cell);
+            // Far out is clamped (it only costs its own queries more); not a number counts as cell 0.
+            return c >= -1e6f ? (c <= 1e6f ? (int)c : 1_000_000) : (float.IsNaN(c) ? 0 : -1_000_000);
+        }
+
+        private static int Hash(int x, int z) => (int)(((uint)x * 73856093u ^ (uint)z * 19349663u) & (Buckets - 1));
+
+        private static void Range(in JBoundingBox box, out int ax, out int az, out int bx, out int bz)
+        {
+            ax = CellOf(box.Min.X); az = CellOf(box.Min.Z);
+            bx = Math.Max(ax, CellOf(box.Max.X)); bz = Math.Max(az, CellOf(box.Max.Z));
+        }
+    }
+
     private void CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = Math.Clamp((int)MathF.Floor(Math.Clamp(box.Min.X / GridCell, -1e6f, 1e6f)) - gridX, 0, gridW - 1);
@@ -218,8 +322,7 @@ public sealed partial class PhysicsWorld
     private void QueryTriggerCandidates(in JBoundingBox box)
     {
         if (!triggerCandidatesReady) PrepareTriggerCandidates();
-        for (int i = 0; i < movingTriggerShapes.Count; i++)
-            if (!JBoundingBox.Disjoint(movingTriggerShapes[i].WorldBoundingBox, in box)) treeHits.Add(movingTriggerShapes[i]);
+        moving.Query(in box, movingTriggerShapes, treeHits);
         if (staticTriggerCount == 0) return;
         if (gridW == 0)
         {

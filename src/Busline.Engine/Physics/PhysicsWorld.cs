@@ -154,6 +154,7 @@ public sealed partial class PhysicsWorld
         rb.CreateNative(this);
         rb.slot = bodies.Count;
         bodies.Add(rb);
+        BodySetVersion++;
         // Colliders that woke before their body (or sat on an outer body) move onto it.
         tempColliders.Clear();
         rb.GameObject.GetComponentsInChildren(tempColliders);
@@ -183,6 +184,7 @@ public sealed partial class PhysicsWorld
         bodies[rb.slot] = moved;
         moved.slot = rb.slot;
         bodies.RemoveAt(last);
+        BodySetVersion++;
         rb.slot = -1;
         rb.DestroyNative();
         // Only the body went (its object stays shown): its colliders carry on without it.

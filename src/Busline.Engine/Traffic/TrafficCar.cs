@@ -11,9 +11,11 @@ namespace Busline.Engine.Traffic;
 /// </summary>
 public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
 {
-    private int from = -1, to = -1;
+    private int from = -1, to = -1, lane = -1;
+    private LaneGraph? laneOf; // the graph `lane` numbers a lane of
     private float along;
-    private Rigidbody? body;
+    internal Rigidbody? body;
+    internal TrafficNetwork? registeredIn;
     private Random? random;
     private int plannedNext = -1;
     private Vehicles.TurnSignals? lamps;
@@ -43,16 +45,13 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     public float TimeGap = 1.2f;
     public float Length = 4.4f;
     public float Width = 1.9f;
+    /// <summary>Height of the bumper ray above the car's position, metres.</summary>
+    internal const float EyeHeight = 0.7f;
     /// <summary>What the bumper ray sees.</summary>
     public int SenseMask = LayerMask.All;
     /// <summary>Metres ahead along the path the car aims at, which rounds its corners.</summary>
     public float AimAhead = 3f;
 
-    private Vector3 rayFrom;
-    private float rayReach;
-
-    /// <summary>Half the diagonal of the car's footprint: no part of it is farther from its centre.</summary>
-    internal float Radius => 0.5f * MathF.Sqrt(Length * Length + Width * Width);
     public float Speed { get; private set; }
 
     /// <summary>Distance to what is ahead (bumper to bumper), or infinity.</summary>
@@ -76,6 +75,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     {
         body = GetComponent<Rigidbody>();
         if (body != null) body.trafficCar = this;
+        Network?.OthersChanged();
         random = new Random(GameObject.runtime.Random.Next());
         if (Network == null)
         {
@@ -101,7 +101,7 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     public void FixedUpdate()
     {
         if (Network == null || from < 0) return;
-        float dt = Time.FixedDeltaTime;
+        float dt = GameObject.runtime.FixedDeltaTime;
         var pos = Transform.Position;
         var fwd = Transform.Forward;
 
@@ -113,14 +113,17 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         // cars in the grid cells around this one can be that near.
         var net = Network;
         net.Refresh();
-        bool carNear = false;
+        pathCount = -1;
         // The ray looks only as far as the lane runs straight, so a wall beyond a corner does not stop it.
-        var eye = pos + fwd * (Length * 0.5f + 0.05f) + new Vector3(0, 0.7f, 0);
+        var eye = pos + fwd * (Length * 0.5f + 0.05f) + new Vector3(0, EyeHeight, 0);
         float straight = net.Graph.LaneLength(from, to) - along + 2f;
         float reach = MathF.Min(look, MathF.Max(straight, MinGap + 1f));
-        rayFrom = eye;
-        rayReach = reach;
         var right = Transform.Right;
+        // The bumper ray is cast here against the cars of the grid and the statics near the lane, as
+        // the world's ray would meet them; only with another body near does the world's tree answer.
+        bool othersNear = net.OtherBodyNear(eye, fwd, reach);
+        float rayBest = reach;
+        Physics.Collider? rayHit = null;
         float range = look + Length + net.LongestCar + TrafficNetwork.Slack;
         var rows = net.Rows(pos, range);
         for (int z = rows.Z0; z <= rows.Z1; z++)
@@ -128,13 +131,17 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
             var (start, end) = net.Row(z, rows.X0, rows.X1);
             for (int k = start; k < end; k++)
             {
-                // Most cars of the nearby cells are farther than any path could matter: reject them from the grid's copy.
+                // Most cars of the nearby cells are farther than any path or ray could matter: reject them from the grid's copy.
                 if (Vector3.DistanceSquared(net.PositionAt(k), pos) > range * range) continue;
-                Consider(net.SortedAt(k), pos, fwd, right, look, ref gap, ref blocker, ref carNear);
+                if (!othersNear) net.RayCar(k, body, eye, fwd, SenseMask, ref rayBest, ref rayHit);
+                Consider(net.SortedAt(k), pos, fwd, right, look, ref gap, ref blocker);
             }
         }
-        var world = PhysicsWorld.Of(GameObject.runtime);
-        if (RayNeeded(eye, fwd, reach, carNear) && world.Raycast(eye, fwd, out var hit, reach, SenseMask, QueryTriggers.Ignore, body) && hit.Distance < gap)
+        if (!othersNear && net.RayStatics(ReferenceEquals(laneOf, net.Graph) ? lane : -1, from, to, eye, fwd, SenseMask, ref rayBest, ref rayHit))
+        {
+            if (rayHit != null && rayBest < gap) { gap = rayBest; blocker = rayHit.GameObject; }
+        }
+        else if (net.World.Raycast(eye, fwd, out var hit, reach, SenseMask, QueryTriggers.Ignore, body) && hit.Distance < gap)
         {
             gap = hit.Distance;
             blocker = hit.GameObject;
@@ -162,14 +169,12 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         else Transform.SetPositionAndRotation(p, rot);
     }
 
-    private void Consider(TrafficCar other, Vector3 pos, Vector3 fwd, Vector3 right, float look, ref float gap, ref GameObject? blocker, ref bool carNear)
+    private void Consider(TrafficCar other, Vector3 pos, Vector3 fwd, Vector3 right, float look, ref float gap, ref GameObject? blocker)
     {
         if (other == this || other.from < 0) return;
         var offset = other.Transform.Position - pos;
         float near = look + Length + other.Length;
         if (offset.LengthSquared() > near * near) return; // too far to matter, along any path
-        // A car whose body could reach the bumper ray's line, from any angle, needs the ray cast.
-        if (!carNear && TrafficNetwork.NearSegment(other.Transform.Position, other.Radius + TrafficNetwork.Slack, rayFrom, fwd, rayReach)) carNear = true;
         float d = PathDistanceTo(other, look + Length);
         if (d < 0f)
         {
@@ -181,26 +186,6 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         }
         float bumper = d - (Length + other.Length) * 0.5f;
         if (bumper < gap) { gap = bumper; blocker = other.GameObject; }
-    }
-
-    /// <summary>
-    /// Whether the bumper ray could meet anything: a car near ahead (it may cross at any angle), a
-    /// moving body within reach, a solid static on the lane ahead, or a heading off the lane's line
-    /// (in a turn the precomputed lane ray does not cover the bumper's).
-    /// </summary>
-    private bool RayNeeded(Vector3 eye, Vector3 fwd, float reach, bool carNear)
-    {
-        if (carNear) return true;
-        var net = Network!;
-        if (net.OtherBodyNear(eye, fwd, reach)) return true;
-        var g = net.Graph;
-        var laneDir = g.Node(to) - g.Node(from);
-        laneDir.Y = 0f;
-        var flat = fwd with { Y = 0f };
-        if (laneDir.LengthSquared() < 1e-6f || flat.LengthSquared() < 1e-6f) return true;
-        if (Vector3.Dot(Vector3.Normalize(laneDir), Vector3.Normalize(flat)) < 0.9994f) return true;
-        // The eye is half a car ahead of the centre, which is `along` metres down the lane.
-        return net.StaticAlong(from, to, 0.7f) <= along + Length * 0.5f + reach + TrafficNetwork.Slack;
     }
 
     private void Advance(float distance)
@@ -229,6 +214,8 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
     private void EnterLane()
     {
         var g = Network!.Graph;
+        lane = g.LaneId(from, to);
+        laneOf = g;
         var next = g.Next(to);
         plannedNext = next.Count > 1 ? next[random!.Next(next.Count)] : -1;
         float turn = TurnAhead(g, SignalLookMetres);
@@ -290,25 +277,45 @@ public sealed class TrafficCar : Behaviour, IStart, IFixedUpdate, IEnableHandler
         return (p, Vector3.Normalize(dir));
     }
 
+    // This step's lanes ahead, walked once for all the cars near: the node each starts from and the
+    // distance from this car's centre to that node (pathCount −1 until walked).
+    private readonly int[] pathNode = new int[PathSteps];
+    private readonly float[] pathDistance = new float[PathSteps];
+    private int pathCount = -1;
+    private const int PathSteps = 16;
+
     // Distance from this car's centre to the other's along this car's lanes (first choices), or −1.
     private float PathDistanceTo(TrafficCar other, float max)
     {
         var g = Network!.Graph;
         if (other.from == from && other.to == to)
             return other.along > along ? other.along - along : -1f;
+        if (pathCount < 0) WalkPath(g, max);
+        for (int i = 0; i < pathCount; i++)
+        {
+            if (other.from != pathNode[i]) continue;
+            var n = g.Next(pathNode[i]);
+            for (int k = 0; k < n.Count; k++)
+                if (other.to == n[k]) return pathDistance[i] + other.along;
+        }
+        return -1f;
+    }
+
+    private void WalkPath(LaneGraph g, float max)
+    {
+        pathCount = 0;
         float d = g.LaneLength(from, to) - along;
         int f = to;
-        for (int i = 0; i < 16 && d < max; i++)
+        for (int i = 0; i < PathSteps && d < max; i++)
         {
             var n = g.Next(f);
-            if (n.Count == 0) return -1f;
-            for (int k = 0; k < n.Count; k++)
-                if (other.from == f && other.to == n[k]) return d + other.along;
-            int t = n.Count == 1 ? n[0] : n[0];
+            if (n.Count == 0) return;
+            pathNode[pathCount] = f;
+            pathDistance[pathCount++] = d;
+            int t = n[0];
             d += g.LaneLength(f, t);
             f = t;
         }
-        return -1f;
     }
 
     /// <summary>Builds a traffic car (kinematic body and box collider) on a lane of the network.</summary>

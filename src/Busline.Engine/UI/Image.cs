@@ -31,6 +31,9 @@ public sealed class Image : Graphic
     /// <summary>Keep the texture's aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>True when it paints its whole rectangle in a colour nothing shows through.</summary>
+    internal bool PaintsOpaqueRect => Texture == null && FillMethod == FillMethod.None && CornerRadius <= 0f && Effective(Color).A >= 0.999f;
+
     protected internal override void Paint(UiPainter p, UiRect r)
     {
         var color = Effective(Color);

@@ -171,9 +171,18 @@ public sealed class UiSystem
     /// <summary>Lays every canvas out now (tests call it to read rectangles without stepping).</summary>
     public void LayoutNow() => Layout(paint: false);
 
+    private bool coveredNow;
+
+    /// <summary>
+    /// True when the last layout found the whole screen under an opaque image (a loading panel):
+    /// the 3D view and the interface beneath it are hidden, so nothing need draw them.
+    /// </summary>
+    public bool ScreenCovered { get; private set; }
+
     private void Layout(bool paint)
     {
         painting = paint;
+        coveredNow = false;
         if (paint) painter.Reset();
         hitCount = 0;
         dialogOrder = 0;
@@ -194,6 +203,7 @@ public sealed class UiSystem
             Visit(c.GameObject, new UiRect(new Vector2(0, inset), new Vector2(c.Size.X, c.Size.Y - inset)), new Map(scale, scale, 0, 0), 1f, true, true, root: true);
         }
         painting = false;
+        ScreenCovered = coveredNow;
     }
 
     /// <summary>Canvas units to screen pixels: screen = local × scale + offset, per axis.</summary>
@@ -247,6 +257,12 @@ public sealed class UiSystem
             if (c is Selectable sel) sel.groupsAllow = interactable;
             if (c is Dialog d) d.layoutOrder = ++dialogOrder;
             if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (clipDepth == 0 && alpha >= 0.999f && g is Image { PaintsOpaqueRect: true } && Covers(screenRect))
+            {
+                coveredNow = true;
+                // What was painted so far is hidden under it.
+                if (painting) painter.List.Clear();
+            }
             if (painting)
             {
                 painter.Alpha = alpha;
@@ -264,6 +280,12 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++)
             Visit(children[i].GameObject, rect, map, alpha, interactable, blocks, root: false);
         if (mask) PopClip();
+    }
+
+    private bool Covers(UiRect r)
+    {
+        var screen = ScreenSize;
+        return r.X <= 0.5f && r.Y <= 0.5f && r.Max.X >= screen.X - 0.5f && r.Max.Y >= screen.Y - 0.5f;
     }
 
     private void PushClip(UiRect r)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content.LevelFormat;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.World;
 using Busline.Game.Scripted;
 
@@ -46,7 +47,7 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     private float stoppedFor;
     private bool waitingForRelease;
 
-    public enum Phase { Walking, Driving, Stopping, Held, Done }
+    public enum Phase { Walking, Driving, Stopping, Held, Offer, Done }
 
     public Phase State { get; private set; } = Phase.Walking;
     public int StepIndex => step;
@@ -117,6 +118,21 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
     public const float ContinueAfterSeconds = 1.5f;
     private float continueShown;
 
+    private int walkerLooks = 5;
+
+    /// <summary>
+    /// Free driving: the ramp offer (the index of the level it places) the autopilot drives onto,
+    /// accepts as a player does, and then drives the course of, following the course's own
+    /// reference drive from where the offer placed it. Negative: none.
+    /// </summary>
+    public int OfferLevel = -1;
+    private Parking.rampScript? ramp;
+    private Parking.PlacedCourse? course;
+    private float offerShown;
+
+    /// <summary>The course the offer placed, once accepted.</summary>
+    public Parking.PlacedCourse? Course => course;
+
     public void Update()
     {
         PressContinue();
@@ -127,6 +143,12 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         }
         if (State == Phase.Walking)
         {
+            // Free driving seats its walking driver when play starts, perhaps after this started.
+            if (!Walker.IsAlive() && walkerLooks-- > 0)
+            {
+                Walker = GameObject.FindWithTag(Tags.GetIn)?.GetComponent<Engine.Characters.OnFootController>();
+                if (!Walker.IsAlive()) return;
+            }
             if (Walker.IsAlive() && Walker.GameObject.ActiveInHierarchy && BoardingPoint.IsAlive())
             {
                 WalkTowards(BoardingPoint.Position);
@@ -149,6 +171,9 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             }
             return;
         }
+        if (State == Phase.Offer) { Hold(v); TakeOffer(v); return; }
+        // The course is over (won or lost): nothing more to drive.
+        if (course != null && course.finished) State = Phase.Done;
         if (State == Phase.Done) { Hold(v); return; }
         if (State == Phase.Held || (State == Phase.Stopping && waitingForRelease))
         {
@@ -157,7 +182,12 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
             NextStep(v);
             return;
         }
-        if (step < 0) { NextStep(v); return; }
+        if (step < 0)
+        {
+            if (OfferLevel >= 0 && !ApproachOffer()) { Hold(v); return; }
+            NextStep(v);
+            return;
+        }
         if (Righted(v)) return;
 
         var t = v.Transform;
@@ -177,6 +207,12 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         }
         SignalTurns(v);
         float brake = cmd.Brake > 0 ? cmd.Brake : 0, throttle = cmd.Throttle;
+        // Off a jump: wheel straight and feet off, as a driver does, so the bus lands the way it left.
+        if (v.GroundedWheels == 0)
+        {
+            Pedals(v, 0f, 0f, 0f);
+            return;
+        }
         if (cmd.Reverse)
         {
             Backwards(v, cmd.Steer, brake, throttle);
@@ -380,11 +416,23 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         if (step < 0 || step >= Steps.Count) return;
         var s = Steps[step];
         var t = v.Transform;
-        List<Vector3>? path = null;
-        if (!s.Straight && Plan != null)
-            path = RoutePlanner.Plan(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward);
-        path ??= [t.Position, s.To.Position];
-        brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+        brain.Follow(PlanStep(t, s), s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+    }
+
+    // The step's path, planned into one of two kept lists (the brain still holds the last one).
+    private readonly List<Vector3>[] planned = [new(256), new(256)];
+    private int plannedTurn;
+
+    private List<Vector3> PlanStep(Transform t, DriveStep s)
+    {
+        var path = planned[plannedTurn ^= 1];
+        if (s.Straight || Plan == null || !RoutePlanner.PlanInto(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward, path))
+        {
+            path.Clear();
+            path.Add(t.Position);
+            path.Add(s.To.Position);
+        }
+        return path;
     }
 
     /// <summary>Metres from the front bumper to the nearest traffic car straight ahead (infinity when none is in reach).</summary>
@@ -497,17 +545,83 @@ public sealed class AutopilotDriver : Behaviour, IUpdate, IEnableHandler
         step++;
         if (step >= Steps.Count)
         {
-            State = Phase.Done;
+            State = OfferLevel >= 0 && course == null ? Phase.Offer : Phase.Done;
             return;
         }
+        BeginStep(v);
+    }
+
+    private void BeginStep(Engine.Vehicles.VehicleController v)
+    {
         var s = Steps[step];
         var t = v.Transform;
-        List<Vector3>? path = null;
-        if (!s.Straight && Plan != null)
-            path = RoutePlanner.Plan(Plan, t.Position, t.Forward, s.To.Position, s.To.Forward);
-        path ??= [t.Position, s.To.Position];
-        brain.Follow(path, s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
+        brain.Follow(PlanStep(t, s), s.SpeedKmh, s.Stop || step == Steps.Count - 1, s.Reverse);
         State = Phase.Driving;
+    }
+
+    /// <summary>How far behind a ramp offer's pad the approach lines up with it, metres.</summary>
+    public const float OfferRunUpMetres = 25f;
+
+    /// <summary>How far from the lanes a ramp offer's run-up may lie for the autopilot to find its way there, metres.</summary>
+    public const float OfferRoadReachMetres = 200f;
+
+    /// <summary>
+    /// The way onto the ramp offer: along the lanes to a point behind its pad, then straight onto
+    /// the pad, stopping there so the offer shows. False while the offers are not out yet.
+    /// </summary>
+    private bool ApproachOffer()
+    {
+        if (!ramp.IsAlive())
+            foreach (var r in FindObjectsOfType<Parking.rampScript>())
+                if (r.levelNumber == OfferLevel) ramp = r;
+        if (!ramp.IsAlive()) return false;
+        var pad = ramp.Transform;
+        float heading = MathX.HeadingDegrees(pad.Forward);
+        var runUp = pad.Position - pad.Forward * OfferRunUpMetres;
+        var way = new List<DriveStep>();
+        bool offRoad = Plan != null && RoutePlanner.Nearest(Plan, runUp, Vector3.Zero) == null;
+        // A pad out in a lot: along the lanes to the road nearest the run-up, then across.
+        if (offRoad && RoutePlanner.Nearest(Plan!, runUp, Vector3.Zero, OfferRoadReachMetres) is { } road)
+        {
+            var (at, dir) = CityPlan.Along(Plan!.Lanes[road.Lane].Points, road.Along);
+            way.Add(new DriveStep(new Pose(at, CityPlan.HeadingOf(dir)), 40f, false, false, false, "offer"));
+        }
+        way.Add(new DriveStep(new Pose(runUp, heading), offRoad ? 20f : 30f, false, offRoad, false, "offer"));
+        way.Add(new DriveStep(new Pose(pad.Position, heading), 12f, true, true, false, "offer"));
+        Steps.InsertRange(0, way);
+        return true;
+    }
+
+    /// <summary>
+    /// Standing on the pad: presses Yes once the offer has shown a moment (through the pad's hand
+    /// when it plays as a player), then drives the placed course by its reference drive, its places
+    /// taken from the course's own frame into the world's.
+    /// </summary>
+    private void TakeOffer(Engine.Vehicles.VehicleController v)
+    {
+        var placed = Play.GameObjectsContainer.Instance?.currentLevel;
+        if (placed.IsAlive() && placed.GetComponent<Parking.PlacedCourse>() is { finished: false } taken)
+        {
+            course = taken;
+            var root = placed.Transform;
+            float turn = MathX.HeadingDegrees(root.Forward);
+            foreach (var s in placed.GetComponent<ReferenceDrive>()?.Steps ?? [])
+                Steps.Add(s with { To = new Pose(root.TransformPoint(s.To.Position), s.To.HeadingDegrees + turn) });
+            if (step >= Steps.Count) { State = Phase.Done; return; }
+            State = Phase.Driving;
+            BeginStep(v);
+            return;
+        }
+        var panel = Play.UiObjectsContainer.Instance?.levelInvitationPanel;
+        if (!panel.IsAlive() || !panel.ActiveInHierarchy || panel.Transform.ChildCount == 0) { offerShown = 0f; return; }
+        offerShown += Time.DeltaTime;
+        if (offerShown < ContinueAfterSeconds) return;
+        offerShown = 0f;
+        var content = panel.Transform.GetChild(0);
+        if (content.ChildCount < 2) return;
+        var yes = content.GetChild(1).GameObject;
+        if (ThroughPad && yes.GetComponent<Engine.UI.RectTransform>() is { } rect) padClick = rect.ScreenRect.Center;
+        else yes.GetComponent<Engine.UI.Button>()?.Press();
     }
 
     /// <summary>Faces the nearest standing enemy, walks up to it and strikes.</summary>

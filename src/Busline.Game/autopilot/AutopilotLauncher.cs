@@ -39,6 +39,8 @@ public sealed class AutopilotLauncher : Behaviour, IStart
             p.Steps = drive?.Steps.ToList() ?? new();
             p.Walker = walker?.GetComponent<OnFootController>();
             p.BoardingPoint = boarding;
+            // Free driving: the ramp offer the run names (its level index) is the one to take.
+            if (Store.PlayerPrefsHandler.SelectedEnvironment == -1) p.OfferLevel = Math.Max(0, Store.PlayerPrefsHandler.SelectedLevelWRTEnv);
         });
     }
 }

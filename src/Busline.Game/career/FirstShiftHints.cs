@@ -17,7 +17,7 @@ namespace Busline.Game.Career;
 /// once and then stored as seen (the settings can show them all again); the keys in a hint are the
 /// player's own bindings, for the keyboard or the pad, whichever was used last. Timed in game time.
 /// </summary>
-public sealed class FirstShiftHints : Behaviour, IUpdate
+public sealed class FirstShiftHints : Behaviour, IAwake, IUpdate
 {
     /// <summary>The hints in the order a first shift meets them.</summary>
     public static readonly string[] Ids = ["walk", "doors", "start", "steer", "brake", "clock", "ring", "cockpit"];
@@ -44,6 +44,14 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
     public bool PadGlyphs => pad;
 
     public static bool InFirstShift => PlayerPrefsHandler.SelectedEnvironment == 0 && PlayerPrefsHandler.SelectedLevelWRTEnv == 0;
+
+    // The stored keys and the lines are made with the HUD, so a hint coming up makes nothing.
+    public void Awake()
+    {
+        foreach (var id in Ids) _ = PlayerPrefsHandler.HintSeen(id);
+        firstShift ??= InFirstShift;
+        _ = LineOf(0, GameActions.Of(GameObject.Runtime), false);
+    }
 
     public void Update()
     {
@@ -182,7 +190,26 @@ public sealed class FirstShiftHints : Behaviour, IUpdate
         var key = (active, pad, actions.Bindings.Version);
         if (key == written) return;
         written = key;
-        text!.Value = Line(Ids[active], actions, pad);
+        text!.Value = LineOf(active, actions, pad);
+    }
+
+    // Every hint's line for both devices, made again only when a binding changes.
+    private string[]? lines;
+    private int linesFor = -1;
+
+    private string LineOf(int hint, GameActions a, bool forPad)
+    {
+        if (lines == null || linesFor != a.Bindings.Version)
+        {
+            lines ??= new string[Ids.Length * 2];
+            for (int i = 0; i < Ids.Length; i++)
+            {
+                lines[i * 2] = Line(Ids[i], a, false);
+                lines[i * 2 + 1] = Line(Ids[i], a, true);
+            }
+            linesFor = a.Bindings.Version;
+        }
+        return lines[hint * 2 + (forPad ? 1 : 0)];
     }
 
     /// <summary>The hint's words with the player's keys (or pad inputs) for it.</summary>

@@ -146,6 +146,37 @@ public static class ContentLibrary
             return !Done;
         }
 
+        // What a play of a mode (0–3, -1 free drive) takes from the registry as its scene starts.
+        private static bool DrivesVehicle(int mode) => mode is 0 or 1 or 2 or -1;
+        private static int ListFor(int mode) => mode is >= 0 and <= 3 ? mode : mode == -1 ? 4 : -1;
+
+        /// <summary>How many pieces a play of <paramref name="mode"/> still needs built (see <see cref="StepFor"/>).</summary>
+        public int PiecesLeftFor(int mode)
+        {
+            int left = 0;
+            if (DrivesVehicle(mode)) left += Vehicles.BusDesigns.All.Count - vehicles + (environments ? 0 : 1);
+            int list = ListFor(mode);
+            if (list >= 0 && !listDone[list])
+            {
+                left += Math.Max(1, ListOf(list).Count - levelNext[list]);
+                if (!environments && !DrivesVehicle(mode)) left++;
+            }
+            return left + (effects ? 0 : 1);
+        }
+
+        /// <summary>Builds one more piece a play of <paramref name="mode"/> needs; false when it has them all.</summary>
+        public bool StepFor(int mode)
+        {
+            if (busy) return false;
+            int list = ListFor(mode);
+            if (DrivesVehicle(mode) && vehicles < Vehicles.BusDesigns.All.Count) NextVehicle();
+            else if ((DrivesVehicle(mode) || list >= 0 && !listDone[list]) && !environments) FinishEnvironments();
+            else if (list >= 0 && !listDone[list]) NextLevel(list);
+            else if (!effects) FinishEffects();
+            else return false;
+            return true;
+        }
+
         public void FinishVehicles()
         {
             while (!busy && vehicles < Vehicles.BusDesigns.All.Count) NextVehicle();

@@ -18,7 +18,7 @@ public static class GameScenes
         InstallServices(scenes.Runtime);
         scenes.Register(Boot, 0, BootScene.Build);
         scenes.Register(MainMenu, 1, MenuScene.Build);
-        scenes.Register(Gameplay, 2, GameplayScene.Build);
+        scenes.Register(Gameplay, 2, GameplayScene.Build, GameplayPreparation.Create);
     }
 
     /// <summary>The game's sound bank and UI palette, which every scene that shows the game's look uses.</summary>

@@ -44,6 +44,9 @@ public sealed class SceneLoader : Behaviour, IStart
         LoadScene();
     }
 
+    /// <summary>True once the running routine's 1.5 s wait has passed (what follows is the load itself).</summary>
+    public bool WaitOver { get; private set; }
+
     /// <summary>The part of the bar the 1.5 s wait fills before the background load starts.</summary>
     public const float WaitShare = 0.5f;
 
@@ -53,16 +56,23 @@ public sealed class SceneLoader : Behaviour, IStart
         // standing at 0 %. It runs on game time, so a time scale of 0 holds it.
         // A scene the build does not have leaves the panel as it is (the load below says why).
         bool known = GameObject.Runtime.Scenes.IsRegistered(sceneName_s);
+        WaitOver = false;
         float waited = 0f;
         if (known) Show(0f);
-        // The wait lets the renderer send the templates' meshes to the GPU before the scene needs them.
-        if (known) RenderWorld.Of(GameObject.Runtime).UploadAhead();
+        // The wait is when the scene's templates and data are made (the load then only builds it)
+        // and the renderer sends their meshes to the GPU.
+        if (known)
+        {
+            GameObject.Runtime.Scenes.Prepare(sceneName_s);
+            RenderWorld.Of(GameObject.Runtime).UploadAhead();
+        }
         while (waited < Wait.Seconds)
         {
             yield return null;
             waited += Time.DeltaTime;
             if (known) Show(WaitShare * MathF.Min(1f, waited / Wait.Seconds));
         }
+        WaitOver = true;
         yield return null;
         var op = SceneManager.LoadSceneAsync(sceneName_s);
         if (op == null) yield break; // unknown scene: logged by the scene service, panel left as it is

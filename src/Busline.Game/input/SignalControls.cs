@@ -11,7 +11,7 @@ namespace Busline.Game.Input;
 /// The turn signals and hazard lights of the player's bus from the keys, the pad and the HUD's
 /// three buttons; the buttons' arrows blink with the lamps, and the relay ticks as they do.
 /// </summary>
-public sealed class SignalControls : Behaviour, IUpdate, IDestroyHandler
+public sealed class SignalControls : Behaviour, IAwake, IUpdate, IDestroyHandler
 {
     public Icon? leftArrow, rightArrow, hazardIcon;
     public Color lit = new(1f, 0.72f, 0.1f);
@@ -22,6 +22,9 @@ public sealed class SignalControls : Behaviour, IUpdate, IDestroyHandler
 
     /// <summary>The player's bus's signals, or null (no bus, on foot).</summary>
     public TurnSignals? Signals => signals;
+
+    // Made with the HUD, not when the first bus is followed.
+    public void Awake() => tick ??= Tick;
 
     public void Update()
     {

@@ -67,7 +67,7 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
         if (!checkpointText.IsAlive() && ui?.checkPointsPanel.IsAlive() == true)
             checkpointText = ui.checkPointsPanel.GetComponentInChildren<Text>(includeInactive: true);
         if (checkpointText.IsAlive() && checkPoints.Count > 1)
-            checkpointText.Value = "0/" + (checkPoints.Count - 1).ToString(CultureInfo.InvariantCulture);
+            checkpointText.Value = StopCount(0);
         // A route level with no route to count (a cargo level ending at a scene of its own) shows no "0/0"; parking counts scrapes there.
         if (mode is 0 or 2 && checkPoints.Count <= 1) SetActive(ui?.checkPointsPanel, false);
         switch (mode)
@@ -192,11 +192,26 @@ public sealed class LevelController : Behaviour, IStart, IUpdate
     // ---- route --------------------------------------------------------------------------------
 
     /// <summary>Route advance, when a stop has been served.</summary>
+    // The route counter's texts ("2/5"), made once for the route, not as each stop is served.
+    private string[]? stopCounts;
+
+    private string StopCount(int served)
+    {
+        int total = checkPoints.Count - 1;
+        if (stopCounts == null || stopCounts.Length != Math.Max(0, total) + 1)
+        {
+            stopCounts = new string[Math.Max(0, total) + 1];
+            for (int i = 0; i < stopCounts.Length; i++)
+                stopCounts[i] = i.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        }
+        return served >= 0 && served < stopCounts.Length ? stopCounts[served]
+            : served.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+    }
+
     public void UpadatePosition()
     {
         if (positionNumber < checkPoints.Count && checkPoints[positionNumber].IsAlive()) checkPoints[positionNumber].SetActive(false);
-        if (checkpointText.IsAlive())
-            checkpointText.Value = positionNumber.ToString(CultureInfo.InvariantCulture) + "/" + (checkPoints.Count - 1).ToString(CultureInfo.InvariantCulture);
+        if (checkpointText.IsAlive()) checkpointText.Value = StopCount(positionNumber);
         positionNumber++;
         if (positionNumber < checkPoints.Count)
         {

@@ -10,8 +10,8 @@ namespace Busline.Game.Play;
 /// <summary>
 /// The way to the next stop as the route planner finds it over the city's lanes, kept up to date
 /// as the bus drives: planned again when the next stop changes or when the bus has left the line
-/// (at most once a second), and trimmed to what lies ahead of the bus. Planning allocates; keeping
-/// up does not.
+/// (at most once a second), and trimmed to what lies ahead of the bus. A plan is written into the
+/// same list with the planner's kept buffers, so neither planning nor keeping up allocates.
 /// </summary>
 public sealed class RouteGuide
 {
@@ -62,9 +62,12 @@ public sealed class RouteGuide
         ahead = 0;
         var to = stop!.Position - position;
         to.Y = 0;
-        var planned = to.LengthSquared() < NearMetres * NearMetres ? null : RoutePlanner.Plan(Plan, position, forward, stop.Position, stop.Forward);
-        if (planned != null) path.AddRange(planned);
-        else { path.Add(position); path.Add(stop.Position); }
+        if (to.LengthSquared() < NearMetres * NearMetres || !RoutePlanner.PlanInto(Plan, position, forward, stop.Position, stop.Forward, path))
+        {
+            path.Clear();
+            path.Add(position);
+            path.Add(stop.Position);
+        }
     }
 
     // Moves the start of what is drawn past the points the bus has passed.

@@ -8,7 +8,7 @@ namespace Busline.Game.Play;
 /// The HUD line a walking driver sees: where to go and how far it is, shown while the driver is
 /// out and there is a bus to walk to (not in the on-foot fight, where the hero has no bus).
 /// </summary>
-public sealed class OnFootHint : Behaviour, IUpdate
+public sealed class OnFootHint : Behaviour, IAwake, IUpdate
 {
     public Text? text;
     private GameObject? walker;
@@ -19,6 +19,9 @@ public sealed class OnFootHint : Behaviour, IUpdate
 
     /// <summary>True while the hint is on screen.</summary>
     public bool Visible => visible == true;
+
+    // Found when the HUD is made, not in its first frame of play.
+    public void Awake() => graphics = GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
 
     public void Update()
     {

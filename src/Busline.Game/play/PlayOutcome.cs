@@ -58,6 +58,14 @@ public sealed class PlayOutcome
                 return;
             }
         }
+        // Free driving: a course a ramp offer placed ends at its own blocks.
+        if (PlayerPrefsHandler.SelectedEnvironment == -1 && GameObjectsContainer.Instance?.currentLevel is { } placed && placed.IsAlive()
+            && placed.GetComponent<Parking.PlacedCourse>() is { finished: true } course)
+        {
+            Result = course.Won ? "win" : "fail";
+            Ended = true;
+            return;
+        }
         var ui = UiObjectsContainer.Instance;
         if (ui == null) return;
         if (ui.levelFailPanel.IsAlive() && ui.levelFailPanel.ActiveInHierarchy)

@@ -42,6 +42,9 @@ public sealed class Speedometer : Behaviour, IUpdate
     /// <summary>The speed shown now, km/h (−1 before the first frame with a vehicle).</summary>
     public int ShownSpeed => shownSpeed;
 
+    /// <summary>Makes the number texts now (the scene's build), not in the HUD's first frame.</summary>
+    public static void Warm() => _ = Numbers.Value;
+
     public static string Number(int v) => v >= 0 && v < 400 ? Numbers.Value[v] : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private GameObject? walker;

@@ -242,4 +242,39 @@ public class ContactTests
         Assert.Equal(expected, log.TriggerEnters);
         if (spin == 0f) Assert.Equal(expected, log.TriggerExits);
     }
+
+    [Fact]
+    public void A_kinematic_body_meets_each_trigger_on_a_moving_body_it_passes_and_no_other_in_the_order_they_were_made()
+    {
+        using var host = new HeadlessHost();
+        // Slowly drifting sensors spread along a road and far off it, a long one across the road over
+        // several cells, and two met in one step on either side of a cell's edge: enough of them,
+        // spread wide enough, to be looked up by cells.
+        var along = new List<ContactLog>();
+        for (int i = 0; i < 10; i++)
+        {
+            var (gate, log) = Gate(new Vector3(40f * i, 0, 0), new Vector3(3, 3, 3), withBody: true);
+            gate.Name = "Gate " + i;
+            gate.AddComponent<Driver>(d => d.Velocity = new Vector3(0, 0, 0.05f));
+            along.Add(log);
+        }
+        var off = new List<ContactLog>();
+        foreach (var at in new[] { new Vector3(100, 0, 300), new Vector3(-250, 0, -400), new Vector3(420, 0, 25) })
+            off.Add(Gate(at, new Vector3(3, 3, 3), withBody: true).GateLog);
+        var (_, longLog) = Gate(new Vector3(560, 0, 0), new Vector3(2, 2, 150), withBody: true);
+        var first = Gate(new Vector3(720, 0, 8), new Vector3(3, 3, 3), withBody: true).Gate;
+        first.Name = "First";
+        var second = Gate(new Vector3(720, 0, -8), new Vector3(3, 3, 3), withBody: true).Gate;
+        second.Name = "Second";
+        var car = Box("Car", new Vector3(-20, 0, 0), new Vector3(1.8f, 1.4f, 20f), kinematic: true);
+        var carLog = car.AddComponent<ContactLog>();
+        car.AddComponent<Driver>(d => d.Velocity = new Vector3(40, 0, 0));
+        host.RunSeconds(19f);
+        Assert.All(along, log => Assert.Equal((1, 1), (log.TriggerEnters, log.TriggerExits)));
+        Assert.All(off, log => Assert.Equal(0, log.TriggerEnters));
+        Assert.Equal((1, 1), (longLog.TriggerEnters, longLog.TriggerExits));
+        var met = carLog.Events.Where(e => e.StartsWith("trigger enter", StringComparison.Ordinal)).ToList();
+        int firstAt = met.IndexOf("trigger enter First"), secondAt = met.IndexOf("trigger enter Second");
+        Assert.True(firstAt >= 0 && firstAt < secondAt, string.Join(", ", met));
+    }
 }

@@ -32,6 +32,64 @@ public class QueryTests
         Assert.False(world.Raycast(Vector3.Zero, Vector3.Zero, out _, 4f));
     }
 
+    /// <summary>Boxes as colliders place them: on a static, offset from their object, turned, and on a turned body.</summary>
+    public static TheoryData<string, Vector3, Quaternion, Vector3, Vector3, bool> PlacedBoxes() => new()
+    {
+        { "plain static", new Vector3(0, 1, -10), Quaternion.Identity, Vector3.Zero, new Vector3(2, 2, 1), false },
+        { "offset centre", new Vector3(0, 0.2f, -10), Quaternion.Identity, new Vector3(0.3f, 0.85f, 0), new Vector3(1.9f, 1.5f, 4.4f), false },
+        { "turned static", new Vector3(0.5f, 1, -8), Quaternion.CreateFromYawPitchRoll(0.7f, 0.1f, 0.2f), Vector3.Zero, new Vector3(3, 1, 0.5f), false },
+        { "turned body, offset", new Vector3(-0.4f, 0, -12), Quaternion.CreateFromYawPitchRoll(-1.1f, 0, 0), new Vector3(0, 0.85f, 0.4f), new Vector3(1.9f, 1.5f, 4.4f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacedBoxes))]
+    public void A_ray_worked_out_on_one_box_meets_it_where_the_world_s_ray_does(string what, Vector3 at, Quaternion turn, Vector3 centre, Vector3 size, bool body)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Box");
+        go.Transform.SetPositionAndRotation(at, turn);
+        var box = go.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = centre; });
+        if (body) go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var world = PhysicsWorld.Of(host.Runtime);
+        host.StepFrames(1);
+        var shape = box.shapes[0];
+        var random = new Random(3);
+        int hits = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            // Rays from around the origin toward points scattered about the box: some meet it, some pass by.
+            var origin = new Vector3(random.NextSingle() * 4 - 2, random.NextSingle() * 2, random.NextSingle() * 4 - 2);
+            var aim = at + new Vector3(random.NextSingle() * 6 - 3, random.NextSingle() * 4 - 1.5f, random.NextSingle() * 6 - 3);
+            var dir = Vector3.Normalize(aim - origin);
+            bool tree = world.Raycast(origin, dir, out var hit, 30f);
+            var o = J.V(origin); var d = J.V(dir);
+            bool? worked = PhysicsWorld.BoxRay(shape, in o, in d, 30f, out float lambda);
+            Assert.True(worked.HasValue, what);
+            if (tree != worked.Value)
+            {
+                // Only a ray that grazes an edge may be judged differently by the two.
+                Assert.True(GrazesEdge(box, origin + dir * (tree ? hit.Distance : lambda)), $"{what}: ray {i} judged differently away from an edge");
+                continue;
+            }
+            if (!tree) continue;
+            hits++;
+            Assert.Equal(hit.Distance, lambda, 2);
+        }
+        Assert.True(hits > 20, $"{what}: only {hits} rays met the box");
+    }
+
+    // Whether a point on a box's surface lies within a few centimetres of one of its edges.
+    private static bool GrazesEdge(BoxCollider box, Vector3 point)
+    {
+        var local = Vector3.Transform(point - box.Transform.Position, Quaternion.Inverse(box.Transform.Rotation)) - box.Center;
+        var half = box.Size / 2f;
+        int near = 0;
+        if (MathF.Abs(MathF.Abs(local.X) - half.X) < 0.03f) near++;
+        if (MathF.Abs(MathF.Abs(local.Y) - half.Y) < 0.03f) near++;
+        if (MathF.Abs(MathF.Abs(local.Z) - half.Z) < 0.03f) near++;
+        return near >= 2;
+    }
+
     [Fact]
     public void A_sphere_overlap_lists_each_touching_collider_once()
     {

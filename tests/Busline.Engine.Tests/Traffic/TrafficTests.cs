@@ -128,6 +128,49 @@ public class TrafficTests
         Assert.Same(obstacle, car.BlockedBy);
     }
 
+    /// <summary>
+    /// Bodies in a car's lane that its grid does not list, each with the metres from the lane's start
+    /// to its near face: the ray must still find them.
+    /// </summary>
+    public static TheoryData<string, Func<TrafficNetwork, GameObject>, float> Unlisted() => new()
+    {
+        { "a car whose driving is switched off", net =>
+            {
+                var parked = TrafficCar.Spawn(net, 0, 90f, "Parked");
+                Pending = () => parked.Enabled = false;
+                return parked.GameObject;
+            }, 90f - 2.2f },
+        { "a car of another network waiting across the lane", _ =>
+            {
+                var other = new GameObject("Other Traffic").AddComponent<TrafficNetwork>();
+                int c = other.Graph.AddNode(new Vector3(-60, 0, -90));
+                int d = other.Graph.AddNode(new Vector3(0, 0, -90));
+                other.Graph.Connect(c, d);
+                return TrafficCar.Spawn(other, c, 55f, "Crossing").GameObject;
+            }, 90f - 1.9f / 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlisted))]
+    public void A_car_stops_for_a_body_its_grid_does_not_list(string what, Func<TrafficNetwork, GameObject> place, float face)
+    {
+        using var host = new HeadlessHost();
+        var net = new GameObject("Traffic").AddComponent<TrafficNetwork>();
+        int a = net.Graph.AddNode(new Vector3(0, 0, 0));
+        int b = net.Graph.AddNode(new Vector3(0, 0, -400));
+        net.Graph.Connect(a, b);
+        Pending = null;
+        var obstacle = place(net);
+        var car = TrafficCar.Spawn(net, a, 0f, "Driver");
+        host.StepFrames(2);
+        Pending?.Invoke();
+        host.RunSeconds(25f);
+        Assert.True(car.Speed < 0.01f, $"{what}: still at {car.Speed:F1} m/s");
+        float front = -(car.Transform.Position.Z - car.Length / 2f);
+        Assert.InRange(face - front, 1f, car.MinGap + 0.5f);
+        Assert.Same(obstacle, car.BlockedBy);
+    }
+
     [Fact]
     public void A_car_stops_for_a_car_standing_across_its_lane()
     {

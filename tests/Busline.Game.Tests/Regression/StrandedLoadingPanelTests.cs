@@ -15,6 +15,16 @@ public sealed class StrandedLoadingPanelTests
 {
     public enum Disturbance { LoaderCalledTwice, RoutineStartedTwice, HomeWhileLoading }
 
+    // At 16 pieces a headless frame, about 1.7 s of 60 Hz frames: past the loader's 1.5 s wait.
+    private const int SlowPieces = 1600;
+
+    private sealed class Lasting(int pieces) : IScenePreparation
+    {
+        private int done;
+        public float Progress => (float)done / pieces;
+        public bool Step() => done < pieces && ++done > 0;
+    }
+
     [Theory]
     [InlineData(Disturbance.LoaderCalledTwice)]
     [InlineData(Disturbance.RoutineStartedTwice)]
@@ -22,6 +32,10 @@ public sealed class StrandedLoadingPanelTests
     public void The_next_load_goes_through_after_a_loading_panel_was_started_twice_or_left_behind(Disturbance how)
     {
         using var f = GameplayFixture.Small().Play(mode: 1);
+        // The wait makes the scene ready, so its load is let in at once; a preparation that outlasts
+        // the wait keeps the background load under way when home is pressed.
+        if (how == Disturbance.HomeWhileLoading)
+            f.Host.Runtime.Scenes.Register(GameScenes.Gameplay, 2, Busline.Game.Content.Scenes.GameplayScene.Build, () => new Lasting(SlowPieces));
         int loads = 0;
         f.Host.Runtime.Scenes.SceneLoaded += _ => loads++;
         var loader = f.Ui.loadingPanel!.GetComponent<SceneLoader>()!;

@@ -149,6 +149,28 @@ public sealed class RoutePlannerTests
     }
 
     [Fact]
+    public void Planning_again_into_the_same_list_gives_each_leg_as_if_planned_alone()
+    {
+        // The planner keeps its working memory between plans: a long leg, a short one and a way
+        // that cannot be found must not leave anything behind for the next.
+        (string From, string To)[] legs = [("stop.depot", "stop.village"), ("stop.cityhall", "stop.school"), ("stop.depot", "stop.village"), ("stop.library", "stop.depot")];
+        var into = new List<Vector3>();
+        var first = new Dictionary<string, Vector3[]>();
+        foreach (var (from, to) in legs)
+        {
+            Plan.TryGetAnchor(from, out var a);
+            Plan.TryGetAnchor(to, out var b);
+            Assert.True(RoutePlanner.PlanInto(Plan, a.Position, a.Forward, b.Position, b.Forward, into), $"{from}→{to}");
+            if (first.TryGetValue(from + to, out var before)) Assert.Equal(before, into);
+            else first[from + to] = [.. into];
+            Assert.True(Vector3.Distance(into[^1], b.Position) < 0.1f);
+            // Off the lanes there is no way: the list is left empty.
+            Assert.False(RoutePlanner.PlanInto(Plan, a.Position + new Vector3(0, 0, 1e5f), a.Forward, b.Position, b.Forward, into));
+            Assert.Empty(into);
+        }
+    }
+
+    [Fact]
     public void Nearest_lane_respects_direction()
     {
         Plan.TryGetAnchor("stop.market", out var a);

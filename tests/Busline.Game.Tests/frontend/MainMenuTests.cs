@@ -225,4 +225,19 @@ public sealed class LoadingPanelTests
         Assert.Equal(numbers.Order(), numbers);
         Assert.Contains("Please Wait", seen);
     }
+
+    [Fact]
+    public void The_wait_prepares_the_play_so_the_load_after_it_is_let_in_at_once()
+    {
+        using var f = new MenuFixture();
+        var loader = f.Menu.sceneLoader!;
+        f.Menu.StartLoading();
+        Assert.True(f.Host.RunUntil(() => loader.WaitOver, 3f));
+        Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().Name);
+        // The frame after the wait begins the load: already at 90 %, it says so and lets the scene in.
+        f.Host.Step();
+        Assert.Equal("Please Wait", loader.loadingValue_T!.Value);
+        Assert.Equal(1f, loader.loadingBar_I!.FillAmount);
+        Assert.Equal(GameScenes.Gameplay, SceneManager.GetActiveScene().Name);
+    }
 }

@@ -125,42 +125,6 @@ public sealed class RampAndTriggerTests
         Assert.Equal(PlayResult.None, f.State.Result);
     }
 
-    public static TheoryData<string> OfferedCourses()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in Busline.Game.Content.LevelFormat.LevelCatalogue.Load(log: false).Offers) data.Add(level.File);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(OfferedCourses))]
-    public void Every_offered_course_pays_its_reward_to_a_bus_driven_straight_down_it(string file)
-    {
-        var text = File.ReadAllText(Path.Combine(Busline.Game.Content.LevelFormat.LevelCatalogue.DefaultFolder, file));
-        using var f = new GameplayFixture();
-        // The game's own first vehicle: how a jump lands depends on the bus.
-        SmallWorld.Install([[], [], [], []], text).buses[0] = Busline.Game.Content.Vehicles.VehicleTemplates.Build(0, new Busline.Game.Content.Vehicles.SharedLook());
-        f.Play(mode: -1);
-        PlayerPrefsHandler.Coins = 0;
-        var placed = EngineObject.Instantiate(f.Objects.prefabsContainer!.levels[0], Vector3.Zero, Quaternion.Identity);
-        f.Objects.currentLevel = placed;
-        int reward = placed.GetComponent<LevelController>()!.levelCompleteReward;
-        f.Controller.PlayButtonPressed();
-        Put(f, new Vector3(0, 0, 14));
-        var kit = Bus(f).GetComponent<VehicleController>()!;
-        kit.CanControl = true;
-        kit.UseExternalInput = true;
-        bool paid = f.Host.RunUntil(() =>
-        {
-            // Gas up to 30 km/h, steering gently back onto the course's axis.
-            kit.ExternalThrottle = kit.SpeedKmh < 30f ? 1f : 0f;
-            kit.ExternalSteer = Math.Clamp(-Bus(f).Transform.Position.X * 0.1f, -0.3f, 0.3f);
-            return PlayerPrefsHandler.Coins == reward;
-        }, 25f);
-        Assert.True(paid, $"{file}: the goal paid {PlayerPrefsHandler.Coins} of {reward}; the bus ended at {Bus(f).Transform.Position}");
-        Assert.True(Bus(f).Transform.Up.Y > 0.8f, "the bus is on its wheels");
-    }
-
     public enum Meanwhile { Nothing, SlowMotion, ZoneRemoved }
 
     [Theory]

@@ -80,6 +80,8 @@ public static class GameplayScene
         _ = CityMapTexture.Of(plan);
         // Likewise the icon font (read on first use), which the intro's panels may not have needed yet.
         _ = Busline.Engine.UI.Fonts.Icons;
+        Busline.Game.Play.Speedometer.Warm();
+        RoutePlanner.Reserve(plan);
         foreach (var a in plan.Anchors.Values.Where(a => a.Kind == "respawn").OrderBy(a => a.Name, StringComparer.Ordinal))
         {
             var p = new GameObject(a.Name, respawns.Transform);

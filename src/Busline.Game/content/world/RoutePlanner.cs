@@ -13,8 +13,10 @@ public static class RoutePlanner
     {
         LanePoint? best = null;
         var dir = direction.LengthSquared() > 1e-6f ? Vector3.Normalize(direction with { Y = 0 }) : Vector3.Zero;
-        foreach (var lane in plan.Lanes)
+        var lanes = plan.Lanes;
+        for (int l = 0; l < lanes.Count; l++)
         {
+            var lane = lanes[l];
             if (lane.IsConnector && !includeConnectors) continue;
             float along = 0;
             for (int i = 1; i < lane.Points.Length; i++)
@@ -47,58 +49,101 @@ public static class RoutePlanner
     /// </summary>
     public static List<Vector3>? Plan(CityPlan plan, Vector3 from, Vector3 fromDirection, Vector3 to, Vector3 toDirection)
     {
+        var result = new List<Vector3>();
+        return PlanInto(plan, from, fromDirection, to, toDirection, result) ? result : null;
+    }
+
+    // The search's working memory, kept between plans: planning during play makes nothing new
+    // once it has grown to the city's size.
+    [ThreadStatic] private static float[]? costs;
+    [ThreadStatic] private static int[]? prevs;
+    [ThreadStatic] private static PriorityQueue<int, float>? queue;
+    [ThreadStatic] private static List<int>? chain;
+    [ThreadStatic] private static List<Vector3>? raw;
+
+    /// <summary>Grows the working memory to the city's size now (a scene's build), not at the first plan in play.</summary>
+    public static void Reserve(CityPlan plan)
+    {
+        int n = plan.Lanes.Count;
+        if (costs == null || costs.Length < n) { costs = new float[n]; prevs = new int[n]; }
+        // Each lane is expanded once, so no more entries go in than there are lane links.
+        int links = 16;
+        for (int i = 0; i < n; i++) links += plan.Lanes[i].Next.Count;
+        if (queue == null) queue = new PriorityQueue<int, float>(links);
+        else queue.EnsureCapacity(links);
+        chain ??= new List<int>(64);
+        raw ??= new List<Vector3>(256);
+    }
+
+    /// <summary>
+    /// As <see cref="Plan"/>, into <paramref name="result"/> (cleared first, and left empty when
+    /// there is no way); false when there is none.
+    /// </summary>
+    public static bool PlanInto(CityPlan plan, Vector3 from, Vector3 fromDirection, Vector3 to, Vector3 toDirection, List<Vector3> result)
+    {
+        result.Clear();
         var start = Nearest(plan, from, fromDirection);
         var goal = Nearest(plan, to, toDirection);
-        if (start == null || goal == null) return null;
+        if (start == null || goal == null) return false;
         var s = start.Value;
         var g = goal.Value;
-        var result = new List<Vector3> { from };
+        var pts = raw ??= new List<Vector3>(256);
+        pts.Clear();
+        pts.Add(from);
         if (s.Lane == g.Lane && g.Along >= s.Along)
         {
-            AppendLaneSection(result, plan.Lanes[s.Lane].Points, s.Along, g.Along);
-            result.Add(to);
-            return Trim(Dedup(result), fromDirection);
+            AppendLaneSection(pts, plan.Lanes[s.Lane].Points, s.Along, g.Along);
+            pts.Add(to);
+            Dedup(pts, result);
+            Trim(result, fromDirection);
+            return true;
         }
         // Dijkstra over lanes; the cost of a lane is its length (the start lane's rest for the first).
         int n = plan.Lanes.Count;
-        var cost = new float[n];
-        var prev = new int[n];
-        Array.Fill(cost, float.MaxValue);
-        Array.Fill(prev, -1);
-        var queue = new PriorityQueue<int, float>();
+        if (costs == null || costs.Length < n) { costs = new float[n]; prevs = new int[n]; }
+        var cost = costs;
+        var prev = prevs!;
+        Array.Fill(cost, float.MaxValue, 0, n);
+        Array.Fill(prev, -1, 0, n);
+        var open = queue ??= new PriorityQueue<int, float>();
+        open.Clear();
         var startLane = plan.Lanes[s.Lane];
         foreach (var next in startLane.Next)
         {
             float c = startLane.LengthM - s.Along;
-            if (c < cost[next]) { cost[next] = c; prev[next] = s.Lane; queue.Enqueue(next, c); }
+            if (c < cost[next]) { cost[next] = c; prev[next] = s.Lane; open.Enqueue(next, c); }
         }
-        while (queue.TryDequeue(out var lane, out var c))
+        while (open.TryDequeue(out var lane, out var c))
         {
             if (c > cost[lane]) continue;
             if (lane == g.Lane) break;
             foreach (var next in plan.Lanes[lane].Next)
             {
                 float nc = c + plan.Lanes[lane].LengthM;
-                if (nc < cost[next]) { cost[next] = nc; prev[next] = lane; queue.Enqueue(next, nc); }
+                if (nc < cost[next]) { cost[next] = nc; prev[next] = lane; open.Enqueue(next, nc); }
             }
         }
-        if (prev[g.Lane] < 0) return null;
-        var chain = new List<int>();
+        open.Clear();
+        if (prev[g.Lane] < 0) return false;
+        var lanes = chain ??= new List<int>(64);
+        lanes.Clear();
         for (int l = g.Lane; l != s.Lane; l = prev[l])
         {
-            chain.Add(l);
-            if (chain.Count > n) return null;
+            lanes.Add(l);
+            if (lanes.Count > n) return false;
         }
-        chain.Reverse();
-        AppendLaneSection(result, startLane.Points, s.Along, startLane.LengthM);
-        for (int i = 0; i < chain.Count; i++)
+        lanes.Reverse();
+        AppendLaneSection(pts, startLane.Points, s.Along, startLane.LengthM);
+        for (int i = 0; i < lanes.Count; i++)
         {
-            var lane = plan.Lanes[chain[i]];
-            bool last = i == chain.Count - 1;
-            AppendLaneSection(result, lane.Points, 0, last ? g.Along : lane.LengthM);
+            var lane = plan.Lanes[lanes[i]];
+            bool last = i == lanes.Count - 1;
+            AppendLaneSection(pts, lane.Points, 0, last ? g.Along : lane.LengthM);
         }
-        result.Add(to);
-        return Trim(Dedup(result), fromDirection);
+        pts.Add(to);
+        Dedup(pts, result);
+        Trim(result, fromDirection);
+        return true;
     }
 
     /// <summary>
@@ -106,10 +151,10 @@ public static class RoutePlanner
     /// junction, projects onto that end): a path that began by turning back would send the vehicle
     /// round in a circle.
     /// </summary>
-    private static List<Vector3> Trim(List<Vector3> pts, Vector3 fromDirection)
+    private static void Trim(List<Vector3> pts, Vector3 fromDirection)
     {
         var dir = fromDirection with { Y = 0 };
-        if (pts.Count < 3 || dir.LengthSquared() < 1e-6f) return pts;
+        if (pts.Count < 3 || dir.LengthSquared() < 1e-6f) return;
         dir = Vector3.Normalize(dir);
         var from = pts[0];
         int drop = 0;
@@ -120,7 +165,6 @@ public static class RoutePlanner
             drop = i;
         }
         if (drop > 0) pts.RemoveRange(1, drop);
-        return pts;
     }
 
     /// <summary>How far behind the start a lane point may be and still be dropped, metres.</summary>
@@ -138,11 +182,9 @@ public static class RoutePlanner
         into.Add(CityPlan.Along(pts, to).Point);
     }
 
-    private static List<Vector3> Dedup(List<Vector3> pts)
+    private static void Dedup(List<Vector3> pts, List<Vector3> into)
     {
-        var result = new List<Vector3>(pts.Count);
         foreach (var p in pts)
-            if (result.Count == 0 || Vector3.DistanceSquared(result[^1], p) > 0.04f) result.Add(p);
-        return result;
+            if (into.Count == 0 || Vector3.DistanceSquared(into[^1], p) > 0.04f) into.Add(p);
     }
 }
