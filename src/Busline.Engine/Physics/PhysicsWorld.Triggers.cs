@@ -224,6 +224,7 @@ public sealed partial class PhysicsWorld
         private readonly int[] start = new int[Buckets + 1], fill = new int[Buckets + 1];
         private readonly List<int> found = new(32);
         private int count, wideCount, mark;
+        private bool linear = true;
 
         public void Build(List<RigidBodyShape> shapes)
         {
@@ -236,6 +237,8 @@ public sealed partial class PhysicsWorld
                 wide = new int[size];
             }
             for (int i = 0; i < count; i++) boxes[i] = shapes[i].WorldBoundingBox;
+            linear = count < 8; // so few that looking at each is cheaper than the buckets
+            if (linear) return;
             Array.Clear(start);
             for (int pass = 0; pass < 2; pass++)
             {
@@ -266,7 +269,7 @@ public sealed partial class PhysicsWorld
         {
             found.Clear();
             Range(in box, out int ax, out int az, out int bx, out int bz);
-            if (((long)bx - ax + 1) * ((long)bz - az + 1) > MaxSpan)
+            if (linear || ((long)bx - ax + 1) * ((long)bz - az + 1) > MaxSpan)
             {
                 for (int k = 0; k < count; k++)
                     if (!JBoundingBox.Disjoint(in boxes[k], in box)) into.Add(shapes[k]);

@@ -32,6 +32,8 @@ public sealed class BusController : Behaviour, IAwake, IUpdate, ITriggerEnterHan
     public List<Passenger> passengers = new();
     /// <summary>The route arrow instance.</summary>
     public GameObject? arrow;
+    /// <summary>A cut scene has the view (and the HUD is off): the arrow waits until it is over.</summary>
+    public bool sceneHidesArrow;
 
     /// <summary>
     /// Seat records at the end of <see cref="passengers"/> that belong to the bus's own riders
@@ -60,8 +62,9 @@ public sealed class BusController : Behaviour, IAwake, IUpdate, ITriggerEnterHan
         if (level == null) return;
         var target = ArrowTarget(level);
         // With nothing to point at, an arrow would point the player nowhere.
-        if (arrow.ActiveSelf != (target != null)) arrow.SetActive(target != null);
-        if (target == null) return;
+        bool show = target != null && !sceneHidesArrow;
+        if (arrow.ActiveSelf != show) arrow.SetActive(show);
+        if (!show || target == null) return;
         var at = arrow.Transform.Position;
         var look = target.Position with { Y = at.Y };
         if ((look - at).LengthSquared() > 1e-4f) arrow.Transform.LookAt(look);

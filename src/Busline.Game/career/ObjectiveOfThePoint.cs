@@ -306,7 +306,9 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         yield return Glide(Marker(n), Marker(n + 1), 1f / 2.5f);
         if (!(State?.getOn ?? getOn)) SoundPlayer.PlayEffect(SoundNames.HaveAGreatTime);
         yield return Wait2;
-        yield return Glide(Marker(n + 2), Marker(n + 3), 0.25f);
+        // The two inside views look opposite ways down the aisle: a glide between them would turn
+        // through the side windows halfway, so the tour cuts from one to the other.
+        yield return Cut(Marker(n + 2), Marker(n + 3), 0.25f);
         PlaceCamera(Marker(n + 4));
         if (State?.getOn ?? getOn) ShowMessage(LeaveSoonMessage);
         yield return Wait05;
@@ -617,7 +619,78 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
     private void PlaceCamera(Transform? at)
     {
         if (at == null || !animationCamera.IsAlive()) return;
-        animationCamera.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        animationCamera.Transform.SetPositionAndRotation(InSight(at.Position, at.Rotation, IsBusMarker(at)), at.Rotation);
+    }
+
+    private bool IsBusMarker(Transform? t) => t != null && BC?.CameraPoints is { } points && points.IsAlive() && t.Parent == points.Transform;
+
+    /// <summary>How far in front of an obstacle a pulled-in view stays, metres.</summary>
+    private const float ViewGap = 0.4f;
+
+    /// <summary>
+    /// A bus marker's view of the door, pulled in front of whatever stands in the way at this stop
+    /// (a street tree, a shelter, a wall): the markers ride with the bus, the street does not. Rays
+    /// go to the view and round it, so a trunk just beside the line, filling the picture, counts.
+    /// People and vehicles (bodies) do not count: they come and go.
+    /// </summary>
+    private Vector3 InSight(Vector3 at, Quaternion look, bool busMarker)
+    {
+        if (!busMarker || BC?.door is not { } door || !door.IsAlive()) return at;
+        var subject = door.Transform.Position + BC.Transform.Up * 1.3f;
+        var line = at - subject;
+        float length = line.Length();
+        if (length <= ViewGap) return at;
+        var right = Vector3.Transform(Vector3.UnitX, look) * 0.9f;
+        var up = Vector3.Transform(Vector3.UnitY, look) * 0.6f;
+        float share = MathF.Min(ClearShare(subject, at), MathF.Min(MathF.Min(ClearShare(subject, at + right), ClearShare(subject, at - right)),
+            MathF.Min(ClearShare(subject, at + up), ClearShare(subject, at - up))));
+        // In front of it, however near: behind it the view would show only the obstacle.
+        if (share < 1f) at = subject + line * MathF.Max(share * 0.5f, share - ViewGap / length);
+        return PastNearThings(at, look, subject);
+    }
+
+    /// <summary>Something static just in front of the view, though off the line to the door (a trunk that would fill the picture), is passed: the view steps towards the door beyond it.</summary>
+    private Vector3 PastNearThings(Vector3 at, Quaternion look, Vector3 subject)
+    {
+        var toSubject = subject - at;
+        float room = toSubject.Length() - NearestView;
+        if (room <= 0f) return at;
+        toSubject = Vector3.Normalize(toSubject);
+        float reach = MathF.Min(NearLook, room), nearest = float.PositiveInfinity;
+        foreach (var (yaw, pitch) in NearRays)
+        {
+            var dir = Vector3.Transform(Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f)), look);
+            float clear = ClearShare(at, at + dir * reach);
+            if (clear < 1f) nearest = MathF.Min(nearest, clear * reach);
+        }
+        if (float.IsPositiveInfinity(nearest)) return at;
+        return at + toSubject * MathF.Min(room, nearest + ViewGap);
+    }
+
+    // Across the middle of the picture, close enough together (0.15 rad) to catch a street tree's thin trunk at a few metres.
+    private static readonly (float Yaw, float Pitch)[] NearRays =
+        [.. from yaw in new[] { -0.45f, -0.3f, -0.15f, 0f, 0.15f, 0.3f, 0.45f } from pitch in new[] { -0.2f, 0f, 0.2f } select (yaw, pitch)];
+
+    /// <summary>How far ahead of a view something counts as filling the picture, metres; and the nearest the view comes to the door.</summary>
+    private const float NearLook = 4f, NearestView = 1.5f;
+
+    /// <summary>The share of the way from <paramref name="from"/> to <paramref name="to"/> that is clear of anything static; 1 when all of it is.</summary>
+    private float ClearShare(Vector3 from, Vector3 to)
+    {
+        var ray = to - from;
+        float length = ray.Length();
+        if (length < 1e-3f) return 1f;
+        ray /= length;
+        var physics = PhysicsWorld.Of(GameObject.Runtime);
+        float along = 0f;
+        for (int i = 0; i < 8 && along < length; i++)
+        {
+            if (!physics.Raycast(from + ray * along, ray, out var hit, length - along, LayerMask.All, QueryTriggers.Ignore)) return 1f;
+            float d = along + hit.Distance;
+            if (hit.Collider?.AttachedRigidbody == null) return d / length;
+            along = d + 0.05f;
+        }
+        return 1f;
     }
 
     /// <summary>
@@ -634,7 +707,25 @@ public sealed class ObjectiveOfThePoint : Behaviour, IRouteStop, IUpdate, IDestr
         {
             if (!a.IsAlive() || !b.IsAlive()) yield break;
             float t = Math.Clamp(p, 0f, 1f);
-            cam.SetPositionAndRotation(Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
+            var look = Quaternion.Slerp(a.Rotation, b.Rotation, t);
+            cam.SetPositionAndRotation(InSight(Vector3.Lerp(a.Position, b.Position, t), look, IsBusMarker(a) && IsBusMarker(b)), look);
+            p += Time.DeltaTime * rate;
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="a"/>, then <paramref name="b"/> from halfway, over the frames a glide
+    /// between them at <paramref name="rate"/> would take (the scene keeps its timing).
+    /// </summary>
+    private IEnumerator Cut(Transform? a, Transform? b, float rate)
+    {
+        if (a == null || b == null || !animationCamera.IsAlive()) yield break;
+        float p = 0f;
+        while (p < 1f)
+        {
+            if (!a.IsAlive() || !b.IsAlive()) yield break;
+            PlaceCamera(p < 0.5f ? a : b);
             p += Time.DeltaTime * rate;
             yield return null;
         }

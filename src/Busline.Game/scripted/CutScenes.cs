@@ -30,7 +30,12 @@ public static class CutScenes
 
     public static void DrivingCamera(bool on) => SetActive(GameObjectsContainer.Instance?.rccCamera, on);
 
-    public static void Hud(bool on) => SetActive(UiObjectsContainer.Instance?.canvas, on);
+    public static void Hud(bool on)
+    {
+        SetActive(UiObjectsContainer.Instance?.canvas, on);
+        // The route arrow is guidance like the HUD: a scene's camera shows the scene without it.
+        if (Player?.GetComponent<Career.BusController>() is { } bus) bus.sceneHidesArrow = !on;
+    }
 
     /// <summary>The vehicle stands still and ignores forces.</summary>
     public static void Hold(GameObject? vehicle)

@@ -41,14 +41,24 @@ public sealed class NotificationIcons
             try
             {
                 Directory.CreateDirectory(folder);
-                // Written beside and moved into place, so that a reader never sees half a file.
-                var temp = path + ".tmp";
-                File.WriteAllBytes(temp, Png.Encode(size, size, Draw(size)));
-                File.Move(temp, path, overwrite: true);
+                // Written beside and moved into place, so that a reader never sees half a file. Reminders
+                // that fire together run as separate processes, so each writes its own temporary file.
+                var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+                try
+                {
+                    File.WriteAllBytes(temp, Png.Encode(size, size, Draw(size)));
+                    File.Move(temp, path, overwrite: true);
+                }
+                finally
+                {
+                    if (File.Exists(temp)) File.Delete(temp);
+                }
                 return path;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // Another process may have put the same icon in place meanwhile.
+                if (File.Exists(path)) return path;
                 if (!failureLogged)
                 {
                     failureLogged = true;

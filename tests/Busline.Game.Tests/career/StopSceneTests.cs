@@ -55,6 +55,26 @@ public sealed class StopSceneTests
             Assert.True(Vector3.Distance(people[i].Transform.Position, Bus(f).passengers[seats[i]].points[0].Position) < 0.05f);
     }
 
+    // The bus's camera markers stand where this stop has a wall; the view comes in front of it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stop_view_with_a_wall_between_it_and_the_door_comes_in_front_of_the_wall(bool wall)
+    {
+        string props = wall ? """, "props": [ { "kind": "wall", "at": { "pos": [3.2, 0, 0], "heading": 90 }, "scale": [4, 5, 1] } ]""" : "";
+        using var f = CareerWorld.Play(CareerWorld.Level("""
+            { "id": "here", "at": [0, 0, -2], "radius": 9, "stop": { "getOn": 1 } },
+            { "id": "next", "at": [0, 0, -200] }
+            """, props));
+        var stop = Stop(f, 1);
+        Assert.True(f.Host.RunUntil(() => stop.Running, 2f));
+        f.Host.StepFrames(2);
+        var marker = Bus(f).CameraPoints!.Transform.GetChild(0).Position;
+        var view = stop.animationCamera!.Transform.Position;
+        if (wall) Assert.InRange(view.X, 0f, 3.2f - 0.175f);
+        else Assert.True(Vector3.Distance(view, marker) < 0.01f, $"at the marker {marker}: {view}");
+    }
+
     [Fact]
     public void The_second_boarding_stop_waits_for_its_own_passengers_only()
     {

@@ -2,8 +2,10 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Audio;
 using Busline.Engine.Characters;
+using Busline.Engine.Physics;
 using Busline.Game.Career;
 using Busline.Game.Content.Characters;
+using Busline.Game.Content.Names;
 using Busline.Game.Content.Props;
 using Busline.Game.Content.World;
 using Busline.Game.Play;
@@ -169,6 +171,9 @@ public static class StopBuilder
         var led = new GameObject("Lamp", go.Transform);
         led.Transform.LocalPosition = new Vector3(0.1f, 4.7f, -0.585f);
         led.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Sphere(0.03f, 1, Palette.FailRed); r.SharedMaterial = palette.Glow("monitor.lamp", Palette.FailRed, 0.95f); r.CastShadows = false; });
+        // Cameras keep out of the pole (a stop's view near it would show nothing else); nothing that moves meets it.
+        var keepOut = new GameObject("Camera Blocker", go.Transform) { Layer = Layers.CameraOnly };
+        keepOut.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.5f, 5f, 0.9f); c.Center = new Vector3(0, 2.5f, -0.18f); });
     }
 
     // ---- fuel ---------------------------------------------------------------------------------

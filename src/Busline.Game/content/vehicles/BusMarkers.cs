@@ -56,7 +56,8 @@ internal static class BusMarkers
     /// <summary>
     /// Camera markers fixed to the bus: 0–4 the boarding tour (wide on the door, close on the door,
     /// inside looking back, inside looking forward, high behind), 5 the start-of-level view, 6–10 the
-    /// alighting tour (the same walk the other way round, ending high in front).
+    /// alighting tour (ahead of the door looking down at it, close over it, inside looking forward,
+    /// inside looking back, high in front).
     /// </summary>
     private static GameObject CameraPoints(GameObject root, BusDesign d, InteriorLayout inside)
     {
@@ -73,11 +74,16 @@ internal static class BusMarkers
             (new(-0.4f, eye, d.RearZ - 1.1f), new(0.2f, floor + 0.8f, inside.CabEnd + 0.4f)),
             (new(hw + 6.5f, h + 2.2f, d.RearZ + 4.5f), middle),
             (new(hw + 4.2f, 1.5f, d.FrontZ - 3.8f), new(hw - 0.4f, h * 0.45f, zd + 1.2f)),
-            (new(hw + 4.5f, 1.7f, zd + 5.5f), door),
-            (new(hw + 2.2f, 1.45f, zd - 2.4f), new(hw + 0.6f, 0.5f + floor * 0.5f, zd + 0.6f)),
+            // Off the bus the passengers walk ahead along the pavement, and the next stop's riders may
+            // be waiting by the door, the shelter behind it: the alighting views stand ahead of the
+            // door and look down over heads at it.
+            (new(hw + 3.8f, 3.2f, zd - 6f), new(hw, floor + 0.5f, zd + 0.3f)),
+            (new(hw + 2.6f, 2.9f, zd - 3f), new(hw - 0.1f, floor * 0.6f + 0.5f, zd + 0.4f)),
             (new(0.4f, eye, d.RearZ - 1f), new(0f, floor + 0.8f, inside.CabEnd)),
-            (new(-0.3f, eye, inside.CabEnd + 0.2f), new(0f, floor + 0.7f, d.RearZ - 2f)),
-            (new(hw + 7.5f, h + 3.2f, d.FrontZ - 7f), middle with { Y = h * 0.45f }),
+            (new(0.15f, eye, inside.CabEnd + 0.2f), new(0f, floor + 0.7f, d.RearZ - 2f)),
+            // High ahead of the bus, looking back at its front corner over the passengers gathered on
+            // the pavement past it.
+            (new(hw + 8f, h + 3f, d.FrontZ - 13f), new(hw - 0.2f, 1f, d.FrontZ + 0.5f)),
         ];
         for (int i = 0; i < points.Length; i++)
         {
