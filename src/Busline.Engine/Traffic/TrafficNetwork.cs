@@ -44,6 +44,12 @@ public sealed class TrafficNetwork : Behaviour
     internal float LongestCar { get; private set; }
 
 
+    /// <summary>
+    /// Sizes the per-lane obstacle lists for the whole lane graph now (while the scene loads), so the
+    /// traffic let out later in play does not allocate them on its first step.
+    /// </summary>
+    public void PrepareLanes() => SyncStatics();
+
     internal void Register(TrafficCar car)
     {
         if (!cars.Contains(car)) cars.Add(car);

@@ -27,6 +27,7 @@ public sealed class traficInstanitator : Behaviour, IAwake, IUpdate, ICollisionE
 
     public void Awake()
     {
+        trafficContainer?.GetComponentInChildren<Engine.Traffic.TrafficNetwork>(includeInactive: true)?.PrepareLanes();
         if (trafficContainer == null || PlayerPrefsHandler.SelectedEnvironment != -1) return;
         if (coinsObject.IsAlive()) coinsObject.SetActive(true);
         var ui = UiObjectsContainer.Instance;
